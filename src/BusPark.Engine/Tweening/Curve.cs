@@ -3,7 +3,7 @@ namespace BusPark.Engine.Tweening;
 /// <summary>One key of a <see cref="Curve"/>: a value at a time with the slopes on either side.</summary>
 public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
 
-/// <summary>A piecewise cubic Hermite curve through its keys, held flat before the first and after the last.</summary>
+/// <summary>Cubic Hermite spans from key to key, held flat before the first key and after the last.</summary>
 public sealed class Curve
 {
     readonly Keyframe[] _keys;
