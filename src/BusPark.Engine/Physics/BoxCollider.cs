@@ -52,13 +52,13 @@ public sealed class BoxCollider : Component
     /// <summary>The world box's centre.</summary>
     public Vector3 WorldCenter => WorldBox.Center;
 
-    protected override void OnCreate() => Order = World.Physics.NextOrder();
+    protected internal override void OnCreate() => Order = World.Physics.NextOrder();
 
-    protected override void OnEnable() => World.Physics.Add(this);
+    protected internal override void OnEnable() => World.Physics.Add(this);
 
-    protected override void OnDisable() => World.Physics.Remove(this);
+    protected internal override void OnDisable() => World.Physics.Remove(this);
 
-    internal override void OnDestroyRequested()
+    protected internal override void OnDestroyRequested()
     {
         base.OnDestroyRequested();
         World.Physics.Remove(this);

@@ -23,7 +23,11 @@ internal static class BoxGeometry
     /// True when the boxes, each grown by half of <paramref name="margin"/> on every side, overlap. The normal is the axis of
     /// least penetration pointing from <paramref name="b"/> towards <paramref name="a"/>; depth is the penetration along it.
     /// </summary>
-    public static bool Overlap(in OrientedBox a, in OrientedBox b, float margin, out Vector3 normal, out float depth)
+    public static bool Overlap(in OrientedBox a, in OrientedBox b, float margin, out Vector3 normal, out float depth) =>
+        Overlap(a, b, margin, Vector3.One, out normal, out depth);
+
+    /// <summary>As above, the normal chosen only among axes that lie mostly along the <paramref name="free"/> world axes (1 free, 0 locked).</summary>
+    public static bool Overlap(in OrientedBox a, in OrientedBox b, float margin, Vector3 free, out Vector3 normal, out float depth)
     {
         normal = Vector3.Zero;
         depth = float.MaxValue;
@@ -36,7 +40,7 @@ internal static class BoxGeometry
             float overlap = a.ProjectedRadius(axis) + b.ProjectedRadius(axis) + margin - MathF.Abs(distance);
             if (overlap <= 0f) return false;
             // Face axes win ties so resting boxes report a face normal, not an edge-edge one.
-            if (overlap < depth - (i < 6 ? 0f : 1e-5f))
+            if (overlap < depth - (i < 6 ? 0f : 1e-5f) && (axis * free).LengthSquared() > 0.5f)
             {
                 depth = overlap;
                 normal = distance >= 0f ? axis : -axis;

@@ -11,11 +11,11 @@ public abstract class Collider2D : Component
 
     internal abstract bool Contains(Vector2 point);
 
-    protected override void OnEnable() => World.Physics.Add(this);
+    protected internal override void OnEnable() => World.Physics.Add(this);
 
-    protected override void OnDisable() => World.Physics.Remove(this);
+    protected internal override void OnDisable() => World.Physics.Remove(this);
 
-    internal override void OnDestroyRequested()
+    protected internal override void OnDestroyRequested()
     {
         base.OnDestroyRequested();
         World.Physics.Remove(this);

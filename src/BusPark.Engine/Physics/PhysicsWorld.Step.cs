@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
                 {
                     var other = _colliders[i];
                     if (!IsObstacle(own, other, body)) continue;
-                    if (!BoxGeometry.Overlap(own.WorldBox, other.WorldBox, 0f, out var normal, out float depth)) continue;
+                    if (!BoxGeometry.Overlap(own.WorldBox, other.WorldBox, 0f, Lock(Vector3.One, body.Freeze), out var normal, out float depth)) continue;
                     var push = Lock(normal * (depth + PhysicsConstants.Skin), body.Freeze);
                     if (push == Vector3.Zero) continue;
                     transform.Position += push;
@@ -277,15 +277,43 @@ public sealed partial class PhysicsWorld
         _events.Clear();
     }
 
+    // Handlers on the shape's node hear it, then those on its body's node when that is another node.
     static void SendContact(in ContactInfo contact)
     {
         var node = contact.Collider.Node;
-        contact.Collider.Node.GetComponent<IContactHandler>()?.OnContact(contact);
+        SendContact(node, contact);
+        var body = contact.Collider.AttachedBody;
+        if (body != null && body.Node != node) SendContact(body.Node, contact);
+    }
+
+    static void SendContact(Node node, in ContactInfo contact)
+    {
+        var components = node.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            {
+            if (components[i] is not IContactHandler handler || !components[i].IsAlive) continue;
+            try { handler.OnContact(contact); }
+            catch (Exception e) { Log.Exception(e, $"{components[i]} contact"); }
+        }
     }
 
     static void SendTrigger(BoxCollider collider, BoxCollider other)
     {
-        collider.Node.GetComponent<ITriggerHandler>()?.OnTriggerEnter(other);
+        var node = collider.Node;
+        SendTrigger(node, other);
+        var body = collider.AttachedBody;
+        if (body != null && body.Node != node) SendTrigger(body.Node, other);
+    }
+
+    static void SendTrigger(Node node, BoxCollider other)
+    {
+        var components = node.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            {
+            if (components[i] is not ITriggerHandler handler || !components[i].IsAlive) continue;
+            try { handler.OnTriggerEnter(other); }
+            catch (Exception e) { Log.Exception(e, $"{components[i]} trigger"); }
+        }
     }
 
     static void SweptBounds(in OrientedBox box, Vector3 move, out Vector3 min, out Vector3 max)

@@ -55,13 +55,13 @@ public sealed class Rigidbody : Component
 
     internal bool IsSimulated => !IsKinematic && IsAlive && Node.ActiveInHierarchy;
 
-    protected override void OnCreate()
+    protected internal override void OnCreate()
     {
         Order = World.Physics.NextOrder();
         World.Physics.Add(this);
     }
 
-    internal override void OnDestroyRequested()
+    protected internal override void OnDestroyRequested()
     {
         base.OnDestroyRequested();
         World.Physics.Remove(this);
