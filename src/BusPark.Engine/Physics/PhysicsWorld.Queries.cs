@@ -4,14 +4,11 @@ namespace BusPark.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    sealed class HitOrder : IComparer<CastHit>
+    static readonly Comparison<CastHit> HitOrder = (x, y) =>
     {
-        public int Compare(CastHit x, CastHit y)
-        {
-            int c = x.Distance.CompareTo(y.Distance);
-            return c != 0 ? c : x.Collider.Order.CompareTo(y.Collider.Order);
-        }
-    }
+        int c = x.Distance.CompareTo(y.Distance);
+        return c != 0 ? c : x.Collider.Order.CompareTo(y.Collider.Order);
+    };
 
     bool Accepts(BoxCollider c, int layerMask, bool includeTriggers) =>
         IsLive(c) && InMask(c.Layer, layerMask) && (includeTriggers || !c.IsTrigger);
@@ -73,7 +70,7 @@ public sealed partial class PhysicsWorld
             if (BoxGeometry.Raycast(c.WorldBox, origin, unit, maxDistance, out float d, out var n))
                 _hits.Add(new CastHit(c, origin + unit * d, n, d));
         }
-        if (_hits.Count > 1) _hits.Sort(HitComparer);
+        if (_hits.Count > 1) _hits.Sort(HitOrder);
     }
 
     /// <summary>The ray against one shape only, whatever its layer. A disabled shape, or one the ray starts in, is not hit.</summary>
@@ -158,7 +155,7 @@ public sealed partial class PhysicsWorld
                 ? new CastHit(c, center, -unit, 0f)
                 : new CastHit(c, BoxGeometry.ClosestPoint(target, center + unit * d), n, d));
         }
-        if (_hits.Count > 1) _hits.Sort(HitComparer);
+        if (_hits.Count > 1) _hits.Sort(HitOrder);
         return _hits.ToArray();
     }
 

@@ -19,16 +19,14 @@ public sealed partial class PhysicsWorld
         public int PointCount;
     }
 
-    sealed class EventOrder : IComparer<PendingEvent>
+    // A cached delegate: sorting through an IComparer would allocate a delegate on every call.
+    static readonly Comparison<PendingEvent> EventOrder = (x, y) =>
     {
-        public int Compare(PendingEvent x, PendingEvent y)
-        {
-            int c = x.Time.CompareTo(y.Time);
-            if (c != 0) return c;
-            c = x.BodyOrder.CompareTo(y.BodyOrder);
-            return c != 0 ? c : x.Seq.CompareTo(y.Seq);
-        }
-    }
+        int c = x.Time.CompareTo(y.Time);
+        if (c != 0) return c;
+        c = x.BodyOrder.CompareTo(y.BodyOrder);
+        return c != 0 ? c : x.Seq.CompareTo(y.Seq);
+    };
 
     void IFixedStepSystem.FixedStep(float dt) => Step(dt);
 
@@ -51,7 +49,7 @@ public sealed partial class PhysicsWorld
         FindContacts();
         DropStale(_contactPairs);
         DropStale(_triggerPairs);
-        if (_events.Count > 1) _events.Sort(EventComparer);
+        if (_events.Count > 1) _events.Sort(EventOrder);
         Dispatch();
     }
 

@@ -23,8 +23,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     readonly Dictionary<long, int> _triggerPairs = new(64);
     readonly List<long> _stalePairs = new(32);
     readonly List<CastHit> _hits = new(32);
-    static readonly EventOrder EventComparer = new();
-    static readonly HitOrder HitComparer = new();
 
     long _nextOrder;
     int _stamp;

@@ -42,9 +42,9 @@ sealed class PhysicsScene
 
     /// <summary>A dynamic body like a driving vehicle: swept, Y and rotations frozen, at the given velocity.</summary>
     public Rigidbody Mover(string name, float x, float z, Vector3 velocity, float sx = 1f, float sz = 1f, int layer = 0,
-        float yaw = 0f)
+        float yaw = 0f, bool record = true)
     {
-        var box = Box(name, x, z, sx, sz, layer, yaw: yaw);
+        var box = Box(name, x, z, sx, sz, layer, yaw: yaw, record: record);
         var body = box.Node.AddComponent<Rigidbody>();
         body.Freeze = BodyFreeze.PositionY | BodyFreeze.Rotation;
         body.Detection = CollisionDetection.Continuous;

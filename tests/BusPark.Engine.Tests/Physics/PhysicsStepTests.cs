@@ -217,3 +217,48 @@ public class PhysicsStepTests
         Assert.Equal(1f, body.Mass);
     }
 }
+
+public class PhysicsAllocationTests
+{
+    static int TotalEvents(PhysicsScene scene)
+    {
+        var all = new List<Counter>();
+        scene.World.FindAllOfType(all);
+        return all.Sum(c => c.Events);
+    }
+
+    sealed class Counter : Component, IContactHandler, ITriggerHandler
+    {
+        public int Events;
+        public void OnContact(in ContactInfo contact) => Events++;
+        public void OnTriggerEnter(BoxCollider other) => Events++;
+    }
+
+    [Fact]
+    public void Steady_state_steps_and_buffered_queries_allocate_nothing()
+    {
+        var scene = new PhysicsScene();
+        for (int i = 0; i < 10; i++) scene.Box("wall", i * 3f, 6f, 2f, 1f, trigger: i % 3 == 0, record: false);
+        for (int i = 0; i < 10; i++)
+        {
+            var body = scene.Mover("car", i * 3f, 0, Vector3.Zero, record: false);
+            body.Node.AddComponent<Counter>();
+            body.ConstantRelativeForce = new Vector3(0, 0, 500);
+            body.ConstantForceEnabled = true;
+        }
+        var physics = scene.Physics;
+        var buffer = new CastHit[4];
+        for (int i = 0; i < 100; i++) physics.Step(PhysicsScene.Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            physics.Step(PhysicsScene.Dt);
+            physics.Raycast(new Vector3(-5, 0.5f, 6f), Vector3.UnitX, buffer);
+            physics.SphereCast(new Vector3(0, 20, 0), 0.41f, -Vector3.UnitY, out _);
+            physics.BoxCast(new Vector3(0, 0.5f, -5), Vector3.One, Vector3.UnitZ, out _, Quaternion.Identity);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(TotalEvents(scene) > 0, "the bodies touch the walls every step");
+    }
+}
