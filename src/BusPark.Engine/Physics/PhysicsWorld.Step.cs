@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         _stamp++;
         _events.Clear();
         _eventSeq = 0;
+        RefreshShapes();
         int bodyCount = _bodies.Count;
         for (int i = 0; i < bodyCount; i++)
         {
@@ -53,19 +54,47 @@ public sealed partial class PhysicsWorld
         Dispatch();
     }
 
+    struct ShapeState
+    {
+        public OrientedBox Box;
+        public Vector3 Min, Max;
+        public Rigidbody? Body;
+    }
+
+    /// <summary>World boxes and bodies of every shape, read once per step; a moved body's entries are read again.</summary>
+    void RefreshShapes()
+    {
+        if (_shapes.Length < _colliders.Count) _shapes = new ShapeState[Math.Max(_colliders.Count, _shapes.Length * 2)];
+        for (int i = 0; i < _colliders.Count; i++) RefreshShape(i);
+    }
+
+    void RefreshShape(int i)
+    {
+        ref var state = ref _shapes[i];
+        var c = _colliders[i];
+        state.Box = c.WorldBox;
+        state.Box.GetBounds(out state.Min, out state.Max);
+        state.Body = c.AttachedBody;
+    }
+
+    void RefreshShapesOf(Rigidbody body)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_shapes[i].Body == body) RefreshShape(i);
+    }
+
+    /// <summary>Indices of the body's solid shapes.</summary>
     void CollectOwnShapes(Rigidbody body)
     {
         _own.Clear();
         for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!c.IsTrigger && c.AttachedBody == body) _own.Add(c);
-        }
+            if (!_colliders[i].IsTrigger && _shapes[i].Body == body) _own.Add(i);
     }
 
     /// <summary>Another live solid shape this body's shape can run into.</summary>
-    bool IsObstacle(BoxCollider own, BoxCollider other, Rigidbody body) =>
-        !other.IsTrigger && other != own && LayersCollide(own.Layer, other.Layer) && other.AttachedBody != body;
+    bool IsObstacle(int own, int other, Rigidbody body) =>
+        other != own && !_colliders[other].IsTrigger && _shapes[other].Body != body &&
+        LayersCollide(_colliders[own].Layer, _colliders[other].Layer);
 
     void MoveBody(Rigidbody body, float dt)
     {
@@ -88,9 +117,8 @@ public sealed partial class PhysicsWorld
             body.StopTime = first <= 1f ? first : 1f;
             if (first <= 1f)
                 travelled = length > 0f ? MathF.Max(0f, first * length - PhysicsConstants.Skin) / length : 0f;
-            var start = transform.Position;
-            transform.Position = start + move * travelled;
-            SweepTriggers(body, start, move * travelled, travelled);
+            transform.Position += move * travelled;
+            SweepTriggers(body, move * travelled, travelled);
         }
         else
         {
@@ -100,9 +128,10 @@ public sealed partial class PhysicsWorld
             if (_own.Count > 0)
             {
                 PushOut(body);
-                SweepTriggers(body, start, transform.Position - start, 1f);
+                SweepTriggers(body, transform.Position - start, 1f);
             }
         }
+        RefreshShapesOf(body);
     }
 
     static Vector3 Lock(Vector3 v, BodyFreeze freeze)
@@ -119,15 +148,13 @@ public sealed partial class PhysicsWorld
         float first = float.PositiveInfinity;
         for (int s = 0; s < _own.Count; s++)
         {
-            var own = _own[s];
-            var box = own.WorldBox;
-            SweptBounds(box, move, out var min, out var max);
+            int own = _own[s];
+            var box = _shapes[own].Box;
+            SweptBounds(own, move, out var min, out var max);
             for (int i = 0; i < _colliders.Count; i++)
             {
-                var other = _colliders[i];
-                if (!IsObstacle(own, other, body)) continue;
-                var target = other.WorldBox;
-                if (!BoundsTouch(min, max, target)) continue;
+                if (!IsObstacle(own, i, body) || !BoundsTouch(min, max, i)) continue;
+                var target = _shapes[i].Box;
                 if (!BoxGeometry.Sweep(box, move, target, 1f, out float t, out var normal, out bool initial)) continue;
                 // Already inside: only motion that goes deeper is blocked, so a body can always back out.
                 if (initial && Vector3.Dot(move, normal) >= 0f) continue;
@@ -141,17 +168,17 @@ public sealed partial class PhysicsWorld
     void PushOut(Rigidbody body)
     {
         var transform = body.Transform;
+        var free = Lock(Vector3.One, body.Freeze);
         for (int pass = 0; pass < 4; pass++)
         {
             bool moved = false;
             for (int s = 0; s < _own.Count; s++)
             {
-                var own = _own[s];
+                int own = _own[s];
                 for (int i = 0; i < _colliders.Count; i++)
                 {
-                    var other = _colliders[i];
-                    if (!IsObstacle(own, other, body)) continue;
-                    if (!BoxGeometry.Overlap(own.WorldBox, other.WorldBox, 0f, Lock(Vector3.One, body.Freeze), out var normal, out float depth)) continue;
+                    if (!IsObstacle(own, i, body)) continue;
+                    if (!BoxGeometry.Overlap(_colliders[own].WorldBox, _shapes[i].Box, 0f, free, out var normal, out float depth)) continue;
                     var push = Lock(normal * (depth + PhysicsConstants.Skin), body.Freeze);
                     if (push == Vector3.Zero) continue;
                     transform.Position += push;
@@ -163,24 +190,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Trigger entries along the path actually travelled, so a thin volume crossed within one step still reports, and
-    /// volumes beyond a solid hit are never reached. Overlap state is kept per pair: one entry per overlap.
+    /// Trigger entries along the path actually travelled (from the boxes as they were before the move), so a thin volume
+    /// crossed within one step still reports, and volumes beyond a solid hit are never reached. Overlap state is kept per
+    /// pair: one entry per overlap.
     /// </summary>
-    void SweepTriggers(Rigidbody body, Vector3 start, Vector3 path, float fractionOfStep)
+    void SweepTriggers(Rigidbody body, Vector3 path, float fractionOfStep)
     {
-        var offset = start - body.Transform.Position;
         for (int s = 0; s < _own.Count; s++)
         {
-            var own = _own[s];
-            var box = own.WorldBox.Translated(offset);
-            SweptBounds(box, path, out var min, out var max);
+            int ownIndex = _own[s];
+            var own = _colliders[ownIndex];
+            var box = _shapes[ownIndex].Box;
+            SweptBounds(ownIndex, path, out var min, out var max);
             for (int i = 0; i < _colliders.Count; i++)
             {
                 var other = _colliders[i];
-                if (!other.IsTrigger || !LayersCollide(own.Layer, other.Layer) || other.AttachedBody == body) continue;
-                var target = other.WorldBox;
-                if (!BoundsTouch(min, max, target)) continue;
-                if (!BoxGeometry.Sweep(box, path, target, 1f, out float t, out _, out _)) continue;
+                if (!other.IsTrigger || _shapes[i].Body == body || !LayersCollide(own.Layer, other.Layer)) continue;
+                if (!BoundsTouch(min, max, i)) continue;
+                if (!BoxGeometry.Sweep(box, path, _shapes[i].Box, 1f, out float t, out _, out _)) continue;
                 long key = PairKey(own.InstanceId, other.InstanceId);
                 bool known = _triggerPairs.ContainsKey(key);
                 _triggerPairs[key] = _stamp;
@@ -213,16 +240,18 @@ public sealed partial class PhysicsWorld
             CollectOwnShapes(body);
             for (int s = 0; s < _own.Count; s++)
             {
-                var own = _own[s];
-                var box = own.WorldBox;
+                int ownIndex = _own[s];
+                var own = _colliders[ownIndex];
+                var box = _shapes[ownIndex].Box;
+                ref var ownState = ref _shapes[ownIndex];
                 for (int i = 0; i < _colliders.Count; i++)
                 {
-                    var other = _colliders[i];
-                    if (!IsObstacle(own, other, body)) continue;
-                    var otherBody = other.AttachedBody;
+                    if (!IsObstacle(ownIndex, i, body) || !BoundsTouch(ownState.Min, ownState.Max, i)) continue;
+                    var otherBody = _shapes[i].Body;
                     if (otherBody != null && otherBody.IsSimulated && otherBody.Order < body.Order) continue;
-                    var target = other.WorldBox;
+                    var target = _shapes[i].Box;
                     if (!BoxGeometry.Overlap(box, target, PhysicsConstants.ContactOffset, out _, out _)) continue;
+                    var other = _colliders[i];
                     long key = PairKey(own.InstanceId, other.InstanceId);
                     bool known = _contactPairs.ContainsKey(key);
                     _contactPairs[key] = _stamp;
@@ -314,19 +343,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void SweptBounds(in OrientedBox box, Vector3 move, out Vector3 min, out Vector3 max)
+    void SweptBounds(int shape, Vector3 move, out Vector3 min, out Vector3 max)
     {
-        box.GetBounds(out min, out max);
-        min = Vector3.Min(min, min + move);
-        max = Vector3.Max(max, max + move);
+        ref var state = ref _shapes[shape];
+        min = Vector3.Min(state.Min, state.Min + move);
+        max = Vector3.Max(state.Max, state.Max + move);
     }
 
-    static bool BoundsTouch(Vector3 min, Vector3 max, in OrientedBox box)
+    bool BoundsTouch(Vector3 min, Vector3 max, int shape)
     {
-        box.GetBounds(out var bMin, out var bMax);
+        ref var state = ref _shapes[shape];
         const float m = PhysicsConstants.ContactOffset;
-        return min.X <= bMax.X + m && max.X >= bMin.X - m &&
-               min.Y <= bMax.Y + m && max.Y >= bMin.Y - m &&
-               min.Z <= bMax.Z + m && max.Z >= bMin.Z - m;
+        return min.X <= state.Max.X + m && max.X >= state.Min.X - m &&
+               min.Y <= state.Max.Y + m && max.Y >= state.Min.Y - m &&
+               min.Z <= state.Max.Z + m && max.Z >= state.Min.Z - m;
     }
 }

@@ -17,7 +17,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     readonly uint[] _matrix = new uint[LayerCount];
 
     // Per-step scratch, kept so that steady-state steps allocate nothing.
-    readonly List<BoxCollider> _own = new(8);
+    readonly List<int> _own = new(8);
+    ShapeState[] _shapes = new ShapeState[512];
     readonly List<PendingEvent> _events = new(32);
     readonly Dictionary<long, int> _contactPairs = new(64);
     readonly Dictionary<long, int> _triggerPairs = new(64);
