@@ -3,19 +3,20 @@ namespace BusPark.Engine.Services;
 /// <summary>Every platform service of one run.</summary>
 public sealed class PlatformServices
 {
-    PlatformServices(DataFolder? dataFolder, ISystemClock clock, IHttpService http, IApplicationInfo application,
+    /// <summary>A set assembled by hand, e.g. a test's own fakes.</summary>
+    public PlatformServices(DataFolder? dataFolder, ISystemClock clock, IHttpService http, IApplicationInfo application,
         IPublisherSdk publisher, IOnlineServices onlineServices, IHaptics haptics, INotificationService notifications,
         IAudioBackend audio)
     {
         DataFolder = dataFolder;
-        Clock = clock;
-        Http = http;
-        Application = application;
-        Publisher = publisher;
-        OnlineServices = onlineServices;
-        Haptics = haptics;
-        Notifications = notifications;
-        Audio = audio;
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Http = http ?? throw new ArgumentNullException(nameof(http));
+        Application = application ?? throw new ArgumentNullException(nameof(application));
+        Publisher = publisher ?? throw new ArgumentNullException(nameof(publisher));
+        OnlineServices = onlineServices ?? throw new ArgumentNullException(nameof(onlineServices));
+        Haptics = haptics ?? throw new ArgumentNullException(nameof(haptics));
+        Notifications = notifications ?? throw new ArgumentNullException(nameof(notifications));
+        Audio = audio ?? throw new ArgumentNullException(nameof(audio));
     }
 
     /// <summary>Null for a fully in-memory set (tests).</summary>
