@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace BusPark.Engine.Services;
 
-public enum PlatformKind { Desktop, Android, IPhone }
+/// <summary>Phones may offer a battery saver; the desktop never does.</summary>
+public enum PlatformKind { Desktop, Phone }
 
 /// <summary>Screen-sleep policy: never sleep while the game runs, or follow the system setting.</summary>
 public enum ScreenSleep { SystemSetting, NeverSleep }
