@@ -19,6 +19,10 @@ internal static class LevelValidator
     public static void Validate(LevelTemplate t, LevelFileReader r)
     {
         var c = t.EntityDataTuple;
+        // Values that failed to parse stand in as defaults; balancing them would only add noise.
+        bool parsedCleanly = true;
+        foreach (var p in r.Problems)
+            if (p.Severity == LevelProblemSeverity.Error) parsedCleanly = false;
         var ids = new Dictionary<string, Entry>(StringComparer.Ordinal);
 
         void Define(string? id, Kind kind, string path)
@@ -210,7 +214,7 @@ internal static class LevelValidator
             Ref(t.OldRulesetMagnetSelectionList[i], "$._oldRulesetMagnetSelectionList[" + Inv(i) + "]", false, warnOnly: true);
 
         Queues(t, r);
-        ColourBalance(c, r);
+        if (parsedCleanly) ColourBalance(c, r);
     }
 
     static string PlatformVehiclePath(string platform, int step, int index) =>
