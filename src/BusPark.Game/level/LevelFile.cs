@@ -115,6 +115,8 @@ public static partial class LevelFile
     public static LevelFileResult Parse(string fileName, ReadOnlyMemory<byte> utf8Json)
     {
         var reader = new LevelFileReader(fileName);
+        // Editors may save a byte-order mark; the JSON reader does not skip it.
+        if (utf8Json.Span.StartsWith("\uFEFF"u8)) utf8Json = utf8Json[3..];
         JsonDocument doc;
         try
         {

@@ -84,9 +84,12 @@ internal static class LevelValidator
             Define(c.StopperData[i].EntityID, Kind.Stopper, Tuple + "._stopperData[" + Inv(i) + "]");
 
         // References -------------------------------------------------------------------------------------
-        void Refs(string[] refs, string path, bool blockers, bool warnOnly = false)
+        // An entity's own ID in its blocker list is dropped when it loads, so it is no fault.
+        void Refs(string[] refs, string path, bool blockers, string? ownId = null)
         {
-            for (int i = 0; i < refs.Length; i++) Ref(refs[i], path + "[" + Inv(i) + "]", blockers, warnOnly);
+            for (int i = 0; i < refs.Length; i++)
+                if (ownId == null || !string.Equals(refs[i], ownId, StringComparison.Ordinal))
+                    Ref(refs[i], path + "[" + Inv(i) + "]", blockers);
         }
 
         void Ref(string id, string path, bool blocker, bool warnOnly = false)
@@ -125,8 +128,8 @@ internal static class LevelValidator
                 r.Error(p + ".VehicleType", "VehicleType must be Bus, Car, SmallBus or OverloadBus");
             if (v.VehicleType == VehicleType.OverloadBus && v.Capacity <= 0)
                 r.Error(p + ".Capacity", "an OverloadBus needs a Capacity above 0");
-            Refs(v.ForwardBlockers, p + ".ForwardBlockers", true);
-            Refs(v.BackwardBlockers, p + ".BackwardBlockers", true);
+            Refs(v.ForwardBlockers, p + ".ForwardBlockers", true, v.EntityID);
+            Refs(v.BackwardBlockers, p + ".BackwardBlockers", true, v.EntityID);
             Refs(v.Hiders, p + ".Hiders", false);
             Refs(v.Freezers, p + ".Freezers", false);
             Refs(v.Chainers, p + ".Chainers", false);
@@ -164,7 +167,7 @@ internal static class LevelValidator
             {
                 var m = cv.ConvoyVehicleData[j];
                 string mp = p + ".ConvoyVehicleData[" + Inv(j) + "]";
-                Refs(m.Blockers, mp + ".Blockers", true);
+                Refs(m.Blockers, mp + ".Blockers", true, m.EntityID);
                 Refs(m.Hiders, mp + ".Hiders", false);
                 Refs(m.Freezers, mp + ".Freezers", false);
                 Refs(m.Chainers, mp + ".Chainers", false);
@@ -182,7 +185,7 @@ internal static class LevelValidator
             {
                 var m = g.GummedVehicleData[j];
                 string mp = p + ".GummedVehicleData[" + Inv(j) + "]";
-                Refs(m.Blockers, mp + ".Blockers", true);
+                Refs(m.Blockers, mp + ".Blockers", true, m.EntityID);
                 Refs(m.Hiders, mp + ".Hiders", false);
                 Refs(m.Freezers, mp + ".Freezers", false);
                 Ref(m.KeyID, mp + ".KeyID", false);
@@ -203,7 +206,7 @@ internal static class LevelValidator
         {
             var pl = c.PlatformData[i];
             string p = Tuple + "._platformData[" + Inv(i) + "]";
-            Refs(pl.Blockers, p + ".Blockers", true);
+            Refs(pl.Blockers, p + ".Blockers", true, pl.EntityID);
             for (int s = 0; s < pl.StepData.Length; s++)
                 for (int j = 0; j < pl.StepData[s].VehicleDatas.Length; j++)
                     Vehicle(pl.StepData[s].VehicleDatas[j], PlatformVehiclePath(p, s, j));

@@ -190,6 +190,23 @@ public class LevelFileTests
         Assert.Equal(error, r.Template == null);
     }
 
+    public static TheoryData<string, string> FaultlessDocuments => new()
+    {
+        { "byte-order mark", "\uFEFF" + Doc() },
+        { "own ID among a vehicle's blockers", Doc(vehicles: Car("V_1", ",\"ForwardBlockers\":[\"V_1\"],\"BackwardBlockers\":[\"V_1\"]")) },
+        { "own ID among a platform's blockers", Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1,1],\"Blockers\":[\"L_1\",\"V_1\"],\"_positionXZ\":[0,0],\"_angleY\":0}]") },
+        { "a trap and its owner naming each other", Doc(vehicles: Car("V_1", ",\"IsTrap\":true,\"TrapID\":\"T_1\""), more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"V_1\"}]") },
+        { "a garage releasing an overload bus of 15 seats", Doc(passengers: Reds(19), more: ",\"_garageData\":[{\"VehicleType\":4,\"EntityID\":\"G_1\",\"GaragedVehicleData\":[{\"EntityID\":\"V_2\",\"ColorType\":0}],\"_positionXZ\":[0,0],\"_angleY\":0,\"SpawnedVehicleBlockers\":[\"V_1\"]}]") },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultlessDocuments))]
+    public void A_document_without_faults_reads_without_a_problem(string why, string json)
+    {
+        var r = LevelFile.Parse("t.json", json);
+        Assert.True(r.Problems.Count == 0, why + ": " + string.Join("\n", Lines(r)));
+    }
+
     [Fact]
     public void Unloading_transporters_bring_passengers_and_count_no_seats()
     {
