@@ -7,6 +7,12 @@ static class Errors
         where TException : Exception
     {
         var e = Assert.Throws<TException>(action);
+        Check(e, message, paramName);
+        return e;
+    }
+
+    public static void Check(Exception e, string? message, string? paramName)
+    {
         if (e is ArgumentException ae)
         {
             Assert.Equal(paramName, ae.ParamName);
@@ -17,6 +23,5 @@ static class Errors
         {
             Assert.Equal(message, e.Message);
         }
-        return e;
     }
 }

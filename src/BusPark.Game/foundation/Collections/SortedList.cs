@@ -153,7 +153,7 @@ public class SortedList<T> : ISortedList<T> where T : IComparable<T>
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), "Index must be non-negative.");
         if (array.Length - index < _size) throw new ArgumentException("Destination array is not large enough.");
         if (array is T[] typed) Array.Copy(_items, 0, typed, index, _size);
-        else if (array is object?[] objects)
+        else if (array.GetType() == typeof(object[]) && array is object?[] objects)
             for (int i = 0; i < _size; i++) objects[index + i] = _items[i];
         else throw new ArgumentException("Invalid array type.", nameof(array));
     }
