@@ -1,0 +1,162 @@
+using System.Collections;
+
+namespace BusPark.Engine;
+
+/// <summary>
+/// Behaviour attached to a node. The world calls its moments: creation once (at the node's first activation), enable
+/// and disable on each transition of "enabled and node active", first frame once before the first frame step, frame,
+/// late and fixed steps while live, destroy once, and focus, pause and quit broadcasts.
+/// </summary>
+public abstract class Component
+{
+    bool _enabled = true;
+    internal bool Created;
+    internal bool EnableCalled;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool DestroyRequested;
+    internal int UpdateIndex = -1, LateIndex = -1, FixedIndex = -1;
+    internal List<Routine>? Routines;
+    internal HookFlags Hooks;
+
+    Node? _node;
+
+    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+    public Transform Transform => Node.Transform;
+    public World World => Node.World;
+    public TimeState Time => Node.World.Time;
+    public int InstanceId { get; private set; }
+
+    public string Name => Node.Name;
+
+    /// <summary>False from the moment the component or its node is destroyed.</summary>
+    public bool IsAlive => _node != null && !DestroyRequested;
+
+    /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => IsAlive && _enabled && Node.ActiveCache;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_node == null || DestroyRequested) return;
+            if (value) { if (_node.ActiveCache) World.ActivateComponent(this); }
+            else World.DisableComponent(this);
+        }
+    }
+
+    internal void Attach(Node node)
+    {
+        if (_node != null) throw new InvalidOperationException($"{GetType().Name} is already attached.");
+        _node = node;
+        InstanceId = node.World.NextInstanceId();
+        Hooks = HookFlagsCache.For(GetType());
+    }
+
+    /// <summary>A copy for a template clone: fields copied as they are, engine state reset.</summary>
+    internal Component CloneDetached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._node = null;
+        copy.Created = copy.EnableCalled = copy.Started = copy.StartQueued = copy.DestroyRequested = false;
+        copy.UpdateIndex = copy.LateIndex = copy.FixedIndex = -1;
+        copy.Routines = null;
+        return copy;
+    }
+
+    // ---- moments ---------------------------------------------------------------------------------
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnFixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Runs at the destroy call itself, before the deferred hooks, so engine sets can drop the component at once.</summary>
+    protected internal virtual void OnDestroyRequested() { }
+
+    /// <summary>Runs on a fresh copy after every inner reference has been remapped, before its creation moment.</summary>
+    protected internal virtual void OnCopied() { }
+
+    // ---- routines and calls ----------------------------------------------------------------------
+
+    /// <summary>Starts a routine hosted by this component; its first segment runs before the call returns.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null) World.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    /// <summary>A named call after <paramref name="delay"/> seconds; keeps running while the node is inactive.</summary>
+    public void Invoke(string name, float delay, Action action, bool unscaled = false) =>
+        World.Timers.ScheduleNamed(this, name, delay, action, unscaled);
+
+    /// <summary>A named call first after <paramref name="delay"/>, then every <paramref name="period"/> seconds.</summary>
+    public TimerHandle InvokeRepeating(string name, float delay, float period, Action action, bool unscaled = false) =>
+        World.Timers.RepeatNamed(this, name, delay, period, action, unscaled);
+
+    public void CancelInvoke(string name) => World.Timers.CancelNamed(this, name);
+    public void CancelInvoke() => World.Timers.CancelAllNamed(this);
+    public bool IsInvoking(string name) => World.Timers.IsNamedPending(this, name);
+
+    /// <summary>Destroys this component at the end of the frame.</summary>
+    public void Destroy() => World.Destroy(this);
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = true) where T : class => Node.GetComponentInParent<T>(includeInactive);
+
+    public override string ToString() => _node == null ? GetType().Name : $"{_node.Name} ({GetType().Name})";
+}
+
+[Flags]
+internal enum HookFlags
+{
+    None = 0,
+    Update = 1,
+    Late = 2,
+    Fixed = 4,
+    Start = 8,
+    Application = 16,
+}
+
+internal static class HookFlagsCache
+{
+    static readonly Dictionary<Type, HookFlags> Cache = new();
+
+    public static HookFlags For(Type type)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var f)) return f;
+            f = HookFlags.None;
+            if (Overrides(type, nameof(Component.OnUpdate))) f |= HookFlags.Update;
+            if (Overrides(type, nameof(Component.OnLateUpdate))) f |= HookFlags.Late;
+            if (Overrides(type, nameof(Component.OnFixedUpdate))) f |= HookFlags.Fixed;
+            if (Overrides(type, nameof(Component.OnStart))) f |= HookFlags.Start;
+            if (Overrides(type, nameof(Component.OnApplicationFocus)) || Overrides(type, nameof(Component.OnApplicationPause)) ||
+                Overrides(type, nameof(Component.OnApplicationQuit))) f |= HookFlags.Application;
+            Cache[type] = f;
+            return f;
+        }
+    }
+
+    static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
+                                        System.Reflection.BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,272 @@
+namespace BusPark.Engine;
+
+/// <summary>
+/// A scene object: a name, tag and layer, an active flag, a transform, children and components. A node is live when it
+/// and all its ancestors are active and it sits in a scene (prototypes never do).
+/// </summary>
+public sealed class Node
+{
+    internal readonly List<Node> ChildList = new();
+    internal readonly List<Component> ComponentList = new();
+    internal Node? ParentNode;
+    internal Scene? SceneRef;            // set on roots only
+    internal bool ActiveCache;           // active in hierarchy
+    internal bool DestroyRequested;
+    internal bool Freed;
+    bool _activeSelf = true;
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public int InstanceId { get; }
+
+    /// <summary>A template's node: kept outside every scene, never live, only copied.</summary>
+    public bool IsPrototype { get; }
+
+    /// <summary>False from the moment <see cref="Destroy"/> is called.</summary>
+    public bool IsAlive => !DestroyRequested;
+
+    public Node(string name) : this(World.Current ?? throw new InvalidOperationException("No world is running."), name, null, false) { }
+
+    internal Node(World world, string name, Node? parent, bool prototype)
+    {
+        World = world;
+        Name = name;
+        IsPrototype = prototype;
+        InstanceId = world.NextInstanceId();
+        Transform = new Transform(this);
+        if (parent != null)
+        {
+            ParentNode = parent;
+            parent.ChildList.Add(this);
+            ActiveCache = _activeSelf && parent.ActiveCache;
+        }
+        else if (!prototype)
+        {
+            world.ActiveScene.AddRoot(this);
+            ActiveCache = _activeSelf;
+        }
+    }
+
+    /// <summary>A node of a copy under construction: outside every scene until the copy is attached.</summary>
+    internal Node(World world, string name, Node? detachedParent)
+    {
+        World = world;
+        Name = name;
+        InstanceId = world.NextInstanceId();
+        Transform = new Transform(this);
+        if (detachedParent != null)
+        {
+            ParentNode = detachedParent;
+            detachedParent.ChildList.Add(this);
+        }
+    }
+
+    internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
+
+    public Node? Parent => ParentNode;
+    public int ChildCount => ChildList.Count;
+    public Node GetChild(int index) => ChildList[index];
+    public IReadOnlyList<Node> Children => ChildList;
+    public IReadOnlyList<Component> Components => ComponentList;
+    public Scene? Scene => Root.SceneRef;
+    public Node Root { get { var n = this; while (n.ParentNode != null) n = n.ParentNode; return n; } }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => ActiveCache && !DestroyRequested;
+
+    /// <summary>Survives scene loads (roots only; a child is carried by its root).</summary>
+    public bool Persistent => Root.SceneRef?.IsPersistent == true;
+
+    public void DontDestroyOnLoad()
+    {
+        var root = Root;
+        if (root.IsPrototype || root.SceneRef == null || root.SceneRef.IsPersistent) return;
+        root.SceneRef.RemoveRoot(root);
+        World.PersistentScene.AddRoot(root);
+    }
+
+    public void SetActive(bool value)
+    {
+        ThrowIfFreed();
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        World.RefreshActive(this);
+    }
+
+    internal bool ComputeActive() =>
+        !IsPrototype && !DestroyRequested && _activeSelf &&
+        (ParentNode == null ? SceneRef != null : ParentNode.ActiveCache);
+
+    // ---- hierarchy -------------------------------------------------------------------------------
+
+    /// <summary>Moves the node under <paramref name="parent"/> (null: a root of the active scene).</summary>
+    public void SetParent(Node? parent, bool worldPositionStays = true)
+    {
+        ThrowIfFreed();
+        if (parent == ParentNode && (parent != null || SceneRef != null)) return;
+        for (var p = parent; p != null; p = p.ParentNode)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant.");
+        if (parent != null && parent.IsPrototype != IsPrototype)
+            throw new InvalidOperationException("Templates and live nodes cannot be mixed in one tree.");
+
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        var scale = Transform.LossyScale;
+
+        if (ParentNode != null) ParentNode.ChildList.Remove(this);
+        else SceneRef?.RemoveRoot(this);
+        ParentNode = parent;
+        if (parent != null) parent.ChildList.Add(this);
+        else if (!IsPrototype) World.ActiveScene.AddRoot(this);
+
+        if (worldPositionStays || parent == null)
+        {
+            Transform.SetWorldPose(pos, rot, scale);
+        }
+        Transform.MarkDirty();
+        World.RefreshActive(this);
+    }
+
+    public int GetSiblingIndex() =>
+        ParentNode != null ? ParentNode.ChildList.IndexOf(this) : SceneRef?.RootList.IndexOf(this) ?? -1;
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = ParentNode != null ? ParentNode.ChildList : SceneRef?.RootList;
+        if (list == null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>A direct child by name (destroyed children are skipped).</summary>
+    public Node? FindChild(string name)
+    {
+        foreach (var c in ChildList)
+            if (!c.DestroyRequested && c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>A descendant by a "/"-separated path of names.</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = node.FindChild(part);
+            if (node == null) return null;
+        }
+        return node;
+    }
+
+    /// <summary>A child of that name, created at the identity local pose when missing.</summary>
+    public Node GetOrCreateChild(string name) => FindChild(name) ?? World.CreateNode(name, this);
+
+    public bool IsChildOf(Node other)
+    {
+        for (var p = this; p != null; p = p.ParentNode) if (p == other) return true;
+        return false;
+    }
+
+    // ---- components ------------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type) =>
+        AddComponent((Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"Cannot create {type}")));
+
+    internal Component AddComponent(Component c)
+    {
+        ThrowIfFreed();
+        c.Attach(this);
+        ComponentList.Add(c);
+        if (ActiveCache) World.ActivateComponent(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (!c.DestroyRequested && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in ComponentList)
+            if (!c.DestroyRequested && c is T t) results.Add(t);
+    }
+
+    /// <summary>Depth-first in hierarchy order, this node first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveCache && !IsPrototype) return null;
+        if (!DestroyRequested)
+        {
+            foreach (var c in ComponentList)
+                if (!c.DestroyRequested && c is T t && (includeInactive || IsPrototype || c.Enabled)) return t;
+        }
+        foreach (var child in ChildList)
+        {
+            if (child.DestroyRequested) continue;
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (DestroyRequested || (!includeInactive && !ActiveCache && !IsPrototype)) return;
+        foreach (var c in ComponentList)
+            if (!c.DestroyRequested && c is T t) results.Add(t);
+        foreach (var child in ChildList) child.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>The first match up the chain, this node first.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = true) where T : class
+    {
+        for (var n = this; n != null; n = n.ParentNode)
+        {
+            if (!includeInactive && !n.ActiveCache) continue;
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- layers ----------------------------------------------------------------------------------
+
+    /// <summary>Sets the layer on this node and its descendants, leaving subtrees whose node has a skipped layer.</summary>
+    public void SetLayerRecursively(int layer, int skipMask = 0)
+    {
+        if (((1 << Layer) & skipMask) != 0 && skipMask != 0) return;
+        Layer = layer;
+        foreach (var c in ChildList) c.SetLayerRecursively(layer, skipMask);
+    }
+
+    // ---- life ------------------------------------------------------------------------------------
+
+    /// <summary>Destroys the node at the end of the frame; it leaves every look-up and step list at once.</summary>
+    public void Destroy() => World.Destroy(this);
+
+    internal void ThrowIfFreed()
+    {
+        if (Freed) throw new ObjectDisposedException(Name, $"The node '{Name}' has been destroyed.");
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,27 @@
+namespace BusPark.Engine;
+
+/// <summary>A named set of root nodes. The persistent scene holds the roots that survive scene loads.</summary>
+public sealed class Scene
+{
+    internal readonly List<Node> RootList = new();
+
+    public string Name { get; }
+    public bool IsPersistent { get; }
+    public IReadOnlyList<Node> Roots => RootList;
+
+    internal Scene(string name, bool persistent) { Name = name; IsPersistent = persistent; }
+
+    internal void AddRoot(Node node)
+    {
+        node.SceneRef = this;
+        RootList.Add(node);
+    }
+
+    internal void RemoveRoot(Node node)
+    {
+        RootList.Remove(node);
+        node.SceneRef = null;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace BusPark.Engine;
+
+/// <summary>
+/// Templates by key. A factory builds a prototype once per world, outside every scene and never live; copies are made
+/// with <see cref="World.Instantiate(Node, Node?, bool)"/>. A prototype's values can be read without copying it.
+/// </summary>
+public sealed class TemplateStore
+{
+    static readonly Dictionary<string, Func<World, Node>> Factories = new();
+    readonly World _world;
+    readonly Dictionary<string, Node> _prototypes = new();
+
+    internal TemplateStore(World world) { _world = world; }
+
+    /// <summary>Registers the factory of a template (content does this once, at start-up).</summary>
+    public static void Register(string key, Func<World, Node> factory)
+    {
+        lock (Factories) Factories[key] = factory;
+    }
+
+    public static bool IsRegistered(string key)
+    {
+        lock (Factories) return Factories.ContainsKey(key);
+    }
+
+    public static IReadOnlyCollection<string> Keys
+    {
+        get { lock (Factories) return Factories.Keys.ToArray(); }
+    }
+
+    public bool TryGet(string key, out Node prototype)
+    {
+        if (_prototypes.TryGetValue(key, out prototype!) && !prototype.Freed) return true;
+        Func<World, Node>? factory;
+        lock (Factories) Factories.TryGetValue(key, out factory);
+        if (factory == null) { prototype = null!; return false; }
+        prototype = factory(_world);
+        if (!prototype.IsPrototype) throw new InvalidOperationException($"Template '{key}' must be built with CreatePrototype.");
+        _prototypes[key] = prototype;
+        return true;
+    }
+
+    public Node Get(string key) =>
+        TryGet(key, out var p) ? p : throw new KeyNotFoundException($"No template is registered under '{key}'.");
+
+    /// <summary>Drops built prototypes so the next look-up builds them again.</summary>
+    public void Clear() => _prototypes.Clear();
+}
+
+public sealed partial class World
+{
+    /// <summary>Copies a node tree as it is now, under <paramref name="parent"/> (null: a root of the active scene).</summary>
+    public Node Instantiate(Node source, Node? parent = null, bool worldPositionStays = false)
+    {
+        var copy = CloneTree(source, parent);
+        var t = copy.Transform;
+        if (parent == null || worldPositionStays)
+        {
+            var st = source.Transform;
+            if (parent == null) t.SetWorldPose(st.Position, st.Rotation, source.IsPrototype ? st.LocalScale : st.LossyScale);
+            else t.SetWorldPose(st.Position, st.Rotation, st.LossyScale);
+        }
+        return Activate(copy);
+    }
+
+    public Node Instantiate(Node source, Vector3 position, Quaternion rotation, Node? parent = null)
+    {
+        var copy = CloneTree(source, parent);
+        if (parent == null) copy.Transform.SetWorldPose(position, rotation, source.Transform.LocalScale);
+        else
+        {
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        }
+        return Activate(copy);
+    }
+
+    public T Instantiate<T>(T source, Node? parent = null, bool worldPositionStays = false) where T : Component
+    {
+        var node = Instantiate(source.Node, parent, worldPositionStays);
+        return (T)MapComponent(source, node);
+    }
+
+    static Component MapComponent(Component source, Node copyRoot)
+    {
+        // Destroyed components are not copied, so count only the live ones before the source.
+        int index = 0;
+        foreach (var c in source.Node.ComponentList)
+        {
+            if (c == source) break;
+            if (!c.DestroyRequested) index++;
+        }
+        return copyRoot.ComponentList[index];
+    }
+
+    Node Activate(Node copy)
+    {
+        RefreshActive(copy);
+        return copy;
+    }
+
+    Node CloneTree(Node source, Node? parent)
+    {
+        if (source.Freed || source.DestroyRequested) throw new InvalidOperationException($"Cannot copy the destroyed node '{source.Name}'.");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CloneNode(source, null, map);
+        // Remap after the whole tree exists, so references to later siblings resolve too.
+        foreach (var pair in map)
+            if (pair.Value is Component c) Remap(c, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c)
+            {
+                try { c.OnCopied(); } catch (Exception e) { Log.Exception(e, $"{c} copy"); }
+            }
+        if (parent != null)
+        {
+            root.ParentNode = parent;
+            parent.ChildList.Add(root);
+        }
+        else ActiveScene.AddRoot(root);
+        return root;
+    }
+
+    Node CloneNode(Node source, Node? parent, Dictionary<object, object> map)
+    {
+        var node = new Node(this, source.Name, detachedParent: parent);
+        node.Tag = source.Tag;
+        node.Layer = source.Layer;
+        node.SetActiveSelfSilently(source.ActiveSelf);
+        var st = source.Transform;
+        node.Transform.SetLocalPoseSilently(st.LocalPosition, st.LocalRotation, st.LocalScale);
+        map[source] = node;
+        map[source.Transform] = node.Transform;
+        foreach (var c in source.ComponentList)
+        {
+            if (c.DestroyRequested) continue;
+            var copy = c.CloneDetached();
+            copy.Attach(node);
+            node.ComponentList.Add(copy);
+            map[c] = copy;
+        }
+        foreach (var child in source.ChildList)
+            if (!child.DestroyRequested) CloneNode(child, node, map);
+        return node;
+    }
+
+    static void Remap(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldCache.For(c.GetType()))
+        {
+            var value = f.GetValue(c);
+            if (value == null || value is string) continue;
+            if (value is Node || value is Component || value is Transform)
+            {
+                if (map.TryGetValue(value, out var mapped)) f.SetValue(c, mapped);
+                continue;
+            }
+            if (value is Array array)
+            {
+                var copy = (Array)array.Clone();
+                if (IsSceneType(array.GetType().GetElementType()))
+                    for (int i = 0; i < copy.Length; i++)
+                    {
+                        var e = copy.GetValue(i);
+                        if (e != null && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                    }
+                f.SetValue(c, copy);
+                continue;
+            }
+            if (value is Delegate)
+            {
+                // Subscriptions are run-time wiring of the source, not data of the copy.
+                f.SetValue(c, null);
+                continue;
+            }
+            var type = value.GetType();
+            if (value is IDictionary || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>)))
+            {
+                f.SetValue(c, Activator.CreateInstance(type, value));
+                continue;
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var list = (IList)Activator.CreateInstance(type, ((ICollection)value).Count)!;
+                bool scene = IsSceneType(type.GetGenericArguments()[0]);
+                foreach (var e in (IList)value)
+                    list.Add(scene && e != null && map.TryGetValue(e, out var m) ? m : e);
+                f.SetValue(c, list);
+            }
+        }
+    }
+
+    static bool IsSceneType(Type? t) =>
+        t != null && (typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t));
+
+    static class FieldCache
+    {
+        static readonly Dictionary<Type, FieldInfo[]> Cache = new();
+
+        public static FieldInfo[] For(Type type)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(type, out var fields)) return fields;
+                var list = new List<FieldInfo>();
+                for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        if (!f.IsInitOnly || !f.FieldType.IsValueType) list.Add(f);
+                fields = list.ToArray();
+                Cache[type] = fields;
+                return fields;
+            }
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using BusPark.Engine.Hosting;
+
+namespace BusPark.Engine.Tests.Core;
+
+public class ConventionTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0, -90, 0, -1, 0, 0)]
+    [InlineData(0, 90, 0, 1, 0, 0)]
+    [InlineData(0, 180, 0, 0, 0, -1)]
+    [InlineData(90, 0, 0, 0, -1, 0)]
+    public void Forward_of_euler(float x, float y, float z, float fx, float fy, float fz) =>
+        Near(new Vector3(fx, fy, fz), Vector3.Transform(Vector3.UnitZ, MathX.Euler(x, y, z)));
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 270, 5)]
+    [InlineData(0, -90, 0)]
+    [InlineData(45, 400, -30)]
+    public void Euler_round_trip_reads_back_in_0_360(float x, float y, float z)
+    {
+        var e = MathX.ToEuler(MathX.Euler(x, y, z));
+        foreach (var v in new[] { e.X, e.Y, e.Z }) Assert.InRange(v, 0f, 359.9999f);
+        var q1 = MathX.Euler(x, y, z);
+        var q2 = MathX.Euler(e);
+        Assert.True(MathX.Angle(q1, q2) < 0.1f);
+    }
+
+    [Fact]
+    public void Parenting_with_a_scaled_parent()
+    {
+        var host = HeadlessHost.Create();
+        var parent = host.World.CreateNode("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.Rotation = MathX.Euler(0, 90, 0);
+        var child = host.World.CreateNode("c");
+        child.Transform.Position = new Vector3(10, 0, 4);
+
+        child.SetParent(parent, worldPositionStays: true);
+        Near(new Vector3(10, 0, 4), child.Transform.Position);
+        Near(new Vector3(-2, 0, 0), child.Transform.LocalPosition); // 4 units along world +Z is local -X at scale 2
+        Near(new Vector3(0.5f, 0.5f, 0.5f), child.Transform.LocalScale);
+        Near(Vector3.One, child.Transform.LossyScale);
+        Near(new Vector3(12, 0, 0), parent.Transform.TransformPoint(new Vector3(0, 0, 1)));
+
+        var other = host.World.CreateNode("o");
+        other.Transform.LocalPosition = new Vector3(1, 0, 0);
+        other.SetParent(parent, worldPositionStays: false);
+        Near(new Vector3(1, 0, 0), other.Transform.LocalPosition);
+        Near(new Vector3(10, 0, -2), other.Transform.Position);
+
+        child.SetParent(null);
+        Near(new Vector3(10, 0, 4), child.Transform.Position);
+        Assert.Same(host.World.ActiveScene, child.Scene);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void Camera_world_to_screen_to_ray_round_trip(int w, int h)
+    {
+        var host = HeadlessHost.Create(new HostOptions { ScreenWidth = w, ScreenHeight = h });
+        var cam = host.World.CreateNode("cam").AddComponent<Camera>();
+        cam.Node.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 30, -20);
+        cam.Transform.Rotation = MathX.Euler(55, 0, 0);
+        Assert.Same(cam, host.World.MainCamera);
+        foreach (var screen in new[] { new Vector2(0, 0), new Vector2(w, h), new Vector2(w / 2f, h / 2f), new Vector2(w, 0) })
+        {
+            var ray = cam.ScreenPointToRay(screen);
+            var ground = new Plane3(Vector3.UnitY, Vector3.Zero);
+            Assert.True(ground.Raycast(ray, out float d));
+            var hit = ray.GetPoint(d);
+            var back = cam.WorldToScreenPoint(hit);
+            Assert.True(Vector2.Distance(screen, new Vector2(back.X, back.Y)) < 0.05f, $"{screen} -> {back}");
+        }
+        // bottom-left origin: a point above the centre projects higher on the screen
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
+        var further = cam.WorldToScreenPoint(new Vector3(0, 0, 20));
+        Assert.True(further.Y > centre.Y);
+    }
+
+    [Fact]
+    public void Template_copy_remaps_inner_references_and_keeps_run_time_children()
+    {
+        var host = HeadlessHost.Create();
+        var src = host.World.CreateNode("src");
+        var a = src.AddComponent<Probe>();
+        var childNode = host.World.CreateNode("runtime-child", src);
+        var b = childNode.AddComponent<Probe>();
+        var outside = host.World.CreateNode("outside").AddComponent<Probe>();
+        a.Other = b;
+        b.Other = outside;
+        a.Journal = new Journal();
+        a.Label = "a";
+
+        var copy = host.World.Instantiate(src);
+        var a2 = copy.GetComponent<Probe>()!;
+        var b2 = copy.FindChild("runtime-child")!.GetComponent<Probe>()!;
+        Assert.NotSame(a, a2);
+        Assert.Same(b2, a2.Other);          // inner reference points into the copy
+        Assert.Same(outside, b2.Other);     // outer reference is kept
+        Assert.Same(a.Journal, a2.Journal);  // other references are kept
+        Assert.Equal("a", a2.Label);
+    }
+
+    [Fact]
+    public void Ray_plane_parallel_and_behind_do_not_hit()
+    {
+        var plane = new Plane3(Vector3.UnitY, Vector3.Zero);
+        Assert.False(plane.Raycast(new Ray(new Vector3(0, 1, 0), Vector3.UnitX), out _));
+        Assert.False(plane.Raycast(new Ray(new Vector3(0, 1, 0), Vector3.UnitY), out _));
+        Assert.True(plane.Raycast(new Ray(new Vector3(0, 1, 0), -Vector3.UnitY), out float d));
+        Assert.Equal(1f, d, 5);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Collections;
+using BusPark.Engine.Hosting;
+
+namespace BusPark.Engine.Tests.Core;
+
+/// <summary>A log shared by reference (copies of a template keep writing to it).</summary>
+public sealed class Journal : List<string>;
+
+/// <summary>Records every moment it sees into a shared log.</summary>
+public sealed class Probe : Component
+{
+    public Journal? Journal;
+    public string Label = "p";
+    public bool DestroyAtCreation;
+    public bool DisableOtherInUpdate;
+    public Probe? Other;
+
+    void Note(string what) => Journal?.Add($"{Label}.{what}");
+
+    protected internal override void OnCreate()
+    {
+        Note("create");
+        if (DestroyAtCreation) Node.Destroy();
+    }
+
+    protected internal override void OnEnable() => Note("enable");
+    protected internal override void OnStart() => Note("start");
+
+    protected internal override void OnUpdate()
+    {
+        Note("update");
+        if (DisableOtherInUpdate && Other != null) Other.Enabled = false;
+    }
+
+    protected internal override void OnDisable() => Note("disable");
+    protected internal override void OnDestroy() => Note("destroy");
+}
+
+public class LifecycleTests
+{
+    static (HeadlessHost host, Journal log) Fresh()
+    {
+        var host = HeadlessHost.Create(new HostOptions { FrameDelta = 0.02f, FixedDelta = 0.02f });
+        return (host, new Journal());
+    }
+
+    [Fact]
+    public void Copy_of_active_template_runs_creation_and_enable_inside_the_call()
+    {
+        var (host, log) = Fresh();
+        var proto = host.World.CreatePrototype("t");
+        var p = proto.AddComponent<Probe>();
+        p.Journal = log;
+        Assert.Empty(log); // templates are never live
+
+        var copy = host.World.Instantiate(proto);
+        Assert.Equal(new[] { "p.create", "p.enable" }, log);
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "p.create", "p.enable", "p.start", "p.update", "p.update" }, log);
+        Assert.True(copy.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Copy_made_inactive_gets_its_moments_at_first_activation()
+    {
+        var (host, log) = Fresh();
+        var proto = host.World.CreatePrototype("t");
+        proto.SetActive(false);
+        proto.AddComponent<Probe>().Journal = log;
+        var copy = host.World.Instantiate(proto);
+        host.Step();
+        Assert.Empty(log);
+        copy.SetActive(true);
+        Assert.Equal(new[] { "p.create", "p.enable" }, log);
+        host.Step();
+        Assert.Equal(new[] { "p.create", "p.enable", "p.start", "p.update" }, log);
+    }
+
+    [Fact]
+    public void Destroy_in_creation_hook_skips_enable_start_and_step()
+    {
+        var (host, log) = Fresh();
+        var node = host.World.CreateNode("n");
+        var p = new Probe { Journal = log, DestroyAtCreation = true };
+        node.AddComponent(p);
+        Assert.False(node.IsAlive);
+        host.Step();
+        Assert.Equal(new[] { "p.create", "p.destroy" }, log);
+    }
+
+    [Fact]
+    public void Component_disabled_before_its_turn_is_skipped_in_that_pass()
+    {
+        var (host, log) = Fresh();
+        var a = (Probe)host.World.CreateNode("a").AddComponent(new Probe { Journal = log, Label = "a" });
+        var b = (Probe)host.World.CreateNode("b").AddComponent(new Probe { Journal = log, Label = "b" });
+        host.Step();
+        log.Clear();
+        a.DisableOtherInUpdate = true; a.Other = b;
+        host.Step();
+        Assert.Equal(new[] { "a.update", "b.disable" }, log);
+    }
+
+    [Fact]
+    public void Destroyed_node_leaves_lookups_at_once_and_hooks_run_at_the_flush()
+    {
+        var (host, log) = Fresh();
+        var node = host.World.CreateNode("n");
+        var p = (Probe)node.AddComponent(new Probe { Journal = log });
+        host.Step();
+        log.Clear();
+        node.Destroy();
+        Assert.False(node.IsAlive);
+        Assert.False(p.IsAlive);
+        Assert.Null(host.World.FindFirstOfType<Probe>());
+        Assert.Null(host.World.FindRoot("n"));
+        Assert.Empty(log);
+        host.Step();
+        Assert.Equal(new[] { "p.disable", "p.destroy" }, log);
+        Assert.Throws<ObjectDisposedException>(() => node.SetActive(false));
+    }
+
+    static IEnumerator Forever(List<string> log)
+    {
+        while (true) { log.Add("tick"); yield return null; }
+    }
+
+    [Fact]
+    public void Parent_deactivation_stops_routines_but_not_named_calls()
+    {
+        var (host, log) = Fresh();
+        var parent = host.World.CreateNode("parent");
+        var child = host.World.CreateNode("child", parent);
+        var p = child.AddComponent<Probe>();
+        p.StartRoutine(Forever(log));
+        bool called = false;
+        p.Invoke("later", 0.05f, () => called = true);
+        host.Step();
+        parent.SetActive(false);
+        int ticks = log.Count;
+        host.StepFrames(5);
+        Assert.Equal(ticks, log.Count);
+        Assert.True(called);
+    }
+
+    [Fact]
+    public void Disabling_only_the_component_keeps_its_routines()
+    {
+        var (host, log) = Fresh();
+        var p = host.World.CreateNode("n").AddComponent<Probe>();
+        p.StartRoutine(Forever(log));
+        p.Enabled = false;
+        host.StepFrames(3);
+        Assert.Equal(4, log.Count);
+    }
+
+    [Fact]
+    public void Scene_load_keeps_persistent_roots_and_destroys_the_rest()
+    {
+        var (host, log) = Fresh();
+        var w = host.World;
+        w.RegisterScene("Next", world => world.CreateNode("built"));
+        var keep = w.CreateNode("keep");
+        keep.DontDestroyOnLoad();
+        var gone = w.CreateNode("gone");
+        gone.AddComponent(new Probe { Journal = log });
+        w.LoadScene("Next");
+        host.Step();
+        Assert.True(keep.IsAlive);
+        Assert.False(gone.IsAlive);
+        Assert.NotNull(w.FindRoot("built"));
+        Assert.Equal(new[] { "p.create", "p.enable", "p.start", "p.update", "p.disable", "p.destroy" }, log);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using BusPark.Engine.Hosting;
+
+namespace BusPark.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    sealed class Host : Component
+    {
+        public List<string> Log = new();
+        protected internal override void OnUpdate() => Log.Add($"update@{Time.FrameCount}");
+        protected internal override void OnLateUpdate() => Log.Add($"late@{Time.FrameCount}");
+    }
+
+    static IEnumerator Waits(Host h, object wait)
+    {
+        h.Log.Add($"begin@{h.Time.FrameCount}");
+        yield return wait;
+        h.Log.Add($"resume@{h.Time.FrameCount}");
+    }
+
+    public static TheoryData<string, object, string> Cases => new()
+    {
+        // wait kind, instruction, the log entry that the resume must follow in frame 2 (the routine starts in frame 1's late step)
+        { "next frame", null!, "update@2" },
+        { "end of frame", WaitForEndOfFrame.Instance, "late@1" },
+        { "fixed step", WaitForFixedStep.Instance, "late@1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_wait_resumes_in_its_phase(string kind, object wait, string after)
+    {
+        var host = HeadlessHost.Create(new HostOptions { FrameDelta = 0.02f, FixedDelta = 0.02f });
+        var h = host.World.CreateNode("h").AddComponent<Host>();
+        host.Step();
+        h.Log.Clear();
+        h.StartRoutine(Waits(h, wait));
+        Assert.Equal("begin@1", h.Log[0]); // the first segment runs inside the start call
+        host.Step();
+        host.Step();
+        int resume = h.Log.FindIndex(s => s.StartsWith("resume"));
+        Assert.True(resume > 0, kind);
+        if (kind == "end of frame")
+        {
+            // started between frames: resumes after the late steps of the next frame
+            Assert.Equal("late@2", h.Log[resume - 1]);
+            Assert.Equal("resume@2", h.Log[resume]);
+        }
+        else if (kind == "fixed step")
+        {
+            // fixed steps run before the frame steps of frame 2
+            Assert.Equal("resume@2", h.Log[resume]);
+            Assert.Equal("update@2", h.Log[resume + 1]);
+        }
+        else
+        {
+            Assert.Equal(after, h.Log[resume - 1]);
+            Assert.Equal("resume@2", h.Log[resume]);
+        }
+    }
+
+    [Fact]
+    public void Game_seconds_stand_still_at_time_scale_zero_while_real_seconds_run()
+    {
+        var host = HeadlessHost.Create(new HostOptions { FrameDelta = 0.1f });
+        var h = host.World.CreateNode("h").AddComponent<Host>();
+        bool game = false, real = false;
+        h.StartRoutine(Then(new WaitSeconds(0.5f), () => game = true));
+        h.StartRoutine(Then(new WaitRealSeconds(0.5f), () => real = true));
+        host.World.Time.TimeScale = 0;
+        host.StepFrames(10);
+        Assert.True(real);
+        Assert.False(game);
+        host.World.Time.TimeScale = 1;
+        host.StepFrames(6);
+        Assert.True(game);
+    }
+
+    static IEnumerator Then(object wait, Action a)
+    {
+        yield return wait;
+        a();
+    }
+
+    [Fact]
+    public void Nested_routine_runs_to_its_end_before_the_outer_goes_on()
+    {
+        var host = HeadlessHost.Create();
+        var h = host.World.CreateNode("h").AddComponent<Host>();
+        var order = new List<string>();
+        IEnumerator Inner() { order.Add("inner1"); yield return null; order.Add("inner2"); }
+        IEnumerator Outer() { order.Add("outer1"); yield return Inner(); order.Add("outer2"); }
+        var r = h.StartRoutine(Outer());
+        host.StepFrames(2);
+        Assert.Equal(new[] { "outer1", "inner1", "inner2", "outer2" }, order);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void Repeating_call_first_at_delay_then_every_period()
+    {
+        var host = HeadlessHost.Create(new HostOptions { FrameDelta = 0.05f });
+        var times = new List<float>();
+        host.World.Timers.Repeat(0.75f, 1f, () => times.Add(host.World.Time.FrameTime));
+        host.StepFor(3.0f);
+        Assert.Equal(3, times.Count);
+        Assert.Equal(0.75f, times[0], 3);
+        Assert.Equal(1.75f, times[1], 3);
+        Assert.Equal(2.75f, times[2], 3);
+    }
+
+    [Fact]
+    public void Async_continuations_run_on_the_main_loop()
+    {
+        var host = HeadlessHost.Create();
+        var h = host.World.CreateNode("h").AddComponent<Host>();
+        int thread = Environment.CurrentManagedThreadId;
+        int? resumedOn = null;
+        async void Work()
+        {
+            await Task.Run(() => Thread.Sleep(1));
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+        host.World.Timers.After(0f, Work);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (resumedOn == null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(thread, resumedOn);
+    }
+}
