@@ -1,3 +1,4 @@
+using BusPark.Engine;
 using BusPark.Game.Boosters;
 using BusPark.Game.Economy;
 using BusPark.Game.Entities;
@@ -15,7 +16,11 @@ namespace BusPark.Game.Foundation;
 /// </summary>
 public partial class EventManager
 {
-    static EventManager() => GameStatics.Register(ResetHandlers);
+    static EventManager() => GameStatics.Register(() =>
+    {
+        ResetHandlers();
+        ResetTicker();
+    });
 
     static Action<BattlePassSnapshot, BattlePassSnapshot>? _onBattlePassManagerStatusChanged;
     public static event Action<BattlePassSnapshot, BattlePassSnapshot> OnBattlePassManagerStatusChanged { add => _onBattlePassManagerStatusChanged += value; remove => _onBattlePassManagerStatusChanged -= value; }
