@@ -13,16 +13,7 @@ public partial class EventManager : Component
 
     static EventManager? s_live;
 
-    static DateTime DefaultClock() => DateTime.UtcNow;
-
-    /// <summary>The server-corrected UTC clock the tick aligns to.</summary>
-    public static Func<DateTime> ClockUtc { get; set; } = DefaultClock;
-
-    static void ResetTicker()
-    {
-        s_live = null;
-        ClockUtc = DefaultClock;
-    }
+    static void ResetTicker() => s_live = null;
 
     /// <summary>Up to the next whole second; a full second when the clock is on one.</summary>
     public static float FirstTickDelay(DateTime now) => (1000 - now.Millisecond) * 0.001f;
@@ -53,7 +44,7 @@ public partial class EventManager : Component
     public void RestartTicker()
     {
         if (s_live != this || !IsAlive) return;
-        float delay = FirstTickDelay(ClockUtc());
+        float delay = FirstTickDelay(ServerTime.UtcNow());
         CancelInvoke(TickerCall);
         InvokeRepeating(TickerCall, delay, 1f, Ticker);
     }

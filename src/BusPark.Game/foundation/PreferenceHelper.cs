@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using BusPark.Engine;
 using BusPark.Engine.Storage;
 using BusPark.Game.Services;
 
@@ -19,19 +20,10 @@ public static class PreferenceHelper
 
     static readonly StringBuilder StringBuilder = new();
 
-    static PreferenceHelper() => GameStatics.Register(() =>
-    {
-        Store = null;
-        ClockUtc = DefaultClock;
-    });
-
-    static DateTime DefaultClock() => DateTime.UtcNow;
+    static PreferenceHelper() => GameStatics.Register(() => Store = null);
 
     /// <summary>The store every read and write goes to; the boot sets it.</summary>
     public static IKeyValueStore? Store { get; set; }
-
-    /// <summary>The current UTC time delivered with an unreadable date text; the corrected clock replaces it.</summary>
-    public static Func<DateTime> ClockUtc { get; set; } = DefaultClock;
 
     static IKeyValueStore S => Store ?? throw new InvalidOperationException("PreferenceHelper.Store is not set.");
 
@@ -49,6 +41,7 @@ public static class PreferenceHelper
             case DateTime v: store.SetString(key, DateTimeToString(v)); break;
             case Vector2 v: store.SetString(key, Vector2ToString(v)); break;
             case Vector3 v: store.SetString(key, Vector3ToString(v)); break;
+            case Color v: store.SetString(key, ColorToString(v)); break;
             case Quaternion v: store.SetString(key, QuaternionToString(v)); break;
             case bool[] v: store.SetString(key, BoolArrayToString(v)); break;
             case int[] v: store.SetString(key, IntArrayToString(v)); break;
@@ -89,6 +82,7 @@ public static class PreferenceHelper
         if (t == typeof(DateTime)) return TryStringToDateTime(text, out var d) ? (T)(object)d : defaultValue;
         if (t == typeof(Vector2)) return TryStringToVector2(text, out var v2) ? (T)(object)v2 : defaultValue;
         if (t == typeof(Vector3)) return TryStringToVector3(text, out var v3) ? (T)(object)v3 : defaultValue;
+        if (t == typeof(Color)) return TryStringToColor(text, out var c) ? (T)(object)c : defaultValue;
         if (t == typeof(Quaternion)) return TryStringToQuaternion(text, out var q) ? (T)(object)q : defaultValue;
         if (t == typeof(bool[])) return TryStringToBoolArray(text, out var ba) ? (T)(object)ba! : defaultValue;
         if (t == typeof(int[])) return TryStringToIntArray(text, out var ia) ? (T)(object)ia! : defaultValue;
@@ -142,7 +136,7 @@ public static class PreferenceHelper
         {
             return true;
         }
-        value = ClockUtc();
+        value = ServerTime.UtcNow();
         return false;
     }
 
@@ -227,6 +221,17 @@ public static class PreferenceHelper
         if (!TryFloat(text[..first], out float x) || !TryFloat(text[(first + 1)..last], out float y) ||
             !TryFloat(text[(last + 1)..], out float z)) return false;
         value = new Vector3(x, y, z);
+        return true;
+    }
+
+    public static string ColorToString(Color value) =>
+        string.Format(Invariant, "{0}:{1}:{2}:{3}", value.R, value.G, value.B, value.A);
+
+    public static bool TryStringToColor(string? text, out Color value)
+    {
+        value = default;
+        if (!TryFourFloats(text, out float r, out float g, out float b, out float a)) return false;
+        value = new Color(r, g, b, a);
         return true;
     }
 

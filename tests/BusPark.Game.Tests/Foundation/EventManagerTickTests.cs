@@ -17,7 +17,7 @@ public class EventManagerTickTests : IDisposable
     public EventManagerTickTests()
     {
         GameStatics.ResetAll();
-        EventManager.ClockUtc = () => _now;
+        ServerTime.UtcNow = () => _now;
         EventManager.OnTick += () => _calls.Add($"tick {Math.Round(_host.World.Time.FrameTimePrecise, 2)}");
         VexoSDK.TickHandled = () => _calls.Add("save check");
     }

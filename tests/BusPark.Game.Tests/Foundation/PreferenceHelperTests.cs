@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using BusPark.Engine;
 using BusPark.Game.Foundation;
 using BusPark.Game.Services;
 
@@ -19,7 +20,7 @@ public class PreferenceHelperTests : IDisposable
     {
         GameStatics.ResetAll();
         PreferenceHelper.Store = _store;
-        PreferenceHelper.ClockUtc = () => Now;
+        ServerTime.UtcNow = () => Now;
         VexoSDK.SaveRequested = _saves.Add;
     }
 
@@ -47,6 +48,7 @@ public class PreferenceHelperTests : IDisposable
         { "negative long", -12L, "-12" },
         { "vector2", new Vector2(1.5f, -2f), "1.5:-2" },
         { "vector3", new Vector3(1f, 2.25f, 3f), "1:2.25:3" },
+        { "colour", new Color(1f, 0.5f, 0.25f, 0f), "1:0.5:0.25:0" },
         { "quaternion", new Quaternion(0f, 0.5f, 0f, 1f), "0:0.5:0:1" },
         { "bool array", new[] { true, false, true }, "1:0:1" },
         { "int array", new[] { 1, -2, 3 }, "1:-2:3" },
@@ -95,6 +97,7 @@ public class PreferenceHelperTests : IDisposable
         { "vector2 with three parts", "1:2:3", () => PreferenceHelper.Get("k", Vector2.One) },
         { "vector3 with two parts", "1:2", () => PreferenceHelper.Get("k", Vector3.One) },
         { "quaternion with three parts", "1:2:3", () => PreferenceHelper.Get("k", Quaternion.Identity) },
+        { "colour with five parts", "1:2:3:4:5", () => PreferenceHelper.Get("k", Color.White) },
     };
 
     [Theory]
@@ -114,6 +117,7 @@ public class PreferenceHelperTests : IDisposable
             case Vector2 v: Assert.Equal(Vector2.One, v); break;
             case Vector3 v: Assert.Equal(Vector3.One, v); break;
             case Quaternion q: Assert.Equal(Quaternion.Identity, q); break;
+            case Color c: Assert.Equal(Color.White, c); break;
             default: Assert.Fail($"unexpected {value}"); break;
         }
     }
@@ -151,8 +155,10 @@ public class PreferenceHelperTests : IDisposable
     }
 
     [Fact]
-    public void Colour_like_four_part_texts_read_four_floats()
+    public void Four_part_texts_read_four_floats()
     {
+        Assert.True(PreferenceHelper.TryStringToColor("1:2:3:4", out var c));
+        Assert.Equal(new Color(1, 2, 3, 4), c);
         Assert.True(PreferenceHelper.TryStringToQuaternion("1:2:3:4", out var q));
         Assert.Equal(new Quaternion(1, 2, 3, 4), q);
     }
