@@ -10,13 +10,22 @@ public struct NullableData<T>
     public NullableData(T value)
     {
         _value = value;
-        _hasValue = value != null;
+        _hasValue = IsPresent(value);
     }
+
+    // A destroyed scene object counts as absent.
+    static bool IsPresent(T value) => value switch
+    {
+        null => false,
+        BusPark.Engine.Node node => node.IsAlive,
+        BusPark.Engine.Component component => component.IsAlive,
+        _ => true,
+    };
 
     public static implicit operator NullableData<T>(T value) => new(value);
     public static explicit operator T(NullableData<T> data) => data.Value;
 
-    public readonly bool HasValue => _hasValue && _value != null;
+    public readonly bool HasValue => _hasValue && IsPresent(_value);
 
     public readonly T Value => _hasValue ? _value : throw new InvalidOperationException("Value is not set.");
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusPark.Engine;
 
 namespace BusPark.Game.Foundation;
 
@@ -20,6 +21,52 @@ public partial struct TransformData
         Rotation = rotation;
         Scale = scale;
     }
+
+    public TransformData(Transform obj, bool local) : this() => Set(obj, local);
+
+    public void Set(Transform obj, bool local)
+    {
+        var (p, r, s) = Read(obj, local);
+        Set(p, r, s);
+    }
+
+    public readonly bool IsEqual(Transform obj, bool local)
+    {
+        var (p, r, s) = Read(obj, local);
+        return IsEqual(p, r, s);
+    }
+
+    public bool TrySet(Transform obj, bool local)
+    {
+        var (p, r, s) = Read(obj, local);
+        return TrySet(p, r, s);
+    }
+
+    /// <summary>Puts the pose on the object; in world mode the scale is divided by the parent's, except on its zero axes.</summary>
+    public readonly void ImplementTo(Transform obj, bool local)
+    {
+        if (local)
+        {
+            obj.SetLocalPositionAndRotation(Position, Rotation);
+            obj.LocalScale = Scale;
+            return;
+        }
+        obj.SetPositionAndRotation(Position, Rotation);
+        var parent = obj.Parent;
+        if (parent == null)
+        {
+            obj.LocalScale = Scale;
+            return;
+        }
+        var ps = parent.LossyScale;
+        obj.LocalScale = new Vector3(Divide(Scale.X, ps.X), Divide(Scale.Y, ps.Y), Divide(Scale.Z, ps.Z));
+    }
+
+    static float Divide(float value, float parent) => MathX.Approximately(parent, 0f) ? value : value / parent;
+
+    static (Vector3, Quaternion, Vector3) Read(Transform obj, bool local) => local
+        ? (obj.LocalPosition, obj.LocalRotation, obj.LocalScale)
+        : (obj.Position, obj.Rotation, obj.LossyScale);
 
     public void Set(Vector3 position, Quaternion rotation, Vector3 scale)
     {

@@ -13,9 +13,11 @@ public static partial class Utility
         RandomRange = DefaultRange;
     });
 
-    static float DefaultRange(float min, float max) => min + (float)Random.Shared.NextDouble() * (max - min);
+    // The world's seedable random source; outside a world (tools, tests) a shared generator.
+    static float DefaultRange(float min, float max) =>
+        BusPark.Engine.World.Current is { } world ? world.Random.Range(min, max) : min + (float)Random.Shared.NextDouble() * (max - min);
 
-    /// <summary>Uniform float in [min, max]; the engine's global random source takes this place once it stands.</summary>
+    /// <summary>Uniform float in [min, max], both ends included.</summary>
     internal static Func<float, float, float> RandomRange = DefaultRange;
 
     public static Vector3 ResetPositionY(Vector3 position) => new(position.X, 0f, position.Z);
