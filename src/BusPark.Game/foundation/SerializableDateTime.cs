@@ -1,16 +1,17 @@
 using System.Globalization;
 using BusPark.Engine;
+using BusPark.Engine.Json;
 
 namespace BusPark.Game.Foundation;
 
 /// <summary>A date-time that travels through JSON as the text "dd.MM.yyyy HH:mm:ss".</summary>
 [Serializable]
-public struct SerializableDateTime
+public struct SerializableDateTime : IBeforeSerialize, IAfterDeserialize
 {
     public const string Format = "dd.MM.yyyy HH:mm:ss";
 
-    internal DateTime dateTime;
-    internal string? _dateTime;
+    [NonSerialized] internal DateTime dateTime;
+    [Stored] internal string? _dateTime;
 
     public static implicit operator SerializableDateTime(DateTime value) => FromDateTime(value);
     public static implicit operator DateTime(SerializableDateTime value) => ToDateTime(value);
@@ -21,6 +22,8 @@ public struct SerializableDateTime
     public override readonly string ToString() => dateTime.ToString(Format, CultureInfo.InvariantCulture);
 
     public void BeforeWrite() => _dateTime = ToString();
+    void IBeforeSerialize.OnBeforeSerialize() => BeforeWrite();
+    void IAfterDeserialize.OnAfterDeserialize() => AfterRead();
 
     public void AfterRead()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Storage;
 using BusPark.Game.Foundation;
 using BusPark.Game.Services;
 
@@ -13,7 +14,7 @@ public class PreferenceHelperTests : IDisposable
 
     static readonly DateTime Now = new(2030, 6, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    readonly FakeKeyValueStore _store = new();
+    readonly MemoryKeyValueStore _store = new();
     readonly List<bool> _saves = new();
 
     public PreferenceHelperTests()
@@ -26,6 +27,18 @@ public class PreferenceHelperTests : IDisposable
 
     public void Dispose() => GameStatics.ResetAll();
 
+    /// <summary>The raw stored value in its stored kind.</summary>
+    object Stored(string key)
+    {
+        Assert.True(_store.TryGetKind(key, out var kind), $"{key} is not stored");
+        return kind switch
+        {
+            StoredKind.Int => _store.GetInt(key),
+            StoredKind.Float => _store.GetFloat(key),
+            _ => _store.GetString(key),
+        };
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
@@ -34,7 +47,7 @@ public class PreferenceHelperTests : IDisposable
         Assert.Equal(7, PreferenceHelper.Get("k", 7, saveDefault));
         Assert.Equal(stored, _store.HasKey("k"));
         Assert.Equal(stored ? [true] : Array.Empty<bool>(), _saves);
-        if (stored) Assert.Equal(7, _store.Values["k"]);
+        if (stored) Assert.Equal(7, Stored("k"));
     }
 
     public static TheoryData<string, object, object> RoundTrips => new()
@@ -60,7 +73,7 @@ public class PreferenceHelperTests : IDisposable
     public void Each_kind_is_stored_in_its_form(string _, object value, object stored)
     {
         Set((dynamic)value);
-        Assert.Equal(stored, _store.Values["k"]);
+        Assert.Equal(stored, Stored("k"));
         Assert.Equal([true], _saves);
     }
 
@@ -106,7 +119,7 @@ public class PreferenceHelperTests : IDisposable
     {
         _store.SetString("k", text);
         var value = read();
-        Assert.Equal(text, _store.Values["k"]);
+        Assert.Equal(text, Stored("k"));
         Assert.Empty(_saves);
         switch (value)
         {
@@ -176,9 +189,9 @@ public class PreferenceHelperTests : IDisposable
             PreferenceHelper.Set("v", new Vector3(1.5f, -2.25f, 1e-3f));
             PreferenceHelper.Set("d", new DateTime(2025, 3, 5, 0, 0, 0, DateTimeKind.Utc));
             PreferenceHelper.Set("l", -1234567L);
-            Assert.Equal("1.5:-2.25:0.001", _store.Values["v"]);
-            Assert.Equal("638767296000000000", _store.Values["d"]);
-            Assert.Equal("-1234567", _store.Values["l"]);
+            Assert.Equal("1.5:-2.25:0.001", Stored("v"));
+            Assert.Equal("638767296000000000", Stored("d"));
+            Assert.Equal("-1234567", Stored("l"));
         }
         finally
         {
@@ -207,7 +220,7 @@ public class PreferenceHelperTests : IDisposable
     {
         var e = Assert.Throws(type, act);
         Errors.Check(e, message, param);
-        Assert.Empty(_store.Values);
+        Assert.False(_store.HasKey("k"));
         Assert.Empty(_saves);
     }
 

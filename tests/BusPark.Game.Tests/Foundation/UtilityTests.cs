@@ -40,6 +40,20 @@ public class UtilityTests : IDisposable
         Assert.Equal(new Vector3(ex, ey, ez), Round(d));
     }
 
+    [Theory]
+    [InlineData(1f, 0.9f, 0, 1.6f, 1, 0, 0)] // |x| wins over |z|
+    [InlineData(2f, 0.9f, 0, 1.6f, 0, 0, 1)] // the ratio stretches the forward offset
+    [InlineData(1f, 0.5f, 0, 1.5f, 0, 0, 1)] // a tie goes forward
+    [InlineData(1f, 0f, 3, 1f, 0, 0, 0)] // straight above the centre
+    public void Relative_direction_from_a_box_centre(float zRatio, float x, float y, float z, float ex, float ey, float ez)
+    {
+        var node = _world.CreateNode("box");
+        node.Transform.LocalScale = new Vector3(1, 1, 1);
+        var box = node.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0, 1);
+        Assert.Equal(new Vector3(ex, ey, ez), Round(Utility.GetRelativeDirection(box, new Vector3(x, y, z), zRatio)));
+    }
+
     static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
 
     [Theory]

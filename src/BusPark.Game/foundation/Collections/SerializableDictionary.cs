@@ -1,15 +1,17 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using BusPark.Engine.Json;
 
 namespace BusPark.Game.Foundation;
 
 /// <summary>A dictionary mirrored into a list of pairs for the serialiser; on read the first pair of a key wins.</summary>
 [Serializable]
-public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>
+public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>,
+    IBeforeSerialize, IAfterDeserialize
     where TKey : notnull
 {
     readonly Dictionary<TKey, TValue> dictionary = new();
-    internal List<SerializableKeyValuePair<TKey, TValue>> pairs = new();
+    [Stored] internal List<SerializableKeyValuePair<TKey, TValue>> pairs = new();
 
     public TValue this[TKey key]
     {
@@ -56,6 +58,9 @@ public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, I
         pairs.Clear();
         foreach (var pair in dictionary) pairs.Add(new SerializableKeyValuePair<TKey, TValue>(pair.Key, pair.Value));
     }
+
+    void IBeforeSerialize.OnBeforeSerialize() => BeforeWrite();
+    void IAfterDeserialize.OnAfterDeserialize() => AfterRead();
 
     public void AfterRead()
     {

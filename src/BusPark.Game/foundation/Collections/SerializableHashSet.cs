@@ -1,13 +1,14 @@
 using System.Collections;
+using BusPark.Engine.Json;
 
 namespace BusPark.Game.Foundation;
 
 /// <summary>A hash set mirrored into a list for the serialiser: written by <see cref="BeforeWrite"/>, read back by <see cref="AfterRead"/>.</summary>
 [Serializable]
-public class SerializableHashSet<T> : ISet<T>, IReadOnlyCollection<T>
+public class SerializableHashSet<T> : ISet<T>, IReadOnlyCollection<T>, IBeforeSerialize, IAfterDeserialize
 {
     readonly HashSet<T> _hashSet;
-    internal List<T> _elements = new();
+    [Stored] internal List<T> _elements = new();
 
     public SerializableHashSet() => _hashSet = new HashSet<T>();
 
@@ -64,6 +65,9 @@ public class SerializableHashSet<T> : ISet<T>, IReadOnlyCollection<T>
         _elements.Clear();
         foreach (var item in _hashSet) _elements.Add(item);
     }
+
+    void IBeforeSerialize.OnBeforeSerialize() => BeforeWrite();
+    void IAfterDeserialize.OnAfterDeserialize() => AfterRead();
 
     public void AfterRead()
     {

@@ -12,6 +12,14 @@ public static partial class Utility
         return Side(d.X, d.Z);
     }
 
+    /// <summary>The same from a box collider's centre, in its local space, with the forward offset scaled by <paramref name="zRatio"/>.</summary>
+    public static Vector3 GetRelativeDirection(BoxCollider boxCollider, Vector3 targetPos, float zRatio)
+    {
+        Vector3 d = boxCollider.Transform.InverseTransformPoint(targetPos);
+        Vector3 c = boxCollider.Center;
+        return Side(d.X - c.X, (d.Z - c.Z) * zRatio);
+    }
+
     static Vector3 Side(float x, float z)
     {
         if (x * x + z * z < 1e-10f) return Vector3.Zero;
