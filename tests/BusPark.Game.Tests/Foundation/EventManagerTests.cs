@@ -130,6 +130,29 @@ public class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void Raising_allocates_nothing()
+    {
+        int sum = 0;
+        for (int i = 0; i < 10; i++) EventManager.OnStageCompleted += stage => sum += stage;
+        EventManager.OnTick += () => sum++;
+        VexoSDK.TickHandled = null;
+        EventManager.RaiseOnStageCompleted(1); // first calls compile; measure afterwards
+        EventManager.RaiseOnTick();
+        EventManager.RaiseOnGameStateChanged(GameState.Home);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            EventManager.RaiseOnStageCompleted(1);
+            EventManager.RaiseOnTick();
+            EventManager.RaiseOnGameStateChanged(GameState.Home);
+            EventManager.RaiseOnLevelBuilt();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(11 * 1001, sum);
+    }
+
+    [Fact]
     public void Reset_drops_every_handler()
     {
         EventManager.OnTick += Named("hearer");
