@@ -46,6 +46,10 @@ public class PoolableObject : Component, IPoolableObject
     public string PoolKey { get => _poolKey; set => _poolKey = value; }
     public Component OwnerComponent => this;
     public bool Pooled { get => _pooled; set => _pooled = value; }
+
+    public virtual void OnCreated() { }
+    public virtual void OnAddToPool() { }
+    public virtual void OnGetFromPool() { }
 }
 
 public sealed class PoolEntryInfo
@@ -95,7 +99,7 @@ public sealed class ObjectPoolManager : Component
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (_instance == null || !_instance.IsAlive)
         {
@@ -125,12 +129,12 @@ public sealed class ObjectPoolManager : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
     }
 
-    protected internal override void OnApplicationQuit() => _quitting = true;
+    protected override void OnApplicationQuit() => _quitting = true;
 
     public bool TryRegisterTemplate(IPoolableObject template, int maxCount)
     {
@@ -282,7 +286,7 @@ public static class ObjectPoolManagerExtensions
 
     public static void AddToPool(this IPoolableObject poolable) => ObjectPoolManager.Instance?.AddToPool(poolable);
 
-    public static void AddToPool<T>(IEnumerable<T>? collection) where T : class, IPoolableObject
+    public static void AddToPool<T>(IEnumerable<T?>? collection) where T : class, IPoolableObject
     {
         if (collection == null) return;
         var manager = ObjectPoolManager.Instance;
