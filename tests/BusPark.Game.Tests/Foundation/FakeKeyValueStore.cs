@@ -20,6 +20,14 @@ sealed class FakeKeyValueStore : IKeyValueStore
     public void SetFloat(string key, float value) => Values[key] = value;
     public void SetString(string key, string value) => Values[key] = value;
     public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public bool TryGetKind(string key, out StoredKind kind)
+    {
+        kind = StoredKind.Int;
+        if (!Values.TryGetValue(key, out var v)) return false;
+        kind = v switch { float => StoredKind.Float, string => StoredKind.Text, _ => StoredKind.Int };
+        return true;
+    }
     public void DeleteKey(string key) => Values.Remove(key);
     public void DeleteAll() => Values.Clear();
     public void Flush() { }
