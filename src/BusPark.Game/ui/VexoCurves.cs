@@ -1,4 +1,5 @@
 using BusPark.Engine.Tweening;
+using BusPark.Game.Foundation;
 
 namespace BusPark.Game.UI;
 
@@ -21,6 +22,8 @@ public sealed class VexoCurves
 
     static readonly VexoCurves BuiltIn = CreateBuiltIn();
     static VexoCurves? _authored;
+
+    static VexoCurves() => GameStatics.Register(VexoTween.ResetStatics);
 
     public VexoCurves(Curve accelerate, Curve brake, Curve smooth, Curve smooth2x, Curve bounce, Curve fit, Curve jump,
         Curve punch, Curve vibrate, Curve breath)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using BusPark.Engine;
+using BusPark.Game.Foundation;
 
 namespace BusPark.Game.UI;
 
@@ -33,6 +34,8 @@ public sealed class VexoTween : Component
     bool _passOn;
     int _generation;
 
+    static VexoTween() => GameStatics.Register(ResetStatics);
+
     /// <summary>The scheduler in use, or a clear error when the scene has none.</summary>
     public static VexoTween Instance =>
         instance is { IsAlive: true } live
@@ -42,9 +45,6 @@ public sealed class VexoTween : Component
     /// <summary>The frame counter the stop stamps use.</summary>
     internal static int FrameNumber =>
         instance is { IsAlive: true } live ? live.Time.FrameCount : World.Current?.Time.FrameCount ?? 0;
-
-    /// <summary>True while tweens are pending or registered.</summary>
-    public bool IsPassOn => _passOn;
 
     /// <summary>Puts the engine's statics back to their first state.</summary>
     public static void ResetStatics()

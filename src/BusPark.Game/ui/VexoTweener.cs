@@ -1,5 +1,6 @@
 using BusPark.Engine;
 using BusPark.Engine.Tweening;
+using BusPark.Game.Foundation;
 
 namespace BusPark.Game.UI;
 
@@ -46,6 +47,8 @@ public abstract class VexoTweener
     public readonly List<VexoTweener> childTweens = new();
 
     bool _stopping;
+
+    static VexoTweener() => GameStatics.Register(VexoTween.ResetStatics);
 
     internal static void ResetSerials() => _getId = 0;
 
