@@ -402,4 +402,25 @@ public class VexoTweenSchedulerTests
         Assert.Equal("The tween duration must be a number. (Parameter 'duration')", e.Message);
         Assert.Empty(rig.Tween._groups);
     }
+
+    [Theory]
+    [InlineData(YieldType.EndOfFrame)]
+    [InlineData(YieldType.Null)]
+    [InlineData(YieldType.FixedStep)]
+    public void Steady_frames_of_running_tweens_allocate_nothing(YieldType yieldType)
+    {
+        using var rig = new TweenRig(yieldType);
+        float sink = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            var t = rig.NewTransform("t" + i);
+            t.TweenPosition(new Vector3(i, 0, 0), 1000f + i % 3, i % 2 == 0 ? 0f : 0.25f).SetCurve(VexoCurves.Smooth);
+            VexoTween.TweenFloat(0, 1, 1000f, v => sink = v);
+        }
+        rig.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sink > 0);
+    }
 }
