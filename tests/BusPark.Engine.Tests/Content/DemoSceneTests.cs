@@ -95,6 +95,28 @@ public class DemoSceneTests
     }
 
     [Fact]
+    public void Steady_frames_and_the_collection_pass_allocate_nothing()
+    {
+        var host = Demo(5);
+        var collector = new SceneCollector();
+        var found = new List<DemoHopper>();
+        for (int i = 0; i < 120; i++) { host.Step(); collector.Collect(host.World); host.World.FindAllOfType(found); found.Clear(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            collector.Collect(host.World);
+            found.Clear();
+            host.World.FindAllOfType(found);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(6, found.Count);
+    }
+
+    [Fact]
     public void Another_seed_gives_another_scene()
     {
         Assert.NotEqual(Run(7, null), Run(8, null));
