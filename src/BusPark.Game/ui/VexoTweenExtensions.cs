@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Rendering;
 
 namespace BusPark.Game.UI;
 
@@ -50,4 +51,13 @@ public static class VexoTweenExtensions
     public static TransformLocalScaleToTransformLocalScale TweenLocalScale(this Transform transform, Transform matchTo, float duration,
         float startDelay) =>
         Schedule(new TransformLocalScaleToTransformLocalScale(transform, matchTo), duration, startDelay);
+
+    public static MaterialColorToColor TweenColor(this Material material, Color endValue, float duration, float startDelay) =>
+        Schedule(new MaterialColorToColor(material, endValue), duration, startDelay);
+
+    public static MaterialColorToMaterialColor TweenColor(this Material material, Material matchTo, float duration, float startDelay) =>
+        Schedule(new MaterialColorToMaterialColor(material, matchTo), duration, startDelay);
+
+    public static SpriteColorToColor TweenColor(this SpriteView sprite, Color endValue, float duration, float startDelay) =>
+        Schedule(new SpriteColorToColor(sprite, endValue), duration, startDelay);
 }

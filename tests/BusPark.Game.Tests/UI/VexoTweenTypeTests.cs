@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Rendering;
 using BusPark.Engine.Tweening;
 using BusPark.Game.Foundation;
 using BusPark.Game.UI;
@@ -241,5 +242,61 @@ public class VexoTweenTypeTests
         Assert.Equal(0f, target.loopDelay);
         Assert.Equal(0f, target.startDelay);
         Assert.False(target._repeatCallback);
+    }
+
+    [Fact]
+    public void Colours_run_per_channel_alpha_included_and_past_the_end_with_an_overshooting_curve()
+    {
+        using var rig = new TweenRig();
+        var overshoot = new Curve(new Keyframe(0, 0), new Keyframe(0.5f, 1.5f), new Keyframe(1, 1));
+        var material = new Material("m", new Color(0, 0, 0, 0));
+        var model = new Material("model", new Color(1, 0.5f, 0, 1));
+        var other = new Material("other", Color.White);
+        var sprite = rig.World.CreateWith<SpriteView>("sprite");
+        sprite.Color = new Color(1, 1, 1, 1);
+
+        material.TweenColor(new Color(0.2f, 0.4f, 0.6f, 0.8f), 0.5f, 0f).SetCurve(overshoot);
+        other.TweenColor(model, 0.5f, 0f);
+        sprite.TweenColor(new Color(0, 0, 0, 0), 0.5f, 0f);
+        rig.Step(4);
+        Assert.Equal(new Color(0.3f, 0.6f, 0.90000004f, 1.2f), material.MainColor);
+        Assert.Equal(new Color(1, 0.75f, 0.5f, 1), other.MainColor);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), sprite.Color);
+
+        model.MainColor = Color.Black; // re-read each step
+        rig.Step(5);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.8f), material.MainColor);
+        Assert.Equal(Color.Black, other.MainColor);
+        Assert.Equal(new Color(0, 0, 0, 0), sprite.Color);
+    }
+
+    [Fact]
+    public void A_material_colour_tween_takes_over_on_the_same_material_only()
+    {
+        using var rig = new TweenRig();
+        var shared = new Material("shared");
+        var separate = new Material("separate");
+        var first = shared.TweenColor(Color.Red, 1f, 0f);
+        var unrelated = separate.TweenColor(Color.Red, 1f, 0f);
+        rig.Step(2);
+        var second = shared.TweenColor(Color.Blue, 1f, 0f);
+        rig.Step();
+        Assert.False(first.isPlaying);
+        Assert.True(second.isPlaying && unrelated.isPlaying);
+        Assert.Equal(first.GetTweenId(), second.GetTweenId());
+        Assert.NotEqual(first.GetTweenId(), unrelated.GetTweenId());
+    }
+
+    [Fact]
+    public void A_destroyed_sprite_ends_its_colour_tween_quietly()
+    {
+        using var rig = new TweenRig();
+        var sprite = rig.World.CreateWith<SpriteView>("sprite");
+        var fade = sprite.TweenColor(Color.Clear, 0.5f, 0f);
+        rig.Step(2);
+        sprite.Node.Destroy();
+        rig.Step(10);
+        Assert.False(fade.isPlaying);
+        Assert.Empty(rig.Problems);
     }
 }
