@@ -11,6 +11,7 @@ public static class CommandLine
     [
         new("validate-levels", "validate-levels [DIR|FILE...]", false, (a, o, _) => Commands.ValidateLevelsCommand.Run(a, o)),
         new("levels", "levels validate [DIR|FILE...]", false, Levels),
+        new("sounds", Commands.SoundsCommand.Usage, false, Commands.SoundsCommand.Run),
         // Used by the crash test of the preference store; not meant for people.
         new("store-stress", "store-stress <path>", true, StoreStressCommand.Run),
     ];
