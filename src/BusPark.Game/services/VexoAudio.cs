@@ -47,7 +47,7 @@ public sealed class VexoAudio : Component
     static void ResetStatics()
     {
         _instance = null;
-        lib = null;
+        lib = new AudioLibrary();
         _backend = new NullAudioBackend();
         _haptics = null;
         _playtimes.Clear();
@@ -58,8 +58,8 @@ public sealed class VexoAudio : Component
     /// <summary>The audio object in use, or null.</summary>
     public static VexoAudio? Instance => _instance;
 
-    /// <summary>The library of the audio object in use.</summary>
-    public static AudioLibrary? lib { get; private set; }
+    /// <summary>The library of the audio object in use; an empty one (every entry silent) before the first.</summary>
+    public static AudioLibrary lib { get; private set; } = new();
 
     public static bool isSfxActive { get; private set; } = true;
     public static bool isMusicActive { get; private set; } = true;
@@ -155,7 +155,7 @@ public sealed class VexoAudio : Component
     protected override void OnCreate()
     {
         _instance = this;
-        lib = _lib ?? SettingsAssets.Get<AudioLibrary>();
+        lib = _lib ?? SettingsAssets.Get<AudioLibrary>() ?? new AudioLibrary();
         if (!MusicEnabledAsDefault && !PreferenceHelper.HasKey(MusicKey)) PreferenceHelper.Set(MusicKey, 0);
         ReadSwitches();
         EventManager.OnKeepPlaying += HandleKeepPlaying;

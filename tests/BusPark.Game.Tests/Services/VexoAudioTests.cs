@@ -90,6 +90,32 @@ public class VexoAudioTests : IDisposable
     }
 
     [Fact]
+    public void Before_any_audio_object_the_library_is_silent_and_haptics_still_follow_the_switch()
+    {
+        VexoAudio.Play(VexoAudio.lib.Click);
+        VexoAudio.Play(VexoAudio.lib.CurrencyEarn.FirstOrDefault());
+        VexoAudio.PlayFootSteps();
+        VexoAudio.PauseMusic();
+        Assert.Empty(_backend.Calls);
+        Assert.Null(VexoAudio.Instance);
+
+        VexoAudio.Play(Clip());
+        Assert.Empty(_backend.Calls);
+        Assert.Equal(new[] { HapticPattern.Success }, _haptics.Played);
+    }
+
+    [Fact]
+    public void The_audio_object_publishes_the_authored_library()
+    {
+        Engine.Assets.SettingsAssets.Reset();
+        var audio = _host.World.CreateNode("Audio").AddComponent<VexoAudio>();
+        Assert.Equal(["Click.wav"], VexoAudio.lib.Click.clips);
+        Assert.Equal(VexoAudio.DefaultSoundtrackFile, MusicPlays().Single().Path);
+        Assert.True(audio.IsMusicPlaying);
+        Engine.Assets.SettingsAssets.Reset();
+    }
+
+    [Fact]
     public void A_play_with_sound_off_records_no_cooldown()
     {
         _store.SetInt(VexoAudio.SoundKey, 0);
