@@ -113,6 +113,11 @@ public sealed class Canvas : Component
         UISystem.For(World).AddCanvas(this);
     }
 
+    protected internal override void OnEnable()
+    {
+        if (IsRootCanvas) PlaceRoot();
+    }
+
     protected internal override void OnDestroyRequested() => UISystem.For(World).RemoveCanvas(this);
     protected internal override void OnDestroy() => UISystem.For(World).RemoveCanvas(this);
 
