@@ -112,7 +112,7 @@ public sealed class ScrollView : Component, IPointerDownHandler, IBeginDragHandl
         _dragging = true;
         Velocity = Vector2.Zero;
         _dragStartContent = Content.AnchoredPosition;
-        _dragStartPointer = e.Position;
+        _dragStartPointer = e.PressPosition;
         _lastContent = _dragStartContent;
     }
 
