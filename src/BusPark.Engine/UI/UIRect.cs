@@ -198,7 +198,8 @@ public sealed class UIRect : Component
         corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
     }
 
-    internal Canvas? RootCanvas
+    /// <summary>The canvas at the top of this rect's tree.</summary>
+    public Canvas? RootCanvas
     {
         get
         {
