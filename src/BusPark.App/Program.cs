@@ -3,6 +3,7 @@ using BusPark.Content;
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
 using BusPark.Engine.Raylib;
+using BusPark.Engine.Raylib.Ui;
 
 Log.Writer = Console.Error;
 
@@ -47,6 +48,9 @@ static int RunWindow(AppOptions options)
         MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
     });
     DemoScene.Register(world);
+    var ui = new UiOverlayPass();
+    host.Overlays.Add(ui);
+    host.OnShutdown = ui.Dispose;
     host.OnStarted = () => world.LoadSceneNow(DemoScene.Name);
     host.Run();
 

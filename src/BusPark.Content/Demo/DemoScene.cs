@@ -6,7 +6,7 @@ namespace BusPark.Content;
 
 /// <summary>
 /// A small scene shown until the game's own scenes exist: a car-park ground, coloured boxes that hop now and then
-/// and jump when tapped, a camera from above and a line of text.
+/// and jump when tapped, a camera from above, a line of text and a small interface.
 /// </summary>
 public static class DemoScene
 {
@@ -86,6 +86,7 @@ public static class DemoScene
         tv.Color = Color.White;
 
         world.CreateWith<DemoPicker>("Picker");
+        DemoInterface.Build(world);
     }
 
     static MeshView AddMesh(Node node, PrimitiveMesh mesh, Vector3 size, Color color)

@@ -37,7 +37,7 @@ public sealed class AdvertScreen : Component
 
         var panel = world.CreateNode(PanelName, canvas.Node).AddComponent<Image>();
         panel.Rect.Stretch();
-        panel.Color = new Color(0.06f, 0.07f, 0.1f, 0.96f);
+        panel.Color = new Color(0.06f, 0.07f, 0.1f, 1f);
 
         var title = world.CreateNode("AdvertTitle", panel.Node).AddComponent<Text>();
         Place(title.Rect, new Vector2(0.5f, 0.62f), new Vector2(900, 160));
