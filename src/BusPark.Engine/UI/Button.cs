@@ -10,7 +10,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     bool _pressed;
 
     public bool Interactable { get; set; } = true;
-    public UIEvent OnClick { get; } = new();
+    public UIEvent OnClick { get; private set; } = new();
 
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
@@ -42,6 +42,14 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color StateColor => !IsInteractable ? DisabledColor : _pressed ? PressedColor : NormalColor;
 
     protected internal override void OnCreate() => _ = TargetGraphic;
+
+    // A copy gets listeners of its own, as a copy's subscriptions never follow it.
+    protected internal override void OnCopied()
+    {
+        OnClick = new UIEvent();
+        _pressed = false;
+        if (_target != null) _target.TintSource = this;
+    }
     protected internal override void OnDisable() => _pressed = false;
 
     public void OnPointerDown(PointerEventData e)

@@ -17,8 +17,15 @@ public sealed class InputField : Component, IPointerClickHandler
     public int CharacterLimit { get; set; }
     public bool IsFocused { get; private set; }
 
-    public UIEvent<string> OnValueChanged { get; } = new();
-    public UIEvent<string> OnEndEdit { get; } = new();
+    public UIEvent<string> OnValueChanged { get; private set; } = new();
+    public UIEvent<string> OnEndEdit { get; private set; } = new();
+
+    protected internal override void OnCopied()
+    {
+        OnValueChanged = new UIEvent<string>();
+        OnEndEdit = new UIEvent<string>();
+        IsFocused = false;
+    }
 
     public string Text
     {

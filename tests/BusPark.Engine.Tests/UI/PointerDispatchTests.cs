@@ -197,3 +197,28 @@ public class PointerDispatchTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class CopiedInterfaceTests
+{
+    [Fact]
+    public void A_copied_button_has_its_own_listeners_and_tints_its_own_graphic()
+    {
+        var f = new UiFixture();
+        var c = f.Canvas("c");
+        var clicks = new List<string>();
+        var original = f.ButtonAt("orig", c.Node, new Vector2(300, 960), new Vector2(200, 200));
+        original.OnClick.AddListener(() => clicks.Add("orig"));
+        var copy = f.World.Instantiate(original, c.Node);
+        copy.Node.Name = "copy";
+        copy.Node.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(780, 960);
+        copy.OnClick.AddListener(() => clicks.Add("copy"));
+
+        f.Host.TapUi("copy");
+        Assert.Equal(["copy"], clicks);
+        f.Host.TapUi("orig");
+        Assert.Equal(["copy", "orig"], clicks);
+        Assert.Same(copy, copy.Node.GetComponent<Image>()!.Rect.Node.GetComponent<Button>());
+        copy.Interactable = false;
+        Assert.Equal(original.Node.GetComponent<Image>()!.Color, original.Node.GetComponent<Image>()!.DrawColor);
+    }
+}
