@@ -19,8 +19,7 @@ public sealed class UISystem : IPointerSystem, ILateSystem
 
     bool _pressActive, _dragging;
     Graphic? _pressGraphic;
-    IPointerClickHandler? _clickHandler;
-    Component? _dragHandler;
+    Node? _clickNode, _dragNode;
     Button? _pressedButton;
     Vector2 _lastPosition;
     InputField? _focused;
@@ -188,7 +187,20 @@ public sealed class UISystem : IPointerSystem, ILateSystem
         return null;
     }
 
-    static Component? FindDragHandler(Graphic? from)
+    /// <summary>The nearest node, from the graphic's up, with an enabled component implementing <typeparamref name="T"/>.</summary>
+    static Node? HandlerNode<T>(Graphic? from) where T : class
+    {
+        if (from == null) return null;
+        for (var n = from.Node; n != null; n = n.Parent)
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return n;
+        }
+        return null;
+    }
+
+    static Node? DragNode(Graphic? from)
     {
         if (from == null) return null;
         for (var n = from.Node; n != null; n = n.Parent)
@@ -197,10 +209,37 @@ public sealed class UISystem : IPointerSystem, ILateSystem
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if ((c is IDragHandler || c is IBeginDragHandler || c is IEndDragHandler) && c.IsActiveAndEnabled) return c;
+                if ((c is IDragHandler || c is IBeginDragHandler || c is IEndDragHandler) && c.IsActiveAndEnabled) return n;
             }
         }
         return null;
+    }
+
+    enum Kind { Down, Up, Click, BeginDrag, Drag, EndDrag }
+
+    /// <summary>Sends the event to every enabled handler of that kind on the node, in component order.</summary>
+    static void Send(Node? node, Kind kind, PointerEventData e)
+    {
+        if (node == null || !node.IsAlive) return;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Down: if (c is IPointerDownHandler down) down.OnPointerDown(e); break;
+                    case Kind.Up: if (c is IPointerUpHandler up) up.OnPointerUp(e); break;
+                    case Kind.Click: if (c is IPointerClickHandler click) click.OnPointerClick(e); break;
+                    case Kind.BeginDrag: if (c is IBeginDragHandler begin) begin.OnBeginDrag(e); break;
+                    case Kind.Drag: if (c is IDragHandler drag) drag.OnDrag(e); break;
+                    default: if (c is IEndDragHandler end) end.OnEndDrag(e); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, $"{c} pointer {kind}"); }
+        }
     }
 
     // ---- dispatch --------------------------------------------------------------------------------
@@ -223,17 +262,13 @@ public sealed class UISystem : IPointerSystem, ILateSystem
         _dragging = false;
         _pressGraphic = hit;
         _lastPosition = pos;
-        _clickHandler = FindHandler<IPointerClickHandler>(hit);
-        _dragHandler = FindDragHandler(hit);
-        if (_focused != null && !ReferenceEquals(_clickHandler, _focused)) _focused.Unfocus();
+        _clickNode = HandlerNode<IPointerClickHandler>(hit);
+        _dragNode = DragNode(hit);
+        if (_focused != null && _clickNode != _focused.Node) _focused.Unfocus();
         Fill(e, pos, pointer.PressPosition, Vector2.Zero, hit);
-        var down = FindHandler<IPointerDownHandler>(hit);
-        _pressedButton = down as Button;
-        if (down != null)
-        {
-            try { down.OnPointerDown(e); }
-            catch (Exception ex) { Log.Exception(ex, "Pointer down handler"); }
-        }
+        var down = HandlerNode<IPointerDownHandler>(hit);
+        _pressedButton = down?.GetComponent<Button>();
+        Send(down, Kind.Down, e);
     }
 
     void Hold(PointerEventData e, Vector2 pos)
@@ -242,24 +277,16 @@ public sealed class UISystem : IPointerSystem, ILateSystem
         if (!_dragging && Vector2.Distance(pos, e.PressPosition) >= DragThreshold)
         {
             _dragging = true;
-            _clickHandler = null;
+            _clickNode = null;
             _pressedButton?.CancelPress();
             _pressedButton = null;
             Fill(e, pos, e.PressPosition, delta, _pressGraphic);
-            if (_dragHandler is IBeginDragHandler begin)
-            {
-                try { begin.OnBeginDrag(e); }
-                catch (Exception ex) { Log.Exception(ex, "Begin drag handler"); }
-            }
+            Send(_dragNode, Kind.BeginDrag, e);
         }
         if (_dragging && delta != Vector2.Zero)
         {
             Fill(e, pos, e.PressPosition, delta, _pressGraphic);
-            if (_dragHandler is IDragHandler drag && _dragHandler.IsAlive)
-            {
-                try { drag.OnDrag(e); }
-                catch (Exception ex) { Log.Exception(ex, "Drag handler"); }
-            }
+            Send(_dragNode, Kind.Drag, e);
         }
         _lastPosition = pos;
     }
@@ -272,28 +299,15 @@ public sealed class UISystem : IPointerSystem, ILateSystem
         Fill(e, pos, e.PressPosition, Vector2.Zero, hit);
         _pressedButton?.CancelPress();
         _pressedButton = null;
-        var up = FindHandler<IPointerUpHandler>(hit);
-        if (up != null)
-        {
-            try { up.OnPointerUp(e); }
-            catch (Exception ex) { Log.Exception(ex, "Pointer up handler"); }
-        }
-        var click = _clickHandler;
-        if (!_dragging && click != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), click))
-        {
-            try { click.OnPointerClick(e); }
-            catch (Exception ex) { Log.Exception(ex, "Click handler"); }
-        }
-        if (_dragging && _dragHandler is IEndDragHandler end && _dragHandler.IsAlive)
-        {
-            try { end.OnEndDrag(e); }
-            catch (Exception ex) { Log.Exception(ex, "End drag handler"); }
-        }
+        Send(HandlerNode<IPointerUpHandler>(hit), Kind.Up, e);
+        var click = _clickNode;
+        if (!_dragging && click != null && HandlerNode<IPointerClickHandler>(hit) == click) Send(click, Kind.Click, e);
+        if (_dragging) Send(_dragNode, Kind.EndDrag, e);
         _pressActive = false;
         _dragging = false;
         _pressGraphic = null;
-        _clickHandler = null;
-        _dragHandler = null;
+        _clickNode = null;
+        _dragNode = null;
     }
 
     void Fill(PointerEventData e, Vector2 pos, Vector2 press, Vector2 delta, Graphic? current)

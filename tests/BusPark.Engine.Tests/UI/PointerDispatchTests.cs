@@ -69,8 +69,12 @@ public class PointerDispatchTests
     public void Handlers_get_press_drag_and_release_with_positions_from_the_nearest_ancestor()
     {
         var f = new UiFixture();
-        var panel = f.FullImage("panel", f.Canvas("c").Node);
+        var outer = f.FullImage("outer", f.Canvas("c").Node);
+        var further = outer.Node.AddComponent<Recorder>();
+        var panel = f.FullImage("panel", outer.Node);
         var rec = panel.Node.AddComponent<Recorder>();
+        // Every handler on the nearest node hears the event; none further up does.
+        var second = panel.Node.AddComponent<Recorder>();
         // The press lands on a child without handlers: its parent handles it.
         f.ImageAt("icon", panel.Node, new Vector2(100, 100), new Vector2(100, 100));
         f.Host.Pointer.Press(new Vector2(100, 100));
@@ -82,6 +86,8 @@ public class PointerDispatchTests
         Assert.Equal(
             ["down 100,100", "begin 100,100 120,100", "drag 120,100 d15,0", "drag 130,110 d10,10", "up 130,110", "end 130,110"],
             rec.Events);
+        Assert.Equal(rec.Events, second.Events);
+        Assert.Empty(further.Events);
     }
 
     [Fact]
