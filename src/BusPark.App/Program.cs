@@ -19,6 +19,8 @@ catch (FormatException e)
 Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
 return options.Headless ? RunHeadless(options) : RunWindow(options);
 
+static string ContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");
+
 static int RunHeadless(AppOptions options)
 {
     var host = HeadlessHost.Create(new HostOptions
@@ -27,7 +29,8 @@ static int RunHeadless(AppOptions options)
     });
     bool stop = false;
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-    DemoScene.Register(host.World);
+    using var session = AppSession.Open(host.World, options, audio: null);
+    ContentRegistry.Register(host.World);
     host.LoadScene(DemoScene.Name);
     int frames = 0;
     while (!stop && (options.Frames is not int max || frames < max))
@@ -47,11 +50,20 @@ static int RunWindow(AppOptions options)
     {
         MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
     });
-    DemoScene.Register(world);
     var ui = new UiOverlayPass();
     host.Overlays.Add(ui);
-    host.OnShutdown = ui.Dispose;
-    host.OnStarted = () => world.LoadSceneNow(DemoScene.Name);
+    AppSession? session = null;
+    host.OnStarted = () =>
+    {
+        session = AppSession.Open(world, options, new RaylibAudioBackend(ContentRoot()));
+        ContentRegistry.Register(world);
+        world.LoadSceneNow(DemoScene.Name);
+    };
+    host.OnShutdown = () =>
+    {
+        session?.Dispose();
+        ui.Dispose();
+    };
     host.Run();
 
     int expected = (options.Screenshot != null ? 1 : 0) + options.ScreenshotsAt.Count;
