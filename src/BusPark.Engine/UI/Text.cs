@@ -25,7 +25,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 }
 
-/// <summary>One placed piece of a run: characters [Start, Start + Length) of run <see cref="RunIndex"/>.</summary>
+/// <summary>One placed stretch of a run: characters [Start, Start + Length) of run <see cref="RunIndex"/>.</summary>
 public struct TextSegment
 {
     public int RunIndex, Start, Length, Line;
