@@ -1,1 +1,3 @@
-return 0;
+using BusPark.Tools;
+
+return CommandLine.Run(args, Console.Out, Console.Error);

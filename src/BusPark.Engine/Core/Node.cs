@@ -180,6 +180,9 @@ public sealed class Node
     public Component AddComponent(Type type) =>
         AddComponent((Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"Cannot create {type}")));
 
+    /// <summary>Adds a component made by the caller, so its fields can be set before its creation moment runs.</summary>
+    public T AddComponent<T>(T component) where T : Component => (T)AddComponent((Component)component);
+
     internal Component AddComponent(Component c)
     {
         ThrowIfFreed();

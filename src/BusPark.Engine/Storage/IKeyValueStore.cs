@@ -15,6 +15,8 @@ public interface IKeyValueStore
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     bool HasKey(string key);
+    /// <summary>The kind the key is stored as; false when the key is missing.</summary>
+    bool TryGetKind(string key, out StoredKind kind);
     void DeleteKey(string key);
     void DeleteAll();
     /// <summary>Commits every dirty key in one transaction.</summary>

@@ -1,0 +1,261 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace BusPark.Engine.Storage;
+
+/// <summary>
+/// The preference store on disk: one SQLite file, one row per key. Every value is loaded at open and read from memory;
+/// <see cref="Flush"/> writes the changed keys in one transaction (WAL, full sync), so a crash keeps every flushed value.
+/// A file that is not a store of ours is moved aside and a fresh store starts. Main thread only.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+{
+    /// <summary>Marks the file as ours ("BPKV").</summary>
+    internal const int ApplicationId = 0x42504B56;
+    internal const int FormatVersion = 1;
+
+    const int NotADatabase = 26, Corrupt = 11, CannotOpen = 14;
+
+    readonly StoredValues _values = new();
+    SqliteConnection _connection = null!;
+    SqliteCommand _upsert = null!, _delete = null!, _deleteAll = null!;
+    bool _disposed;
+
+    /// <summary>Full path of the store file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Where an unreadable file found at open was moved; null when the file was fine.</summary>
+    public string? MovedAsideTo { get; }
+
+    public SqliteKeyValueStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FilePath = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+
+        var reason = TryOpen();
+        if (reason == null) return;
+        MovedAsideTo = MoveAside();
+        Log.Error($"Preference store '{FilePath}' cannot be used ({reason}); moved it to '{MovedAsideTo}' and started a fresh store.");
+        reason = TryOpen();
+        if (reason != null) throw new IOException($"Preference store '{FilePath}' cannot be created ({reason}).");
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => _values.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _values.GetString(key, defaultValue);
+
+    public void SetInt(string key, int value) { CheckOpen(); _values.Set(key, StoredValue.OfInt(value)); }
+    public void SetFloat(string key, float value) { CheckOpen(); _values.Set(key, StoredValue.OfFloat(value)); }
+
+    public void SetString(string key, string value)
+    {
+        CheckOpen();
+        ArgumentNullException.ThrowIfNull(value);
+        _values.Set(key, StoredValue.OfText(value));
+    }
+
+    public bool HasKey(string key) => _values.Has(key);
+    public bool TryGetKind(string key, out StoredKind kind) => _values.TryGetKind(key, out kind);
+    public void DeleteKey(string key) { CheckOpen(); _values.Delete(key); }
+    public void DeleteAll() { CheckOpen(); _values.DeleteAll(); }
+
+    /// <summary>
+    /// Commits every change since the last flush in one transaction. When the commit fails the changes stay pending
+    /// for the next flush and the failure reaches the caller.
+    /// </summary>
+    public void Flush()
+    {
+        CheckOpen();
+        if (!_values.IsDirty) return;
+        using (var tx = _connection.BeginTransaction())
+        {
+            _upsert.Transaction = tx;
+            _delete.Transaction = tx;
+            _deleteAll.Transaction = tx;
+            if (_values.Cleared) _deleteAll.ExecuteNonQuery();
+            foreach (var key in _values.DirtyKeys)
+            {
+                if (_values.TryGet(key, out var v))
+                {
+                    _upsert.Parameters[0].Value = key;
+                    _upsert.Parameters[1].Value = (int)v.Kind;
+                    _upsert.Parameters[2].Value = v.Kind switch
+                    {
+                        StoredKind.Int => v.Int,
+                        StoredKind.Float => v.Float.ToString("R", CultureInfo.InvariantCulture),
+                        _ => v.Text!,
+                    };
+                    _upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    _delete.Parameters[0].Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+        _values.MarkClean();
+    }
+
+    /// <summary>Flushes what is pending, then closes the file.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        try { Flush(); }
+        finally
+        {
+            _disposed = true;
+            _upsert.Dispose();
+            _delete.Dispose();
+            _deleteAll.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    void CheckOpen() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    /// <summary>Opens (or creates) the file and loads it; gives the reason when the file is not a usable store.</summary>
+    string? TryOpen()
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            var appId = Convert.ToInt32(Scalar(connection, "PRAGMA application_id;"), CultureInfo.InvariantCulture);
+            var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+            var tables = Convert.ToInt32(Scalar(connection, "SELECT count(*) FROM sqlite_master;"), CultureInfo.InvariantCulture);
+            if (appId == 0 && version == 0 && tables == 0)
+            {
+                // New or empty file: the table and the marks are written together, so a crash here leaves an empty file.
+                using var tx = connection.BeginTransaction();
+                Execute(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);", tx);
+                Execute(connection, $"PRAGMA application_id = {ApplicationId};", tx);
+                Execute(connection, $"PRAGMA user_version = {FormatVersion};", tx);
+                tx.Commit();
+            }
+            else if (appId != ApplicationId)
+            {
+                connection.Dispose();
+                return "it is a database of another program";
+            }
+            else if (version != FormatVersion)
+            {
+                connection.Dispose();
+                return string.Create(CultureInfo.InvariantCulture, $"it has format version {version}, expected {FormatVersion}");
+            }
+            else if (!HasOurTable(connection))
+            {
+                connection.Dispose();
+                return "its table is not the preference table";
+            }
+
+            // Only a file known to be ours is switched to write-ahead logging.
+            Execute(connection, "PRAGMA journal_mode=WAL;");
+            Execute(connection, "PRAGMA synchronous=FULL;");
+            LoadRows(connection);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt or CannotOpen)
+        {
+            connection.Dispose();
+            _values.DeleteAll();
+            _values.MarkClean();
+            return e.SqliteErrorCode == CannotOpen ? "it cannot be opened" : "it is not a readable database";
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
+        _connection = connection;
+        _upsert = Prepare("INSERT INTO kv (key, kind, value) VALUES ($k, $t, $v) " +
+                          "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;", "$k", "$t", "$v");
+        _delete = Prepare("DELETE FROM kv WHERE key = $k;", "$k");
+        _deleteAll = Prepare("DELETE FROM kv;");
+        return null;
+    }
+
+    static bool HasOurTable(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT name FROM pragma_table_info('kv') ORDER BY cid;";
+        using var r = cmd.ExecuteReader();
+        string[] expected = ["key", "kind", "value"];
+        var i = 0;
+        while (r.Read())
+        {
+            if (i >= expected.Length || r.GetString(0) != expected[i]) return false;
+            i++;
+        }
+        return i == expected.Length;
+    }
+
+    void LoadRows(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM kv;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            var raw = r.GetValue(2);
+            StoredValue? value = (StoredKind)r.GetInt64(1) switch
+            {
+                StoredKind.Int when raw is long l && l >= int.MinValue && l <= int.MaxValue => StoredValue.OfInt((int)l),
+                StoredKind.Float when raw is string s
+                    && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) => StoredValue.OfFloat(f),
+                StoredKind.Text when raw is string s => StoredValue.OfText(s),
+                _ => null,
+            };
+            if (value.HasValue) _values.Load(key, value.Value);
+            else Log.Warning($"Preference store '{FilePath}': the value of key '{key}' is unreadable; it is left as it is.");
+        }
+    }
+
+    string MoveAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.unreadable-{stamp}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.unreadable-{stamp}-{n}");
+        File.Move(FilePath, aside);
+        // The side files belong to the old file; a stale one must not be replayed into the fresh store.
+        foreach (var side in (ReadOnlySpan<string>)["-wal", "-journal"])
+            if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);
+        if (File.Exists(FilePath + "-shm")) File.Delete(FilePath + "-shm");
+        return aside;
+    }
+
+    SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
+        cmd.Prepare();
+        return cmd;
+    }
+
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,6 @@
+namespace BusPark.Game.Events;
+
+public enum MinigameType
+{
+    ParkingJam = 0,
+}

@@ -1,0 +1,150 @@
+using BusPark.Engine;
+using BusPark.Engine.Hosting;
+using BusPark.Game.Foundation;
+
+namespace BusPark.Game.Tests.Foundation;
+
+public sealed class PoolJournal : List<string>;
+
+/// <summary>A pooled component that notes its hooks.</summary>
+public sealed class Pooled : PoolableObject
+{
+    public PoolJournal? Journal;
+    public override void OnCreated() => Journal?.Add("created");
+    public override void OnAddToPool() => Journal?.Add("added");
+    public override void OnGetFromPool() => Journal?.Add($"got active={Node.ActiveInHierarchy}");
+}
+
+[Collection("Statics")]
+public class ObjectPoolTests
+{
+    readonly HeadlessHost _host;
+    readonly PoolJournal _log = new();
+
+    public ObjectPoolTests()
+    {
+        GameStatics.ResetAll();
+        _host = HeadlessHost.Create();
+    }
+
+    Pooled Template(string key)
+    {
+        var proto = _host.World.CreatePrototype(key);
+        var p = proto.AddComponent<Pooled>();
+        p.PoolKey = key;
+        p.Journal = _log;
+        return p;
+    }
+
+    static ObjectPoolManager Pool => ObjectPoolManager.Instance!;
+
+    [Fact]
+    public void First_get_by_template_makes_one_copy_created_then_handed_out()
+    {
+        var t = Template("Box");
+        var got = ObjectPoolManagerExtensions.GetFromPool<Pooled>(t)!;
+        Assert.Equal(new[] { "created", "got active=True" }, _log);
+        Assert.False(got.Pooled);
+        Assert.Equal(0, Pool.QueuedCount("Box"));
+        Assert.NotSame(t, got);
+    }
+
+    [Fact]
+    public void Returning_twice_raises_already_pooled()
+    {
+        var got = ObjectPoolManagerExtensions.GetFromPool<Pooled>(Template("Box"))!;
+        got.AddToPool();
+        Assert.False(got.Node.ActiveSelf);
+        var e = Assert.Throws<InvalidOperationException>(() => Pool.AddToPool(got));
+        Assert.Equal("Object is already pooled", e.Message);
+    }
+
+    [Fact]
+    public void Max_count_keeps_two_and_destroys_the_third_after_its_hook()
+    {
+        var t = Template("Box");
+        Assert.True(Pool.TryRegisterTemplate(t, 2));
+        Assert.False(Pool.TryRegisterTemplate(t, 5));
+        var items = Enumerable.Range(0, 3).Select(_ => ObjectPoolManagerExtensions.GetFromPool<Pooled>("Box")!).ToList();
+        _log.Clear();
+        foreach (var i in items) Pool.AddToPool(i);
+        Assert.Equal(3, _log.Count(s => s == "added"));
+        Assert.Equal(2, Pool.QueuedCount("Box"));
+        Assert.False(items[2].IsAlive);
+    }
+
+    [Fact]
+    public void Unregistered_key_hands_out_in_return_order_then_none()
+    {
+        var a = _host.World.CreateNode("a").AddComponent<Pooled>();
+        var b = _host.World.CreateNode("b").AddComponent<Pooled>();
+        a.PoolKey = b.PoolKey = "Loose";
+        Pool.AddToPool(a);
+        Pool.AddToPool(b);
+        Assert.Same(a, Pool.GetFromPool("Loose"));
+        Assert.Same(b, Pool.GetFromPool("Loose"));
+        Assert.Null(Pool.GetFromPool("Loose"));
+    }
+
+    [Fact]
+    public void After_a_scene_load_dead_entries_are_replaced_by_template_and_skipped_by_key()
+    {
+        var w = _host.World;
+        w.RegisterScene("Other", _ => { });
+        var t = Template("Box");
+        var first = ObjectPoolManagerExtensions.GetFromPool<Pooled>(t)!;
+        var second = ObjectPoolManagerExtensions.GetFromPool<Pooled>(t)!;
+        Pool.AddToPool(first);
+        Pool.AddToPool(second);
+        var loose = w.CreateNode("loose").AddComponent<Pooled>();
+        loose.PoolKey = "Loose";
+        Pool.AddToPool(loose);
+
+        w.LoadScene("Other");
+        _host.Step();
+        Assert.True(Pool.IsAlive); // the manager survives scene loads
+        Assert.False(first.IsAlive);
+
+        var fresh = ObjectPoolManagerExtensions.GetFromPool<Pooled>(t)!;
+        Assert.True(fresh.IsAlive);
+        Assert.Equal(1, Pool.QueuedCount("Box")); // one dead entry replaced per call, the copy not left queued
+        Assert.Null(Pool.GetFromPool("Loose"));
+    }
+
+    [Fact]
+    public void Collection_return_takes_only_live_unpooled_objects()
+    {
+        var t = Template("Box");
+        var live = ObjectPoolManagerExtensions.GetFromPool<Pooled>(t)!;
+        var dead = ObjectPoolManagerExtensions.GetFromPool<Pooled>(t)!;
+        var pooled = ObjectPoolManagerExtensions.GetFromPool<Pooled>(t)!;
+        Pool.AddToPool(pooled);
+        dead.Node.Destroy();
+        ObjectPoolManagerExtensions.AddToPool(new List<Pooled?> { live, null, dead, pooled });
+        Assert.True(live.Pooled);
+        Assert.Equal(2, Pool.QueuedCount("Box"));
+    }
+
+    [Fact]
+    public void Reset_allows_registering_again_and_quit_stops_returns()
+    {
+        var t = Template("Box");
+        Assert.True(ObjectPoolManagerExtensions.RegisterTemplate(t));
+        Pool.ResetPoolManager();
+        Assert.True(ObjectPoolManagerExtensions.RegisterTemplate(t));
+
+        var got = ObjectPoolManagerExtensions.GetFromPool<Pooled>(t)!;
+        _host.Quit();
+        got.AddToPool(); // no manager while quitting: nothing happens
+        Assert.Null(ObjectPoolManager.Instance);
+    }
+
+    [Fact]
+    public void Second_manager_destroys_itself()
+    {
+        var first = Pool;
+        var second = _host.World.CreateNode("again").AddComponent<ObjectPoolManager>();
+        Assert.False(second.IsAlive);
+        Assert.Same(first, ObjectPoolManager.Instance);
+    }
+}
