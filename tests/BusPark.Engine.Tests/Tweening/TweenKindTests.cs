@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusPark.Engine.Rendering;
 using BusPark.Engine.Tweening;
 using static BusPark.Engine.Tests.Tweening.TweenFixture;
 
@@ -229,5 +230,24 @@ public class TweenKindTests
         f.Run(1f, 0.25f);
         Assert.Equal(2f, t.Duration, 1e-5f);
         Near(50f, v);
+    }
+
+    [Fact]
+    public void Material_colour_and_sprite_fade()
+    {
+        var f = new TweenFixture();
+        var material = new Material("body", new Color(1, 1, 1, 1));
+        var sprite = f.Node("alarm").AddComponent<SpriteView>();
+        sprite.Color = new Color(1, 0, 0, 1);
+        f.Tweens.Color(material, new Color(0, 0, 0, 1), 1f).SetEase(Ease.Linear);
+        var fade = f.Tweens.Fade(sprite, 0f, 1f).SetEase(Ease.Linear);
+        f.Run(0.5f, 0.25f);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), material.MainColor);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), sprite.Color);
+        // A destroyed sprite drops its fade.
+        f.World.Destroy(sprite);
+        f.Step(0.25f);
+        Assert.False(fade.IsActive);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), sprite.Color);
     }
 }
