@@ -175,17 +175,6 @@ public sealed class TweenSystem : IMotionSystem
         return KillWhere(Match.Target, 0, target, complete);
     }
 
-    /// <summary>True when a tween on its own targets <paramref name="target"/>.</summary>
-    public bool IsTweening(object target)
-    {
-        for (int i = 0; i < _active.Count; i++)
-        {
-            var c = _active[i];
-            if (!c.Killed && c.Parent == null && ReferenceEquals(c.Target, target)) return true;
-        }
-        return false;
-    }
-
     enum Match { All, AllButId, Id, Target }
 
     int KillWhere(Match match, int id, object? target, bool complete)
