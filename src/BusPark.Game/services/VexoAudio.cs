@@ -282,7 +282,7 @@ public sealed class VexoAudio : Component
     {
         if (_clipCache.TryGetValue(file, out var clip)) return clip;
         clip = _backend.LoadClip(file);
-        if (!clip.IsValid) Log.Warning($"VexoAudio: the audio file \"{file}\" could not be loaded.");
+        if (!clip.IsValid && _backend.IsAvailable) Log.Warning($"VexoAudio: the audio file \"{file}\" could not be loaded.");
         _clipCache[file] = clip;
         return clip;
     }
