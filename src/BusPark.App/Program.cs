@@ -1,3 +1,4 @@
+using BusPark.Content.Audio;
 using BusPark.App;
 using BusPark.Content;
 using BusPark.Engine;
@@ -19,7 +20,6 @@ catch (FormatException e)
 Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
 return options.Headless ? RunHeadless(options) : RunWindow(options);
 
-static string ContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");
 
 static int RunHeadless(AppOptions options)
 {
@@ -55,7 +55,7 @@ static int RunWindow(AppOptions options)
     AppSession? session = null;
     host.OnStarted = () =>
     {
-        session = AppSession.Open(world, options, new RaylibAudioBackend(ContentRoot()));
+        session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
         ContentRegistry.Register(world);
         world.LoadSceneNow(DemoScene.Name);
     };
