@@ -10,7 +10,7 @@ public class LevelLayoutTextTests
         hardness 1
         spacing 4 5
         queue BBBBRR   # front first
-        queue RRGGGGGG
+        queue RRRRGGGGGGGGGGCCCCCCCCCCCC
         grid
         CB^ .   SR>
         BG< O12Cv .
@@ -38,7 +38,7 @@ public class LevelLayoutTextTests
         Assert.Equal(new[] { 0f, 90f, 270f, 180f }, v.Select(x => x._angleY));
 
         var p = t.EntityDataTuple.PassengerData;
-        Assert.Equal(14, p.Count);
+        Assert.Equal(32, p.Count);
         Assert.Equal((ColorType.Red, 1, 0), (p[6].ColorType, p[6].QueueID, p[6].QueueIndex));
 
         var round = LevelFile.Parse("_042.json", LevelFile.Write(t));
