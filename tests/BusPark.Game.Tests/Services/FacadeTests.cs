@@ -99,7 +99,7 @@ public class FacadeTests : IDisposable
         Assert.Equal(levelValuesKept ? totalBefore : 0f, VexoSDK.GetTotalLevelTime, 3);
     }
 
-    static void VexoCoins_Set(int coins) => Economy.VexoCoins.CoinsData = coins;
+    static void VexoCoins_Set(int coins) => BusPark.Game.Economy.VexoCoins.CoinsData = coins;
 
     [Fact]
     public void A_completed_level_sends_its_time_and_starts_the_next_with_empty_values()

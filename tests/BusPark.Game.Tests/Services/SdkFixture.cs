@@ -8,7 +8,7 @@ using BusPark.Game.Services;
 namespace BusPark.Game.Tests.Services;
 
 /// <summary>Remote values that remember which keys were asked for, in order.</summary>
-sealed class RecordingRemote(JsonRemoteConfig inner) : IRemoteConfig
+public sealed class RecordingRemote(JsonRemoteConfig inner) : IRemoteConfig
 {
     public readonly List<string> Asked = [];
     public bool HasKey(string key) => inner.HasKey(key);
@@ -19,7 +19,7 @@ sealed class RecordingRemote(JsonRemoteConfig inner) : IRemoteConfig
 }
 
 /// <summary>A headless world with the facade, the adaptor over local stand-ins, a memory store and a manual clock.</summary>
-sealed class SdkFixture : IDisposable
+public sealed class SdkFixture : IDisposable
 {
     public static readonly DateTime Start = new(2026, 1, 5, 10, 0, 0, DateTimeKind.Utc);
 
@@ -31,7 +31,7 @@ sealed class SdkFixture : IDisposable
     public readonly MemoryCloudSave Cloud;
     public readonly RecordingRemote Remote;
     public readonly PlatformServices Services;
-    public readonly LogCapture Log = new();
+    internal readonly LogCapture Log = new();
     public VexoSDK Sdk = null!;
     public VelmarSDKAdaptor Adaptor = null!;
     public Routine? Boot;
