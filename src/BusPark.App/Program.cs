@@ -1,1 +1,87 @@
-return 0;
+using BusPark.App;
+using BusPark.Content;
+using BusPark.Engine;
+using BusPark.Engine.Hosting;
+using BusPark.Engine.Raylib;
+using BusPark.Engine.Raylib.Ui;
+
+Log.Writer = Console.Error;
+
+AppOptions options;
+try { options = AppOptions.Parse(args); }
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+
+Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
+return options.Headless ? RunHeadless(options) : RunWindow(options);
+
+static string ContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");
+
+static int RunHeadless(AppOptions options)
+{
+    var host = HeadlessHost.Create(new HostOptions
+    {
+        FrameDelta = 1f / 60f, FixedDelta = 0.02f, ScreenWidth = 540, ScreenHeight = 960, Seed = options.Seed,
+    });
+    bool stop = false;
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
+    using var session = AppSession.Open(host.World, options, audio: null);
+    ContentRegistry.Register(host.World);
+    host.LoadScene(DemoScene.Name);
+    int frames = 0;
+    while (!stop && (options.Frames is not int max || frames < max))
+    {
+        host.Step();
+        frames++;
+    }
+    host.Quit();
+    Console.WriteLine($"frames: {frames}");
+    return 0;
+}
+
+static int RunWindow(AppOptions options)
+{
+    var world = new World(options.Seed);
+    var host = new RaylibHost(world, new RaylibHostOptions
+    {
+        MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
+    });
+    var ui = new UiOverlayPass();
+    host.Overlays.Add(ui);
+    AppSession? session = null;
+    host.OnStarted = () =>
+    {
+        session = AppSession.Open(world, options, new RaylibAudioBackend(ContentRoot()));
+        ContentRegistry.Register(world);
+        world.LoadSceneNow(DemoScene.Name);
+    };
+    host.OnShutdown = () =>
+    {
+        session?.Dispose();
+        ui.Dispose();
+    };
+    host.Run();
+
+    int expected = (options.Screenshot != null ? 1 : 0) + options.ScreenshotsAt.Count;
+    bool failed = false;
+    foreach (var shot in host.Screenshots)
+    {
+        if (!options.ReportColors) continue;
+        Console.WriteLine($"colors: {shot.DistinctColors} ({shot.Path}, frame {shot.Frame})");
+        if (shot.DistinctColors <= 1)
+        {
+            Console.Error.WriteLine($"The screenshot '{shot.Path}' is one flat colour.");
+            failed = true;
+        }
+    }
+    if (host.Screenshots.Count < expected)
+    {
+        Console.Error.WriteLine($"Only {host.Screenshots.Count} of {expected} screenshots were written.");
+        failed = true;
+    }
+    return failed ? 1 : 0;
+}

@@ -9,6 +9,9 @@ public sealed class Scene
     public bool IsPersistent { get; }
     public IReadOnlyList<Node> Roots => RootList;
 
+    /// <summary>Fog, sky and exposure of this scene, set by its builder.</summary>
+    public Rendering.SceneEnvironment Environment { get; } = new();
+
     internal Scene(string name, bool persistent) { Name = name; IsPersistent = persistent; }
 
     internal void AddRoot(Node node)

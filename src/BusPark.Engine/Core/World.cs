@@ -130,7 +130,7 @@ public sealed partial class World
     /// <summary>The first component of a type in the scenes (active nodes only unless told otherwise).</summary>
     public T? FindFirstOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes())
+        foreach (var scene in Scenes)
             foreach (var root in scene.RootList)
             {
                 if (root.DestroyRequested) continue;
@@ -142,7 +142,7 @@ public sealed partial class World
 
     public void FindAllOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes())
+        foreach (var scene in Scenes)
             foreach (var root in scene.RootList)
                 root.GetComponentsInChildren(results, includeInactive);
     }
@@ -150,7 +150,7 @@ public sealed partial class World
     /// <summary>Active nodes that carry the tag.</summary>
     public void FindAllWithTag(string tag, List<Node> results)
     {
-        foreach (var scene in Scenes())
+        foreach (var scene in Scenes)
             foreach (var root in scene.RootList) CollectTag(root, tag, results);
     }
 
@@ -171,16 +171,25 @@ public sealed partial class World
     /// <summary>A root node by name in the scenes (active or not).</summary>
     public Node? FindRoot(string name)
     {
-        foreach (var scene in Scenes())
+        foreach (var scene in Scenes)
             foreach (var root in scene.RootList)
                 if (!root.DestroyRequested && root.Name == name) return root;
         return null;
     }
 
-    IEnumerable<Scene> Scenes()
+    // A struct pair, so look-ups run in frame steps without allocating an iterator.
+    SceneList Scenes => new(ActiveScene, PersistentScene);
+
+    readonly struct SceneList(Scene first, Scene second)
     {
-        yield return ActiveScene;
-        yield return PersistentScene;
+        public Enumerator GetEnumerator() => new(first, second);
+
+        public struct Enumerator(Scene first, Scene second)
+        {
+            int _index = -1;
+            public readonly Scene Current => _index == 0 ? first : second;
+            public bool MoveNext() => ++_index < 2;
+        }
     }
 
     // ---- activation ------------------------------------------------------------------------------

@@ -60,7 +60,10 @@ public sealed class ScriptedPointer : IInputSource
 /// <summary>Runs a world without a window: fixed frame deltas, a scripted pointer, and stepping helpers for tests and tools.</summary>
 public sealed class HeadlessHost
 {
-    readonly List<string> _recentLog = new();
+    // One hook for every host: hosts that tests never quit must not pile up hooks.
+    static readonly List<string> _recentLog = new();
+
+    static HeadlessHost() => Log.Received += Remember;
 
     public World World { get; }
     public HostOptions Options { get; }
@@ -75,12 +78,11 @@ public sealed class HeadlessHost
         World.Screen.Height = options.ScreenHeight;
         Pointer = new ScriptedPointer(World);
         World.InputSource = Pointer;
-        Log.Received += Remember;
     }
 
     public static HeadlessHost Create(HostOptions? options = null) => new(options ?? new HostOptions());
 
-    void Remember(LogKind kind, string text, string stack)
+    static void Remember(LogKind kind, string text, string stack)
     {
         lock (_recentLog)
         {
@@ -131,6 +133,5 @@ public sealed class HeadlessHost
     public void Quit()
     {
         World.Shutdown();
-        Log.Received -= Remember;
     }
 }

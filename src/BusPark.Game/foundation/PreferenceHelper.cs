@@ -41,6 +41,8 @@ public static class PreferenceHelper
             case DateTime v: store.SetString(key, DateTimeToString(v)); break;
             case Vector2 v: store.SetString(key, Vector2ToString(v)); break;
             case Vector3 v: store.SetString(key, Vector3ToString(v)); break;
+            case Vector2Int v: store.SetString(key, Vector2IntToString(v)); break;
+            case Vector3Int v: store.SetString(key, Vector3IntToString(v)); break;
             case Color v: store.SetString(key, ColorToString(v)); break;
             case Quaternion v: store.SetString(key, QuaternionToString(v)); break;
             case bool[] v: store.SetString(key, BoolArrayToString(v)); break;
@@ -82,6 +84,8 @@ public static class PreferenceHelper
         if (t == typeof(DateTime)) return TryStringToDateTime(text, out var d) ? (T)(object)d : defaultValue;
         if (t == typeof(Vector2)) return TryStringToVector2(text, out var v2) ? (T)(object)v2 : defaultValue;
         if (t == typeof(Vector3)) return TryStringToVector3(text, out var v3) ? (T)(object)v3 : defaultValue;
+        if (t == typeof(Vector2Int)) return TryStringToVector2Int(text, out var i2) ? (T)(object)i2 : defaultValue;
+        if (t == typeof(Vector3Int)) return TryStringToVector3Int(text, out var i3) ? (T)(object)i3 : defaultValue;
         if (t == typeof(Color)) return TryStringToColor(text, out var c) ? (T)(object)c : defaultValue;
         if (t == typeof(Quaternion)) return TryStringToQuaternion(text, out var q) ? (T)(object)q : defaultValue;
         if (t == typeof(bool[])) return TryStringToBoolArray(text, out var ba) ? (T)(object)ba! : defaultValue;
@@ -223,6 +227,33 @@ public static class PreferenceHelper
         value = new Vector3(x, y, z);
         return true;
     }
+
+    public static string Vector2IntToString(Vector2Int value) => string.Format(Invariant, "{0}:{1}", value.X, value.Y);
+
+    /// <summary>Exactly two ":"-separated whole numbers.</summary>
+    public static bool TryStringToVector2Int(string? text, out Vector2Int value)
+    {
+        value = default;
+        var parts = text?.Split(Separator);
+        if (parts is not { Length: 2 } || !TryInt(parts[0], out int x) || !TryInt(parts[1], out int y)) return false;
+        value = new Vector2Int(x, y);
+        return true;
+    }
+
+    public static string Vector3IntToString(Vector3Int value) =>
+        string.Format(Invariant, "{0}:{1}:{2}", value.X, value.Y, value.Z);
+
+    /// <summary>Exactly three ":"-separated whole numbers.</summary>
+    public static bool TryStringToVector3Int(string? text, out Vector3Int value)
+    {
+        value = default;
+        var parts = text?.Split(Separator);
+        if (parts is not { Length: 3 } || !TryInt(parts[0], out int x) || !TryInt(parts[1], out int y) ||
+            !TryInt(parts[2], out int z)) return false;
+        value = new Vector3Int(x, y, z);
+        return true;
+    }
+
 
     public static string ColorToString(Color value) =>
         string.Format(Invariant, "{0}:{1}:{2}:{3}", value.R, value.G, value.B, value.A);

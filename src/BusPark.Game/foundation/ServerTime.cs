@@ -1,14 +1,9 @@
 namespace BusPark.Game.Foundation;
 
-/// <summary>
-/// Where the foundation reads the server-corrected UTC time. It answers the device clock until the corrected
-/// clock takes its place.
-/// </summary>
+/// <summary>Where the foundation reads the corrected UTC time; tests point it at a scripted clock.</summary>
 internal static class ServerTime
 {
-    static DateTime DeviceUtc() => DateTime.UtcNow;
+    static ServerTime() => GameStatics.Register(() => UtcNow = TimeManager.GetTimeUtc);
 
-    static ServerTime() => GameStatics.Register(() => UtcNow = DeviceUtc);
-
-    internal static Func<DateTime> UtcNow = DeviceUtc;
+    internal static Func<DateTime> UtcNow = TimeManager.GetTimeUtc;
 }

@@ -61,6 +61,8 @@ public class PreferenceHelperTests : IDisposable
         { "negative long", -12L, "-12" },
         { "vector2", new Vector2(1.5f, -2f), "1.5:-2" },
         { "vector3", new Vector3(1f, 2.25f, 3f), "1:2.25:3" },
+        { "int vector2", new Vector2Int(3, -4), "3:-4" },
+        { "int vector3", new Vector3Int(1, 2, -3), "1:2:-3" },
         { "colour", new Color(1f, 0.5f, 0.25f, 0f), "1:0.5:0.25:0" },
         { "quaternion", new Quaternion(0f, 0.5f, 0f, 1f), "0:0.5:0:1" },
         { "bool array", new[] { true, false, true }, "1:0:1" },
@@ -109,6 +111,8 @@ public class PreferenceHelperTests : IDisposable
         { "bool array empty", "", () => PreferenceHelper.Get("k", new[] { false }) },
         { "vector2 with three parts", "1:2:3", () => PreferenceHelper.Get("k", Vector2.One) },
         { "vector3 with two parts", "1:2", () => PreferenceHelper.Get("k", Vector3.One) },
+        { "int vector2 with a fraction", "1.5:2", () => PreferenceHelper.Get("k", new Vector2Int(7, 7)) },
+        { "int vector3 with four parts", "1:2:3:4", () => PreferenceHelper.Get("k", new Vector3Int(7, 7, 7)) },
         { "quaternion with three parts", "1:2:3", () => PreferenceHelper.Get("k", Quaternion.Identity) },
         { "colour with five parts", "1:2:3:4:5", () => PreferenceHelper.Get("k", Color.White) },
     };
@@ -129,6 +133,8 @@ public class PreferenceHelperTests : IDisposable
             case bool[] b: Assert.Equal([false], b); break;
             case Vector2 v: Assert.Equal(Vector2.One, v); break;
             case Vector3 v: Assert.Equal(Vector3.One, v); break;
+            case Vector2Int v: Assert.Equal(new Vector2Int(7, 7), v); break;
+            case Vector3Int v: Assert.Equal(new Vector3Int(7, 7, 7), v); break;
             case Quaternion q: Assert.Equal(Quaternion.Identity, q); break;
             case Color c: Assert.Equal(Color.White, c); break;
             default: Assert.Fail($"unexpected {value}"); break;

@@ -356,4 +356,13 @@ public class UtilityTests : IDisposable
     [Fact]
     public void ToEnum_passes_parse_errors_through() =>
         Assert.Throws<ArgumentException>(() => Utility.ToEnum<Kind>("bus"));
+
+    [Theory]
+    [InlineData(0, 0, 3, 2, true)]
+    [InlineData(2, 1, 3, 2, true)]
+    [InlineData(3, 1, 3, 2, false)]
+    [InlineData(-1, 0, 3, 2, false)]
+    [InlineData(0, 2, 3, 2, false)]
+    public void Cell_in_lengths(int x, int y, int w, int h, bool inside) =>
+        Assert.Equal(inside, new BusPark.Engine.Vector2Int(x, y).IsInLengths(w, h));
 }

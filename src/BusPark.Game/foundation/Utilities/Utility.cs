@@ -176,3 +176,10 @@ public static class IntegerExtensions
 {
     public static bool IsInLength(this int value, int length) => value >= 0 && value < length;
 }
+
+public static class Int2Extensions
+{
+    /// <summary>True when the cell lies inside a grid of the given size.</summary>
+    public static bool IsInLengths(this BusPark.Engine.Vector2Int cell, int width, int height) =>
+        cell.X >= 0 && cell.X < width && cell.Y >= 0 && cell.Y < height;
+}

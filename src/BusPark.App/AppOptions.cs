@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace BusPark.App;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class AppOptions
+{
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public Dictionary<int, string> ScreenshotsAt { get; } = new();
+    public bool Headless { get; private set; }
+    public string DataDir { get; private set; } = DefaultDataDir();
+    public int Seed { get; private set; }
+    public bool Offline { get; private set; }
+    public bool ReportColors { get; private set; }
+
+    public const string Usage = """
+        usage: BusPark.App [options]
+          --frames N                 quit after N frames
+          --screenshot PATH          PNG of the last frame
+          --screenshot-at FRAME:PATH PNG of frame FRAME (repeatable)
+          --headless                 no window, same loop at a fixed 60 fps
+          --data-dir DIR             store, cloud copy and analytics (default: the XDG data folder 'buspark')
+          --seed N                   seed of the random source
+          --offline                  every web request gets no answer
+          --report-colors            print the number of distinct colours of the screenshot; fail on a flat picture
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--frames":
+                    int frames = ParseInt(a, Next(args, ref i));
+                    if (frames <= 0) throw new FormatException("--frames needs a positive number.");
+                    o.Frames = frames;
+                    break;
+                case "--screenshot": o.Screenshot = Next(args, ref i); break;
+                case "--screenshot-at":
+                {
+                    string v = Next(args, ref i);
+                    int colon = v.IndexOf(':');
+                    if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--screenshot-at needs FRAME:PATH, not '{v}'.");
+                    int frame = ParseInt(a, v[..colon]);
+                    if (frame <= 0) throw new FormatException("--screenshot-at needs a frame number of 1 or more.");
+                    o.ScreenshotsAt[frame] = v[(colon + 1)..];
+                    break;
+                }
+                case "--headless": o.Headless = true; break;
+                case "--data-dir": o.DataDir = Next(args, ref i); break;
+                case "--seed": o.Seed = ParseInt(a, Next(args, ref i)); break;
+                case "--offline": o.Offline = true; break;
+                case "--report-colors": o.ReportColors = true; break;
+                default: throw new FormatException($"Unknown option '{a}'.");
+            }
+        }
+        if (o.Headless && (o.Screenshot != null || o.ScreenshotsAt.Count > 0 || o.ReportColors))
+            throw new FormatException("Screenshots need a window; drop --headless.");
+        if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
+            throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
+        return o;
+    }
+
+    static string Next(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1])) throw new FormatException($"{args[i]} needs a value.");
+        return args[++i];
+    }
+
+    static int ParseInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
+            ? v
+            : throw new FormatException($"{option} needs a whole number, not '{text}'.");
+
+    static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, "buspark");
+    }
+}

@@ -1,0 +1,66 @@
+namespace BusPark.Engine.Rendering;
+
+/// <summary>
+/// A particle effect's timing, counted in game time so headless runs see the same life span: it emits for
+/// <see cref="Duration"/> (forever when looping), and its last particles live <see cref="StartLifetime"/> longer.
+/// Drawing the particles is the window layer's business.
+/// </summary>
+public sealed class ParticleEmitter : Component
+{
+    float _time;
+    float _deadAt;
+    bool _emitting;
+    bool _alive;
+    bool _playing;
+
+    public float Duration { get; set; } = 1f;
+    public float StartLifetime { get; set; } = 1f;
+    public bool Loop { get; set; }
+    /// <summary>Plays whenever the emitter becomes live (its first activation and each one after).</summary>
+    public bool PlayOnCreation { get; set; } = true;
+    public bool UseUnscaledTime { get; set; }
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>Playing: emitting, or finished emitting by itself while particles live on. False at once after Stop.</summary>
+    public bool IsPlaying => _playing;
+    public bool IsEmitting => _emitting;
+    /// <summary>Particles may still be visible.</summary>
+    public bool HasLiveParticles => _alive;
+    /// <summary>Seconds since the last Play.</summary>
+    public float PlayTime => _time;
+
+    public void Play()
+    {
+        if (_emitting) return;
+        _time = 0f;
+        _emitting = _alive = _playing = true;
+    }
+
+    /// <summary>Stops emitting; the particles out live their lifetime unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        if (_emitting) _deadAt = _time + StartLifetime;
+        _emitting = false;
+        _playing = false;
+        if (clear) _alive = false;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnCreation) Play();
+    }
+
+    protected internal override void OnDisable() => Stop(clear: true);
+
+    protected internal override void OnUpdate()
+    {
+        if (!_alive) return;
+        _time += UseUnscaledTime ? World.Time.UnscaledDeltaTime : World.Time.DeltaTime;
+        if (_emitting && !Loop && _time >= Duration)
+        {
+            _emitting = false;
+            _deadAt = Duration + StartLifetime;
+        }
+        if (!_emitting && _time >= _deadAt) _alive = _playing = false;
+    }
+}
