@@ -1,4 +1,5 @@
 using BusPark.Game.Economy;
+using BusPark.Game.Level;
 using BusPark.Game.Services;
 
 namespace BusPark.Content.Sdk;
@@ -19,6 +20,14 @@ public static class RecordDefaults
         BattlePassConfig = BattlePass(),
         NotificationConfig = new NOTIFICATION_CONFIG(),
         AdsConfig = new ADS_CONFIG(),
+        LevelCollections = new LEVEL_COLLECTIONS
+        {
+            Collections =
+            [
+                new LevelCollection { Id = "Starter", Levels = "001.002" },
+                new LevelCollection { Id = "Classic", Levels = "003.004-005" },
+            ],
+        },
     };
 
     /// <summary>Every event kind is sent under its own name.</summary>

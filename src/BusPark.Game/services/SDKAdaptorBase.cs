@@ -1,5 +1,6 @@
 using System.Collections;
 using BusPark.Engine;
+using BusPark.Engine.Assets;
 using BusPark.Engine.Json;
 using BusPark.Game.Boosters;
 using BusPark.Game.Economy;
@@ -79,8 +80,27 @@ public abstract class SDKAdaptorBase
         LevelsConfig.Initialize();
         GameConfig.Initialize();
         yield return InitializeSDK();
-        LevelCollections.Initialize();
+        InitializeLevelCollections();
         AdsConfig?.OnStart();
+    }
+
+    /// <summary>Where the collection documents are read; none means no collection has a document.</summary>
+    public AssetStore? CollectionAssets { get; set; }
+
+    void InitializeLevelCollections()
+    {
+        var context = new LevelCollectionsContext
+        {
+            LevelsInBuild = LevelsInBuild,
+            CollectionsInBuild = CollectionsInBuild,
+            IsDeveloperMode = VexoSDK.IsDeveloperMode,
+            LevelSkipperBufferSize = GameConfig.SystemConfig.LevelSkipperBufferSize,
+            Assets = CollectionAssets,
+            DefaultCollections = RecordJson.DeepCopy(_defaults.LevelCollections).Collections,
+        };
+        // A configuration with no playable collection must not stop the boot.
+        try { LevelCollections.Initialize(context); }
+        catch (InvalidOperationException e) { Log.Error("LEVEL_COLLECTIONS could not start: " + e.Message); }
     }
 
     public void LoadRemoteData()
@@ -105,7 +125,7 @@ public abstract class SDKAdaptorBase
     }
 
     /// <summary>A copy of the default with the remote JSON under the record's type name written over it.</summary>
-    public T LoadRemoteModel<T>(T defaultRecord) where T : RemoteDataModel, new()
+    public T LoadRemoteModel<T>(T defaultRecord) where T : class, new()
     {
         var copy = defaultRecord == null ? new T() : RecordJson.DeepCopy(defaultRecord);
         var name = typeof(T).Name;

@@ -70,8 +70,18 @@ public sealed class VexoPlayerData
     public bool Internal_BalloonsTutorial { get => BaseBoosterData.GetTutorialShownStatic(BoosterType.Balloons); set => BaseBoosterData.SetTutorialShownStatic(BoosterType.Balloons, value); }
     public bool Internal_ClearTutorial { get => BaseBoosterData.GetTutorialShownStatic(BoosterType.ParkZone); set => BaseBoosterData.SetTutorialShownStatic(BoosterType.ParkZone, value); }
     public bool Internal_SortTutorial { get => BaseBoosterData.GetTutorialShownStatic(BoosterType.Sort); set => BaseBoosterData.SetTutorialShownStatic(BoosterType.Sort, value); }
-    /// <summary>Memory only; writing replaces the list.</summary>
-    public List<string> Internal_LastCompletedLevels { get => LEVEL_COLLECTIONS.LastCompletedLevels; set => LEVEL_COLLECTIONS.LastCompletedLevels = value ?? []; }
+    /// <summary>Memory only; writing replaces the list's content.</summary>
+    public List<string> Internal_LastCompletedLevels
+    {
+        get => LEVEL_COLLECTIONS.LastCompletedLevels;
+        set
+        {
+            var list = LEVEL_COLLECTIONS.LastCompletedLevels;
+            if (ReferenceEquals(value, list)) return;
+            list.Clear();
+            if (value != null) list.AddRange(value);
+        }
+    }
     public long Internal_LasetSeenDateUTC { get => VexoLives.LastSeenDateData; set => VexoLives.LastSeenDateData = value; }
     public float Internal_Hearts_RefillCountdown { get => VexoLives.RefillCountdownData; set => VexoLives.RefillCountdownData = value; }
     public float Internal_Hearts_LastInfiniteCountdownCost { get => VexoLives.LastInfiniteCountdownCostData; set => VexoLives.LastInfiniteCountdownCostData = value; }

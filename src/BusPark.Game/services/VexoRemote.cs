@@ -76,7 +76,7 @@ public sealed class VexoRemote : Component
         }
         VexoSDK.IsDeveloperMode = TryGetVelmarRemote("DEVELOPER_MODE", false);
         VexoSDK.IsAdsTestMode = TryGetVelmarRemote("interstitial_test_tag", false);
-        LEVEL_COLLECTIONS.RemoteTestCollections = TryGetVelmarRemote("TEST_COLLECTIONS", LEVEL_COLLECTIONS.TestCollectionsOff);
+        LEVEL_COLLECTIONS.RemoteTestCollections = TryGetVelmarRemote("TEST_COLLECTIONS", "default");
     }
 
     static void Repeated<T>(T key) where T : Enum =>

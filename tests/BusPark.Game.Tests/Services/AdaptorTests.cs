@@ -187,7 +187,7 @@ public class AdaptorTests
     public void A_fail_in_stage_mode_sends_the_stage_and_every_level_event_sends_the_loop(bool stageMode, int activeStage, int expectedStage)
     {
         using var f = new SdkFixture().Boot_();
-        var level = f.Host.World.CreateWith<LevelControllerBase>("level");
+        var level = f.Host.World.CreateWith<LevelController>("level");
         level.IsStageModeActive = stageMode;
         level.ActiveStage = activeStage;
         LevelControllerBase.Instance = level;

@@ -12,7 +12,7 @@ public class PlayerDataTests
     [Fact]
     public void A_loaded_cloud_copy_is_in_the_store_before_the_boot_ends_and_absent_members_are_kept()
     {
-        using var f = new SdkFixture(cloudText: """{"Level_Order": 40, "Inventory_Coins": 500, "NoAdsOwned": false, "Internal_LastCompletedLevels": ["004", "005"]}""");
+        using var f = new SdkFixture(cloudText: """{"Level_Order": 40, "Inventory_Coins": 500, "NoAdsOwned": false, "Internal_LastCompletedLevels": ["004", "005"], "Level_Active_Collection": "Starter", "Level_Collection_States": "Starter=2.Classic=0", "Level_ReadOnly_LevelId": "_002"}""");
         f.Store.SetInt("no_ads", 0);
         f.Store.SetInt("hearts_amount", 3);
         f.Boot_();
@@ -21,6 +21,8 @@ public class PlayerDataTests
         Assert.False(f.Store.HasKey("no_ads"));
         Assert.Equal(3, f.Store.GetInt("hearts_amount"));
         Assert.Equal(["004", "005"], LEVEL_COLLECTIONS.LastCompletedLevels);
+        Assert.Equal("Starter", LEVEL_COLLECTIONS.ActiveCollection!.Id);
+        Assert.Equal("002", LEVEL_COLLECTIONS.ActiveCollection.CurrentLevel);
     }
 
     [Fact]
@@ -104,7 +106,8 @@ public class PlayerDataTests
     public void A_cloud_copy_with_a_bad_member_changes_nothing_and_is_logged()
     {
         using var f = new SdkFixture(cloudText: """{"Level_Order": 40, "Inventory_Coins": "many"}""").Boot_();
-        Assert.False(f.Store.HasKey("level_inf"));
+        Assert.Equal(1, f.Store.GetInt("level_inf"));
+        Assert.False(f.Store.HasKey("Coin"));
         Assert.Contains(f.Log.Lines, l => l.Text.StartsWith("VexoSDK: the cloud copy could not be applied"));
     }
 }
