@@ -7,8 +7,8 @@ namespace BusPark.Content;
 
 /// <summary>
 /// A small scene shown until the game's own scenes exist: a car-park ground, coloured boxes that hop now and then
-/// and jump when tapped, a camera from above, a line of text, and one of each other drawn kind: a chequered sign, a
-/// rope between two posts, a marker disc on the lot, a footpath along a curve and a puff of exhaust.
+/// and jump when tapped, a camera from above, a line of text, a small interface, and one of each other drawn kind: a
+/// chequered sign, a rope between two posts, a marker disc on the lot, a footpath along a curve and a puff of exhaust.
 /// </summary>
 public static class DemoScene
 {
@@ -88,6 +88,7 @@ public static class DemoScene
         tv.Color = Color.White;
 
         world.CreateWith<DemoPicker>("Picker");
+        DemoInterface.Build(world);
         AddScenery(world);
     }
 
