@@ -8,7 +8,7 @@ namespace BusPark.Content;
 /// <summary>
 /// A small scene shown until the game's own scenes exist: a car-park ground, coloured boxes that hop now and then
 /// and jump when tapped, a camera from above, a line of text, a small interface, and one of each other drawn kind: a
-/// chequered sign, a rope between two posts, a marker disc on the lot, a footpath along a curve and a puff of exhaust.
+/// chequered mat, a rope between two posts, a marker disc on the lot, a footpath along a curve and a puff of exhaust.
 /// </summary>
 public static class DemoScene
 {
@@ -94,9 +94,11 @@ public static class DemoScene
 
     static void AddScenery(World world)
     {
-        var sign = world.CreateNode("Sign");
-        sign.Transform.Position = new Vector3(-3f, 1.1f, 12.5f);
-        var board = AddMesh(sign, PrimitiveMesh.Quad, new Vector3(2.2f, 1.6f, 1f), Color.White);
+        var sign = world.CreateNode("Mat");
+        // A chequered mat lying in the aisle: a quad turned to face up.
+        sign.Transform.Position = new Vector3(4.3f, 0.015f, 0.5f);
+        sign.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var board = AddMesh(sign, PrimitiveMesh.Quad, new Vector3(1.8f, 1.2f, 1f), Color.White);
         board.Material!.MainTexture = "Textures/Checker";
         board.Material.MainTextureScale = new Vector2(2f, 1.5f);
 
@@ -129,9 +131,9 @@ public static class DemoScene
 
         var path = world.CreateNode("Footpath");
         var spline = new Spline([
-            new SplinePoint(new Vector3(-6f, 0.01f, -7.8f), Vector3.Zero, new Vector3(2f, 0f, 0.8f)),
-            new SplinePoint(new Vector3(0f, 0.01f, -6.9f), new Vector3(-2.5f, 0f, 0f), new Vector3(2.5f, 0f, 0f)),
-            new SplinePoint(new Vector3(6f, 0.01f, -7.8f), new Vector3(-2f, 0f, 0.8f), Vector3.Zero),
+            new SplinePoint(new Vector3(-6.5f, 0.01f, -8f), Vector3.Zero, new Vector3(1.5f, 0f, 0.8f)),
+            new SplinePoint(new Vector3(-3f, 0.01f, -6.9f), new Vector3(-1.5f, 0f, 0f), new Vector3(1.5f, 0f, 0f)),
+            new SplinePoint(new Vector3(1f, 0.01f, -7.6f), new Vector3(-1.5f, 0f, 0.5f), Vector3.Zero),
         ]);
         var band = path.AddComponent<SplineMeshView>();
         band.Spline = spline;
@@ -140,7 +142,7 @@ public static class DemoScene
         band.Material = new Material("Footpath", new Color(0.8f, 0.72f, 0.55f));
 
         var exhaust = world.CreateNode("Exhaust");
-        exhaust.Transform.Position = new Vector3(4.5f, 0.3f, 9f);
+        exhaust.Transform.Position = new Vector3(2.8f, 0.3f, -7.2f);
         var fx = exhaust.AddComponent<ParticleEmitter>();
         fx.Loop = true;
         fx.Duration = 1f;
