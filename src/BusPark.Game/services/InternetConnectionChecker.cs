@@ -2,6 +2,7 @@ using System.Collections;
 using BusPark.Engine;
 using BusPark.Engine.UI;
 using BusPark.Game.Foundation;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Services;
 
@@ -23,7 +24,7 @@ public sealed class InternetConnectionChecker : Component
     public static InternetConnectionChecker? instance;
     /// <summary>The caller waiting for the answer.</summary>
     public static Action<bool>? Callback;
-    /// <summary>Where the check's routine runs (the minigame manager's object, when the scene has one); the checker itself otherwise.</summary>
+    /// <summary>The minigame manager's object, where the check's routine runs when the scene has one; the routine host otherwise.</summary>
     public static Func<Component?>? RoutineHost;
 
     public Node? _loadingObj;
@@ -42,7 +43,7 @@ public sealed class InternetConnectionChecker : Component
     {
         if (instance != this) return;
         instance = null;
-        VexoRaycast.RemoveBlocker(this);
+        if (RunningChecks > 0) VexoUIInputBlocker.TryCloseUIBlocker(this, SortOrder);
         RunningChecks = 0;
     }
 
@@ -57,16 +58,18 @@ public sealed class InternetConnectionChecker : Component
             return;
         }
         var host = RoutineHost?.Invoke();
-        if (host is not { IsAlive: true } || !host.Node.ActiveInHierarchy) host = checker;
-        host.StartRoutine(checker.Check(callback));
+        if (host is { IsAlive: true } && host.Node.ActiveInHierarchy) host.StartRoutine(checker.Check(callback));
+        else RoutineRunner.StartRoutine(checker.Check(callback));
     }
+
+    int SortOrder => _canvas is { IsAlive: true } c ? c.SortingOrder : 0;
 
     IEnumerator Check(Action<bool> callback)
     {
         _loadingObj!.SetActive(true);
         Callback ??= callback;
         RunningChecks++;
-        VexoRaycast.AddBlocker(this);
+        VexoUIInputBlocker.TryOpenUIBlocker(this, SortOrder, 0f);
         bool connected = false;
         try
         {
@@ -81,7 +84,7 @@ public sealed class InternetConnectionChecker : Component
             {
                 RunningChecks = 0;
                 if (_loadingObj != null && _loadingObj.IsAlive) _loadingObj.SetActive(false);
-                VexoRaycast.RemoveBlocker(this);
+                if (IsAlive) VexoUIInputBlocker.TryCloseUIBlocker(this, SortOrder);
             }
         }
     }

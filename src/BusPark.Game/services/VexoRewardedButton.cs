@@ -3,7 +3,7 @@ using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Tweening;
 using BusPark.Engine.UI;
-using BusPark.Game.Foundation;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Services;
 
@@ -11,7 +11,7 @@ namespace BusPark.Game.Services;
 /// A button that plays a rewarded video and raises <see cref="OnRewarded"/> when it completes; it stays disabled
 /// while the request runs and for a short cool-down in game time afterwards.
 /// </summary>
-public sealed class VexoRewardedButton : Component
+public sealed class VexoRewardedButton : VexoObjectElement
 {
     public const string FailedToast = "Rewarded Ad video request failed";
     public const string SkippedToast = "Rewarded Ad video skipped";
@@ -20,12 +20,11 @@ public sealed class VexoRewardedButton : Component
     public const float ShortCooldown = 1f;
     public const float RewardCooldown = 3f;
 
-    static VexoRewardedButton() => GameStatics.Register(() => ShowToast = DefaultToast);
-
-    /// <summary>Shows a toast; the toast element replaces the log line once the screens have one.</summary>
-    public static Action<string> ShowToast = DefaultToast;
-
-    static void DefaultToast(string text) => Log.Info("[Toast] " + text);
+    static void ShowToast(string text)
+    {
+        if (VexoPopupExtension.instance is { IsAlive: true } toast) toast.RaisePopUp(text, 0f);
+        else Log.Info(text);
+    }
 
     public UIEvent OnRewarded { get; private set; } = new();
     public RewardedCategory RewardedCategory = RewardedCategory.Other;
@@ -47,7 +46,7 @@ public sealed class VexoRewardedButton : Component
     }
 
     /// <summary>Ready again: the fill hidden, the button grows back and becomes interactable.</summary>
-    public void OnShown()
+    public override void OnShown()
     {
         FillImage?.SetActive(false);
         if (_fill.IsActive) _fill.Kill();

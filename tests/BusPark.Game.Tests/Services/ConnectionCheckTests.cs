@@ -1,6 +1,7 @@
 using BusPark.Engine.Services;
 using BusPark.Game.Foundation;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Tests.Services;
 
@@ -15,6 +16,9 @@ public class ConnectionCheckTests : IDisposable
 
     InternetConnectionChecker Checker => InternetConnectionChecker.instance!;
 
+    bool Blocked => VexoUIInputBlocker.InputBlockersBySortingOrders.TryGetValue(Checker._canvas!.SortingOrder, out var layer)
+        && layer.IsShown && layer.BlockingObjects.Contains(Checker);
+
     [Theory]
     [InlineData(true, "true")]
     [InlineData(false, "false")]
@@ -25,7 +29,8 @@ public class ConnectionCheckTests : IDisposable
         InternetConnectionChecker.CheckInternet(answers.Add);
         _rig.Host.StepFrames(3);
         Assert.True(Checker._loadingObj!.ActiveSelf);
-        Assert.True(VexoRaycast.IsBlocked);
+        Assert.True(Blocked);
+        Assert.Equal(0f, VexoUIInputBlocker.InputBlockersBySortingOrders[Checker._canvas!.SortingOrder].Alpha);
         Assert.Empty(answers);
         Assert.Equal(InternetConnectionChecker.TimeoutSeconds, _rig.Http.Requests[^1].Timeout.TotalSeconds);
 
@@ -35,7 +40,7 @@ public class ConnectionCheckTests : IDisposable
 
         Assert.Equal(expected, string.Join(",", answers).ToLowerInvariant());
         Assert.False(Checker._loadingObj.ActiveSelf);
-        Assert.False(VexoRaycast.IsBlocked);
+        Assert.False(Blocked);
         Assert.Null(InternetConnectionChecker.Callback);
     }
 
@@ -58,7 +63,7 @@ public class ConnectionCheckTests : IDisposable
 
         Assert.Equal(["first True"], answers);
         Assert.False(Checker._loadingObj.ActiveSelf);
-        Assert.False(VexoRaycast.IsBlocked);
+        Assert.False(Blocked);
     }
 
     [Fact]
