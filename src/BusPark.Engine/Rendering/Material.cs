@@ -13,7 +13,10 @@ public sealed class Material
     public Vector2 MainTextureScale { get; set; } = Vector2.One;
     public Vector2 MainTextureOffset { get; set; }
 
-    public Material(string name = "Material") { Name = name; }
+    /// <summary>A default material; settings documents read materials over it.</summary>
+    public Material() : this("Material") { }
+
+    public Material(string name) { Name = name; }
 
     public Material(string name, Color mainColor) : this(name) { MainColor = mainColor; }
 
