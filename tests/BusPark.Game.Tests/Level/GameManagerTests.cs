@@ -150,12 +150,11 @@ public sealed class GameManagerTests : IDisposable
         var manager = Make();
         var gum = new Material("Gum");
         manager._gumMaterial = gum;
-        var level = StartLevel(manager, gums: 1);
+        StartLevel(manager, gums: 1);
         EventManager.RaiseOnLevelStarted();
         Frame();
         Assert.Equal(dt * GameManager.GumScrollSpeed, gum.MainTextureOffset.X, 5);
         Assert.Equal(1, _host.World.Tweens.Kill(VexoSDK.TweenId_Persistent));
-        Assert.NotNull(level);
     }
 
     [Fact]
