@@ -32,6 +32,7 @@ public sealed class AppSession : IDisposable
         TimeManager.DeviceClock = services.Clock;
         VexoAudio.Configure(services.Audio, services.Haptics);
         world.RegisterSystem(new AudioUpdateSystem(world, services.Audio));
+        if (services.Publisher.Adverts is DesktopAdverts adverts) adverts.Screen = world;
         return new AppSession(services, store);
     }
 
