@@ -227,6 +227,8 @@ static class FlightSteps
     /// <summary>Puts the flyer at its start; returns the end point in the parent's space.</summary>
     public static Vector3 Place(Transform flyer, Transform parent, Vector3 start, Vector3 end, SpaceMode mode)
     {
+        // A rect never laid out would put the node back at its anchored place: lay it out first, then move it.
+        flyer.Node.GetComponent<UIRect>()?.ForceLayout();
         if (mode == SpaceMode.World) flyer.Position = start;
         else flyer.LocalPosition = parent.InverseTransformPoint(start);
         return parent.InverseTransformPoint(end);
