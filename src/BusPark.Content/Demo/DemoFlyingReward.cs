@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Numerics;
+using BusPark.Engine;
+using BusPark.Engine.Rendering;
+using BusPark.Engine.UI;
+using BusPark.Game.Foundation;
+using BusPark.Game.UI;
+
+namespace BusPark.Content;
+
+/// <summary>The demo's coin counter and the pooled coin that flies into it now and then.</summary>
+public static class DemoFlyingReward
+{
+    public const string CounterName = "CoinCounter";
+    static readonly Color Gold = new(1f, 0.8f, 0.2f);
+
+    public static void Build(World world, Canvas canvas)
+    {
+        RegisterTemplate(world);
+
+        var counter = world.CreateNode(CounterName, canvas.Node).AddComponent<Image>();
+        counter.Rect.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        counter.Rect.Pivot = new Vector2(1, 1);
+        counter.Rect.SizeDelta = new Vector2(300, 100);
+        counter.Rect.AnchoredPosition = new Vector2(-40, -420);
+        counter.Sprite = Sprite.Rounded(50);
+        counter.Color = new Color(0.08f, 0.1f, 0.16f, 0.82f);
+        var icon = world.CreateNode("CoinIcon", counter.Node).AddComponent<Image>();
+        icon.Rect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        icon.Rect.SizeDelta = new Vector2(76, 76);
+        icon.Rect.AnchoredPosition = new Vector2(55, 0);
+        icon.Sprite = Sprite.Disc;
+        icon.Color = Gold;
+        var amount = world.CreateNode("CoinAmount", counter.Node).AddComponent<Text>();
+        amount.Rect.Stretch();
+        amount.Rect.SizeDelta = new Vector2(-110, 0);
+        amount.Rect.AnchoredPosition = new Vector2(45, 0);
+        amount.FontSize = 54;
+        amount.Alignment = Alignment.Center;
+        var launcher = counter.Node.AddComponent<DemoCoinLauncher>();
+        launcher.Target = icon;
+        launcher.Amount = amount;
+        launcher.Show();
+    }
+
+    static void RegisterTemplate(World world)
+    {
+        var proto = world.CreatePrototype(UIFlyingReward.Key);
+        var reward = proto.AddComponent<UIFlyingReward>();
+        reward.RectTransform = proto.AddComponent<UIRect>();
+        reward.RectTransform.SizeDelta = new Vector2(110, 110);
+        var image = world.CreateNode("Icon", proto).AddComponent<Image>();
+        image.Rect.Stretch();
+        image.Sprite = Sprite.Disc;
+        image.Color = Gold;
+        image.CatchesPointer = false;
+        var label = world.CreateNode("Label", proto).AddComponent<Text>();
+        label.Rect.Stretch();
+        label.FontSize = 44;
+        label.Alignment = Alignment.Center;
+        label.Color = new Color(0.35f, 0.22f, 0.02f);
+        reward.Image = image;
+        reward.Text = label;
+        ObjectPoolManagerExtensions.RegisterTemplate(reward);
+    }
+}
+
+/// <summary>Sends a coin from the lower screen to the counter every so many frames and counts it in on arrival.</summary>
+public sealed class DemoCoinLauncher : Component
+{
+    public const int CoinsPerFlight = 10;
+    public int FirstLaunchFrame = 80;
+    public int PeriodFrames = 150;
+    public Image? Target;
+    public Text? Amount;
+
+    int _coins = 120;
+    int _next = -1;
+    Action? _arrived;
+
+    public void Show()
+    {
+        if (Amount != null) Amount.Content = "<b>" + _coins.ToString(CultureInfo.InvariantCulture) + "</b>";
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_next < 0) _next = Time.FrameCount + FirstLaunchFrame;
+        if (Time.FrameCount < _next || Target == null) return;
+        _next += PeriodFrames;
+        var start = new Vector3(World.Screen.Width * 0.5f, World.Screen.Height * 0.32f, 0f);
+        var reward = UIFlyingReward.GetOrCreate();
+        reward.Animate(Node, start, Target.Transform.Position, Sprite.Disc,
+            "+" + CoinsPerFlight.ToString(CultureInfo.InvariantCulture), 0f, _arrived ??= Arrived);
+    }
+
+    void Arrived()
+    {
+        _coins += CoinsPerFlight;
+        Show();
+    }
+}
