@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
@@ -31,16 +30,23 @@ public static class DemoFlyingReward
         icon.Rect.AnchoredPosition = new Vector2(55, 0);
         icon.Sprite = Sprite.Disc;
         icon.Color = Gold;
-        var amount = world.CreateNode("CoinAmount", counter.Node).AddComponent<Text>();
+        var launcher = counter.Node.AddComponent<DemoCoinLauncher>();
+        launcher.Target = icon;
+        launcher.Before = Amount(world, counter.Node, "CoinAmount", "<b>120</b>");
+        launcher.After = Amount(world, counter.Node, "CoinAmountAfter", "<b>130</b>");
+        launcher.After.Node.SetActive(false);
+    }
+
+    static Text Amount(World world, Node counter, string name, string content)
+    {
+        var amount = world.CreateNode(name, counter).AddComponent<Text>();
         amount.Rect.Stretch();
         amount.Rect.SizeDelta = new Vector2(-110, 0);
         amount.Rect.AnchoredPosition = new Vector2(45, 0);
         amount.FontSize = 54;
         amount.Alignment = Alignment.Center;
-        var launcher = counter.Node.AddComponent<DemoCoinLauncher>();
-        launcher.Target = icon;
-        launcher.Amount = amount;
-        launcher.Show();
+        amount.Content = content;
+        return amount;
     }
 
     static void RegisterTemplate(World world)
@@ -65,38 +71,34 @@ public static class DemoFlyingReward
     }
 }
 
-/// <summary>Sends a coin from the lower screen to the counter every so many frames and counts it in on arrival.</summary>
+/// <summary>Sends one coin from the lower screen to the counter, which counts it in on arrival.</summary>
 public sealed class DemoCoinLauncher : Component
 {
-    public const int CoinsPerFlight = 10;
-    public int FirstLaunchFrame = 80;
-    public int PeriodFrames = 150;
+    const string Label = "+10";
+
+    public int LaunchFrame = 78;
     public Image? Target;
-    public Text? Amount;
+    // Two ready texts swapped on arrival: a new text would be laid out again in a steady frame.
+    public Text? Before;
+    public Text? After;
 
-    int _coins = 120;
-    int _next = -1;
+    int _startFrame = -1;
+    bool _launched;
     Action? _arrived;
-
-    public void Show()
-    {
-        if (Amount != null) Amount.Content = "<b>" + _coins.ToString(CultureInfo.InvariantCulture) + "</b>";
-    }
 
     protected override void OnUpdate()
     {
-        if (_next < 0) _next = Time.FrameCount + FirstLaunchFrame;
-        if (Time.FrameCount < _next || Target == null) return;
-        _next += PeriodFrames;
+        if (_launched || Target == null) return;
+        if (_startFrame < 0) _startFrame = Time.FrameCount;
+        if (Time.FrameCount - _startFrame < LaunchFrame) return;
+        _launched = true;
         var start = new Vector3(World.Screen.Width * 0.5f, World.Screen.Height * 0.32f, 0f);
-        var reward = UIFlyingReward.GetOrCreate();
-        reward.Animate(Node, start, Target.Transform.Position, Sprite.Disc,
-            "+" + CoinsPerFlight.ToString(CultureInfo.InvariantCulture), 0f, _arrived ??= Arrived);
+        UIFlyingReward.GetOrCreate().Animate(Node, start, Target.Transform.Position, Sprite.Disc, Label, 0f, _arrived ??= Arrived);
     }
 
     void Arrived()
     {
-        _coins += CoinsPerFlight;
-        Show();
+        Before?.Node.SetActive(false);
+        After?.Node.SetActive(true);
     }
 }
