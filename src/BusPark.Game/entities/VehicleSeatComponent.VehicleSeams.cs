@@ -1,0 +1,11 @@
+using BusPark.Engine;
+
+namespace BusPark.Game.Entities;
+
+// What the vehicle needs of its seats; the seats' own file completes the class.
+public partial class VehicleSeatComponent : Component, IComparable<VehicleSeatComponent>
+{
+    public int Priority;
+
+    public int CompareTo(VehicleSeatComponent? other) => other == null ? 1 : Priority.CompareTo(other.Priority);
+}
