@@ -13,9 +13,3 @@ public partial interface IClicktable
     bool ClickOnMouseDown { get; }
     void OnClick(System.Numerics.Vector3 position);
 }
-
-public static partial class InputManagerExtensions
-{
-    /// <summary>Lifts every click restriction on the clickable (none can be set until the input lands).</summary>
-    public static void ForceUnrestrictClick(this IClicktable clicktable) { }
-}
