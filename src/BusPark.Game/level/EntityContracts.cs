@@ -12,6 +12,7 @@ public interface IEntity
     /// <summary>Stores the ID, or a fresh GUID text when it is null.</summary>
     void AssingID(string? id);
 
+    void AssignLevelController(LevelController levelController);
     void Initialize();
     void PostInitialize();
     void ManualUpdate();
@@ -39,6 +40,8 @@ public interface ICreatorEntity<TData, TEntity> : IDataBindedEntity<TData>
 /// <summary>An entity with a scene node and a box collider.</summary>
 public interface IColliderEntity : IEntity
 {
+    Transform Transform { get; }
+    BoxCollider Collider { get; }
 }
 
 /// <summary>An entity that can block a vehicle's way.</summary>

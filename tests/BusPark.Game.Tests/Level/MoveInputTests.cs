@@ -9,6 +9,7 @@ public class MoveInputTests
         public EntityType EntityType => EntityType.Car;
         public string EntityID { get; private set; } = "";
         public void AssingID(string? id) => EntityID = id ?? Guid.NewGuid().ToString();
+        public void AssignLevelController(LevelController levelController) { }
         public void Initialize() { }
         public void PostInitialize() { }
         public void ManualUpdate() { }

@@ -1,0 +1,197 @@
+using BusPark.Engine;
+using BusPark.Game.Entities;
+using BusPark.Game.Level;
+
+namespace BusPark.Game.Board;
+
+// The board entities as the level model uses them; the board fills in their behaviour.
+
+/// <summary>A garage releasing its waiting vehicles.</summary>
+public partial class GarageEntityController : BaseEntityController, IDataBindedEntity<GarageData>
+{
+    public GarageData _data;
+    public int Priority;
+    public VehicleType VehicleType;
+    public List<GaragedVehicleData> _waitingVehicles = new();
+
+    public override EntityType EntityType => EntityType.Garage;
+
+    public void LoadData(GarageData data)
+    {
+        _data = data;
+        AssingID(data.EntityID);
+        Priority = data.Priority;
+        VehicleType = data.VehicleType;
+        _waitingVehicles.Clear();
+        if (data.GaragedVehicleData != null) _waitingVehicles.AddRange(data.GaragedVehicleData);
+        Transform.Position = data.Position;
+        Transform.Rotation = data.Rotation;
+    }
+}
+
+/// <summary>A row of vehicles on a road.</summary>
+public partial class ConvoyEntityController : BaseEntityController, ICreatorEntity<ConvoyData, VehicleEntityController>
+{
+    public ConvoyData _data;
+    public VehicleType VehicleType;
+    public List<VehicleEntityController> Vehicles = new();
+
+    public override EntityType EntityType => EntityType.Convoy;
+
+    public void LoadData(ConvoyData data)
+    {
+        _data = data;
+        AssingID(data.EntityID);
+        VehicleType = data.VehicleType;
+    }
+
+    public List<VehicleEntityController> CreateEntities(ConvoyData data)
+    {
+        var members = data.ConvoyVehicleData ?? [];
+        var records = new List<VehicleData>(members.Length);
+        // The members stand where the constructor puts them until the road places them on its samples.
+        foreach (var member in members) records.Add(new VehicleData(member, data));
+        DataBindedEntityExtensions.CreateEntities(records, Node, Vehicles);
+        DataBindedEntityExtensions.LoadData(records, Vehicles, null, null);
+        return Vehicles;
+    }
+}
+
+/// <summary>A row of vehicles stuck side by side.</summary>
+public partial class GumEntityController : BaseEntityController, ICreatorEntity<GumData, VehicleEntityController>
+{
+    /// <summary>Width of one member's slot across the gum.</summary>
+    public float SlotSize = 1f;
+    public GumData _data;
+    public VehicleType VehicleType;
+    public List<VehicleEntityController> Vehicles = new();
+    public Dictionary<VehicleEntityController, int> _startIndexByVehicle = new();
+
+    public override EntityType EntityType => EntityType.Gum;
+
+    public void LoadData(GumData data)
+    {
+        _data = data;
+        AssingID(data.EntityID);
+        VehicleType = data.VehicleType;
+        Transform.Position = data.Position;
+        Transform.Rotation = data.Rotation;
+    }
+
+    public List<VehicleEntityController> CreateEntities(GumData data)
+    {
+        _startIndexByVehicle.Clear();
+        var members = data.GummedVehicleData ?? [];
+        int n = members.Length;
+        var records = new List<VehicleData>(n);
+        var right = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, Transform.Rotation);
+        for (int i = 0; i < n; i++)
+        {
+            var record = new VehicleData(members[i], data);
+            record.Position = Transform.Position + right * ((i - (n - 1) * 0.5f) * SlotSize);
+            record.Rotation = Transform.Rotation;
+            records.Add(record);
+        }
+        DataBindedEntityExtensions.CreateEntities(records, Node, Vehicles);
+        DataBindedEntityExtensions.LoadData(records, Vehicles, null, null);
+        for (int i = 0; i < Vehicles.Count; i++) _startIndexByVehicle[Vehicles[i]] = i;
+        return Vehicles;
+    }
+}
+
+/// <summary>One step of a platform: its object and the vehicles standing on it.</summary>
+public sealed class PlatformStep
+{
+    public Node? StepObject;
+    public List<VehicleEntityController> Vehicles = new();
+}
+
+/// <summary>A stepped platform.</summary>
+public partial class PlatformEntityController : BaseEntityController, IColliderEntity,
+    ICreatorEntity<PlatformData, VehicleEntityController>
+{
+    public PlatformData _data;
+    public List<PlatformStep> Steps = new();
+    public HashSet<string> _blockerIDs = new();
+    BoxCollider? _collider;
+
+    public override EntityType EntityType => EntityType.Platform;
+    public BoxCollider Collider => _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()!;
+
+    public void LoadData(PlatformData data)
+    {
+        _data = data;
+        _blockerIDs.Clear();
+        if (data.Blockers != null)
+            foreach (var id in data.Blockers)
+                if (id != data.EntityID) _blockerIDs.Add(id);
+        AssingID(data.EntityID);
+        Transform.Position = data.Position;
+        Transform.Rotation = data.Rotation;
+        var collider = Collider;
+        if (collider != null) collider.Size = data.PlatformScale;
+    }
+
+    public List<VehicleEntityController> CreateEntities(PlatformData data)
+    {
+        var stepData = data.StepData ?? [];
+        while (Steps.Count < stepData.Length) Steps.Add(new PlatformStep());
+        if (Steps.Count > stepData.Length) Steps.RemoveRange(stepData.Length, Steps.Count - stepData.Length);
+        var all = new List<VehicleEntityController>();
+        for (int i = 0; i < stepData.Length; i++)
+        {
+            var step = Steps[i];
+            var stepObject = Node.GetOrCreateChild("Step_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            step.StepObject = stepObject;
+            step.Vehicles.Clear();
+            stepObject.GetComponentsInChildren(step.Vehicles, includeInactive: true);
+            foreach (var v in step.Vehicles) v.Node.SetActive(true);
+            var records = new List<VehicleData>(stepData[i].VehicleDatas ?? []);
+            DataBindedEntityExtensions.CreateEntities(records, stepObject, step.Vehicles);
+            DataBindedEntityExtensions.LoadData(records, step.Vehicles, null, null);
+            all.AddRange(step.Vehicles);
+        }
+        return all;
+    }
+}
+
+/// <summary>A fixed obstacle.</summary>
+public partial class StopperEntityController : BaseEntityController, IDataBindedEntity<StopperData>, IBlockerEntity
+{
+    public StopperData _data;
+    public BlockerStatus _blockerStatus;
+    BoxCollider? _collider;
+
+    public override EntityType EntityType => EntityType.Stopper;
+    public BlockerStatus BlockerStatus => _blockerStatus;
+    public BoxCollider Collider => _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()!;
+
+    public void LoadData(StopperData data)
+    {
+        _data = data;
+        AssingID(data.EntityID);
+        Transform.Position = data.Position;
+        Transform.Rotation = data.Rotation;
+        var collider = Collider;
+        if (collider != null) collider.Enabled = true;
+        _blockerStatus = BlockerStatus.Active;
+    }
+}
+
+/// <summary>A cone line dragged by its owner vehicle.</summary>
+public partial class TrapEntityController : BaseEntityController, IDataBindedEntity<TrapData>, IBlockerEntity
+{
+    public string OwnerId = "";
+    public BlockerStatus _blockerStatus = BlockerStatus.Active;
+    BoxCollider? _collider;
+
+    public override EntityType EntityType => EntityType.Cone;
+    public BlockerStatus BlockerStatus => _blockerStatus;
+    public BoxCollider Collider => _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()!;
+
+    public void LoadData(TrapData data)
+    {
+        OwnerId = data.OwnerId ?? "";
+        AssingID(data.EntityID);
+    }
+}
