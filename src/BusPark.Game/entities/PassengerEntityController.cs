@@ -120,7 +120,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
     /// <summary>Stores the slot only; the queue sets the slot's passenger itself.</summary>
     public void SetQueuePosition(QueuePosition? queuePosition) => QueuePosition = queuePosition;
 
-    protected override void OnEntityInitialize()
+    protected override void InitializeEntityImplementation()
     {
         HandleVisualController(false);
         Unsubscribe();
@@ -583,7 +583,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
             PassengerCountIndicatorController.TryCreateInstance(this, collider, front, count, ColorType);
     }
 
-    protected override void OnEntityAddToPool()
+    protected override void OnAddToPoolImplementation()
     {
         HandleVisualController(false);
         Status = PassengerStatus.Exited;

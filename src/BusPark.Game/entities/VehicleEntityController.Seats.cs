@@ -141,7 +141,7 @@ public partial class VehicleEntityController
         return true;
     }
 
-    bool IsLockOpening => _data.IsNeedKey && KeyRendererComponent is { IsOpeningTweenActive: true };
+    bool IsLockOpening => _loadedData.IsNeedKey && KeyRendererComponent is { IsOpeningTweenActive: true };
 
     /// <summary>Gives the passenger the free seat with the lowest priority.</summary>
     public bool TryAddPassenger(PassengerEntityController passenger, out VehicleSeatComponent? occupiedSeat,

@@ -67,9 +67,6 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
     public Node? _brokenRoof;
     public Transform[] _balloonConnectionTransforms = [];
     public Transform? TrapStartPositionReference;
-    public List<VehicleSeatComponent> _seats = new();
-    public Foundation.SortedList<VehicleSeatComponent> _emptySeats = new();
-    public Foundation.SortedList<VehicleSeatComponent> _fullSeats = new();
     public TransformData _defaultTransform;
     public TransformData _visualDefaultTransform;
     public Rigidbody? Rigidbody;
@@ -151,7 +148,7 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()
             ?? throw new InvalidOperationException("The vehicle " + Name + " has no box collider.");
 
-    public Transform? VisualTransform => _visualTransform;
+    public Transform VisualTransform => _visualTransform ?? Transform;
 
     public bool ClickOnMouseDown => true;
 
@@ -183,8 +180,8 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         _backwardBlockers.Clear();
         _defaultTransform.Set(Transform, local: false);
         if (_visualTransform != null) _visualDefaultTransform.Set(_visualTransform, local: true);
-        _emptySeats.Clear();
-        _fullSeats.Clear();
+        EmptySeats.Clear();
+        FullSeats.Clear();
         StopMovingForward();
         if (Rigidbody != null)
         {
