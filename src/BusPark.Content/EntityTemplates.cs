@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Rendering;
 using BusPark.Game.Board;
 using BusPark.Game.Entities;
 using BusPark.Game.Level;
@@ -11,15 +12,28 @@ public static class EntityTemplates
 {
     public const string Prefix = "Entity/";
 
+    static readonly Material Glass = new("Glass", new Color(0.16f, 0.22f, 0.3f, 1f));
+    static readonly Material Tyre = new("Tyre", new Color(0.08f, 0.08f, 0.09f, 1f));
+    static readonly Material Skin = new("Skin", new Color(0.96f, 0.8f, 0.66f, 1f));
+
+    /// <summary>Length, width and height of each vehicle's body; the collider takes the same box.</summary>
+    public static readonly IReadOnlyDictionary<VehicleType, Vector3> BodySizes = new Dictionary<VehicleType, Vector3>
+    {
+        [VehicleType.Car] = new(2f, 1.4f, 3.4f),
+        [VehicleType.SmallBus] = new(2.2f, 1.8f, 4.6f),
+        [VehicleType.Bus] = new(2.4f, 2f, 6.2f),
+        [VehicleType.OverloadBus] = new(2.4f, 2f, 7.6f),
+    };
+
     /// <summary>Registers every entity template; run once at start-up.</summary>
     public static void Register()
     {
-        Add<PassengerEntityController>("Passenger", new Vector3(0.5f, 1f, 0.5f));
-        AddVehicle("Car", VehicleType.Car, 4, new Vector3(1.2f, 1f, 2.2f));
-        AddVehicle("SmallBus", VehicleType.SmallBus, 6, new Vector3(1.3f, 1f, 3f));
-        AddVehicle("Bus", VehicleType.Bus, 10, new Vector3(1.4f, 1f, 4f));
-        // An overload bus takes its record's capacity.
-        AddVehicle("OverloadBus", VehicleType.OverloadBus, 0, new Vector3(1.4f, 1f, 5f));
+        TemplateStore.Register(Prefix + "Passenger", BuildPassenger);
+        AddVehicle("Car", VehicleType.Car, 4);
+        AddVehicle("SmallBus", VehicleType.SmallBus, 6);
+        AddVehicle("Bus", VehicleType.Bus, 10);
+        // An overload bus grows or shrinks its seats to its record's capacity; it starts with a bus's.
+        AddVehicle("OverloadBus", VehicleType.OverloadBus, 10);
         Add<GarageEntityController>("Garage", new Vector3(2f, 1.5f, 2f));
         Add<ConvoyEntityController>("Convoy", null);
         Add<GumEntityController>("Gum", null);
@@ -29,22 +43,124 @@ public static class EntityTemplates
     }
 
     static void Add<T>(string name, Vector3? collider) where T : BaseEntityController, new() =>
-        TemplateStore.Register(Prefix + name, world => Build<T>(world, name, collider, null));
-
-    static void AddVehicle(string name, VehicleType type, int seats, Vector3 collider) =>
-        TemplateStore.Register(Prefix + name, world => Build<VehicleEntityController>(world, name, collider, v =>
+        TemplateStore.Register(Prefix + name, world =>
         {
-            v._vehicleType = type;
-            v._seatCount = seats;
-        }));
+            var node = world.CreatePrototype(name);
+            if (collider is { } size) node.AddComponent<BoxCollider>().Size = size;
+            node.AddComponent(new T { PoolKey = Prefix + name });
+            return node;
+        });
 
-    static Node Build<T>(World world, string name, Vector3? collider, Action<T>? setup) where T : BaseEntityController, new()
+    static void AddVehicle(string name, VehicleType type, int seats) =>
+        TemplateStore.Register(Prefix + name, world => BuildVehicle(world, name, type, seats));
+
+    static Node BuildVehicle(World world, string name, VehicleType type, int seatCount)
     {
+        GameLayers.EnsureDefined();
+        var size = BodySizes[type];
         var node = world.CreatePrototype(name);
-        if (collider is { } size) node.AddComponent<BoxCollider>().Size = size;
-        var controller = new T { PoolKey = Prefix + name };
-        setup?.Invoke(controller);
+        node.Layer = GameLayers.Get(GameLayers.Bus);
+        var collider = node.AddComponent<BoxCollider>();
+        collider.Size = size;
+        collider.Center = new Vector3(0f, size.Y * 0.5f, 0f);
+        var body = node.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+
+        var visual = world.CreateNode("Visual", node);
+        var painted = new List<MeshView>();
+        float w = size.X, h = size.Y, l = size.Z;
+        // The lower body carries the colour; a car has a short cabin, buses a long one with a cab at the front.
+        painted.Add(Box(world, visual, "Body", new Vector3(w, h * 0.55f, l), new Vector3(0f, h * 0.35f, 0f), null));
+        if (type == VehicleType.Car)
+        {
+            painted.Add(Box(world, visual, "Cabin", new Vector3(w * 0.9f, h * 0.4f, l * 0.5f), new Vector3(0f, h * 0.82f, -l * 0.05f), null));
+            Box(world, visual, "Windscreen", new Vector3(w * 0.8f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.82f, l * 0.2f + 0.03f), Glass);
+        }
+        else
+        {
+            Box(world, visual, "Windows", new Vector3(w + 0.04f, h * 0.25f, l * 0.8f), new Vector3(0f, h * 0.75f, -l * 0.05f), Glass);
+            Box(world, visual, "Cab", new Vector3(w * 0.96f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.75f, l * 0.5f + 0.03f), Glass);
+        }
+        int axles = type is VehicleType.Bus or VehicleType.OverloadBus ? 3 : 2;
+        for (int a = 0; a < axles; a++)
+        {
+            float z = -l * 0.35f + a * (l * 0.7f / (axles - 1));
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var wheel = world.CreateNode("Wheel", visual);
+                wheel.Transform.LocalPosition = new Vector3(side * w * 0.5f, 0.35f, z);
+                wheel.Transform.LocalRotation = MathX.Euler(0f, 0f, 90f);
+                var mesh = wheel.AddComponent<MeshView>();
+                mesh.Mesh = PrimitiveMesh.Cylinder;
+                mesh.Size = new Vector3(0.7f, 0.3f, 0.7f);
+                mesh.Material = Tyre;
+            }
+        }
+
+        var roof = world.CreateNode("Roof", node);
+        roof.Transform.LocalPosition = new Vector3(0f, h, 0f);
+        var normalRoof = world.CreateNode("NormalRoof", roof);
+        painted.Add(Box(world, normalRoof, "RoofPanel", new Vector3(w * 0.92f, 0.12f, l * (type == VehicleType.Car ? 0.5f : 0.9f)), Vector3.Zero, null));
+        var brokenRoof = world.CreateNode("BrokenRoof", roof);
+        painted.Add(Box(world, brokenRoof, "RoofShards", new Vector3(w * 0.6f, 0.1f, l * 0.4f), Vector3.Zero, null));
+        brokenRoof.SetActive(false);
+
+        var controller = new VehicleEntityController { PoolKey = Prefix + name, VehicleType = type };
+        controller._visualTransform = visual.Transform;
+        controller._roofTransform = roof.Transform;
+        controller._normalRoof = normalRoof;
+        controller._brokenRoof = brokenRoof;
+        controller.Rigidbody = body;
+        var seats = world.CreateNode("Seats", node);
+        for (int i = 0; i < seatCount; i++)
+        {
+            var seatNode = world.CreateNode("Seat" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), seats);
+            int row = i / 2;
+            int rows = (seatCount + 1) / 2;
+            float z = rows <= 1 ? 0f : -l * 0.35f + row * (l * 0.7f / (rows - 1));
+            seatNode.Transform.LocalPosition = new Vector3((i % 2 == 0 ? -1f : 1f) * w * 0.22f, h * 0.6f, z);
+            controller._seats.Add(seatNode.AddComponent<VehicleSeatComponent>());
+        }
         node.AddComponent(controller);
+        var painter = visual.AddComponent<ColorVisualizerComponent>();
+        painter.Renderers = painted.ToArray();
+        return node;
+    }
+
+    static MeshView Box(World world, Node parent, string name, Vector3 size, Vector3 offset, Material? material)
+    {
+        var n = world.CreateNode(name, parent);
+        n.Transform.LocalPosition = offset;
+        var mesh = n.AddComponent<MeshView>();
+        mesh.Mesh = PrimitiveMesh.Box;
+        mesh.Size = size;
+        if (material != null) mesh.Material = material;
+        return mesh;
+    }
+
+    /// <summary>A small figure: a body and a head, painted in the passenger's colour.</summary>
+    static Node BuildPassenger(World world)
+    {
+        GameLayers.EnsureDefined();
+        var node = world.CreatePrototype("Passenger");
+        node.Layer = GameLayers.Get(GameLayers.PassengerQueue);
+        var collider = node.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(0.8f, 1.6f, 0.8f);
+        collider.Center = new Vector3(0f, 0.8f, 0f);
+        var visual = world.CreateNode("Figure", node);
+        var bodyNode = world.CreateNode("Body", visual);
+        bodyNode.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        var body = bodyNode.AddComponent<MeshView>();
+        body.Mesh = PrimitiveMesh.Capsule;
+        body.Size = new Vector3(0.6f, 1.1f, 0.6f);
+        var headNode = world.CreateNode("Head", visual);
+        headNode.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        var head = headNode.AddComponent<MeshView>();
+        head.Mesh = PrimitiveMesh.Sphere;
+        head.Size = new Vector3(0.45f);
+        head.Material = Skin;
+        node.AddComponent(new PassengerEntityController { PoolKey = Prefix + "Passenger" });
+        visual.AddComponent<ColorVisualizerComponent>().Renderers = [body];
         return node;
     }
 }

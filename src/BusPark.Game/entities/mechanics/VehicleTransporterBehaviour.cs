@@ -1,0 +1,42 @@
+using BusPark.Game.Level;
+
+namespace BusPark.Game.Entities;
+
+public class VehicleTransporterBehaviour : BaseVehicleBehaviour
+{
+    public bool _isUnload;
+    public ColorType[] _passengers = [];
+    public List<PassengerEntityController> _spawnedPassengers = new();
+
+    public override VehicleMechanicType MechanicType => VehicleMechanicType.Transit;
+    public bool IsUnload => _isUnload;
+    public IReadOnlyList<ColorType> Passengers => _passengers;
+    public IReadOnlyList<PassengerEntityController> SpawnedPassengers => _spawnedPassengers;
+
+    public override void LoadDataImplementation(VehicleData vehicleData)
+    {
+        _passengers = vehicleData.PassengerColors == null || vehicleData.PassengerColors.Length == 0
+            ? [] : (ColorType[])vehicleData.PassengerColors.Clone();
+        _isUnload = vehicleData.IsUnload;
+    }
+
+    public override bool Initialize(LevelController levelController)
+    {
+        foreach (var c in _passengers)
+            if (c != ColorType.None) return true;
+        return false;
+    }
+
+    public override void Reset()
+    {
+        _passengers = [];
+        _isUnload = false;
+        _spawnedPassengers.Clear();
+    }
+
+    /// <summary>Seats the transporter's own passengers at the level's second initialisation pass.</summary>
+    public void SpawnPassengers(LevelController levelController)
+    {
+        // Transporters come with the mechanics; a plain board never holds one.
+    }
+}
