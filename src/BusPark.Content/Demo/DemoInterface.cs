@@ -153,7 +153,7 @@ public sealed class DemoAutoplay : Component
         if (_done || Time.FrameTime < After) return;
         _done = true;
         if (Popup is { IsAlive: true, Status: UIElementStatus.Closed } popup) popup.Open();
-        if (Toast is { IsAlive: true } toast) toast.RaisePopUp("Pop-ups and toasts are ready!", 1.5f);
+        if (Toast is { IsAlive: true } toast) toast.RaisePopUp("Pop-ups and toasts are ready!", 4f);
     }
 }
 
