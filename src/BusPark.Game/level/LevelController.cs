@@ -206,7 +206,8 @@ public partial class LevelController : LevelControllerBase
 
     protected override void OnCreate()
     {
-        // A copy must not share its template's registry, containers or markers.
+        // A copy must not share its template's records, registry, containers or markers.
+        _entityDataTuple = _entityDataTuple.Clone();
         _entitiesTuple = new EntityControllerCollection();
         _typeToParentTransform = null;
         _vehicleDefaultPositionIndicators = new List<VehicleStartPositionIndicatorController>();
