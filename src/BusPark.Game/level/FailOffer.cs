@@ -10,6 +10,17 @@ public abstract partial class FailOfferBase
 
     static FailOfferBase() => GameStatics.Register(() => Costs = [0]);
 
+    /// <summary>
+    /// Takes the remote prices; an empty remote list would leave no price at all, so the authored ones stay then.
+    /// </summary>
+    public static void SetCosts(int[]? remote, int[] authored)
+    {
+        ArgumentNullException.ThrowIfNull(authored);
+        if (remote is { Length: > 0 }) Costs = remote;
+        else if (authored.Length > 0) Costs = authored;
+        else throw new ArgumentException("At least one continue price is required.", nameof(authored));
+    }
+
     public static int Cost
     {
         get

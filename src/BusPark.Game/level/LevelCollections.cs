@@ -155,6 +155,8 @@ public sealed class LEVEL_COLLECTIONS
     public static string RemoteTestCollections = TestCollectionsOff;
     /// <summary>Recently completed level IDs, oldest first; kept in memory and carried by the cloud-save record.</summary>
     public static readonly List<string> LastCompletedLevels = new();
+    /// <summary>Level IDs whose template is missing or broken; skipped like levels not in the build.</summary>
+    public static readonly HashSet<string> BrokenLevels = new();
 
     static LEVEL_COLLECTIONS _current = new();
     static LevelCollectionsContext _context = new();
@@ -167,6 +169,7 @@ public sealed class LEVEL_COLLECTIONS
         _collectionStates.Clear();
         RemoteTestCollections = TestCollectionsOff;
         LastCompletedLevels.Clear();
+        BrokenLevels.Clear();
         _current = new LEVEL_COLLECTIONS();
         _context = new LevelCollectionsContext();
     }
@@ -465,7 +468,29 @@ public sealed class LEVEL_COLLECTIONS
 
     public static bool IsLevelAllowed(string levelId) =>
         (_context.IsDeveloperMode || !LastCompletedLevels.Contains(levelId))
+        && !BrokenLevels.Contains(levelId)
         && LevelCollection.Contains(_context.LevelsInBuild, levelId);
+
+    /// <summary>Some enabled collection still names a level that may be played.</summary>
+    public bool HasAllowedLevel()
+    {
+        foreach (var c in Collections)
+        {
+            if (c == null || !c.IsEnabled) continue;
+            foreach (var id in c._levelNames)
+                if (IsLevelAllowed(id)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every level named by the collections, counted once per mention.</summary>
+    public int TotalLevelCount()
+    {
+        int n = 0;
+        foreach (var c in Collections)
+            if (c != null) n += c._levelNames.Length;
+        return n;
+    }
 
     /// <summary>The 1-based position of the ID in the active collection, "?" when it is not there.</summary>
     public static string GetTestModeLevelNumber(string levelId)
