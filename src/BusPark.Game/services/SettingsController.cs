@@ -55,7 +55,7 @@ public sealed class SettingsController : Component
     {
         IsOpen = false;
         OnDarkModeToggled = null;
-        WinLevel = null;
+        WinLevel = GameStateManager.WinLevel;
     });
 
     /// <summary>The panel is open.</summary>
@@ -65,7 +65,7 @@ public sealed class SettingsController : Component
     public static Action? OnDarkModeToggled;
 
     /// <summary>Wins the running level at once; the level flow sets it (the developer button).</summary>
-    public static Action? WinLevel;
+    public static Action? WinLevel = GameStateManager.WinLevel;
 
     /// <summary>0 gray, 1 dark, 2 light.</summary>
     public static int DarkMode => GetValue(KEY_DARK, 0);
