@@ -21,4 +21,19 @@ public static partial class GameEffectExtensions
         localPose.ImplementTo(effect.Transform, local: true);
         return effect;
     }
+
+    /// <summary>A pooled copy of each effect at a world pose, not parented.</summary>
+    public static void CreateGameEffects(GameEffect[]? effects, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation,
+        System.Numerics.Vector3 scale)
+    {
+        if (effects == null) return;
+        foreach (var template in effects)
+        {
+            if (template == null) continue;
+            var effect = ObjectPoolManagerExtensions.GetFromPool<GameEffect>(template);
+            if (effect == null) continue;
+            effect.Transform.SetPositionAndRotation(position, rotation);
+            effect.Transform.LocalScale = scale;
+        }
+    }
 }

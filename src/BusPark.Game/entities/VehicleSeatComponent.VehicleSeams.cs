@@ -6,6 +6,7 @@ namespace BusPark.Game.Entities;
 public partial class VehicleSeatComponent : Component, IComparable<VehicleSeatComponent>
 {
     public int Priority;
+    public PassengerEntityController? Passenger;
 
     public int CompareTo(VehicleSeatComponent? other) => other == null ? 1 : Priority.CompareTo(other.Priority);
 }

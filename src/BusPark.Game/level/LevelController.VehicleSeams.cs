@@ -30,3 +30,9 @@ public partial class LevelController
         return entities.Count > 0;
     }
 }
+
+public partial class LevelController
+{
+    /// <summary>The park-slot manager of the level's environment.</summary>
+    public ParkAreaManager? ParkAreaManager { get; set; }
+}
