@@ -1,8 +1,10 @@
+using BusPark.Content.Audio;
 using BusPark.App;
 using BusPark.Content;
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
 using BusPark.Engine.Raylib;
+using BusPark.Engine.Raylib.Ui;
 
 Log.Writer = Console.Error;
 
@@ -18,6 +20,7 @@ catch (FormatException e)
 Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
 return options.Headless ? RunHeadless(options) : RunWindow(options);
 
+
 static int RunHeadless(AppOptions options)
 {
     var host = HeadlessHost.Create(new HostOptions
@@ -26,7 +29,8 @@ static int RunHeadless(AppOptions options)
     });
     bool stop = false;
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
-    DemoScene.Register(host.World);
+    using var session = AppSession.Open(host.World, options, audio: null);
+    ContentRegistry.Register(host.World);
     host.LoadScene(DemoScene.Name);
     int frames = 0;
     while (!stop && (options.Frames is not int max || frames < max))
@@ -46,8 +50,20 @@ static int RunWindow(AppOptions options)
     {
         MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
     });
-    DemoScene.Register(world);
-    host.OnStarted = () => world.LoadSceneNow(DemoScene.Name);
+    var ui = new UiOverlayPass();
+    host.Overlays.Add(ui);
+    AppSession? session = null;
+    host.OnStarted = () =>
+    {
+        session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
+        ContentRegistry.Register(world);
+        world.LoadSceneNow(DemoScene.Name);
+    };
+    host.OnShutdown = () =>
+    {
+        session?.Dispose();
+        ui.Dispose();
+    };
     host.Run();
 
     int expected = (options.Screenshot != null ? 1 : 0) + options.ScreenshotsAt.Count;

@@ -1,0 +1,47 @@
+using BusPark.Engine;
+using BusPark.Engine.Services;
+using BusPark.Engine.Storage;
+using BusPark.Game.Foundation;
+using BusPark.Game.Services;
+
+namespace BusPark.App;
+
+/// <summary>
+/// What one run of the program owns besides the world: the platform services, the player's store in the data folder,
+/// and the final flush when the world has shut down.
+/// </summary>
+public sealed class AppSession : IDisposable
+{
+    public const string StoreFileName = "preferences.db";
+
+    public PlatformServices Services { get; }
+    public IKeyValueStore Store { get; }
+
+    AppSession(PlatformServices services, IKeyValueStore store)
+    {
+        Services = services;
+        Store = store;
+    }
+
+    public static AppSession Open(World world, AppOptions options, IAudioBackend? audio)
+    {
+        var services = PlatformServices.CreateDesktop(options.DataDir, options.Offline, audio);
+        var store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName));
+        // The store first: the audio reads the player's sound switches when it starts.
+        PreferenceHelper.Store = store;
+        TimeManager.DeviceClock = services.Clock;
+        VexoAudio.Configure(services.Audio, services.Haptics);
+        world.RegisterSystem(new AudioUpdateSystem(world, services.Audio));
+        if (services.Publisher.Adverts is DesktopAdverts adverts) adverts.Screen = world;
+        return new AppSession(services, store);
+    }
+
+    /// <summary>Writes what is still pending; runs after the world's quit moments and teardown.</summary>
+    public void Dispose()
+    {
+        try { Store.Flush(); }
+        catch (Exception e) { Log.Exception(e, "Final save of the preferences"); }
+        (Store as IDisposable)?.Dispose();
+        Services.Audio.Dispose();
+    }
+}
