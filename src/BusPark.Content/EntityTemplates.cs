@@ -32,11 +32,23 @@ public static class EntityTemplates
         TemplateStore.Register(Prefix + name, world => Build<T>(world, name, collider, null));
 
     static void AddVehicle(string name, VehicleType type, int seats, Vector3 collider) =>
-        TemplateStore.Register(Prefix + name, world => Build<VehicleEntityController>(world, name, collider, v =>
+        TemplateStore.Register(Prefix + name, world =>
         {
-            v._vehicleType = type;
-            v._seatCount = seats;
-        }));
+            var node = Build<VehicleEntityController>(world, name, collider, v => v.VehicleType = type);
+            var vehicle = node.GetComponent<VehicleEntityController>()!;
+            // What the vehicle drives and shows: its body (turned round on buses), roof, seats and physics body.
+            vehicle.Rigidbody = node.AddComponent<Rigidbody>();
+            var body = world.CreateNode("Body", node);
+            if (type is VehicleType.Bus or VehicleType.SmallBus) body.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+            var roof = world.CreateNode("Roof", body);
+            vehicle._visualTransform = body.Transform;
+            vehicle._roofTransform = roof.Transform;
+            vehicle._normalRoof = world.CreateNode("NormalRoof", roof);
+            vehicle._brokenRoof = world.CreateNode("BrokenRoof", roof);
+            for (int i = 0; i < seats; i++)
+                vehicle._seats.Add(world.CreateNode("Seat" + i, body).AddComponent<VehicleSeatComponent>());
+            return node;
+        });
 
     static Node Build<T>(World world, string name, Vector3? collider, Action<T>? setup) where T : BaseEntityController, new()
     {
