@@ -5,6 +5,7 @@ using BusPark.Engine.Tweening;
 using BusPark.Game.Board;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
+using BusPark.Game.Services;
 using BusPark.Game.UI;
 
 namespace BusPark.Game.Entities;
@@ -75,6 +76,7 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
 
     void HandleHit(VehicleEntityController other, Vector3 midCollisionPoint)
     {
+        PlaySound(HasMechanic(VehicleMechanicType.Punch) ? VexoAudio.lib?.PunchHit : VexoAudio.lib?.Hit);
         if (other._status == VehicleStatus.WaitingInDefaultPosition && !other._jumpAndRotateAroundTween.IsActive)
         {
             var velocity = Rigidbody?.Velocity ?? Vector3.Zero;
@@ -208,6 +210,7 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
             path.Add(slot.Transform.Position);
         }
         StopMovingForward();
+        PlaySound(VexoAudio.lib?.Jump);
         if (HasMechanic(VehicleMechanicType.Bomb)) RemoveMechanic(VehicleMechanicType.Bomb);
         if (HasMechanic(VehicleMechanicType.Cone)) RemoveMechanic(VehicleMechanicType.Cone);
         Collider.Enabled = false;
@@ -257,6 +260,7 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         if (manager == null || !manager.TryRemoveVehicle(this)) throw new InvalidOperationException("Cannot remove self from park area");
         OccupiedParkArea = null;
         EventManager.RaiseOnVehicleExitedParkArea(this, slot!);
+        PlaySound(VexoAudio.lib?.CarExit);
         CreateExitGameAreaTween(0.1f, 0.3f, 0.6f, 0f).OnComplete(() =>
         {
             if (!IsPresent) return;

@@ -4,6 +4,7 @@ using BusPark.Engine;
 using BusPark.Game.Board;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
+using BusPark.Game.Services;
 
 namespace BusPark.Game.Entities;
 
@@ -212,6 +213,12 @@ public partial class VehicleEntityController
     public bool TryStartMovingForward(out CannotStartMovingForwardReason reason)
     {
         if (!CanStartMovingForward(out reason, MovementType.Normal, false)) return false;
+        var lib = VexoAudio.lib;
+        if (lib != null)
+        {
+            PlaySound(lib.Bubble);
+            PlaySound(VehicleType switch { VehicleType.Car => lib.CarMove, VehicleType.SmallBus => lib.SmallBusMove, _ => lib.BusMove });
+        }
         if (HasMechanic(VehicleMechanicType.Gum))
             foreach (var member in GumBehaviour.GetGummedVehicles()) member.StartMovingForward();
         else StartMovingForward();

@@ -4,6 +4,7 @@ using BusPark.Engine.Tweening;
 using BusPark.Game.Board;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
+using BusPark.Game.Services;
 
 namespace BusPark.Game.Entities;
 
@@ -19,6 +20,12 @@ public partial class VehicleEntityController
     public static readonly Quaternion GarageGateOpenRotation = Quaternion.Normalize(new Quaternion(0f, 0f, 0.7f, 0.7f));
 
     TweenSystem Tweens => World.Tweens;
+
+    /// <summary>Plays a clip of the audio library; silent while no library is loaded.</summary>
+    static void PlaySound(VexoSoundClip? clip)
+    {
+        if (clip != null) VexoAudio.Play(clip);
+    }
 
     bool IsPresent => IsAlive && !Pooled;
 
@@ -178,6 +185,11 @@ public partial class VehicleEntityController
     {
         if (_hornTween.IsActive) return false;
         CreateHornTween(duration, strength, vibrato);
+        var lib = VexoAudio.lib;
+        if (lib != null)
+            PlaySound(HasMechanic(VehicleMechanicType.Counter) || HasMechanic(VehicleMechanicType.Chain) ? lib.Locked
+                : HasMechanic(VehicleMechanicType.Frozen) ? lib.FrozenSelected
+                : lib.CarHorn);
         return true;
     }
 
