@@ -82,6 +82,8 @@ public static class DemoInterface
             scaleIn.Play();
         });
         close.OnClick.AddListener(() => popup.Shown = false);
+
+        DemoFlyingReward.Build(world, canvas);
     }
 
     static Text AddText(World world, Node parent, string name, Vector2 position, Vector2 sizeDelta, float size, Alignment align)
