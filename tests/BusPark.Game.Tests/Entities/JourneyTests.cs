@@ -109,22 +109,46 @@ public class JourneyTests
         Assert.Empty(_hub);
     }
 
-    [Fact]
-    public void A_cone_line_or_garage_contact_sets_the_vehicle_back_to_where_the_frame_began()
+    [Theory]
+    [InlineData(GameLayers.Trap, true)]
+    [InlineData(GameLayers.Garage, true)]
+    [InlineData(GameLayers.SpawnArea, false)]
+    public void Contacts_by_layer_set_the_vehicle_back_to_where_the_frame_began_or_pass(string layer, bool bounces)
     {
         var list = _board.Build(BoardFixture.Record("V_1"));
         var v = list[0];
         _board.AddSlots(1);
-        var wall = _board.World.CreateNode("Cone");
-        wall.Layer = GameLayers.Get(GameLayers.Trap);
+        var wall = _board.World.CreateNode("Wall");
+        wall.Layer = GameLayers.Get(layer);
         wall.Transform.Position = new Vector3(0f, 0f, 10f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 1f);
         v.OnClick(Vector3.Zero);
+        if (!bounces)
+        {
+            for (int i = 0; i < 60; i++) _board.Frame(list);
+            Assert.Equal(VehicleStatus.MovingForward, v.Status);
+            Assert.NotNull(v.OccupiedParkArea);
+            return;
+        }
         _board.FramesUntil(list, () => v.Status == VehicleStatus.MovingToDefaultPosition);
         Assert.True(v._returnDefaultPositionTween.IsActive);
         Assert.Equal(v._lastPosition.Z, v.Transform.Position.Z, 3);
+        Assert.Null(v.OccupiedParkArea);
         _board.FramesUntil(list, () => v.Status == VehicleStatus.WaitingInDefaultPosition);
         Assert.True(v.Transform.Position.Length() < 1e-3f);
+    }
+
+    [Fact]
+    public void A_hurry_vehicle_ignores_every_contact()
+    {
+        var hurry = BoardFixture.Record("V_1");
+        hurry.SetMechanics(VehicleMechanicType.Hurry);
+        var list = _board.Build(hurry, BoardFixture.Record("V_2", new Vector3(0f, 0f, 8f)));
+        _board.AddSlots(1);
+        list[0].ManualUpdate();
+        for (int i = 0; i < 60; i++) _board.Frame(list);
+        Assert.Equal(VehicleStatus.MovingForward, list[0].Status);
+        Assert.Same(list[0], StaticCaches.MovingHurryVehicle);
     }
 
     [Fact]
@@ -228,5 +252,64 @@ public class JourneyTests
         Assert.Equal(Vector3.One, v._roofTransform!.LocalScale);
         Assert.Equal(GameLayers.Get(GameLayers.BusGameArea), v.VisualTransform!.Node.Layer);
         Assert.Equal(4, v._emptySeats.Count);
+    }
+}
+
+[Collection("Statics")]
+public class GumBounceTests
+{
+    [Fact]
+    public void A_gummed_pair_starts_together_and_both_bounce_back_with_their_slots_freed()
+    {
+        var board = new BoardFixture();
+        var gum = board.World.CreateNode("Gum").AddComponent<GumEntityController>();
+        gum.AssingID("G_1");
+        board.Level.EntitiesTuple.Add(gum);
+        var a = BoardFixture.Record("V_1", forward: ["V_3"]);
+        a.SetMechanics(VehicleMechanicType.Gum);
+        a.GumID = "G_1";
+        var b = BoardFixture.Record("V_2", new Vector3(2.2f, 0f, 0f));
+        b.SetMechanics(VehicleMechanicType.Gum);
+        b.GumID = "G_1";
+        var list = board.Build(a, b, BoardFixture.Record("V_3", new Vector3(0f, 0f, 8f)));
+        gum.Vehicles.AddRange([list[0], list[1]]);
+        var slots = board.AddSlots(2);
+
+        list[0].OnClick(Vector3.Zero);
+        board.Frame(list);
+        Assert.Equal(VehicleStatus.MovingForward, list[1].Status);
+        Assert.NotNull(list[1].OccupiedParkArea);
+        board.FramesUntil(list, () => list[0].Status == VehicleStatus.MovingToDefaultPosition);
+        Assert.Equal(VehicleStatus.MovingToDefaultPosition, list[1].Status);
+        Assert.All(slots, s => Assert.True(s.IsEmpty));
+        Assert.Null(list[1].OccupiedParkArea);
+        board.FramesUntil(list, () => list[1].Status == VehicleStatus.WaitingInDefaultPosition);
+        Assert.Equal(new Vector3(2.2f, 0f, 0f), list[1].Transform.Position);
+    }
+
+    [Fact]
+    public void A_gummed_pair_with_one_free_slot_is_refused_and_both_horn()
+    {
+        var board = new BoardFixture();
+        var gum = board.World.CreateNode("Gum").AddComponent<GumEntityController>();
+        gum.AssingID("G_1");
+        board.Level.EntitiesTuple.Add(gum);
+        var a = BoardFixture.Record("V_1");
+        a.SetMechanics(VehicleMechanicType.Gum);
+        a.GumID = "G_1";
+        var b = BoardFixture.Record("V_2", new Vector3(2.2f, 0f, 0f));
+        b.SetMechanics(VehicleMechanicType.Gum);
+        b.GumID = "G_1";
+        var list = board.Build(a, b);
+        gum.Vehicles.AddRange(list);
+        board.AddSlots(1);
+        Assert.False(list[0].CanStartMovingForward(out var reason, VehicleEntityController.MovementType.Normal, false));
+        Assert.Equal(VehicleEntityController.CannotStartMovingForwardReason.Mechanic, reason);
+        Assert.True(list[0].CanStartMovingForward(out _, VehicleEntityController.MovementType.Magnet, false));
+        list[0].OnClick(Vector3.Zero);
+        list[0].ManualUpdate();
+        Assert.True(list[0]._hornTween.IsActive);
+        Assert.True(list[1]._hornTween.IsActive);
+        Assert.False(list[0]._blockedSelectedTween.IsActive);
     }
 }
