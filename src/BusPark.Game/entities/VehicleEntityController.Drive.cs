@@ -213,6 +213,8 @@ public partial class VehicleEntityController
     public bool TryStartMovingForward(out CannotStartMovingForwardReason reason)
     {
         if (!CanStartMovingForward(out reason, MovementType.Normal, false)) return false;
+        // A hurry vehicle starts by itself: its start is its click time.
+        if (!_clickInput) _clickInputTime = Time.Time;
         var lib = VexoAudio.lib;
         if (lib != null)
         {

@@ -300,6 +300,7 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         EnsureCreated();
         Activate();
         _clickInput = false;
+        _clickInputTime = 0f;
         this.ForceUnrestrictClick();
         ResetSeats(false);
         if (_visualTransform != null) _visualDefaultTransform.ImplementTo(_visualTransform, local: true);

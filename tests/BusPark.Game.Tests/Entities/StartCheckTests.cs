@@ -141,9 +141,11 @@ public class StartCheckTests
         b.SetMechanics(VehicleMechanicType.Hurry);
         var list = _board.Build(a, b);
         _board.AddSlots(2);
+        _board.Host.StepFrames(10);
         list[0].ManualUpdate();
         list[1].ManualUpdate();
         Assert.Same(list[0], StaticCaches.MovingHurryVehicle);
+        Assert.Equal(_board.World.Time.Time, list[0]._clickInputTime);
         Assert.True(list[1]._isLateMove);
         Assert.True(list[1].Rigidbody!.IsKinematic);
         list[1].ManualUpdate();
