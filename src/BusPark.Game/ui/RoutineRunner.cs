@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using BusPark.Engine;
 using BusPark.Game.Foundation;
 
@@ -10,23 +11,26 @@ namespace BusPark.Game.UI;
 /// </summary>
 public sealed class RoutineRunner : Component
 {
-    static RoutineRunner? instance;
+    // One host per world: worlds of tests running side by side must not share one.
+    static readonly ConditionalWeakTable<World, RoutineRunner> Instances = new();
 
-    static RoutineRunner() => GameStatics.Register(() => instance = null);
+    static RoutineRunner() => GameStatics.Register(Instances.Clear);
 
-    static bool Exists => instance is { IsAlive: true } r && r.World == World.Current;
+    static RoutineRunner? Existing =>
+        World.Current is { } w && Instances.TryGetValue(w, out var r) && r.IsAlive ? r : null;
 
     /// <summary>The host, made on first use on its own object that survives scene loads.</summary>
     public static RoutineRunner Instance
     {
         get
         {
-            if (Exists) return instance!;
+            if (Existing is { } live) return live;
             var world = World.Current ?? throw new InvalidOperationException("No world is running.");
             var node = world.CreateNode(nameof(RoutineRunner));
             node.DontDestroyOnLoad();
-            instance = node.AddComponent<RoutineRunner>();
-            return instance;
+            var runner = node.AddComponent<RoutineRunner>();
+            Instances.AddOrUpdate(world, runner);
+            return runner;
         }
     }
 
@@ -38,11 +42,11 @@ public sealed class RoutineRunner : Component
 
     public static new void StopRoutine(Routine? routine)
     {
-        if (routine != null && Exists) ((Component)instance!).StopRoutine(routine);
+        if (routine != null && Existing is { } r) ((Component)r).StopRoutine(routine);
     }
 
     public static new void StopAllRoutines()
     {
-        if (Exists) ((Component)instance!).StopAllRoutines();
+        if (Existing is { } r) ((Component)r).StopAllRoutines();
     }
 }

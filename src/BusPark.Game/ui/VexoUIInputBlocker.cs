@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using BusPark.Engine;
 using BusPark.Engine.UI;
 using BusPark.Game.Foundation;
@@ -18,12 +19,17 @@ public sealed class VexoUIInputBlocker : Component
     /// </summary>
     public static Node? GameStateManager;
 
-    public static readonly Dictionary<int, VexoUIInputBlocker> InputBlockersBySortingOrders = new();
+    // One map per world: worlds of tests running side by side must not see each other's layers.
+    static readonly ConditionalWeakTable<World, Dictionary<int, VexoUIInputBlocker>> Maps = new();
+
+    /// <summary>The layers built so far in the running world, by sorting order.</summary>
+    public static Dictionary<int, VexoUIInputBlocker> InputBlockersBySortingOrders =>
+        Maps.GetValue(World.Current ?? throw new InvalidOperationException("No world is running."), static _ => new());
 
     static VexoUIInputBlocker() => GameStatics.Register(() =>
     {
         GameStateManager = null;
-        InputBlockersBySortingOrders.Clear();
+        Maps.Clear();
     });
 
     UIRect? _rectTransform;
@@ -83,20 +89,20 @@ public sealed class VexoUIInputBlocker : Component
     // A layer of a scene that has been unloaded is dead: drop it, so the order gets a fresh one.
     static VexoUIInputBlocker? Find(int sortOrder)
     {
-        if (!InputBlockersBySortingOrders.TryGetValue(sortOrder, out var layer)) return null;
-        if (layer.IsAlive && layer.World == World.Current) return layer;
-        InputBlockersBySortingOrders.Remove(sortOrder);
+        var map = InputBlockersBySortingOrders;
+        if (!map.TryGetValue(sortOrder, out var layer)) return null;
+        if (layer.IsAlive) return layer;
+        map.Remove(sortOrder);
         return null;
     }
 
-    static readonly List<int> DeadOrders = new();
-
     static void DropDead()
     {
-        DeadOrders.Clear();
-        foreach (var pair in InputBlockersBySortingOrders)
-            if (!pair.Value.IsAlive || pair.Value.World != World.Current) DeadOrders.Add(pair.Key);
-        foreach (var order in DeadOrders) InputBlockersBySortingOrders.Remove(order);
+        var map = InputBlockersBySortingOrders;
+        var dead = new List<int>();
+        foreach (var pair in map)
+            if (!pair.Value.IsAlive) dead.Add(pair.Key);
+        foreach (var order in dead) map.Remove(order);
     }
 
     void Init(int sortOrder)
