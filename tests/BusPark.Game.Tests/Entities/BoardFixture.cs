@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
+using BusPark.Engine.Rendering;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
@@ -69,7 +70,10 @@ sealed class BoardFixture
     {
         var node = World.CreateNode("ParkArea" + priority);
         node.Transform.Position = new Vector3(29.7f + 5f * priority, 0f, 20f);
+        var ground = World.CreateNode("Ground", node).AddComponent<SpriteView>();
+        ground.Color = new Color(0.2f, 0.2f, 0.2f, 1f);
         var slot = node.AddComponent<ParkAreaController>();
+        slot.GroundRenderer = ground;
         slot.Priority = priority;
         slot.LeftPosition = World.CreateNode("Left", node).Transform;
         slot.LeftPosition.LocalPosition = new Vector3(-2f, 0f, -4f);
