@@ -171,3 +171,26 @@ public class ParkAreaTests
         Assert.True(ParkAreaController.IsLastZoneAlarmActive);
     }
 }
+
+public class ParkAreaRowTests
+{
+    [Theory]
+    [InlineData(3, 5, 0, 29.7f)]
+    [InlineData(3, 5, 2, 39.7f)]
+    [InlineData(6, 5, 0, 27.2f)]
+    [InlineData(6, 5, 5, 52.2f)]
+    public void Slot_i_stands_29_7_plus_5_i_right_of_the_row_base(int count, int maxVisible, int index, float x)
+    {
+        var rowBase = ParkAreaManager.GetRowBase(new System.Numerics.Vector3(0f, 0f, 7f), count, maxVisible);
+        var p = ParkAreaManager.GetParkAreaPosition(rowBase, index);
+
+        Assert.Equal(x, p.X, 4);
+        Assert.Equal(7f, p.Z);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_row_with_its_gardens_spans_54_2_plus_5_n(int count) =>
+        Assert.Equal(54.2f + 5f * count, ParkAreaManager.GetRightGardenPosition(System.Numerics.Vector3.Zero, count).X, 4);
+}
