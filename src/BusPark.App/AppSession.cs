@@ -2,6 +2,7 @@ using BusPark.Engine;
 using BusPark.Engine.Services;
 using BusPark.Engine.Storage;
 using BusPark.Game.Foundation;
+using BusPark.Game.Services;
 
 namespace BusPark.App;
 
@@ -26,9 +27,12 @@ public sealed class AppSession : IDisposable
     {
         var services = PlatformServices.CreateDesktop(options.DataDir, options.Offline, audio);
         var store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName));
+        // The store first: the audio reads the player's sound switches when it starts.
         PreferenceHelper.Store = store;
         TimeManager.DeviceClock = services.Clock;
+        VexoAudio.Configure(services.Audio, services.Haptics);
         world.RegisterSystem(new AudioUpdateSystem(world, services.Audio));
+        if (services.Publisher.Adverts is DesktopAdverts adverts) adverts.Screen = world;
         return new AppSession(services, store);
     }
 

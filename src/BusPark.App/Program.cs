@@ -1,8 +1,10 @@
+using BusPark.Content.Audio;
 using BusPark.App;
 using BusPark.Content;
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
 using BusPark.Engine.Raylib;
+using BusPark.Engine.Raylib.Ui;
 
 Log.Writer = Console.Error;
 
@@ -18,7 +20,6 @@ catch (FormatException e)
 Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
 return options.Headless ? RunHeadless(options) : RunWindow(options);
 
-static string ContentRoot() => Path.Combine(AppContext.BaseDirectory, "content");
 
 static int RunHeadless(AppOptions options)
 {
@@ -49,14 +50,20 @@ static int RunWindow(AppOptions options)
     {
         MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
     });
+    var ui = new UiOverlayPass();
+    host.Overlays.Add(ui);
     AppSession? session = null;
     host.OnStarted = () =>
     {
-        session = AppSession.Open(world, options, new RaylibAudioBackend(ContentRoot()));
+        session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
         ContentRegistry.Register(world);
         world.LoadSceneNow(DemoScene.Name);
     };
-    host.OnShutdown = () => session?.Dispose();
+    host.OnShutdown = () =>
+    {
+        session?.Dispose();
+        ui.Dispose();
+    };
     host.Run();
 
     int expected = (options.Screenshot != null ? 1 : 0) + options.ScreenshotsAt.Count;

@@ -10,7 +10,8 @@ public static class CommandLine
     static readonly Entry[] Table =
     [
         new("validate-levels", "validate-levels [DIR|FILE...]", false, (a, o, _) => Commands.ValidateLevelsCommand.Run(a, o)),
-        new("levels", "levels validate [DIR|FILE...]", false, Levels),
+        new("levels", "levels validate [DIR|FILE...] | levels new LAYOUT.txt OUT.json", false, Levels),
+        new("sounds", Commands.SoundsCommand.Usage, false, Commands.SoundsCommand.Run),
         // Used by the crash test of the preference store; not meant for people.
         new("store-stress", "store-stress <path>", true, StoreStressCommand.Run),
     ];
@@ -18,7 +19,8 @@ public static class CommandLine
     static int Levels(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length > 0 && args[0] == "validate") return Commands.ValidateLevelsCommand.Run(args[1..], output);
-        error.WriteLine("usage: buspark-tools levels validate [DIR|FILE...]");
+        if (args.Length > 0 && args[0] == "new") return Commands.NewLevelCommand.Run(args[1..], output, error);
+        error.WriteLine("usage: buspark-tools levels validate [DIR|FILE...] | " + Commands.NewLevelCommand.Usage);
         return 2;
     }
 

@@ -79,3 +79,91 @@ static class MaterialKeys
     public static TweenKey KeyOf(Material m) =>
         new(RefType.MaterialColor, m.GetType(), Numbers.GetValue(m, static _ => new StrongBox<int>(++_last)).Value);
 }
+
+public sealed class ImageColorToColor : VexoTweener
+{
+    public readonly BusPark.Engine.UI.Image t;
+    public readonly Color a, b;
+
+    public ImageColorToColor(BusPark.Engine.UI.Image t, Color b)
+    {
+        this.t = t ?? throw new ArgumentNullException(nameof(t));
+        a = t.Color;
+        this.b = b;
+    }
+
+    public override void Execute(float alpha)
+    {
+        t.Color = Color.LerpUnclamped(a, b, Ease(alpha));
+        base.Execute(alpha);
+    }
+
+    public override TweenKey GetTweenId() => KeyOf(RefType.ImageColor, t);
+    protected internal override bool IsTargetAlive => t.IsAlive;
+}
+
+public sealed class ImageColorToImageColor : VexoTweener
+{
+    public readonly BusPark.Engine.UI.Image t, b;
+    public readonly Color a;
+
+    public ImageColorToImageColor(BusPark.Engine.UI.Image t, BusPark.Engine.UI.Image b)
+    {
+        this.t = t ?? throw new ArgumentNullException(nameof(t));
+        this.b = b ?? throw new ArgumentNullException(nameof(b));
+        a = t.Color;
+    }
+
+    public override void Execute(float alpha)
+    {
+        t.Color = Color.LerpUnclamped(a, b.Color, Ease(alpha));
+        base.Execute(alpha);
+    }
+
+    public override TweenKey GetTweenId() => KeyOf(RefType.ImageColor, t);
+    protected internal override bool IsTargetAlive => t.IsAlive && b.IsAlive;
+}
+
+public sealed class CanvasGroupAlphaToFloat : VexoTweener
+{
+    public readonly BusPark.Engine.UI.CanvasGroup t;
+    public readonly float a, b;
+
+    public CanvasGroupAlphaToFloat(BusPark.Engine.UI.CanvasGroup t, float b)
+    {
+        this.t = t ?? throw new ArgumentNullException(nameof(t));
+        a = t.Alpha;
+        this.b = b;
+    }
+
+    public override void Execute(float alpha)
+    {
+        t.Alpha = a + (b - a) * Ease(alpha);
+        base.Execute(alpha);
+    }
+
+    public override TweenKey GetTweenId() => KeyOf(RefType.CanvasGroupAlpha, t);
+    protected internal override bool IsTargetAlive => t.IsAlive;
+}
+
+public sealed class CanvasGroupAlphaToCanvasGroupAlpha : VexoTweener
+{
+    public readonly BusPark.Engine.UI.CanvasGroup t, b;
+    public readonly float a;
+
+    public CanvasGroupAlphaToCanvasGroupAlpha(BusPark.Engine.UI.CanvasGroup t, BusPark.Engine.UI.CanvasGroup b)
+    {
+        this.t = t ?? throw new ArgumentNullException(nameof(t));
+        this.b = b ?? throw new ArgumentNullException(nameof(b));
+        a = t.Alpha;
+    }
+
+    public override void Execute(float alpha)
+    {
+        t.Alpha = a + (b.Alpha - a) * Ease(alpha);
+        base.Execute(alpha);
+    }
+
+    public override TweenKey GetTweenId() => KeyOf(RefType.CanvasGroupAlpha, t);
+    protected internal override bool IsTargetAlive => t.IsAlive && b.IsAlive;
+}

@@ -60,4 +60,15 @@ public static class VexoTweenExtensions
 
     public static SpriteColorToColor TweenColor(this SpriteView sprite, Color endValue, float duration, float startDelay) =>
         Schedule(new SpriteColorToColor(sprite, endValue), duration, startDelay);
+
+    public static ImageColorToColor TweenColor(this BusPark.Engine.UI.Image image, Color endValue, float duration, float startDelay) =>
+        Schedule(new ImageColorToColor(image, endValue), duration, startDelay);
+
+    public static ImageColorToImageColor TweenColor(this BusPark.Engine.UI.Image image, BusPark.Engine.UI.Image matchTo, float duration,
+        float startDelay) =>
+        Schedule(new ImageColorToImageColor(image, matchTo), duration, startDelay);
+
+    public static CanvasGroupAlphaToFloat TweenAlpha(this BusPark.Engine.UI.CanvasGroup group, float endValue, float duration,
+        float startDelay) =>
+        Schedule(new CanvasGroupAlphaToFloat(group, endValue), duration, startDelay);
 }

@@ -129,3 +129,24 @@ public class VexoRaycastTests
         Assert.Equal(Vector3.Zero, p);
     }
 }
+
+[Collection("Statics")]
+public class CanvasBlockerTests
+{
+    [Fact]
+    public void Show_and_hide_as_blocker_toggle_the_canvas_and_the_gate()
+    {
+        GameStatics.ResetAll();
+        var host = HeadlessHost.Create();
+        var canvas = host.World.CreateWith<BusPark.Engine.UI.Canvas>("c");
+        canvas.Shown = false;
+        host.Step();
+        canvas.ShowAsBlocker();
+        Assert.True(canvas.Shown);
+        Assert.True(VexoRaycast.IsBlocked);
+        canvas.HideAsBlocker();
+        Assert.False(canvas.Shown);
+        host.Step();
+        Assert.False(VexoRaycast.IsBlocked);
+    }
+}

@@ -271,6 +271,31 @@ public class VexoTweenTypeTests
     }
 
     [Fact]
+    public void Interface_image_colours_and_group_alpha_tween_and_take_over_per_target()
+    {
+        using var rig = new TweenRig();
+        var image = rig.World.CreateWith<BusPark.Engine.UI.Image>("image");
+        var model = rig.World.CreateWith<BusPark.Engine.UI.Image>("model");
+        var group = rig.World.CreateWith<BusPark.Engine.UI.CanvasGroup>("group");
+        image.Color = Color.Black;
+        model.Color = Color.White;
+        group.Alpha = 1f;
+
+        var first = image.TweenColor(Color.Red, 0.5f, 0f);
+        var fade = group.TweenAlpha(0f, 0.5f, 0f);
+        rig.Step(4);
+        Assert.Equal(new Color(0.5f, 0, 0, 1), image.Color);
+        Assert.Equal(0.5f, group.Alpha, 5);
+
+        var second = image.TweenColor(model, 0.5f, 0f); // same image: takes over
+        rig.Step(9);
+        Assert.False(first.isPlaying);
+        Assert.Equal(Color.White, image.Color);
+        Assert.Equal(0f, group.Alpha, 5);
+        Assert.NotEqual(second.GetTweenId(), fade.GetTweenId());
+    }
+
+    [Fact]
     public void A_material_colour_tween_takes_over_on_the_same_material_only()
     {
         using var rig = new TweenRig();

@@ -1,0 +1,111 @@
+using BusPark.Game.Economy;
+using BusPark.Game.Level;
+using BusPark.Game.Services;
+
+namespace BusPark.Content.Sdk;
+
+/// <summary>The authored defaults of the remote records; registered once at start-up.</summary>
+public static class RecordDefaults
+{
+    public static void Register() => SdkRecordDefaults.Register(Create());
+
+    public static SdkRecordDefaults Create() => new()
+    {
+        LevelsInBuild = ["001", "002", "003", "004", "005"],
+        CollectionsInBuild = ["Starter", "Classic"],
+        GameEvents = GameEvents(),
+        GameEconomy = GameEconomy(),
+        LevelAnalytics = LevelAnalytics(),
+        GameConfig = GameConfig(),
+        BattlePassConfig = BattlePass(),
+        NotificationConfig = new NOTIFICATION_CONFIG(),
+        AdsConfig = new ADS_CONFIG(),
+        LevelCollections = new LEVEL_COLLECTIONS
+        {
+            Collections =
+            [
+                new LevelCollection { Id = "Starter", Levels = "001.002" },
+                new LevelCollection { Id = "Classic", Levels = "003.004-005" },
+            ],
+        },
+    };
+
+    /// <summary>Every event kind is sent under its own name.</summary>
+    static GAME_EVENTS GameEvents()
+    {
+        var events = new GAME_EVENTS { WinComboAnalytic = new WinComboAnalytic { MinimumCombos = 3, KeepPlayingResets = false } };
+        foreach (var kind in Enum.GetValues<CustomEventType>())
+            events.CustomEvents.Add(new CustomEventData { Event = kind, Type = kind.ToString() });
+        return events;
+    }
+
+    static GAME_ECONOMY GameEconomy() => new()
+    {
+        CoinEconomy = new CoinEconomy
+        {
+            InitialCoins = 1000,
+            MultiplierUnlockLevel = 10,
+            LevelCompleteReward = 10,
+            HardLevelCompleteReward = 20,
+            SuperHardCompleteReward = 30,
+            StageLevelCompleteReward = 20,
+            ContinueCosts = [900, 1800, 2700],
+        },
+        BoosterEconomy = new BoosterEconomy { TutorialGift = [2, 2, 2], PurchaseCounts = [3, 3, 3], PurchaseCosts = [900, 900, 900] },
+        TemporaryBoosterEconomy = new BoosterEconomy { TutorialGift = [0, 0, 0], PurchaseCounts = [15, 15, 15], PurchaseCosts = [600, 600, 600] },
+        HeartEconomy = new HeartEconomy { MaxHearts = 5, RefillCost = 900, RechargeMinutes = 30 },
+        StageEconomy = new StageEconomy { RetryTokenAmounts = [1, 3], RetryTokenCosts = [300, 800] },
+    };
+
+    static LEVEL_ANALYTICS LevelAnalytics()
+    {
+        static LevelParametersData P(string key, LevelAnalyticType kind) => new() { Key = key, Parameter = kind };
+        return new LEVEL_ANALYTICS
+        {
+            StartParameters =
+            [
+                P("difficulty", LevelAnalyticType.Difficulty), P("size", LevelAnalyticType.Size),
+                P("coins_initial", LevelAnalyticType.CoinsInitial), P("magnets", LevelAnalyticType.Magnets),
+            ],
+            CompleteParameters =
+            [
+                P("difficulty", LevelAnalyticType.Difficulty), P("size", LevelAnalyticType.Size),
+                P("time_used", LevelAnalyticType.TimeUsed), P("moves_used", LevelAnalyticType.MovesUsed),
+                P("coins_used", LevelAnalyticType.CoinsUsed), P("coins_left", LevelAnalyticType.CoinsLeft),
+                P("lives_used", LevelAnalyticType.LivesUsed),
+            ],
+            FailParameters =
+            [
+                P("difficulty", LevelAnalyticType.Difficulty), P("size", LevelAnalyticType.Size),
+                P("time_used", LevelAnalyticType.TimeUsed), P("moves_used", LevelAnalyticType.MovesUsed),
+                P("coins_used", LevelAnalyticType.CoinsUsed), P("lives_left", LevelAnalyticType.LivesLeft),
+                P("reason", LevelAnalyticType.Reason),
+            ],
+        };
+    }
+
+    static GAME_CONFIG GameConfig() => new()
+    {
+        SystemConfig = new SystemConfig { SaveTimersPeriodic = true, QueueSpeed = 1f, LevelSkipperBufferSize = 10 },
+        VisualConfig = new VisualConfig { NormalColor = "#8C8C94", DarkColor = "#1E1E24", LightColor = "#F2F2F5", VehicleIndicators = true },
+        BoostersConfig = new BoostersConfig { BoostersEnabled = true, UnlockLevelNumbers = [6, 9, 12] },
+        KeepPlayingConfig = new KeepPlayingConfig { ButtonText = "Play On" },
+        NextFeatureConfig = new NextFeatureConfig { NextFeatureEnabled = true },
+    };
+
+    static BATTLE_PASS_CONFIG BattlePass() => new()
+    {
+        Season = new BattlePassSeasonData
+        {
+            SeasonNo = 1,
+            EndDate = new DateTime(2027, 12, 31, 23, 59, 59, DateTimeKind.Utc),
+            StepsSmall =
+            [
+                new BattlePassStepDataSmall { T = 0, F = "50,0,0,0,0,0,0,0", P = "100,0,1,0,0,0,0,0" },
+                new BattlePassStepDataSmall { T = 3, F = "0,0,1,0,0,0,0,0", P = "0,30,0,1,0,0,0,0" },
+                new BattlePassStepDataSmall { T = 5, F = "100,0,0,0,0,0,0,0", P = "200,0,0,0,1,0,0,0" },
+                new BattlePassStepDataSmall { T = 8, F = "0,0,0,1,0,0,0,0", P = "0,60,0,0,0,15,0,0" },
+            ],
+        },
+    };
+}

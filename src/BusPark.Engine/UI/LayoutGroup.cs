@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace BusPark.Engine.UI;
+
+public struct Padding
+{
+    public float Left, Right, Top, Bottom;
+    public Padding(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+    public Padding(float all) : this(all, all, all, all) { }
+}
+
+/// <summary>
+/// Places the active child rects in a row or a column, in sibling order. Laid out every interface pass, or at once
+/// with <see cref="RebuildNow"/>. Children are anchored to the group's upper-left corner.
+/// </summary>
+public abstract class LayoutGroup : Component
+{
+    UIRect? _rect;
+
+    public Padding Padding { get; set; }
+    public float Spacing { get; set; }
+    public Alignment ChildAlignment { get; set; } = Alignment.TopLeft;
+    /// <summary>Sets the children's width (a row shares the free width when forced to expand).</summary>
+    public bool ControlChildWidth { get; set; }
+    public bool ControlChildHeight { get; set; }
+    public bool ForceExpandWidth { get; set; }
+    public bool ForceExpandHeight { get; set; }
+
+    public UIRect Rect => _rect is { IsAlive: true } r && r.Node == Node ? r : _rect = Node.GetOrAddComponent<UIRect>();
+
+    protected abstract bool Horizontal { get; }
+
+    public void RebuildNow()
+    {
+        if (!IsActiveAndEnabled) return;
+        var size = Rect.Size;
+        var pad = Padding;
+        float innerW = size.X - pad.Left - pad.Right, innerH = size.Y - pad.Top - pad.Bottom;
+        var children = Node.Children;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
+            if (Participates(children[i])) n++;
+        if (n == 0) return;
+
+        bool h = Horizontal;
+        float inner = h ? innerW : innerH, cross = h ? innerH : innerW;
+        bool controlMain = h ? ControlChildWidth : ControlChildHeight, controlCross = h ? ControlChildHeight : ControlChildWidth;
+        bool expandMain = h ? ForceExpandWidth : ForceExpandHeight;
+        float shared = (inner - Spacing * (n - 1)) / n;
+
+        float total = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!Participates(children[i])) continue;
+            total += MainSize(children[i].GetComponent<UIRect>()!, h, controlMain, expandMain, shared);
+        }
+        total += Spacing * (n - 1);
+
+        int col = (int)ChildAlignment % 3, row = (int)ChildAlignment / 3;
+        float mainAlign = h ? col * 0.5f : row * 0.5f, crossAlign = h ? row * 0.5f : col * 0.5f;
+        float pos = (inner - total) * mainAlign;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!Participates(children[i])) continue;
+            var c = children[i].GetComponent<UIRect>()!;
+            float main = MainSize(c, h, controlMain, expandMain, shared);
+            var cs = c.Size;
+            float crossSize = controlCross ? cross : (h ? cs.Y : cs.X);
+            float crossPos = (cross - crossSize) * crossAlign;
+            float w = h ? main : crossSize, hh = h ? crossSize : main;
+            float left = pad.Left + (h ? pos : crossPos), top = pad.Top + (h ? crossPos : pos);
+            c.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+            c.SizeDelta = new Vector2(w, hh);
+            c.AnchoredPosition = new Vector2(left + w * c.Pivot.X, -(top + hh * (1 - c.Pivot.Y)));
+            pos += main + Spacing;
+        }
+    }
+
+    static bool Participates(Node child) => child.ActiveSelf && child.IsAlive && child.GetComponent<UIRect>() != null;
+
+    static float MainSize(UIRect c, bool h, bool control, bool expand, float shared)
+    {
+        if (control && expand) return shared;
+        var s = c.Size;
+        return h ? s.X : s.Y;
+    }
+}
+
+public sealed class HorizontalLayoutGroup : LayoutGroup
+{
+    protected override bool Horizontal => true;
+}
+
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    protected override bool Horizontal => false;
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace BusPark.Game.Level;
+
+/// <summary>
+/// A compact text form for authoring plain levels by hand:
+/// <code>
+/// size 1             board size (1 Small .. 5 Huge)
+/// slots 3            park slots at the start
+/// difficulty 1       optional; hardness 0..2 optional too
+/// spacing 3.5 6      optional: metres between grid columns and rows
+/// queue BBBBRRRR     one line per queue, front passenger first, one letter a passenger
+/// grid               then one line per row, far row first; cells split by blanks:
+/// CR^ .  SB^         "." empty, else type + colour + heading; O takes its capacity: O15G^
+/// </code>
+/// Types: C car, S small bus, B bus, O overload bus. Colours: R red, G green, C cyan, Y yellow, O orange, B blue,
+/// W white, P pink. Headings: ^ forward (+Z), &gt; right (+X), v back, &lt; left.
+/// </summary>
+public static class LevelLayoutText
+{
+    const float DefaultColumnSpacing = 3.5f, DefaultRowSpacing = 6f;
+
+    public sealed record Result(LevelTemplate? Template, IReadOnlyList<string> Errors);
+
+    public static Result Parse(string text, string name)
+    {
+        var errors = new List<string>();
+        var t = new LevelTemplate { Name = name, Size = Size.Small, InitialParkAreaCount = 0 };
+        var queues = new List<string>();
+        var rows = new List<(int line, string[] cells)>();
+        float dx = DefaultColumnSpacing, dz = DefaultRowSpacing;
+        bool inGrid = false;
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (inGrid) { rows.Add((lineNo, words)); continue; }
+            switch (words[0])
+            {
+                case "size": t.Size = (Size)Int(words, lineNo, errors, 1, 5); break;
+                case "slots": t.InitialParkAreaCount = Int(words, lineNo, errors, 1, 12); break;
+                case "difficulty": t.Difficulty = (Difficulty)Int(words, lineNo, errors, 0, 4); break;
+                case "hardness": t.Hardness = Int(words, lineNo, errors, 0, 2); break;
+                case "spacing":
+                    if (words.Length != 3 || !TryFloat(words[1], out dx) || !TryFloat(words[2], out dz) || dx <= 0 || dz <= 0)
+                        errors.Add($"line {lineNo}: spacing takes two positive numbers");
+                    break;
+                case "queue":
+                    if (words.Length != 2) errors.Add($"line {lineNo}: queue takes one string of colour letters");
+                    else queues.Add(words[1]);
+                    break;
+                case "grid":
+                    inGrid = true;
+                    break;
+                default:
+                    errors.Add($"line {lineNo}: unknown word '{words[0]}'");
+                    break;
+            }
+        }
+        if (t.InitialParkAreaCount == 0) errors.Add("slots is missing");
+        if (queues.Count == 0) errors.Add("at least one queue is needed");
+        if (rows.Count == 0) errors.Add("the grid is missing or empty");
+        t.QueueCount = Math.Max(1, queues.Count);
+
+        var data = t.EntityDataTuple;
+        int passengerNo = 0;
+        for (int q = 0; q < queues.Count; q++)
+        {
+            for (int k = 0; k < queues[q].Length; k++)
+            {
+                if (!TryColour(queues[q][k], out var colour))
+                {
+                    errors.Add($"queue {q + 1}: '{queues[q][k]}' is not a colour letter");
+                    continue;
+                }
+                data.PassengerData.Add(new PassengerData($"P_{++passengerNo}", colour, q, k));
+            }
+        }
+
+        int columns = 0;
+        foreach (var r in rows) columns = Math.Max(columns, r.cells.Length);
+        int vehicleNo = 0;
+        for (int row = 0; row < rows.Count; row++)
+        {
+            var (lineNo, cells) = rows[row];
+            for (int col = 0; col < cells.Length; col++)
+            {
+                var cell = cells[col];
+                if (cell == ".") continue;
+                if (!TryVehicle(cell, out var type, out int capacity, out var colour, out float yaw))
+                {
+                    errors.Add($"line {lineNo}: cell '{cell}' is not type + colour + heading (e.g. CR^, O15G>)");
+                    continue;
+                }
+                float x = (col - (columns - 1) / 2f) * dx;
+                float z = ((rows.Count - 1) / 2f - row) * dz;
+                var vehicle = new VehicleData($"V_{++vehicleNo}", type, colour, capacity, null, null,
+                    new Vector3(x, 0, z), Pose.FromYaw(yaw));
+                vehicle._angleY = yaw; // exact, not read back through a rotation
+                data.VehicleData.Add(vehicle);
+            }
+        }
+        return new Result(errors.Count == 0 ? t : null, errors);
+    }
+
+    static int Int(string[] words, int lineNo, List<string> errors, int min, int max)
+    {
+        if (words.Length == 2 && int.TryParse(words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max)
+            return v;
+        errors.Add($"line {lineNo}: {words[0]} takes a whole number from {min} to {max}");
+        return min;
+    }
+
+    static bool TryFloat(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+
+    static bool TryColour(char c, out ColorType colour)
+    {
+        colour = c switch
+        {
+            'R' => ColorType.Red, 'G' => ColorType.Green, 'C' => ColorType.Cyan, 'Y' => ColorType.Yellow,
+            'O' => ColorType.Orange, 'B' => ColorType.Blue, 'W' => ColorType.White, 'P' => ColorType.Pink,
+            _ => ColorType.None,
+        };
+        return colour != ColorType.None;
+    }
+
+    static bool TryVehicle(string cell, out VehicleType type, out int capacity, out ColorType colour, out float yaw)
+    {
+        type = VehicleType.Unknown;
+        capacity = 0;
+        colour = ColorType.None;
+        yaw = 0;
+        if (cell.Length < 3) return false;
+        type = cell[0] switch
+        {
+            'C' => VehicleType.Car, 'S' => VehicleType.SmallBus, 'B' => VehicleType.Bus, 'O' => VehicleType.OverloadBus,
+            _ => VehicleType.Unknown,
+        };
+        if (type == VehicleType.Unknown) return false;
+        int i = 1;
+        while (i < cell.Length && char.IsAsciiDigit(cell[i])) i++;
+        if (i > 1)
+        {
+            if (type != VehicleType.OverloadBus) return false;
+            capacity = int.Parse(cell.AsSpan(1, i - 1), CultureInfo.InvariantCulture);
+        }
+        else if (type == VehicleType.OverloadBus) return false;
+        if (cell.Length != i + 2 || !TryColour(cell[i], out colour)) return false;
+        switch (cell[i + 1])
+        {
+            case '^': yaw = 0; break;
+            case '>': yaw = 90; break;
+            case 'v': yaw = 180; break;
+            case '<': yaw = 270; break;
+            default: return false;
+        }
+        return true;
+    }
+}
