@@ -17,9 +17,9 @@ public class PassengerTests
     static bool IsMovingAnim(PassengerEntityController p) =>
         p.VisualController!.Animator!.GetBool(PassengerEntityController.ANIM_PARAM_IS_MOVING);
 
-    static QueuePosition Slot(BoardFixture f, int index, int queue = 0) => f.Queues.QueueControllers[queue].QueuePositions[index];
+    static QueuePosition Slot(QueueBoardFixture f, int index, int queue = 0) => f.Queues.QueueControllers[queue].QueuePositions[index];
 
-    static void SettleQueue(BoardFixture f, List<PassengerEntityController> passengers) =>
+    static void SettleQueue(QueueBoardFixture f, List<PassengerEntityController> passengers) =>
         f.StepUntil(() => passengers.All(p => p.Status == PassengerStatus.WaitingInQueue), 200, "queue settled");
 
     [Theory]
@@ -32,7 +32,7 @@ public class PassengerTests
     [Fact]
     public void The_queue_slides_in_from_behind_the_wall_and_settles_on_its_slots()
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         var ps = f.Queue([R, R, R]);
         f.Start();
 
@@ -54,7 +54,7 @@ public class PassengerTests
     [Fact]
     public void When_the_head_boards_everyone_behind_steps_forward_in_the_same_frame_and_a_step_lasts_three_frames()
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         var ps = f.Queue([R, R, R]);
         f.Start();
         SettleQueue(f, ps);
@@ -77,7 +77,7 @@ public class PassengerTests
     [Fact]
     public void Heads_walk_to_the_fullest_vehicle_of_their_colour_and_take_its_seats_in_priority_order()
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         var fuller = f.Parked("V_1", R);
         var emptier = f.Parked("V_2", R);
         var early = f.Passenger("P_0", R, queue: -1);
@@ -110,7 +110,7 @@ public class PassengerTests
     [Fact]
     public void A_head_waits_for_its_colour_and_while_the_queues_are_blocked()
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         var ps = f.Queue([R, B]);
         f.Start();
         f.Parked("V_1", B);
@@ -133,7 +133,7 @@ public class PassengerTests
     [Fact]
     public void A_head_without_a_figure_is_still_seated()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var ps = f.Queue([R]);
         var v = f.Parked("V_1", R);
         f.Start();
@@ -148,7 +148,7 @@ public class PassengerTests
     [Fact]
     public void A_vehicle_that_refuses_a_seated_passenger_leaves_it_in_its_seat()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var from = f.Parked("V_1", R);
         var full = f.Parked("V_2", R, seats: 1);
         full.TryAddPassenger(f.Passenger("P_9", R), out _, false, false);
@@ -170,7 +170,7 @@ public class PassengerTests
     [Fact]
     public void A_passenger_moving_from_seat_to_seat_leaves_its_queue_only_once()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var ps = f.Queue([R, R]);
         var first = f.Parked("V_1", R, seats: 1);
         f.Start();
@@ -190,7 +190,7 @@ public class PassengerTests
     [Fact]
     public void A_pooled_passenger_comes_back_with_nothing_of_its_last_level()
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         var proto = f.World.CreatePrototype("Passenger");
         proto.AddComponent<PassengerEntityController>().PoolKey = "Passenger";
         var template = proto.GetComponent<PassengerEntityController>()!;
@@ -230,7 +230,7 @@ public class PassengerTests
     [Fact]
     public void A_walk_starting_far_from_its_start_slot_starts_from_the_nearest_slot()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var ps = f.Queue([R]);
 
         var values = ps[0].CalculateMoveInQueuePositionsTweenValues(Slot(f, 6), Slot(f, 0), 2f, false, 0f, true,
@@ -244,7 +244,7 @@ public class PassengerTests
     [Fact]
     public void Sending_passengers_back_is_refused_while_one_of_them_still_stands_in_a_queue()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var ps = f.Queue([R, R]);
         var v = f.Parked("V_1", R);
         f.Start();
@@ -261,7 +261,7 @@ public class PassengerTests
     [Fact]
     public void Sent_back_passengers_rejoin_the_queue_behind_the_last_one()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var ps = f.Queue([R, B]);
         var v = f.Parked("V_1", R);
         f.Start();
@@ -291,7 +291,7 @@ public class PassengerVisualTests
     [InlineData(19, 0.8f, 0f)]
     public void A_face_cell_selects_one_tile_of_the_atlas(int index, float x, float y)
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         var face = f.World.CreateNode("Face").AddComponent<PassengerFaceRendererComponent>();
         var mesh = face.Node.AddComponent<MeshView>();
         face._renderer = mesh;
@@ -308,7 +308,7 @@ public class PassengerVisualTests
     [Fact]
     public void A_missing_face_animation_warns_and_keeps_the_face()
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         var face = f.World.CreateNode("Face").AddComponent<PassengerFaceRendererComponent>();
         face.ChangeFace(1, 2);
         using var log = new LogCapture();
@@ -322,7 +322,7 @@ public class PassengerVisualTests
     [Fact]
     public void The_idle_face_blinks_and_comes_back()
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         var face = f.World.CreateNode("Face").AddComponent<PassengerFaceRendererComponent>();
         face.SetAnimation(new FaceAnimation(0f, 0f, true, [new FaceAnimationStep(0, 0.1f), new FaceAnimationStep(9, 0.05f)]));
 
@@ -339,7 +339,7 @@ public class PassengerVisualTests
         Assert.True(face.IsAnimating);
     }
 
-    static void RegisterCountTemplate(BoardFixture f)
+    static void RegisterCountTemplate(QueueBoardFixture f)
     {
         var proto = f.World.CreatePrototype(PassengerCountIndicatorController.PoolKeyConst);
         var indicator = proto.AddComponent<PassengerCountIndicatorController>();
@@ -350,7 +350,7 @@ public class PassengerVisualTests
     [Fact]
     public void A_group_count_covers_the_same_coloured_run_and_a_lone_passenger_shows_one()
     {
-        var f = new BoardFixture();
+        var f = new QueueBoardFixture();
         RegisterCountTemplate(f);
         var ps = f.Queue([R, R, B, R]);
         f.Start();
@@ -370,7 +370,7 @@ public class PassengerVisualTests
     [Fact]
     public void A_passenger_behind_the_visible_part_shows_no_count()
     {
-        var f = new BoardFixture(visible: 2);
+        var f = new QueueBoardFixture(visible: 2);
         RegisterCountTemplate(f);
         var ps = f.Queue([R, R, R]);
         f.Start();
@@ -384,13 +384,16 @@ public class PassengerVisualTests
     [Fact]
     public void Deep_passengers_hold_no_figure_and_a_tap_on_a_figure_shows_the_count()
     {
-        var f = new BoardFixture(visible: 1);
+        var f = new QueueBoardFixture(visible: 1);
         RegisterCountTemplate(f);
         var ps = f.Queue([R, R, R, R, R, R, R]);
         f.Start();
         f.Step();
 
         Assert.Equal([true, true, true, true, true, false, false], ps.Select(p => p.HasVisual));
+        var block = new PropertyBlock();
+        ps[0].VisualController!.Renderer!.GetPropertyBlock(block);
+        Assert.Equal(GameDatabaseExtensions.GetMaterialColor(EntityType.Passenger, R), block.GetColor(PropertyBlock.BaseColor));
         ps[0].VisualController!.OnClick(Vector3.Zero);
         Assert.Equal("1", PassengerCountIndicatorController.PassengerToIndicator[ps[0]].Text);
     }

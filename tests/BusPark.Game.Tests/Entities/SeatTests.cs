@@ -11,7 +11,7 @@ public class SeatTests
     [Fact]
     public void Seats_fill_in_priority_order_and_a_freed_middle_seat_is_taken_next()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var v = f.Parked("V_1", R);
         var seats = new VehicleSeatComponent?[3];
         for (int i = 0; i < 3; i++) Assert.True(v.TryAddPassenger(f.Passenger("P_" + i, R), out seats[i], false, false));
@@ -40,7 +40,7 @@ public class SeatTests
     public void Boarding_refusals(string why, VehicleMechanicType mechanics, VehicleStatus status, ColorType passengerColor,
         bool ignoreColor, bool ignoreStatus, bool accepted)
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var v = f.Parked("V_1", R, mechanics: mechanics);
         v.Status = status;
         var p = f.Passenger("P_1", passengerColor);
@@ -53,7 +53,7 @@ public class SeatTests
     [Fact]
     public void A_vehicle_with_no_free_seat_refuses_even_with_every_check_ignored()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var v = f.Parked("V_1", R, seats: 1);
         v.TryAddPassenger(f.Passenger("P_1", R), out _, false, false);
 
@@ -75,7 +75,7 @@ public class SeatTests
     [MemberData(nameof(Counts))]
     public void Seat_counts(VehicleMechanicType mechanics, PassengerStatus[] statuses, ColorType[] colors, int[] expected)
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var v = f.Parked("V_1", R, mechanics: mechanics);
         for (int i = 0; i < statuses.Length; i++)
         {
@@ -101,7 +101,7 @@ public class SeatTests
     [InlineData(20)]
     public void An_overload_bus_fits_its_seats_to_its_capacity_and_boards_between_both_points(int templateSeats)
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var v = f.Vehicle("V_1", R, seats: templateSeats, type: VehicleType.OverloadBus, capacity: 15);
 
         Assert.Equal(15, v.Seats.Count);
@@ -114,7 +114,7 @@ public class SeatTests
     [Fact]
     public void Resetting_for_the_pool_returns_seated_passengers_and_frees_every_seat()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var v = f.Parked("V_1", R);
         var p = f.Passenger("P_1", R);
         v.TryAddPassenger(p, out _, false, false);
@@ -131,7 +131,7 @@ public class SeatTests
     [Fact]
     public void Only_a_parked_transporter_settles_wrong_passengers()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var plain = f.Parked("V_1", R);
         plain.TryAddPassenger(f.Passenger("P_1", B), out _, true, true);
 
@@ -143,7 +143,7 @@ public class SeatTests
     [Fact]
     public void Filling_with_no_candidates_succeeds_with_no_time_and_a_full_or_driving_vehicle_is_refused()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         f.Queue([B, B]);
         var v = f.Parked("V_1", R, seats: 1);
 
@@ -160,7 +160,7 @@ public class SeatTests
     [Fact]
     public void Filling_pulls_passengers_of_the_colour_out_of_the_queues()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var queued = f.Queue([B, R, B, R, R]);
         f.Start();
         var v = f.Parked("V_1", R, seats: 2);

@@ -13,7 +13,7 @@ public class ParkAreaTests
     [Fact]
     public void A_dyed_slot_takes_only_its_colour_and_undyed_slots_take_the_rest_in_priority_order()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         f.Slots[1].ChangeColorType(R);
 
         Assert.True(f.Parks.TryAddVehicle(f.Vehicle("V_1", R), out var red));
@@ -25,7 +25,7 @@ public class ParkAreaTests
     [Fact]
     public void With_only_a_red_slot_free_a_blue_vehicle_finds_no_room_and_a_red_one_does()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         f.Slots[1].ChangeColorType(R);
         f.Parks.TryAddVehicle(f.Vehicle("V_1", B), out _);
         f.Parks.TryAddVehicle(f.Vehicle("V_2", B), out _);
@@ -48,7 +48,7 @@ public class ParkAreaTests
     [InlineData(new[] { B, B }, false)]
     public void A_list_of_vehicles_fits_only_when_each_finds_its_colour_or_an_undyed_slot(ColorType[] colors, bool fits)
     {
-        var f = new BoardFixture(slotCount: 2, figures: false);
+        var f = new QueueBoardFixture(slotCount: 2, figures: false);
         f.Slots[0].ChangeColorType(R);
         var vehicles = colors.Select((c, i) => f.Vehicle("V_" + (i + 1), c)).ToList();
 
@@ -58,7 +58,7 @@ public class ParkAreaTests
     [Fact]
     public void A_vehicle_holds_one_slot_and_frees_it_once()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var v = f.Parked("V_1", R);
 
         Assert.False(f.Parks.TryAddVehicle(v, out _));
@@ -84,7 +84,7 @@ public class ParkAreaTests
     [MemberData(nameof(Fullest))]
     public void The_fullest_waiting_vehicle_of_the_colour_is_chosen_and_ties_go_to_the_earlier_slot(int[] free, int expected)
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var vehicles = new List<VehicleEntityController>();
         for (int i = 0; i < free.Length; i++)
         {
@@ -103,7 +103,7 @@ public class ParkAreaTests
     [MemberData(nameof(Excluded))]
     public void A_full_locked_other_coloured_or_still_driving_vehicle_is_never_chosen(string kind)
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var v = kind == "key" ? f.Parked("V_1", R, mechanics: VehicleMechanicType.Key) : f.Parked("V_1", kind == "colour" ? B : R);
         if (kind == "full")
             for (int k = 0; k < 4; k++) v.TryAddPassenger(f.Passenger("P_" + k, R), out _, false, false);
@@ -116,7 +116,7 @@ public class ParkAreaTests
     [Fact]
     public void The_last_free_slot_flashes_after_an_arrival_and_stops_when_none_or_more_are_free()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var a = f.Parked("V_1", R);
         EventManager.RaiseOnVehicleReachedParkArea(a, a.OccupiedParkArea!);
         Assert.False(ParkAreaController.IsLastZoneAlarmActive);
@@ -134,7 +134,7 @@ public class ParkAreaTests
     [Fact]
     public void A_row_of_one_never_flashes()
     {
-        var f = new BoardFixture(slotCount: 1, figures: false);
+        var f = new QueueBoardFixture(slotCount: 1, figures: false);
         var a = f.Vehicle("V_1", R);
         EventManager.RaiseOnVehicleExitedParkArea(a, f.Slots[0]);
         Assert.False(ParkAreaController.IsLastZoneAlarmActive);
@@ -143,7 +143,7 @@ public class ParkAreaTests
     [Fact]
     public void A_dye_expires_once_no_vehicle_of_its_colour_is_left_to_come()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         f.Slots[2].ChangeColorType(R);
         var first = f.Parked("V_1", R);
         var second = f.Vehicle("V_2", R);
@@ -160,7 +160,7 @@ public class ParkAreaTests
     [Fact]
     public void Playing_slots_keep_their_vehicles_and_the_row_flashes_its_one_free_slot()
     {
-        var f = new BoardFixture(slotCount: 2, figures: false);
+        var f = new QueueBoardFixture(slotCount: 2, figures: false);
         var v = f.Parked("V_1", R);
 
         f.Parks.InitializeForPlayingLevel(f.Slots);

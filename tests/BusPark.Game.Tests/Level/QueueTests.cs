@@ -11,12 +11,12 @@ public class QueueTests
 {
     const ColorType R = ColorType.Red, B = ColorType.Blue;
 
-    static QueueController Only(BoardFixture f) => f.Queues.QueueControllers[0];
+    static QueueController Only(QueueBoardFixture f) => f.Queues.QueueControllers[0];
 
     [Fact]
     public void Slots_beyond_the_authored_poses_continue_along_the_borders_and_descend()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var queue = Only(f);
         queue.Borders[0].Transform.Position = new Vector3(0f, 1f, -10f);
         queue.Borders[1].Transform.Position = new Vector3(0f, 1f, -12f);
@@ -44,7 +44,7 @@ public class QueueTests
     [Fact]
     public void A_long_enough_chain_is_kept_and_only_the_passengers_are_reassigned()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var queue = Only(f);
         var first = f.Queue([R, B, R]);
         var chain = queue.QueuePositions.ToList();
@@ -64,7 +64,7 @@ public class QueueTests
     [InlineData(8, 8, 44)]
     public void AddPassenger_takes_the_slot_behind_the_last_passenger(int queued, int expectedSlot, int minimumSlots)
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var queue = Only(f);
         f.Queue(Enumerable.Repeat(R, queued).ToArray());
         var added = f.Passenger("P_new", B);
@@ -90,7 +90,7 @@ public class QueueTests
     [MemberData(nameof(Collections))]
     public void Collecting_takes_one_passenger_of_the_colour_per_queue_per_round(int count, bool fromFront, string[] expected)
     {
-        var f = new BoardFixture(queueCount: 2, figures: false);
+        var f = new QueueBoardFixture(queueCount: 2, figures: false);
         f.Queue([R, B, R], [B, R]);
 
         var taken = f.Queues.CollectPassengersFromQueues(count, R, false, fromFront);
@@ -101,7 +101,7 @@ public class QueueTests
     [Fact]
     public void The_nearest_slot_wins_and_a_tie_keeps_the_lower_index()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var queue = Only(f);
         f.Queue([R]);
         var a = queue.QueuePositions[3].Position;
@@ -114,7 +114,7 @@ public class QueueTests
     [Fact]
     public void Splitting_refuses_a_bad_queue_count_and_a_passenger_without_its_queue()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var passenger = f.Passenger("P_1", R, queue: 2);
         using var log = new LogCapture();
 
@@ -127,7 +127,7 @@ public class QueueTests
     [Fact]
     public void Assigning_without_a_slot_warns_and_changes_nothing()
     {
-        var f = new BoardFixture(figures: false);
+        var f = new QueueBoardFixture(figures: false);
         var passenger = f.Passenger("P_1", R);
         using var log = new LogCapture();
 
@@ -140,7 +140,7 @@ public class QueueTests
     [Fact]
     public void Leaving_lowers_the_count_and_only_the_win_test_sees_empty_queues()
     {
-        var f = new BoardFixture(queueCount: 2, figures: false);
+        var f = new QueueBoardFixture(queueCount: 2, figures: false);
         var all = f.Queue([R], [B]);
 
         f.Queues.GetQueueController(0)!.OnPassengerExitedQueue(all[0]);

@@ -2,6 +2,7 @@ using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
 using BusPark.Engine.Rendering;
+using BusPark.Engine.Storage;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
@@ -24,7 +25,7 @@ sealed class QueueDriver : Component
 /// A small board without a layout: a level, a row of park slots along +X, queues running along −Z from the origin
 /// and vehicles made by hand. Frames are 0.025 s so a queue step (0.075 s) is exactly three frames.
 /// </summary>
-sealed class BoardFixture
+sealed class QueueBoardFixture
 {
     public const float FrameDelta = 0.025f;
 
@@ -35,9 +36,10 @@ sealed class BoardFixture
     public readonly QueueManager Queues;
     public readonly List<ParkAreaController> Slots = new();
 
-    public BoardFixture(int slotCount = 3, int queueCount = 1, int visible = 35, bool figures = true)
+    public QueueBoardFixture(int slotCount = 3, int queueCount = 1, int visible = 35, bool figures = true)
     {
         GameStatics.ResetAll();
+        PreferenceHelper.Store = new MemoryKeyValueStore();
         Host = HeadlessHost.Create(new HostOptions { FrameDelta = FrameDelta });
         World = Host.World;
         Level = World.CreateNode("Level").AddComponent<LevelController>();
