@@ -1,4 +1,5 @@
 using BusPark.Engine;
+using BusPark.Engine.Tweening;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 
@@ -10,11 +11,11 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     /// <summary>The ordering value of an ID without digits, or whose digits overflow.</summary>
     public const int NoIdValue = 100000;
 
-    public string _entityID = "";
     LevelController? _levelController;
+    public string _entityID = "";
 
-    public event Action<BaseEntityController>? OnInitialized;
-    public event Action<BaseEntityController>? OnEntityPooled;
+    public event Action? OnInitialized;
+    public event Action? OnEntityPooled;
 
     public abstract EntityType EntityType { get; }
     public string EntityID => _entityID;
@@ -24,59 +25,61 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
 
     public void AssignLevelController(LevelController levelController) => _levelController = levelController;
 
+    public virtual void ChangeName(string? name) { }
+
     public void Initialize()
     {
-        OnEntityInitialize();
-        OnInitialized?.Invoke(this);
+        InitializeEntityImplementation();
+        OnInitialized?.Invoke();
     }
 
     /// <summary>The kind's own initialisation step.</summary>
-    protected virtual void OnEntityInitialize() { }
+    protected virtual void InitializeEntityImplementation() { }
 
     public virtual void PostInitialize() { }
     public virtual void ManualUpdate() { }
 
     public override void OnAddToPool()
     {
-        OnEntityAddToPool();
+        OnAddToPoolImplementation();
         var level = _levelController;
-        if (level != null)
-        {
-            level.UnregisterEntity(this);
-            _levelController = null;
-        }
-        OnEntityPooled?.Invoke(this);
+        if (level != null) level.UnregisterEntity(this);
+        _levelController = null;
+        OnEntityPooled?.Invoke();
     }
 
     /// <summary>The kind's own pool step.</summary>
-    protected virtual void OnEntityAddToPool() { }
+    protected virtual void OnAddToPoolImplementation() { }
+
+    public static bool IsTweenActive(Tween tween) => tween.IsActive;
 
     /// <summary>The number formed by the ID's digits in order; <see cref="NoIdValue"/> when there is none or it overflows.</summary>
     public static int CalculateIdValue(string? id)
     {
         if (string.IsNullOrEmpty(id)) return NoIdValue;
-        long value = 0;
+        int value = 0;
         bool any = false;
         foreach (var c in id)
         {
             if (c < '0' || c > '9') continue;
+            int digit = c - '0';
+            if (value > (int.MaxValue - digit) / 10) return NoIdValue;
+            value = value * 10 + digit;
             any = true;
-            value = value * 10 + (c - '0');
-            if (value > int.MaxValue) return NoIdValue;
         }
-        return any ? (int)value : NoIdValue;
+        return any ? value : NoIdValue;
     }
 }
 
 /// <summary>Base of the entities shown in a colour.</summary>
 public abstract partial class BaseColoredEntityController : BaseEntityController, IColoredEntity
 {
+    public event Action<ColorType, ColorType>? OnColorTypeChanged;
     public ColorType _colorType;
     public ColorMode _colorMode;
+    public event Action<ColorMode, ColorMode>? OnColorModeChanged;
 
-    public event Action<ColorType, ColorType>? OnColorTypeChanged;
-
-    public ColorType ColorType
+    public virtual ColorType ColorType
     {
         get => _colorType;
         set
@@ -88,5 +91,15 @@ public abstract partial class BaseColoredEntityController : BaseEntityController
         }
     }
 
-    public ColorMode ColorMode { get => _colorMode; set => _colorMode = value; }
+    public virtual ColorMode ColorMode
+    {
+        get => _colorMode;
+        set
+        {
+            if (_colorMode == value) return;
+            var old = _colorMode;
+            _colorMode = value;
+            OnColorModeChanged?.Invoke(old, value);
+        }
+    }
 }

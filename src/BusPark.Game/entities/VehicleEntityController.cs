@@ -1,45 +1,290 @@
+using System.Globalization;
+using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Tweening;
+using BusPark.Game.Board;
+using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 
 namespace BusPark.Game.Entities;
 
-/// <summary>One vehicle; the entities fill it in.</summary>
-public partial class VehicleEntityController : BaseColoredEntityController, IDataBindedEntity<VehicleData>, IBlockerEntity
+/// <summary>One vehicle of the board: record binding, mechanic set, status machine and life cycle.</summary>
+public partial class VehicleEntityController : BaseColoredEntityController, IBlockerEntity, IColliderEntity,
+    IClicktable, IInputtable, IDataBindedEntity<VehicleData>, IComparable<VehicleEntityController>
 {
-    /// <summary>The kind of vehicle this template makes; fixed by the template.</summary>
-    public VehicleType _vehicleType = VehicleType.Bus;
-    /// <summary>Seats of this template.</summary>
-    public int _seatCount;
-    public VehicleData _data;
-    public int _capacity;
-    public VehicleMechanicType _mechanicType;
-    public BlockerStatus _blockerStatus = BlockerStatus.Active;
-    public HashSet<string> _forwardBlockerIDs = new();
-    public HashSet<string> _backwardBlockerIDs = new();
+    public const string GeneralLayer = GameLayers.Bus;
+    public const string VisualLayerInParkArea = GameLayers.BusParkArea;
+    public const string VisualLayerInGameArea = GameLayers.BusGameArea;
+    public const float MaxSpeed = 350f;
+    public const float HurryAcceleration = 500f;
+    public const float NormalAcceleration = 500f;
+    public const float BodyMass = 1f;
+
+    public const float IdleMoveDistance = 0.35f;
+    public const float IdleMoveDuration = 0.25f;
+
+    public VehicleData _loadedData;
+    public HashSet<string> _forwardBlockers = new();
+    public HashSet<string> _backwardBlockers = new();
+    List<BaseVehicleBehaviour>? _behaviours;
+    public bool _isLateMove;
+    public Vector3 _lastPosition;
+    public Vector3 _defaultColliderSize = Vector3.One;
     BoxCollider? _collider;
+    VehicleStatus _status;
+    public int _capacity;
+    public VehicleType VehicleType = VehicleType.Bus;
+    public VehicleMechanicType MechanicType;
+    public ParkAreaController? OccupiedParkArea;
 
-    public override EntityType EntityType => _vehicleType.GetEntityType();
-    public VehicleType VehicleType => _vehicleType;
-    public VehicleData Data => _data;
-    public int Capacity => _capacity;
-    public VehicleMechanicType MechanicType => _mechanicType;
-    public BlockerStatus BlockerStatus => _blockerStatus;
-    public BoxCollider Collider => _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()!;
-    public IReadOnlySet<string> ForwardBlockerIDs => _forwardBlockerIDs;
-    public IReadOnlySet<string> BackwardBlockerIDs => _backwardBlockerIDs;
+    public VehicleHurryBehaviour HurryBehaviour = new();
+    public VehicleCounterBehaviour CounterBehaviour = new();
+    public VehicleConvoyBehaviour ConvoyBehaviour = new();
+    public VehicleHiddenBehaviour HiddenBehaviour = new();
+    public VehicleMegaphoneBehaviour MegaphoneBehaviour = new();
+    public VehicleFrozenBehaviour FrozenBehaviour = new();
+    public VehicleChainBehaviour ChainBehaviour = new();
+    public VehicleKeyBehaviour KeyBehaviour = new();
+    public VehicleGumBehaviour GumBehaviour = new();
+    public VehicleTransporterBehaviour TransporterBehaviour = new();
+    public VehicleDyeBehaviour DyeBehaviour = new();
+    public VehicleBumperBehaviour BumperBehaviour = new();
+    public VehicleBombBehaviour BombBehaviour = new();
+    public VehicleTrapBehaviour TrapBehaviour = new();
+    public VehicleRotateBehaviour RotateBehaviour = new();
 
-    public void LoadData(VehicleData data)
+    public GameEffect[] _hitEffects = [];
+    public GameEffect[] _parkAreasFullEffects = [];
+    public GameEffect[] _blockedSelectedEffects = [];
+    public GameEffect[] _lockedSelectedEffects = [];
+    public GameEffect[] _chainedSelectedEffects = [];
+    public GameEffect[] _hiddenSelectedEffects = [];
+    public GameEffect[] _frozenSelectedEffects = [];
+
+    public Transform? _visualTransform;
+    public Transform? _roofTransform;
+    public Node? _normalRoof;
+    public Node? _brokenRoof;
+    public Transform[] _balloonConnectionTransforms = [];
+    public Transform? TrapStartPositionReference;
+    public List<VehicleSeatComponent> _seats = new();
+    public Foundation.SortedList<VehicleSeatComponent> _emptySeats = new();
+    public Foundation.SortedList<VehicleSeatComponent> _fullSeats = new();
+    public TransformData _defaultTransform;
+    public TransformData _visualDefaultTransform;
+    public Rigidbody? Rigidbody;
+
+    public event Action<VehicleStatus, VehicleStatus>? OnStatusChanged;
+    public event Action<VehicleMechanicType>? OnMechanicAdded;
+    public event Action<VehicleMechanicType>? OnMechanicRemoved;
+#pragma warning disable CS0067 // raised by the contact and seat rules
+    public event Action<VehicleEntityController>? OnHited;
+    public event Action? OnPassengerArrived;
+    public event Action? OnPassengerSitted;
+#pragma warning restore CS0067
+
+    public bool _clickInput;
+    public float _clickInputTime;
+
+    public Tween _startingAnimationTween;
+    public Tween _idleTween;
+    public Tween _returnDefaultPositionTween;
+    public Tween _moveToParkAreaTween;
+    public Tween _exitGameAreaTween;
+    public Tween _punchTween;
+    public Tween _hornTween;
+    public Tween _hitTween;
+    public Tween _openRoofTween;
+    public Tween _blockedSelectedTween;
+    public Tween _waitingInParkPositionTween;
+    public Tween _jumpToWaypointTween;
+    public Tween _jumpAndRotateAroundTween;
+
+    bool _created;
+
+    // ---- properties
+
+    public VehicleStatus Status
     {
-        _data = data;
-        _capacity = _vehicleType == VehicleType.OverloadBus ? data.Capacity : _seatCount;
-        AssingID(data.EntityID);
-        // New sets: the record's arrays are shared with stage templates and must stay as authored.
-        FillWithout(_forwardBlockerIDs, data.ForwardBlockers, data.EntityID);
-        FillWithout(_backwardBlockerIDs, data.BackwardBlockers, data.EntityID);
-        Transform.Position = data.Position;
-        Transform.Rotation = data.Rotation;
-        ColorType = data.ColorType;
-        _mechanicType = data.GetMechanics();
+        get => _status;
+        set
+        {
+            if (_status == value) return;
+            var old = _status;
+            _status = value;
+            OnStatusChanged?.Invoke(old, value);
+        }
+    }
+
+    public VehicleData Data => _loadedData;
+
+    public bool IsHurry { get => HasMechanic(VehicleMechanicType.Hurry); set => ToggleMechanic(VehicleMechanicType.Hurry, value, true); }
+    public bool IsCounter { get => HasMechanic(VehicleMechanicType.Counter); set => ToggleMechanic(VehicleMechanicType.Counter, value, true); }
+    public bool IsConvoyMember { get => HasMechanic(VehicleMechanicType.Convoy); set => ToggleMechanic(VehicleMechanicType.Convoy, value, true); }
+    public bool IsHidden { get => HasMechanic(VehicleMechanicType.Hidden); set => ToggleMechanic(VehicleMechanicType.Hidden, value, true); }
+    public bool IsMegaphone { get => HasMechanic(VehicleMechanicType.Megaphone); set => ToggleMechanic(VehicleMechanicType.Megaphone, value, true); }
+    public bool IsFrozen { get => HasMechanic(VehicleMechanicType.Frozen); set => ToggleMechanic(VehicleMechanicType.Frozen, value, true); }
+    public bool IsChained { get => HasMechanic(VehicleMechanicType.Chain); set => ToggleMechanic(VehicleMechanicType.Chain, value, true); }
+    public bool IsNeedKey { get => HasMechanic(VehicleMechanicType.Key); set => ToggleMechanic(VehicleMechanicType.Key, value, true); }
+    public bool IsGummed { get => HasMechanic(VehicleMechanicType.Gum); set => ToggleMechanic(VehicleMechanicType.Gum, value, true); }
+    public bool IsTransporter { get => HasMechanic(VehicleMechanicType.Transit); set => ToggleMechanic(VehicleMechanicType.Transit, value, true); }
+    public bool IsDye { get => HasMechanic(VehicleMechanicType.Dye); set => ToggleMechanic(VehicleMechanicType.Dye, value, true); }
+    public bool IsPunch { get => HasMechanic(VehicleMechanicType.Punch); set => ToggleMechanic(VehicleMechanicType.Punch, value, true); }
+    public bool IsBomb { get => HasMechanic(VehicleMechanicType.Bomb); set => ToggleMechanic(VehicleMechanicType.Bomb, value, true); }
+    public bool IsCone { get => HasMechanic(VehicleMechanicType.Cone); set => ToggleMechanic(VehicleMechanicType.Cone, value, true); }
+    public bool IsRotate { get => HasMechanic(VehicleMechanicType.Rotate); set => ToggleMechanic(VehicleMechanicType.Rotate, value, true); }
+
+    /// <summary>A transporter that empties itself instead of taking passengers.</summary>
+    public bool IsUnload => HasMechanic(VehicleMechanicType.Transit) && TransporterBehaviour.IsUnload;
+
+    /// <summary>The fifteen behaviours in bit order.</summary>
+    public IReadOnlyList<BaseVehicleBehaviour> Behaviours => _behaviours ??=
+    [
+        HurryBehaviour, CounterBehaviour, ConvoyBehaviour, HiddenBehaviour, MegaphoneBehaviour, FrozenBehaviour,
+        ChainBehaviour, KeyBehaviour, GumBehaviour, TransporterBehaviour, DyeBehaviour, BumperBehaviour,
+        BombBehaviour, TrapBehaviour, RotateBehaviour,
+    ];
+
+    public override EntityType EntityType => VehicleType.GetEntityType();
+
+    public BoxCollider Collider =>
+        _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()
+            ?? throw new InvalidOperationException("The vehicle " + Name + " has no box collider.");
+
+    public Transform? VisualTransform => _visualTransform;
+
+    public bool ClickOnMouseDown => true;
+
+    public int Capacity => _capacity;
+
+    // ---- creation
+
+    protected override void OnCopied()
+    {
+        // Copies share plain objects with their template; every vehicle owns its behaviours.
+        HurryBehaviour = new(); CounterBehaviour = new(); ConvoyBehaviour = new(); HiddenBehaviour = new();
+        MegaphoneBehaviour = new(); FrozenBehaviour = new(); ChainBehaviour = new(); KeyBehaviour = new();
+        GumBehaviour = new(); TransporterBehaviour = new(); DyeBehaviour = new(); BumperBehaviour = new();
+        BombBehaviour = new(); TrapBehaviour = new(); RotateBehaviour = new();
+        _behaviours = null;
+        _collider = null;
+        _created = false;
+    }
+
+    protected override void OnCreate() => EnsureCreated();
+
+    void EnsureCreated()
+    {
+        if (_created) return;
+        _created = true;
+        GameLayers.EnsureDefined();
+        foreach (var b in Behaviours) b.SetOwner(this);
+        _forwardBlockers.Clear();
+        _backwardBlockers.Clear();
+        _defaultTransform.Set(Transform, local: false);
+        if (_visualTransform != null) _visualDefaultTransform.Set(_visualTransform, local: true);
+        _emptySeats.Clear();
+        _fullSeats.Clear();
+        StopMovingForward();
+        if (Rigidbody != null)
+        {
+            Rigidbody.Mass = BodyMass;
+            Rigidbody.MaxLinearVelocity = MaxSpeed;
+        }
+        _defaultColliderSize = Collider.Size;
+    }
+
+    // ---- mechanics
+
+    public bool HasMechanic(VehicleMechanicType mechanicType) => (MechanicType & mechanicType) == mechanicType;
+
+    public void RemoveMechanic(VehicleMechanicType mechanicType) => ToggleMechanic(mechanicType, false, true);
+
+    public void ToggleMechanic(VehicleMechanicType mechanicType, bool enable, bool notify)
+    {
+        bool before = HasMechanic(mechanicType);
+        if (enable) MechanicType |= mechanicType;
+        else MechanicType &= ~mechanicType;
+        bool after = HasMechanic(mechanicType);
+        if (before == after) return;
+        ColorMode = DetermineColorMode();
+        if (after)
+        {
+            if (notify) OnMechanicAdded?.Invoke(mechanicType);
+            return;
+        }
+        HandleMechanicDisabledSideEffects(mechanicType);
+        if (notify) OnMechanicRemoved?.Invoke(mechanicType);
+    }
+
+    void HandleMechanicDisabledSideEffects(VehicleMechanicType mechanic)
+    {
+        switch (mechanic)
+        {
+            case VehicleMechanicType.Bomb:
+                SetRoofBroken(false);
+                if (_status == VehicleStatus.WaitingInDefaultPosition) CreateIdleTween(IdleMoveDistance, IdleMoveDuration);
+                break;
+            case VehicleMechanicType.Gum:
+                var level = LevelController;
+                if (level != null) Node.SetParent(level.GetParentTranform<VehicleEntityController>());
+                GumBehaviour.GumController?.RemoveVehicle(this);
+                break;
+            case VehicleMechanicType.Hurry:
+                _idleTween.Kill(complete: true);
+                if (_visualTransform != null) _visualDefaultTransform.ImplementTo(_visualTransform, local: true);
+                break;
+        }
+    }
+
+    public ColorMode DetermineColorMode()
+    {
+        if (HasMechanic(VehicleMechanicType.Hidden)) return ColorMode.Hidden;
+        if (HasMechanic(VehicleMechanicType.Transit)) return TransporterBehaviour.IsUnload ? ColorMode.Gray : ColorMode.Default;
+        return ColorMode.Default;
+    }
+
+    public void UpdateColorMode() => ColorMode = DetermineColorMode();
+
+    // ---- life cycle
+
+    public void Activate()
+    {
+        Transform.LocalScale = Vector3.One;
+        Node.SetActive(true);
+        Status = VehicleStatus.WaitingInDefaultPosition;
+    }
+
+    public void Deactivate()
+    {
+        Node.SetActive(false);
+        Status = VehicleStatus.Deactivated;
+    }
+
+    public void LoadData(VehicleData vehicleData)
+    {
+        EnsureCreated();
+        _loadedData = vehicleData;
+        _capacity = VehicleType == VehicleType.OverloadBus ? vehicleData.Capacity : _seats.Count;
+        _isLateMove = false;
+        Deactivate();
+        AssingID(vehicleData.EntityID);
+        FillWithout(_forwardBlockers, vehicleData.ForwardBlockers, EntityID);
+        FillWithout(_backwardBlockers, vehicleData.BackwardBlockers, EntityID);
+        _defaultTransform.Position = vehicleData.Position;
+        _defaultTransform.Rotation = vehicleData.Rotation;
+        ColorType = vehicleData.ColorType;
+
+        MechanicType = VehicleMechanicType.None;
+        var mechanics = vehicleData.GetMechanics();
+        foreach (var b in Behaviours)
+            ToggleMechanic(b.MechanicType, (mechanics & b.MechanicType) != 0, true);
+        foreach (var b in Behaviours) b.LoadData(vehicleData);
+
+        _roofTransform?.Node.SetActive(true);
+        _defaultTransform.ImplementTo(Transform, local: false);
+        ChangeName(null);
+        _lastPosition = _defaultTransform.Position;
     }
 
     static void FillWithout(HashSet<string> set, string[]? ids, string? ownId)
@@ -47,6 +292,159 @@ public partial class VehicleEntityController : BaseColoredEntityController, IDat
         set.Clear();
         if (ids == null) return;
         foreach (var id in ids)
-            if (id != ownId) set.Add(id);
+            if (!string.IsNullOrEmpty(id) && id != ownId) set.Add(id);
+    }
+
+    protected override void InitializeEntityImplementation()
+    {
+        EnsureCreated();
+        Activate();
+        _clickInput = false;
+        this.ForceUnrestrictClick();
+        ResetSeats(false);
+        if (_visualTransform != null) _visualDefaultTransform.ImplementTo(_visualTransform, local: true);
+        SetRoofOpened(false);
+        SetRoofBroken(false);
+        var collider = Collider;
+        collider.IsTrigger = false;
+        collider.Enabled = true;
+        collider.Size = _defaultColliderSize;
+
+        var level = LevelController;
+        foreach (var b in Behaviours)
+        {
+            // Outside a level nothing can be resolved, so a mechanic that needs its references is dropped.
+            bool kept = level != null && b.Initialize(level);
+            if (!kept && HasMechanic(b.MechanicType)) ToggleMechanic(b.MechanicType, false, true);
+        }
+        ColorMode = DetermineColorMode();
+        CreateIdleTween(IdleMoveDistance, IdleMoveDuration);
+        if (_visualTransform != null) Utility.SetLayerRecursively(_visualTransform.Node, GameLayers.Get(VisualLayerInGameArea));
+
+        UnsubscribeHub();
+        EventManager.OnParkAreaAdded += OnParkAreaAddedHandler;
+        EventManager.OnVehicleStartedMoveToParkArea += OnVehicleStartedMoveToParkAreaHandler;
+        EventManager.OnVehicleReachedParkArea += OnVehicleReachedParkAreaHandler;
+    }
+
+    void UnsubscribeHub()
+    {
+        EventManager.OnParkAreaAdded -= OnParkAreaAddedHandler;
+        EventManager.OnVehicleStartedMoveToParkArea -= OnVehicleStartedMoveToParkAreaHandler;
+        EventManager.OnVehicleReachedParkArea -= OnVehicleReachedParkAreaHandler;
+    }
+
+    public override void PostInitialize()
+    {
+        var level = LevelController;
+        if (level != null && HasMechanic(VehicleMechanicType.Transit)) TransporterBehaviour.SpawnPassengers(level);
+    }
+
+    protected override void OnAddToPoolImplementation()
+    {
+        OccupiedParkArea = null;
+        _isLateMove = false;
+        UnsubscribeHub();
+        Status = VehicleStatus.Exited;
+        StopMovingForward();
+        KillAllTweens();
+        ResetSeats(true);
+        foreach (var b in Behaviours) b.Reset();
+        var collider = Collider;
+        collider.Enabled = false;
+        collider.IsTrigger = false;
+        _forwardBlockers.Clear();
+        _backwardBlockers.Clear();
+    }
+
+    // ---- ordering
+
+    public int CompareTo(VehicleEntityController? other)
+    {
+        if (other is null) return 1;
+        return SortKey.CompareTo(other.SortKey);
+    }
+
+    int SortKey => HasMechanic(VehicleMechanicType.Hurry) ? HurryBehaviour.HurryPriority : CalculateIdValue(EntityID) + 10000;
+
+    public override string ToString() => IsAlive ? Name : "";
+
+    /// <summary>The body's rest rotation: buses carry their body turned round.</summary>
+    public void SetVisualEndRotation()
+    {
+        if (_visualTransform == null) return;
+        _visualTransform.LocalRotation = VehicleType is VehicleType.Bus or VehicleType.SmallBus
+            ? MathX.Euler(0f, 180f, 0f)
+            : Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// Orders vehicles so that blockers come after the vehicles they block, breaking cycles by the fewest blockers.
+    /// Consumes both arguments.
+    /// </summary>
+    public static List<VehicleEntityController> ResolveVehicleDependencies(HashSet<VehicleEntityController> vehicles,
+        Dictionary<VehicleEntityController, HashSet<VehicleEntityController>> blockersByVehicle)
+    {
+        ArgumentNullException.ThrowIfNull(vehicles);
+        ArgumentNullException.ThrowIfNull(blockersByVehicle);
+        var result = new List<VehicleEntityController>(vehicles.Count);
+        var batch = new List<VehicleEntityController>();
+        int maxPasses = 10 * vehicles.Count + 1;
+        int passes = 0;
+        while (vehicles.Count > 0)
+        {
+            if (passes >= maxPasses)
+            {
+                Log.Error("Circular dependency detected among vehicles.");
+                break;
+            }
+            passes++;
+            foreach (var v in vehicles)
+                if (BlockersOf(blockersByVehicle, v).Count == 0)
+                {
+                    batch.Add(v);
+                    result.Add(v);
+                }
+            if (batch.Count == 0)
+            {
+                var pick = FindVehicleWithFewestBlockers(vehicles, blockersByVehicle);
+                batch.Add(pick);
+                result.Add(pick);
+                vehicles.Remove(pick);
+                Log.Warning("Processing vehicle despite unresolved blockers due to circular dependency.");
+            }
+            foreach (var v in batch)
+            {
+                vehicles.Remove(v);
+                foreach (var set in blockersByVehicle.Values) set.Remove(v);
+            }
+            batch.Clear();
+        }
+        result.Reverse();
+        return result;
+    }
+
+    static HashSet<VehicleEntityController> BlockersOf(
+        Dictionary<VehicleEntityController, HashSet<VehicleEntityController>> blockersByVehicle, VehicleEntityController v) =>
+        blockersByVehicle.TryGetValue(v, out var set)
+            ? set
+            : throw new ArgumentException(string.Format(CultureInfo.InvariantCulture,
+                "The vehicle {0} has no blocker entry.", v), nameof(blockersByVehicle));
+
+    static VehicleEntityController FindVehicleWithFewestBlockers(HashSet<VehicleEntityController> vehicles,
+        Dictionary<VehicleEntityController, HashSet<VehicleEntityController>> blockersByVehicle)
+    {
+        VehicleEntityController? best = null;
+        int fewest = int.MaxValue;
+        foreach (var v in vehicles)
+        {
+            int n = BlockersOf(blockersByVehicle, v).Count;
+            if (n < fewest)
+            {
+                fewest = n;
+                best = v;
+            }
+        }
+        return best!;
     }
 }

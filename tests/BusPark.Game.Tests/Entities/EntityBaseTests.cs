@@ -1,0 +1,132 @@
+using BusPark.Engine;
+using BusPark.Engine.Rendering;
+using BusPark.Game.Entities;
+using BusPark.Game.Foundation;
+using BusPark.Game.Level;
+
+namespace BusPark.Game.Tests.Entities;
+
+[Collection("Statics")]
+public class EntityBaseTests
+{
+    readonly BoardFixture _board = new();
+
+    [Theory]
+    [InlineData(null, 100000)]
+    [InlineData("", 100000)]
+    [InlineData("V_", 100000)]
+    [InlineData("99999999999", 100000)]
+    [InlineData("2147483648", 100000)]
+    [InlineData("2147483647", 2147483647)]
+    [InlineData("x0y0z7", 7)]
+    [InlineData("a1-b2", 12)]
+    [InlineData("V_13", 13)]
+    public void CalculateIdValue_reads_the_digits_in_order(string? id, int expected) =>
+        Assert.Equal(expected, BaseEntityController.CalculateIdValue(id));
+
+    [Fact]
+    public void AssingID_null_makes_a_fresh_guid_each_time()
+    {
+        var v = _board.NewVehicle("V");
+        v.AssingID(null);
+        var first = v.EntityID;
+        v.AssingID(null);
+        Assert.Equal(36, first.Length);
+        Assert.True(Guid.TryParse(first, out _));
+        Assert.NotEqual(first, v.EntityID);
+        v.AssingID("V_9");
+        Assert.Equal("V_9", v.EntityID);
+    }
+
+    [Fact]
+    public void Colour_and_mode_raise_only_on_a_real_change()
+    {
+        var v = _board.NewVehicle("V");
+        var events = new List<string>();
+        v.OnColorTypeChanged += (o, n) => events.Add($"color {o}->{n}");
+        v.OnColorModeChanged += (o, n) => events.Add($"mode {o}->{n}");
+        v.ColorType = ColorType.Red;
+        v.ColorType = ColorType.Blue;
+        v.ColorType = ColorType.Blue;
+        v.ColorMode = ColorMode.Default;
+        v.ColorMode = ColorMode.Gray;
+        v.ColorMode = ColorMode.Gray;
+        Assert.Equal(new[] { "color Red->Blue", "mode Default->Gray" }, events);
+    }
+
+    [Fact]
+    public void Pooling_without_a_level_still_cleans_up_and_raises_pooled()
+    {
+        var v = _board.NewVehicle("V");
+        v.LoadData(BoardFixture.Record("V_1"));
+        v.Initialize();
+        int pooled = 0;
+        v.OnEntityPooled += () => pooled++;
+        v.AddToPool();
+        Assert.Equal(1, pooled);
+        Assert.True(v.Pooled);
+        Assert.Equal(VehicleStatus.Exited, v.Status);
+        Assert.False(v.Collider.Enabled);
+    }
+
+    [Fact]
+    public void Pooling_unregisters_from_the_level_and_records_the_id_as_removed()
+    {
+        var v = _board.Build(BoardFixture.Record("V_1"))[0];
+        v.AddToPool();
+        Assert.Null(v.LevelController);
+        Assert.True(_board.Level.IsRemovedEntity("V_1"));
+        Assert.False(_board.Level.TryGetEntity<VehicleEntityController>("V_1", out _));
+    }
+
+    [Fact]
+    public void A_visualizer_without_an_owner_stays_inert_and_has_zero_bounds()
+    {
+        var node = _board.World.CreateNode("Loose");
+        var mesh = node.AddComponent<MeshView>();
+        var visualizer = new ColorVisualizerComponent { Renderers = [mesh] };
+        node.AddComponent(visualizer);
+        Assert.Null(visualizer.Owner);
+        Assert.Null(mesh.Material);
+        visualizer.Renderers = [];
+        Assert.Equal(default, visualizer.GetLocalBounds());
+        Assert.Equal(default, visualizer.GetBounds());
+        Assert.Equal(default, visualizer.GetBounds(-1));
+        Assert.Equal(default, visualizer.GetLocalBounds(3));
+    }
+
+    [Theory]
+    [InlineData(ColorMode.Gray, 0.5f)]
+    [InlineData(ColorMode.Hidden, 0.2f)]
+    public void Colour_modes_write_the_tint_and_default_clears_it(ColorMode mode, float tint)
+    {
+        var v = _board.NewVehicle("V");
+        var mesh = v.GetComponentInChildren<MeshView>()!;
+        var visualizer = new ColorVisualizerComponent { Renderers = [mesh] };
+        visualizer.SetOwner(v);
+        visualizer.SetColorMode(mode);
+        var block = new PropertyBlock();
+        mesh.GetPropertyBlock(block);
+        Assert.Equal(new Color(tint, tint, tint, tint), block.GetColor(PropertyBlock.BaseColor));
+        Assert.Equal(new Color(0f, 0f, 0f, 1f), block.GetColor(PropertyBlock.SpecColor));
+        visualizer.SetColorMode(ColorMode.Default);
+        Assert.False(mesh.HasPropertyBlock);
+    }
+
+    [Fact]
+    public void Bounds_enclose_every_renderer_and_an_index_picks_one()
+    {
+        var node = _board.World.CreateNode("Two");
+        var a = node.AddComponent<MeshView>();
+        a.Size = new System.Numerics.Vector3(2f);
+        var b = node.AddComponent<MeshView>();
+        b.Size = new System.Numerics.Vector3(2f);
+        b.Offset = new System.Numerics.Vector3(4f, 0f, 0f);
+        var visualizer = new ColorVisualizerComponent { Renderers = [a, b] };
+        node.AddComponent(visualizer);
+        var all = visualizer.GetLocalBounds();
+        Assert.Equal(new System.Numerics.Vector3(-1f, -1f, -1f), all.Min);
+        Assert.Equal(new System.Numerics.Vector3(5f, 1f, 1f), all.Max);
+        Assert.Equal(b.LocalBounds, visualizer.GetLocalBounds(1));
+    }
+}
