@@ -34,8 +34,16 @@ public static class EntityTemplates
     static void AddVehicle(string name, VehicleType type, int seats, Vector3 collider) =>
         TemplateStore.Register(Prefix + name, world => Build<VehicleEntityController>(world, name, collider, v =>
         {
-            v._vehicleType = type;
-            v._seatCount = seats;
+            v.VehicleType = type;
+            // Seats in rows of two, boarding from their own side.
+            for (int i = 0; i < seats; i++)
+            {
+                var seatNode = world.CreateNode("Seat" + i, v.Node);
+                seatNode.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.5f : 0.5f, 0.5f, 0.8f * (i / 2));
+                var seat = seatNode.AddComponent<VehicleSeatComponent>();
+                seat.IsLeftSide = i % 2 == 0;
+                v._seats.Add(seat);
+            }
         }));
 
     static Node Build<T>(World world, string name, Vector3? collider, Action<T>? setup) where T : BaseEntityController, new()
@@ -43,8 +51,8 @@ public static class EntityTemplates
         var node = world.CreatePrototype(name);
         if (collider is { } size) node.AddComponent<BoxCollider>().Size = size;
         var controller = new T { PoolKey = Prefix + name };
-        setup?.Invoke(controller);
         node.AddComponent(controller);
+        setup?.Invoke(controller);
         return node;
     }
 }

@@ -6,19 +6,5 @@ namespace BusPark.Game.Board;
 
 public partial class EnvironmentController : Component
 {
-    static EnvironmentController? _instance;
-
-    static EnvironmentController() => Foundation.GameStatics.Register(() => _instance = null);
-
-    public static EnvironmentController? Instance
-    {
-        get
-        {
-            if (_instance != null && _instance.IsAlive) return _instance;
-            _instance = World.Current?.FindFirstOfType<EnvironmentController>(includeInactive: true);
-            return _instance;
-        }
-    }
-
     public TerminalController? TerminalController;
 }

@@ -67,7 +67,7 @@ public partial class PassengerCountIndicatorController : Component, IPoolableObj
     public float _scaleDownDuration = 0.2f;
     Action<PassengerStatus, PassengerStatus>? _onPassengerStatusChanged;
     Action<PassengerStatus, PassengerStatus>? _onFirstPassengerStatusChanged;
-    Action<BaseEntityController>? _onPassengerPooled;
+    Action? _onPassengerPooled;
     Action? _onLevelDestroyed;
     PassengerEntityController? _subscribedFirst;
     bool _subscribed;
@@ -233,7 +233,7 @@ public partial class PassengerCountIndicatorController : Component, IPoolableObj
         else InterruptAndClose();
     }
 
-    void OnPassengerPooled(BaseEntityController entity) => StopImmediately();
+    void OnPassengerPooled() => StopImmediately();
 }
 
 public enum BillboardType

@@ -10,9 +10,6 @@ public partial class LevelController
     /// <summary>The queue manager of the environment for the level's queue count.</summary>
     public QueueManager? QueueManager { get; set; }
 
-    /// <summary>The park-slot manager of the running level.</summary>
-    public ParkAreaManager? ParkAreaManager { get; set; }
-
     public int QueueCount => QueueManager?.QueueCount ?? 0;
 
     /// <summary>The live vehicles of the level.</summary>

@@ -7,13 +7,19 @@ namespace BusPark.Game.Level;
 /// <summary>Per-level statics shared by passengers and vehicles.</summary>
 public static partial class StaticCaches
 {
-    static StaticCaches() => Foundation.GameStatics.Register(Reset);
+    static readonly bool PassengerCachesResetRegistered = RegisterReset();
 
     /// <summary>While set, queue heads take no vehicle.</summary>
     public static bool QueueBlocked;
 
     /// <summary>Start delays of passengers jumping into each vehicle this frame.</summary>
     public static Dictionary<VehicleEntityController, float> DelayCounterByVehicles = new();
+
+    static bool RegisterReset()
+    {
+        Foundation.GameStatics.Register(Reset);
+        return true;
+    }
 
     static void Reset()
     {

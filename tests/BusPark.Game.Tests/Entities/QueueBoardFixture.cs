@@ -91,8 +91,7 @@ sealed class QueueBoardFixture
         var node = World.CreateNode(id);
         node.Transform.Position = new Vector3(0f, 0f, 40f);
         var vehicle = node.AddComponent<VehicleEntityController>();
-        vehicle._vehicleType = type;
-        vehicle._seatCount = seats;
+        vehicle.VehicleType = type;
         for (int i = 0; i < seats; i++)
         {
             var seatNode = World.CreateNode("Seat" + i, node);

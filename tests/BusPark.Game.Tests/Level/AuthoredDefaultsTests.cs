@@ -70,7 +70,7 @@ public sealed class AuthoredDefaultsTests : IDisposable
         Assert.Empty(db.CheckColors());
         foreach (var kind in Enum.GetValues<EntityType>())
             if (kind != EntityType.Unknown) Assert.NotNull(db.GetEntityTemplate<BusPark.Game.Entities.BaseEntityController>(kind));
-        Assert.Equal(10, db.GetEntityTemplate<BusPark.Game.Entities.VehicleEntityController>(EntityType.Bus)._seatCount);
+        Assert.Equal(10, db.GetEntityTemplate<BusPark.Game.Entities.VehicleEntityController>(EntityType.Bus)._seats.Count);
         Assert.NotNull(host);
     }
 

@@ -138,7 +138,7 @@ public sealed class EntityCreationTests : IDisposable
         record.ForwardBlockers = ["V_1", "V_2"];
         var v = _f.Placed("A", VehicleType.Bus);
         v.LoadData(record);
-        Assert.Equal(["V_2"], v.ForwardBlockerIDs);
+        Assert.Equal(["V_2"], v._forwardBlockers);
         Assert.Equal(["V_1", "V_2"], record.ForwardBlockers);
         Assert.Equal(10, v.Capacity);
     }

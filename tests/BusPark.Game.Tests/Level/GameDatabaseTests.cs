@@ -111,7 +111,7 @@ public sealed class GameDatabaseTests : IDisposable
     [InlineData(VehicleMechanicType.Rotate, true, false)]
     public void Magnet_selectable_mechanics(VehicleMechanicType mechanics, bool selectable, bool nonselectable)
     {
-        var v = new VehicleEntityController { _mechanicType = mechanics };
+        var v = new VehicleEntityController { MechanicType = mechanics };
         Assert.Equal((selectable, nonselectable),
             (GameDatabaseExtensions.HasAnyMagnetSelectableMechanics(v), GameDatabaseExtensions.HasAnyMagnetNonselectableMechanics(v)));
     }
