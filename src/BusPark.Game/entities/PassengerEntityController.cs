@@ -557,7 +557,6 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         if (need && _visualController == null) PassengerVisualController.AssignPassenger(this, ref _visualController);
         else if (!need && _visualController != null)
         {
-            if (force == true) return;
             var visual = _visualController;
             _visualController = null;
             visual.ResetPassenger();
