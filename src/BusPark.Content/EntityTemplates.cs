@@ -45,18 +45,26 @@ public static class EntityTemplates
             vehicle._roofTransform = roof.Transform;
             vehicle._normalRoof = world.CreateNode("NormalRoof", roof);
             vehicle._brokenRoof = world.CreateNode("BrokenRoof", roof);
+            // Seats in rows of two, boarding from their own side.
             for (int i = 0; i < seats; i++)
-                vehicle._seats.Add(world.CreateNode("Seat" + i, body).AddComponent<VehicleSeatComponent>());
+            {
+                var seatNode = world.CreateNode("Seat" + i, body);
+                seatNode.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.5f : 0.5f, 0.5f, 0.8f * (i / 2));
+                var seat = seatNode.AddComponent<VehicleSeatComponent>();
+                seat.IsLeftSide = i % 2 == 0;
+                vehicle._seats.Add(seat);
+            }
             return node;
         });
+
 
     static Node Build<T>(World world, string name, Vector3? collider, Action<T>? setup) where T : BaseEntityController, new()
     {
         var node = world.CreatePrototype(name);
         if (collider is { } size) node.AddComponent<BoxCollider>().Size = size;
         var controller = new T { PoolKey = Prefix + name };
-        setup?.Invoke(controller);
         node.AddComponent(controller);
+        setup?.Invoke(controller);
         return node;
     }
 }

@@ -100,15 +100,17 @@ sealed class BoardFixture
     /// <summary>A row of empty park slots along X at Z = 60, facing +Z, handed to the level.</summary>
     public List<ParkAreaController> AddSlots(int count, float z = 60f)
     {
-        var manager = Level.ParkAreaManager ??= new ParkAreaManager();
+        var manager = Level.ParkAreaManager ??= World.CreateWith<ParkAreaManager>("ParkAreaManager");
+        var slots = new List<ParkAreaController>(manager.ParkAreas);
         for (int i = 0; i < count; i++)
         {
-            var slot = World.CreateWith<ParkAreaController>("Slot" + i);
-            slot.Transform.Position = new Vector3(30f + 5f * i, 0f, z);
-            slot.Priority = manager.ParkAreas.Count;
-            manager.ParkAreas.Add(slot);
+            var slot = World.CreateWith<ParkAreaController>("Slot" + slots.Count);
+            slot.Transform.Position = new Vector3(30f + 5f * slots.Count, 0f, z);
+            slot.Priority = slots.Count;
+            slots.Add(slot);
         }
-        return manager.ParkAreas;
+        manager.InitializeForPlayingLevel(slots);
+        return slots;
     }
 
     /// <summary>A road volume across the lot at Z = <paramref name="z"/>, linked to one point before the slots.</summary>
@@ -142,7 +144,7 @@ sealed class BoardFixture
     {
         var p = World.CreateWith<PassengerEntityController>("P");
         p.ColorType = color;
-        p.status = PassengerStatus.SeatedInVehicle;
+        p.Status = PassengerStatus.SeatedInVehicle;
         var seat = vehicle._emptySeats.RemoveFirst();
         seat.Passenger = p;
         vehicle._fullSeats.Add(seat);

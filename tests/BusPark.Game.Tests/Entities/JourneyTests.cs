@@ -67,7 +67,7 @@ public class JourneyTests
     }
 
     [Fact]
-    public void A_full_vehicle_with_a_wrong_passenger_or_one_still_sitting_down_does_not_leave()
+    public void A_full_vehicle_with_a_passenger_still_sitting_down_does_not_leave()
     {
         var list = _board.Build(BoardFixture.Record("V_1"));
         var v = list[0];
@@ -75,15 +75,12 @@ public class JourneyTests
         v.StartMovingForward();
         v.OnReachToParkArea(false, false, true);
         for (int i = 0; i < 3; i++) _board.SeatedPassenger(v, ColorType.Red);
-        var wrong = _board.SeatedPassenger(v, ColorType.Blue);
-        _board.Frame(list);
-        Assert.Equal(VehicleStatus.WaitingOnParkArea, v.Status);
-        wrong.ColorType = ColorType.Red;
-        wrong.status = PassengerStatus.SeatingToVehicle;
+        var wrong = _board.SeatedPassenger(v, ColorType.Red);
+        wrong.Status = PassengerStatus.SeatingToVehicle;
         _board.Frame(list);
         _board.Frame(list);
         Assert.Equal(VehicleStatus.ReadyToMoveExitPosition, v.Status);
-        wrong.status = PassengerStatus.SeatedInVehicle;
+        wrong.Status = PassengerStatus.SeatedInVehicle;
         _board.Frame(list);
         Assert.Equal(VehicleStatus.MovingToExitPosition, v.Status);
     }

@@ -19,7 +19,7 @@ public class VehicleTransporterBehaviour : BaseVehicleBehaviour
         get
         {
             foreach (var p in _spawnedPassengers)
-                if (p != null && p.IsAlive && !p.Pooled && p.status != PassengerStatus.SeatedInVehicle) return false;
+                if (p != null && p.IsAlive && !p.Pooled && p.Status != PassengerStatus.SeatedInVehicle) return false;
             return true;
         }
     }
