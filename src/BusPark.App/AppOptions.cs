@@ -13,6 +13,14 @@ public sealed class AppOptions
     public int Seed { get; private set; }
     public bool Offline { get; private set; }
     public bool ReportColors { get; private set; }
+    /// <summary>The remote values document instead of the data folder's "remote-config.json".</summary>
+    public string? RemoteConfig { get; private set; }
+    /// <summary>A panel to open once "Gameplay" shows ("settings").</summary>
+    public string? Open { get; private set; }
+    /// <summary>Runs the demo scene instead of the boot.</summary>
+    public bool Demo { get; private set; }
+
+    public static readonly string[] Panels = ["settings"];
 
     public const string Usage = """
         usage: BusPark.App [options]
@@ -24,6 +32,9 @@ public sealed class AppOptions
           --seed N                   seed of the random source
           --offline                  every web request gets no answer
           --report-colors            print the number of distinct colours of the screenshot; fail on a flat picture
+          --remote-config PATH       remote values document (default: remote-config.json in the data folder)
+          --open settings            open the settings panel once the gameplay scene shows
+          --demo                     run the demo scene instead of the game
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -56,6 +67,15 @@ public sealed class AppOptions
                 case "--seed": o.Seed = ParseInt(a, Next(args, ref i)); break;
                 case "--offline": o.Offline = true; break;
                 case "--report-colors": o.ReportColors = true; break;
+                case "--remote-config": o.RemoteConfig = Next(args, ref i); break;
+                case "--open":
+                {
+                    string panel = Next(args, ref i);
+                    if (Array.IndexOf(Panels, panel) < 0) throw new FormatException($"--open knows only: {string.Join(", ", Panels)}; not '{panel}'.");
+                    o.Open = panel;
+                    break;
+                }
+                case "--demo": o.Demo = true; break;
                 default: throw new FormatException($"Unknown option '{a}'.");
             }
         }
@@ -63,6 +83,8 @@ public sealed class AppOptions
             throw new FormatException("Screenshots need a window; drop --headless.");
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
+        if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
+        if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config: no file at '{o.RemoteConfig}'.");
         return o;
     }
 

@@ -25,13 +25,17 @@ public sealed class AppSession : IDisposable
 
     public static AppSession Open(World world, AppOptions options, IAudioBackend? audio)
     {
-        var services = PlatformServices.CreateDesktop(options.DataDir, options.Offline, audio);
+        var services = PlatformServices.CreateDesktop(options.DataDir, options.Offline, audio, options.RemoteConfig);
         var store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName));
         // The store first: the audio reads the player's sound switches when it starts.
         PreferenceHelper.Store = store;
         TimeManager.DeviceClock = services.Clock;
         VexoAudio.Configure(services.Audio, services.Haptics);
+        // The boot scene reads both while it is built.
+        LoadingManager.Services = services;
+        VexoRemote.Source = services.Publisher.Remote;
         world.RegisterSystem(new AudioUpdateSystem(world, services.Audio));
+        if (services.Publisher.Adverts is DesktopAdverts adverts) adverts.Screen = world;
         return new AppSession(services, store);
     }
 

@@ -1,6 +1,7 @@
 using BusPark.Content.Audio;
 using BusPark.App;
 using BusPark.Content;
+using BusPark.Content.Scenes;
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
 using BusPark.Engine.Raylib;
@@ -21,6 +22,8 @@ Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}
 return options.Headless ? RunHeadless(options) : RunWindow(options);
 
 
+static string FirstScene(AppOptions options) => options.Demo ? DemoScene.Name : BootScene.Name;
+
 static int RunHeadless(AppOptions options)
 {
     var host = HeadlessHost.Create(new HostOptions
@@ -31,7 +34,8 @@ static int RunHeadless(AppOptions options)
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
     using var session = AppSession.Open(host.World, options, audio: null);
     ContentRegistry.Register(host.World);
-    host.LoadScene(DemoScene.Name);
+    SceneWatch.Attach(host.World, options.Open);
+    host.LoadScene(FirstScene(options));
     int frames = 0;
     while (!stop && (options.Frames is not int max || frames < max))
     {
@@ -57,7 +61,8 @@ static int RunWindow(AppOptions options)
     {
         session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
         ContentRegistry.Register(world);
-        world.LoadSceneNow(DemoScene.Name);
+        SceneWatch.Attach(world, options.Open);
+        world.LoadSceneNow(FirstScene(options));
     };
     host.OnShutdown = () =>
     {

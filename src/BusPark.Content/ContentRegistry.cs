@@ -1,4 +1,6 @@
 using BusPark.Content.Curves;
+using BusPark.Content.Scenes;
+using BusPark.Content.Sdk;
 using BusPark.Engine;
 
 namespace BusPark.Content;
@@ -9,6 +11,9 @@ public static class ContentRegistry
     public static void Register(World world)
     {
         VexoCurveShapes.Register();
+        RecordDefaults.Register();
         DemoScene.Register(world);
+        BootScene.Register(world);
+        GameplayScene.Register(world);
     }
 }

@@ -43,6 +43,23 @@ public static class RaylibSpace
             0, 0, 2f * f * n / (n - f), 0);
     }
 
+    /// <summary>Share of the depth range, nearest the eye, that overlay cameras draw into.</summary>
+    public const float OverlayDepthShare = 1f / 64f;
+
+    /// <summary>
+    /// Squeezes a projection's depth into the far part of the range (base cameras) or the near part (overlays), so an
+    /// overlay's picture lies in front of everything drawn before it, as if the depth had been cleared, while its
+    /// own objects still hide each other. Screen positions do not change.
+    /// </summary>
+    public static Matrix4x4 IntoDepthRange(Matrix4x4 projection, bool overlay)
+    {
+        float k = OverlayDepthShare;
+        var squeeze = Matrix4x4.Identity;
+        squeeze.M33 = overlay ? k : 1f - k;
+        squeeze.M43 = overlay ? k - 1f : k;
+        return projection * squeeze;
+    }
+
     /// <summary>Where an engine world point lands in window pixels, origin top-left (what the GPU does with the matrices above).</summary>
     public static Vector2 ProjectToWindow(Camera camera, Vector3 enginePoint, float width, float height)
     {

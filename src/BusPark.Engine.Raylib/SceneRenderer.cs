@@ -1,6 +1,8 @@
 using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Assets;
 using BusPark.Engine.Rendering;
+using BusPark.Engine.Splines;
 using Raylib_cs;
 using EngineColor = BusPark.Engine.Color;
 using NativeColor = Raylib_cs.Color;
@@ -9,33 +11,43 @@ namespace BusPark.Engine.Raylib;
 
 /// <summary>
 /// The 3D drawing pass. Reads the scene through a <see cref="SceneCollector"/> and never changes it: the sky's
-/// gradient behind everything, then each camera in depth order with its mesh views (material or override colour,
-/// one directional light, fog, exposure) and 3D texts in the window library's built-in font.
+/// gradient behind everything, then each camera in order with what its culling mask takes: lit mesh views (colour,
+/// textures with tiling and offset, emission), then unlit bands, lines, world sprites and 3D texts, then particles.
+/// Fog and exposure apply to all of it. Overlay cameras draw in front of the base cameras' picture.
 /// </summary>
 public sealed class SceneRenderer
 {
-    const string VertexShader = """
+    const string LitVertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
+        out vec2 fragTexCoord;
         out vec3 fragNormal;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Meshes are mirrored into drawing space; mirroring u back keeps textures the right way round.
+            fragTexCoord = vec2(1.0 - vertexTexCoord.x, vertexTexCoord.y);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    const string FragmentShader = """
+    const string LitFragmentShader = """
         #version 330
         in vec3 fragPosition;
+        in vec2 fragTexCoord;
         in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
+        uniform vec4 baseST;
+        uniform vec4 emissionST;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform float ambient;
@@ -45,53 +57,141 @@ public sealed class SceneRenderer
         uniform vec3 fogColor;
         uniform float exposure;
         out vec4 finalColor;
+        // Texture coordinates count from the bottom row; images are stored top row first.
+        vec4 sampleST(sampler2D map, vec4 st)
+        {
+            vec2 uv = fragTexCoord * st.xy + st.zw;
+            return texture(map, vec2(uv.x, 1.0 - uv.y));
+        }
         void main()
         {
+            vec4 albedo = colDiffuse * sampleST(texture0, baseST);
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambient + (1.0 - ambient) * diffuse) * lightColor + emission;
+            vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) * lightColor + emission * sampleST(emissionMap, emissionST).rgb;
             lit *= exposure;
             if (fogDensity > 0.0)
             {
                 float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
                 lit = mix(fogColor, lit, f);
             }
-            finalColor = vec4(lit, colDiffuse.a);
+            finalColor = vec4(lit, albedo.a);
         }
         """;
+
+    // Batched geometry: vertices are already in drawing space, so the position is the world position.
+    const string UnlitVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string UnlitFragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform vec3 fogColor;
+        uniform float exposure;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            vec3 rgb = c.rgb * exposure;
+            if (fogDensity > 0.0)
+            {
+                float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
+                rgb = mix(fogColor, rgb, f);
+            }
+            finalColor = vec4(rgb, c.a);
+        }
+        """;
+
+    const int CircleSegments = 32;
+    const int CornerSegments = 6;
+    const int MaxParticlesPerEmitter = 4096;
 
     static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
 
     readonly SceneCollector _collector = new();
-    Shader _shader;
+    readonly Vector2[] _outline = new Vector2[Math.Max(CircleSegments, 4 * (CornerSegments + 1))];
+    readonly SplineSample[] _samples = new SplineSample[SplineRibbon.MaxSamples];
+    RibbonVertex[] _ribbon = new RibbonVertex[SplineRibbon.MaxSamples * 2];
+    ParticleBillboard[] _billboards = new ParticleBillboard[256];
+    TextureCache? _textures;
+    Shader _lit, _unlit;
     Raylib_cs.Material _material;
     Mesh _cube, _sphere, _cylinder, _plane;
-    int _locLightDir, _locLightColor, _locAmbient, _locEmission, _locViewPos, _locFogDensity, _locFogColor, _locExposure;
+    Texture2D _softDisc;
+    ShaderLocations _litLocs, _unlitLocs;
+    int _locAmbient, _locLightDir, _locLightColor, _locEmission, _locBaseST, _locEmissionST;
     bool _loaded;
+
+    struct ShaderLocations
+    {
+        public int ViewPos, FogDensity, FogColor, Exposure;
+    }
 
     public SceneCollector Collector => _collector;
 
-    /// <summary>Creates the meshes and the shader; needs an open window.</summary>
-    public void Load()
+    /// <summary>The content folder textures are read from; set before <see cref="Load"/>.</summary>
+    public string ContentRoot { get; set; } = AssetStore.DefaultRoot;
+
+    /// <summary>Creates the meshes, shaders and texture cache; needs an open window.</summary>
+    public unsafe void Load()
     {
         if (_loaded) return;
         _cube = Raylib_cs.Raylib.GenMeshCube(1f, 1f, 1f);
         _sphere = Raylib_cs.Raylib.GenMeshSphere(0.5f, 16, 24);
         _cylinder = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 24);
         _plane = Raylib_cs.Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+
+        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(LitVertexShader, LitFragmentShader);
+        _lit.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib_cs.Raylib.GetShaderLocation(_lit, "emissionMap");
+        _litLocs = Locations(_lit);
+        _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_lit, "ambient");
+        _locLightDir = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightColor");
+        _locEmission = Raylib_cs.Raylib.GetShaderLocation(_lit, "emission");
+        _locBaseST = Raylib_cs.Raylib.GetShaderLocation(_lit, "baseST");
+        _locEmissionST = Raylib_cs.Raylib.GetShaderLocation(_lit, "emissionST");
+        _unlit = Raylib_cs.Raylib.LoadShaderFromMemory(UnlitVertexShader, UnlitFragmentShader);
+        _unlitLocs = Locations(_unlit);
+
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_shader, "ambient");
-        _locEmission = Raylib_cs.Raylib.GetShaderLocation(_shader, "emission");
-        _locViewPos = Raylib_cs.Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogDensity = Raylib_cs.Raylib.GetShaderLocation(_shader, "fogDensity");
-        _locFogColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "fogColor");
-        _locExposure = Raylib_cs.Raylib.GetShaderLocation(_shader, "exposure");
+        _material.Shader = _lit;
+
+        var disc = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, NativeColor.White, new NativeColor(255, 255, 255, 0));
+        _softDisc = Raylib_cs.Raylib.LoadTextureFromImage(disc);
+        Raylib_cs.Raylib.UnloadImage(disc);
+        Raylib_cs.Raylib.SetTextureFilter(_softDisc, TextureFilter.Bilinear);
+
+        _textures = new TextureCache(ContentRoot);
         _loaded = true;
     }
+
+    static ShaderLocations Locations(Shader shader) => new()
+    {
+        ViewPos = Raylib_cs.Raylib.GetShaderLocation(shader, "viewPos"),
+        FogDensity = Raylib_cs.Raylib.GetShaderLocation(shader, "fogDensity"),
+        FogColor = Raylib_cs.Raylib.GetShaderLocation(shader, "fogColor"),
+        Exposure = Raylib_cs.Raylib.GetShaderLocation(shader, "exposure"),
+    };
 
     public void Unload()
     {
@@ -100,17 +200,22 @@ public sealed class SceneRenderer
         Raylib_cs.Raylib.UnloadMesh(_sphere);
         Raylib_cs.Raylib.UnloadMesh(_cylinder);
         Raylib_cs.Raylib.UnloadMesh(_plane);
-        Raylib_cs.Raylib.UnloadShader(_shader);
+        Raylib_cs.Raylib.UnloadShader(_lit);
+        Raylib_cs.Raylib.UnloadShader(_unlit);
+        Raylib_cs.Raylib.UnloadTexture(_softDisc);
+        _textures?.Unload();
         _loaded = false;
     }
 
     /// <summary>Draws the world's cameras into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world)
     {
+        if (!_loaded) throw new InvalidOperationException("SceneRenderer.Load must run once the window is open.");
         _collector.Collect(world);
         int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
         var env = _collector.Environment;
-        Raylib_cs.Raylib.ClearBackground(ToNative(env.SkyBottomColor));
+        float exposure = Exposure(env);
+        Raylib_cs.Raylib.ClearBackground(ToNative(Exposed(env.SkyBottomColor, exposure)));
         var cams = _collector.Cameras;
         bool skyDrawn = false;
         for (int i = 0; i < cams.Count; i++)
@@ -118,22 +223,27 @@ public sealed class SceneRenderer
             var cam = cams[i];
             if (!cam.IsOverlay && !skyDrawn)
             {
-                Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToNative(env.SkyTopColor), ToNative(env.SkyBottomColor));
+                Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height,
+                    ToNative(Exposed(env.SkyTopColor, exposure)), ToNative(Exposed(env.SkyBottomColor, exposure)));
                 skyDrawn = true;
             }
             DrawCamera(cam, width, height);
         }
     }
 
+    /// <summary>Brightness factor of the scene's exposure: 2 to the power of its stops.</summary>
+    public static float Exposure(SceneEnvironment env) => float.IsFinite(env.PostExposure) ? MathF.Pow(2f, env.PostExposure) : 1f;
+
+    static EngineColor Exposed(EngineColor c, float exposure) => new(c.R * exposure, c.G * exposure, c.B * exposure, c.A);
+
     void DrawCamera(Camera cam, int width, int height)
     {
-        if (!_loaded) throw new InvalidOperationException("SceneRenderer.Load must run once the window is open.");
         float aspect = height > 0 ? (float)width / height : 1f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibSpace.ToNative(RaylibSpace.Projection(cam, aspect)));
+        Rlgl.MultMatrixf(RaylibSpace.ToNative(RaylibSpace.IntoDepthRange(RaylibSpace.Projection(cam, aspect), cam.IsOverlay)));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(RaylibSpace.ToNative(RaylibSpace.View(cam)));
@@ -142,21 +252,33 @@ public sealed class SceneRenderer
         SetSceneUniforms(cam);
         var meshes = _collector.Meshes;
         for (int i = 0; i < meshes.Count; i++)
-        {
-            var m = meshes[i];
-            if ((cam.CullingMask & (1 << m.Node.Layer)) == 0) continue;
-            DrawMeshView(m);
-        }
+            if (SceneCollector.IsVisible(cam, meshes[i].Node)) DrawMeshView(meshes[i]);
 
+        Raylib_cs.Raylib.BeginShaderMode(_unlit);
+        Rlgl.DisableBackfaceCulling();
+        var bands = _collector.SplineMeshes;
+        for (int i = 0; i < bands.Count; i++)
+            if (SceneCollector.IsVisible(cam, bands[i].Node)) DrawSplineMesh(bands[i]);
+        var lines = _collector.Lines;
+        for (int i = 0; i < lines.Count; i++)
+            if (SceneCollector.IsVisible(cam, lines[i].Node)) DrawLine(lines[i], cam.Transform.Position);
+        var sprites = _collector.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+            if (SceneCollector.IsVisible(cam, sprites[i].Node)) DrawSprite(sprites[i]);
         var texts = _collector.Texts;
-        if (texts.Count > 0)
-        {
-            Rlgl.DisableBackfaceCulling();
-            for (int i = 0; i < texts.Count; i++)
-                if ((cam.CullingMask & (1 << texts[i].Node.Layer)) != 0) DrawText(texts[i]);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-        }
+        for (int i = 0; i < texts.Count; i++)
+            if (SceneCollector.IsVisible(cam, texts[i].Node)) DrawText(texts[i]);
+
+        // Particles are see-through: they test depth but write none, so they never cut holes in each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var particles = _collector.Particles;
+        for (int i = 0; i < particles.Count; i++)
+            if (SceneCollector.IsVisible(cam, particles[i].Node)) DrawParticles(particles[i], cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib_cs.Raylib.EndShaderMode();
 
         Raylib_cs.Raylib.EndMode3D();
     }
@@ -167,22 +289,30 @@ public sealed class SceneRenderer
         var dir = light != null ? light.Transform.Forward : DefaultLightDirection;
         var color = light != null ? light.Color * light.Intensity : EngineColor.White;
         float ambient = light?.Ambient ?? 0.35f;
-        var env = _collector.Environment;
-        SetVec3(_locLightDir, RaylibSpace.ToDrawSpace(dir));
-        SetVec3(_locLightColor, new Vector3(color.R, color.G, color.B));
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Float);
-        SetVec3(_locViewPos, RaylibSpace.ToDrawSpace(cam.Transform.Position));
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogDensity, env.FogEnabled ? MathF.Max(0f, env.FogDensity) : 0f, ShaderUniformDataType.Float);
-        SetVec3(_locFogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locExposure, MathF.Pow(2f, env.PostExposure), ShaderUniformDataType.Float);
+        SetVec3(_lit, _locLightDir, RaylibSpace.ToDrawSpace(dir));
+        SetVec3(_lit, _locLightColor, new Vector3(color.R, color.G, color.B));
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locAmbient, ambient, ShaderUniformDataType.Float);
+        SetViewUniforms(_lit, _litLocs, cam);
+        SetViewUniforms(_unlit, _unlitLocs, cam);
     }
 
-    void SetVec3(int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    void SetViewUniforms(Shader shader, ShaderLocations locs, Camera cam)
+    {
+        var env = _collector.Environment;
+        SetVec3(shader, locs.ViewPos, RaylibSpace.ToDrawSpace(cam.Transform.Position));
+        Raylib_cs.Raylib.SetShaderValue(shader, locs.FogDensity, env.FogEnabled ? MathF.Max(0f, env.FogDensity) : 0f, ShaderUniformDataType.Float);
+        SetVec3(shader, locs.FogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
+        Raylib_cs.Raylib.SetShaderValue(shader, locs.Exposure, Exposure(env), ShaderUniformDataType.Float);
+    }
+
+    static void SetVec3(Shader shader, int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+
+    // ---- lit meshes --------------------------------------------------------------------------------
 
     void DrawMeshView(MeshView view)
     {
         var world = view.Transform.LocalToWorldMatrix;
-        var size = view.Size;
+        var size = view.GetDrawSize();
         var offset = Matrix4x4.CreateTranslation(view.Offset) * world;
         SetSurface(view);
         switch (view.Mesh)
@@ -217,16 +347,202 @@ public sealed class SceneRenderer
         }
     }
 
-    // Primitives have one slot; the first one colours the whole shape.
+    // Primitives have one slot; the first one colours and textures the whole shape.
     unsafe void SetSurface(MeshView view)
     {
+        var material = view.Material;
         var emission = view.GetDrawEmission(0);
-        SetVec3(_locEmission, new Vector3(emission.R, emission.G, emission.B));
+        SetVec3(_lit, _locEmission, new Vector3(emission.R, emission.G, emission.B));
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locBaseST, view.GetDrawTextureST(0), ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(_lit, _locEmissionST, view.GetDrawEmissionTextureST(0), ShaderUniformDataType.Vec4);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToNative(view.GetDrawColor(0));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOrWhite(material?.MainTexture);
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = TextureOrWhite(material?.EmissionTexture);
     }
 
     void Submit(Mesh mesh, Matrix4x4 engineWorld) =>
         Raylib_cs.Raylib.DrawMesh(mesh, _material, RaylibSpace.ToNative(RaylibSpace.ToDrawSpace(engineWorld)));
+
+    Texture2D TextureOrWhite(string? path) => _textures!.TryGet(path, out var t) ? t : White;
+
+    static Texture2D White => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    // ---- bands and lines -------------------------------------------------------------------------
+
+    void DrawSplineMesh(SplineMeshView view)
+    {
+        var spline = view.Spline!;
+        EnsureRibbon(SplineRibbon.SampleCount(spline) * 2);
+        int n = SplineRibbon.Build(view, _samples, _ribbon);
+        var material = view.Material;
+        var st = material?.MainTextureST ?? new Vector4(1f, 1f, 0f, 0f);
+        DrawBand(n, material?.MainColor ?? EngineColor.White, TextureOrWhite(material?.MainTexture).Id, st);
+    }
+
+    void DrawLine(LineView line, Vector3 viewPoint)
+    {
+        EnsureRibbon(LineRibbon.VertexCount(line));
+        int n = LineRibbon.Build(line, viewPoint, _ribbon);
+        var material = line.Material;
+        var color = material != null ? line.Color * material.MainColor : line.Color;
+        var st = material?.MainTextureST ?? new Vector4(1f, 1f, 0f, 0f);
+        DrawBand(n, color, TextureOrWhite(material?.MainTexture).Id, st);
+    }
+
+    void EnsureRibbon(int corners)
+    {
+        if (_ribbon.Length < corners) _ribbon = new RibbonVertex[Math.Max(corners, _ribbon.Length * 2)];
+    }
+
+    // Corners come in left/right pairs; each two pairs make one quad.
+    void DrawBand(int corners, EngineColor color, uint texture, Vector4 st)
+    {
+        if (corners < 4) return;
+        var c = ToNative(color);
+        Rlgl.SetTexture(texture);
+        for (int i = 0; i + 3 < corners; i += 2)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            BandVertex(_ribbon[i], st);
+            BandVertex(_ribbon[i + 1], st);
+            BandVertex(_ribbon[i + 3], st);
+            BandVertex(_ribbon[i + 2], st);
+            Rlgl.End();
+        }
+    }
+
+    static void BandVertex(in RibbonVertex v, Vector4 st)
+    {
+        Rlgl.TexCoord2f(v.Uv.X * st.X + st.Z, v.Uv.Y * st.Y + st.W);
+        Vertex(v.Position);
+    }
+
+    static void Vertex(Vector3 enginePoint)
+    {
+        var p = RaylibSpace.ToDrawSpace(enginePoint);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---- world sprites -----------------------------------------------------------------------------
+
+    void DrawSprite(SpriteView view)
+    {
+        var sprite = view.Sprite!;
+        float ppu = sprite.PixelsPerUnit > 0f ? sprite.PixelsPerUnit : 100f;
+        float w = sprite.Size.X / ppu, h = sprite.Size.Y / ppu;
+        if (!(w > 0f && h > 0f)) return;
+        var world = view.Transform.LocalToWorldMatrix;
+        var c = ToNative(view.Color);
+
+        int points;
+        switch (sprite.Shape)
+        {
+            case SpriteShape.Texture when _textures!.TryGet(sprite.Path, out var texture):
+                Rlgl.SetTexture(texture.Id);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                SpriteVertex(world, -w * 0.5f, h * 0.5f, 0f, 0f);
+                SpriteVertex(world, -w * 0.5f, -h * 0.5f, 0f, 1f);
+                SpriteVertex(world, w * 0.5f, -h * 0.5f, 1f, 1f);
+                SpriteVertex(world, w * 0.5f, h * 0.5f, 1f, 0f);
+                Rlgl.End();
+                return;
+            case SpriteShape.Circle:
+                points = Ellipse(w * 0.5f, h * 0.5f);
+                break;
+            case SpriteShape.RoundedRectangle:
+                points = RoundedRectangle(w, h, sprite.CornerRadius / ppu);
+                break;
+            default: // a rectangle, or a texture that could not be loaded
+                points = RoundedRectangle(w, h, 0f);
+                break;
+        }
+
+        // Generated shapes are convex: a fan from the centre.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.CheckRenderBatchLimit(points * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < points; i++)
+        {
+            var a = _outline[i];
+            var b = _outline[(i + 1) % points];
+            SpriteVertex(world, 0f, 0f, 0f, 0f);
+            SpriteVertex(world, b.X, b.Y, 0f, 0f);
+            SpriteVertex(world, a.X, a.Y, 0f, 0f);
+        }
+        Rlgl.End();
+    }
+
+    int Ellipse(float rx, float ry)
+    {
+        for (int i = 0; i < CircleSegments; i++)
+        {
+            float a = i * MathF.Tau / CircleSegments;
+            _outline[i] = new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+        }
+        return CircleSegments;
+    }
+
+    int RoundedRectangle(float w, float h, float radius)
+    {
+        float r = Math.Clamp(float.IsFinite(radius) ? radius : 0f, 0f, MathF.Min(w, h) * 0.5f);
+        float hx = w * 0.5f - r, hy = h * 0.5f - r;
+        int n = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float cx = corner is 0 or 3 ? hx : -hx, cy = corner < 2 ? hy : -hy;
+            if (r <= 0f) { _outline[n++] = new Vector2(cx, cy); continue; }
+            for (int s = 0; s <= CornerSegments; s++)
+            {
+                float a = (corner + (float)s / CornerSegments) * MathF.PI * 0.5f;
+                _outline[n++] = new Vector2(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+            }
+        }
+        return n;
+    }
+
+    static void SpriteVertex(Matrix4x4 world, float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Vertex(Vector3.Transform(new Vector3(x, y, 0f), world));
+    }
+
+    // ---- particles -----------------------------------------------------------------------------------
+
+    void DrawParticles(ParticleEmitter emitter, Camera cam)
+    {
+        int max = Math.Min(ParticleBillboards.MaxAlive(emitter), MaxParticlesPerEmitter);
+        if (_billboards.Length < max) _billboards = new ParticleBillboard[Math.Max(max, _billboards.Length * 2)];
+        int n = ParticleBillboards.Fill(emitter, _billboards.AsSpan(0, max));
+        if (n == 0) return;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        Rlgl.SetTexture(_softDisc.Id);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var p = ref _billboards[i];
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            var c = ToNative(p.Color);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0f, 0f); Vertex(p.Position - r + u);
+            Rlgl.TexCoord2f(0f, 1f); Vertex(p.Position - r - u);
+            Rlgl.TexCoord2f(1f, 1f); Vertex(p.Position + r - u);
+            Rlgl.TexCoord2f(1f, 0f); Vertex(p.Position + r + u);
+            Rlgl.End();
+        }
+    }
+
+    // ---- 3D text -------------------------------------------------------------------------------------
 
     unsafe void DrawText(TextView text)
     {
@@ -276,14 +592,12 @@ public sealed class SceneRenderer
             }
             x += Advance(font, g) + spacing;
         }
-        Rlgl.SetTexture(0);
     }
 
     static void GlyphVertex(Matrix4x4 world, float x, float y, float u, float v, float scale)
     {
-        var p = RaylibSpace.ToDrawSpace(Vector3.Transform(new Vector3(x * scale, y * scale, 0f), world));
         Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Vertex(Vector3.Transform(new Vector3(x * scale, y * scale, 0f), world));
     }
 
     static unsafe float Advance(Font font, int glyph)

@@ -1,13 +1,16 @@
 using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
+using BusPark.Engine.Tweening;
 using BusPark.Engine.UI;
+using BusPark.Content.Screens;
+using BusPark.Game.UI;
 
 namespace BusPark.Content;
 
 /// <summary>
 /// The demo's interface: a panel at the top with a title, a styled line, a fill bar and a button that opens a pop-up
-/// over a dark layer.
+/// over a shared dark layer, and the toast. Left alone for a second, the demo opens the pop-up and raises a toast.
 /// </summary>
 public static class DemoInterface
 {
@@ -53,17 +56,13 @@ public static class DemoInterface
         open.Node.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0);
         open.Node.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-30, 30);
 
-        // The pop-up: its own canvas above the panel, hidden until opened.
+        // The pop-up: its own canvas above the panel, hidden until opened; the layer one order below darkens the rest.
         var popup = world.CreateNode("Popup").AddComponent<Canvas>();
         popup.SortingOrder = 10;
-        var dim = world.CreateNode("Dim", popup.Node).AddComponent<Image>();
-        dim.Rect.Stretch();
-        dim.Color = new Color(0, 0, 0, 0.6f);
         var window = world.CreateNode("Window", popup.Node).AddComponent<Image>();
         window.Rect.SizeDelta = new Vector2(820, 560);
         window.Sprite = Sprite.Rounded(48);
         window.Color = new Color(0.97f, 0.96f, 0.92f);
-        var scaleIn = window.Node.AddComponent<DemoScaleIn>();
         var popupTitle = AddText(world, window.Node, "PopupTitle", new Vector2(0, -40), new Vector2(-80, 100), 64, Alignment.Top);
         popupTitle.Content = "<b>Hello!</b>";
         popupTitle.Color = new Color(0.12f, 0.14f, 0.2f);
@@ -75,13 +74,21 @@ public static class DemoInterface
         close.Node.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0);
         close.Node.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, 50);
         popup.Shown = false;
-
-        open.OnClick.AddListener(() =>
+        var element = popup.Node.AddComponent(new DemoPopup
         {
-            popup.Shown = true;
-            scaleIn.Play();
+            Target = TargetWrapper.ForCanvas(popup),
+            Window = window.Node,
+            BlockLowerSortOrders = true,
+            BlockerAlpha = 0.6f,
+            BlockInput = true,
         });
-        close.OnClick.AddListener(() => popup.Shown = false);
+
+        var toast = ToastLayout.Build(world);
+        open.OnClick.AddListener(element.Open);
+        close.OnClick.AddListener(element.Close);
+        canvas.Node.AddComponent(new DemoAutoplay { Popup = element, Toast = toast });
+
+        DemoFlyingReward.Build(world, canvas);
     }
 
     static Text AddText(World world, Node parent, string name, Vector2 position, Vector2 sizeDelta, float size, Alignment align)
@@ -111,26 +118,44 @@ public static class DemoInterface
     }
 }
 
-/// <summary>Grows its node from nothing to full size with an ease-out when played.</summary>
-public sealed class DemoScaleIn : Component
+/// <summary>The demo's pop-up: its window pops in with an overshoot and drops out.</summary>
+public sealed class DemoPopup : BaseVexoUIElement
 {
-    float _elapsed = float.PositiveInfinity;
+    public Node? Window;
 
-    public float Duration = 0.35f;
-
-    public void Play()
+    protected override Tween? CreateTween(AnimationExecuteTime executeTime, int index)
     {
-        _elapsed = 0f;
-        Transform.LocalScale = new Vector3(0f, 0f, 1f);
+        if (Window is not { IsAlive: true } window) return base.CreateTween(executeTime, index);
+        var tweens = World.Tweens;
+        switch (executeTime)
+        {
+            case AnimationExecuteTime.Open:
+                window.Transform.LocalScale = new Vector3(0f, 0f, 1f);
+                return tweens.Scale(window, Vector3.One, 0.35f).SetEase(Ease.OutBack);
+            case AnimationExecuteTime.Close:
+                return tweens.Scale(window, new Vector3(0f, 0f, 1f), 0.25f).SetEase(Ease.InBack);
+            default:
+                return base.CreateTween(executeTime, index);
+        }
     }
+}
+
+/// <summary>Opens the pop-up and raises a toast once, a second in, unless the player got there first.</summary>
+public sealed class DemoAutoplay : Component
+{
+    public BaseVexoUIElement? Popup;
+    public VexoPopupExtension? Toast;
+    public float After = 1f;
+    bool _done;
 
     protected override void OnUpdate()
     {
-        if (_elapsed >= Duration) return;
-        _elapsed += Time.UnscaledDeltaTime;
-        float u = Math.Clamp(_elapsed / Duration, 0f, 1f);
-        float k = 1f - (1f - u) * (1f - u) * (1f - u);
-        Transform.LocalScale = new Vector3(k, k, 1f);
+        if (_done) return;
+        if (Popup is { IsAlive: true } p && p.Status != UIElementStatus.Closed) _done = true; // the player got there first
+        if (_done || Time.FrameTime < After) return;
+        _done = true;
+        if (Popup is { IsAlive: true, Status: UIElementStatus.Closed } popup) popup.Open();
+        if (Toast is { IsAlive: true } toast) toast.RaisePopUp("Pop-ups and toasts are ready!", 4f);
     }
 }
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
+using BusPark.Engine.Splines;
 
 namespace BusPark.Content;
 
 /// <summary>
 /// A small scene shown until the game's own scenes exist: a car-park ground, coloured boxes that hop now and then
-/// and jump when tapped, a camera from above, a line of text and a small interface.
+/// and jump when tapped, a camera from above, a line of text, a small interface, and one of each other drawn kind: a
+/// chequered mat, a rope between two posts, a marker disc on the lot, a footpath along a curve and a puff of exhaust.
 /// </summary>
 public static class DemoScene
 {
@@ -87,6 +89,70 @@ public static class DemoScene
 
         world.CreateWith<DemoPicker>("Picker");
         DemoInterface.Build(world);
+        AddScenery(world);
+    }
+
+    static void AddScenery(World world)
+    {
+        var sign = world.CreateNode("Mat");
+        // A chequered mat lying in the aisle: a quad turned to face up.
+        sign.Transform.Position = new Vector3(4.3f, 0.015f, 0.5f);
+        sign.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var board = AddMesh(sign, PrimitiveMesh.Quad, new Vector3(1.8f, 1.2f, 1f), Color.White);
+        board.Material!.MainTexture = "Textures/Checker";
+        board.Material.MainTextureScale = new Vector2(2f, 1.5f);
+
+        var rope = world.CreateNode("Rope");
+        rope.Transform.Position = new Vector3(-5.5f, 0f, 6.9f);
+        for (int end = 0; end < 2; end++)
+        {
+            var post = world.CreateNode($"Post {end + 1}", rope);
+            post.Transform.LocalPosition = new Vector3(end * 4f, 0.5f, 0f);
+            AddMesh(post, PrimitiveMesh.Cylinder, new Vector3(0.2f, 1f, 0.2f), new Color(0.85f, 0.85f, 0.85f));
+        }
+        var line = rope.AddComponent<LineView>();
+        line.UseWorldSpace = false;
+        line.PositionCount = 9;
+        for (int i = 0; i < 9; i++)
+        {
+            float t = i / 8f;
+            line.SetPosition(i, new Vector3(t * 4f, 0.95f - 0.35f * 4f * t * (1f - t), 0f));
+        }
+        line.StartWidth = 0.12f;
+        line.EndWidth = 0.06f;
+        line.Color = new Color(0.95f, 0.45f, 0.15f);
+
+        var marker = world.CreateNode("Marker");
+        marker.Transform.Position = new Vector3(0f, 0.02f, 0.5f);
+        marker.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var disc = marker.AddComponent<SpriteView>();
+        disc.Sprite = Sprite.Disc;
+        disc.Color = new Color(0.98f, 0.82f, 0.2f);
+
+        var path = world.CreateNode("Footpath");
+        var spline = new Spline([
+            new SplinePoint(new Vector3(-6.5f, 0.01f, -8f), Vector3.Zero, new Vector3(1.5f, 0f, 0.8f)),
+            new SplinePoint(new Vector3(-3f, 0.01f, -6.9f), new Vector3(-1.5f, 0f, 0f), new Vector3(1.5f, 0f, 0f)),
+            new SplinePoint(new Vector3(1f, 0.01f, -7.6f), new Vector3(-1.5f, 0f, 0.5f), Vector3.Zero),
+        ]);
+        var band = path.AddComponent<SplineMeshView>();
+        band.Spline = spline;
+        band.Width = 0.7f;
+        band.ClipStart = 0.1f;
+        band.Material = new Material("Footpath", new Color(0.8f, 0.72f, 0.55f));
+
+        var exhaust = world.CreateNode("Exhaust");
+        exhaust.Transform.Position = new Vector3(2.8f, 0.3f, -7.2f);
+        var fx = exhaust.AddComponent<ParticleEmitter>();
+        fx.Loop = true;
+        fx.Duration = 1f;
+        fx.Count = 10;
+        fx.StartLifetime = 1.6f;
+        fx.StartSpeed = 1.2f;
+        fx.StartSize = 0.6f;
+        fx.Spread = 30f;
+        fx.StartColor = new Color(0.9f, 0.9f, 0.92f, 0.6f);
+        fx.Seed = 11;
     }
 
     static MeshView AddMesh(Node node, PrimitiveMesh mesh, Vector3 size, Color color)

@@ -147,7 +147,7 @@ public sealed unsafe class UiOverlayPass : IOverlayPass, IDisposable
             }
         }
 
-        var sprite = image.Sprite;
+        var sprite = image.DrawSprite;
         var shape = sprite?.Shape ?? SpriteShape.Rectangle;
         switch (shape)
         {

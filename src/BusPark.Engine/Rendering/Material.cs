@@ -12,8 +12,13 @@ public sealed class Material
     public string? MainTexture { get; set; }
     public Vector2 MainTextureScale { get; set; } = Vector2.One;
     public Vector2 MainTextureOffset { get; set; }
+    /// <summary>Content path of a texture the emission colour is multiplied by; null glows evenly.</summary>
+    public string? EmissionTexture { get; set; }
 
-    public Material(string name = "Material") { Name = name; }
+    /// <summary>A default material; settings documents read materials over it.</summary>
+    public Material() : this("Material") { }
+
+    public Material(string name) { Name = name; }
 
     public Material(string name, Color mainColor) : this(name) { MainColor = mainColor; }
 

@@ -23,6 +23,8 @@ public sealed class MeshView : Component
     /// <summary>Local centre of the shape relative to the node.</summary>
     public Vector3 Offset { get; set; }
     public bool CastShadows { get; set; } = true;
+    /// <summary>Size factor blend shape 0 reaches at weight 100; the shape swells linearly from its plain size at 0.</summary>
+    public Vector3 BlendShapeScale { get; set; } = Vector3.One;
 
     /// <summary>The first slot's material.</summary>
     public Material? Material
@@ -146,6 +148,25 @@ public sealed class MeshView : Component
 
     public Color GetDrawEmission(int slot) => Resolve(slot, PropertyBlock.EmissionColor, GetMaterial(slot)?.EmissionColor ?? Color.Black);
 
+    /// <summary>Tiling (xy) and offset (zw) of the main texture: "_BaseMap_ST" of the slot, else of the renderer, else the material's.</summary>
+    public Vector4 GetDrawTextureST(int slot) =>
+        ResolveVector(slot, PropertyBlock.BaseMapST, GetMaterial(slot)?.MainTextureST ?? new Vector4(1f, 1f, 0f, 0f));
+
+    /// <summary>Tiling and offset of the emission texture: "_EmissionMap_ST" of the slot or renderer, else the main texture's.</summary>
+    public Vector4 GetDrawEmissionTextureST(int slot)
+    {
+        if ((uint)slot < (uint)_slotBlocks.Length && _slotBlocks[slot] is { } sb && sb.TryGetVector(PropertyBlock.EmissionMapST, out var v)) return v;
+        if (_block != null && _block.TryGetVector(PropertyBlock.EmissionMapST, out v)) return v;
+        return GetDrawTextureST(slot);
+    }
+
+    Vector4 ResolveVector(int slot, string name, Vector4 fallback)
+    {
+        if ((uint)slot < (uint)_slotBlocks.Length && _slotBlocks[slot] is { } sb && sb.TryGetVector(name, out var v)) return v;
+        if (_block != null && _block.TryGetVector(name, out v)) return v;
+        return fallback;
+    }
+
     Color Resolve(int slot, string name, Color fallback)
     {
         if ((uint)slot < (uint)_slotBlocks.Length && _slotBlocks[slot] is { } sb && sb.TryGetColor(name, out var c)) return c;
@@ -182,6 +203,14 @@ public sealed class MeshView : Component
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), index, "A blend shape index cannot be negative.");
         if (index >= _blendWeights.Length) Array.Resize(ref _blendWeights, index + 1);
         _blendWeights[index] = weight;
+    }
+
+    /// <summary>The size drawn: <see cref="Size"/> swollen by blend shape 0 (weight clamped to 0..100) towards <see cref="BlendShapeScale"/>.</summary>
+    public Vector3 GetDrawSize()
+    {
+        if (_blendWeights.Length == 0) return Size;
+        float t = Math.Clamp(float.IsFinite(_blendWeights[0]) ? _blendWeights[0] : 0f, 0f, 100f) / 100f;
+        return Size * Vector3.Lerp(Vector3.One, BlendShapeScale, t);
     }
 
     // A copy shares the materials but owns its overrides.

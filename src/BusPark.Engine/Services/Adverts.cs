@@ -172,10 +172,25 @@ public sealed class DesktopAdverts : ScriptedAdverts
         base.ShowInterstitial(source);
     }
 
+    /// <summary>Where the placeholder advert screen shows; without a world the video finishes at once.</summary>
+    public World? Screen { get; set; }
+
+    /// <summary>How long the placeholder counts down before it can be closed.</summary>
+    public float PlaceholderSeconds { get; set; } = 3f;
+
     public override Task<RewardedAdResult> ShowRewardedAsync(RewardedAdCategory category, RewardedAdSource source, string item)
     {
-        Log.Info($"[Adverts] Rewarded video for {category}/{source} \"{item}\" (desktop: reported finished).");
-        return base.ShowRewardedAsync(category, source, item);
+        var world = Screen;
+        if (world == null || world.IsQuitting)
+        {
+            Log.Info($"[Adverts] Rewarded video for {category}/{source} \"{item}\" (desktop: reported finished).");
+            return base.ShowRewardedAsync(category, source, item);
+        }
+        Log.Info($"[Adverts] Rewarded video for {category}/{source} \"{item}\": placeholder screen.");
+        var pending = EnqueuePendingRewarded();
+        var result = base.ShowRewardedAsync(category, source, item);
+        UI.AdvertScreen.Show(world, PlaceholderSeconds, () => pending.TrySetResult(RewardedAdResult.Finished));
+        return result;
     }
 
     public override void LoadBanner(bool autoShow)

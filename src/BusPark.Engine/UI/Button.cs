@@ -1,4 +1,15 @@
+using BusPark.Engine.Rendering;
+
 namespace BusPark.Engine.UI;
+
+/// <summary>Sprites a button's target image shows in its states; none keeps the image's own sprite.</summary>
+public struct SpriteState
+{
+    public Sprite? HighlightedSprite;
+    public Sprite? PressedSprite;
+    public Sprite? SelectedSprite;
+    public Sprite? DisabledSprite;
+}
 
 /// <summary>
 /// A clickable element: the click fires on release over the button when it is interactable (its own flag and every
@@ -15,6 +26,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public SpriteState SpriteState { get; set; }
 
     /// <summary>The graphic tinted by the state colours; the graphic on the button's node when not set.</summary>
     public Graphic? TargetGraphic
@@ -40,6 +52,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public bool IsPressed => _pressed;
 
     public Color StateColor => !IsInteractable ? DisabledColor : _pressed ? PressedColor : NormalColor;
+
+    /// <summary>The state's sprite, or <paramref name="normal"/> when the state has none.</summary>
+    public Sprite? StateSprite(Sprite? normal) =>
+        !IsInteractable ? SpriteState.DisabledSprite ?? normal : _pressed ? SpriteState.PressedSprite ?? normal : normal;
 
     protected internal override void OnCreate() => _ = TargetGraphic;
 

@@ -50,6 +50,9 @@ public sealed class Image : Graphic
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
     public float FillAmount { get => _fill; set => _fill = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); }
+
+    /// <summary>The sprite drawn: the state sprite of a button that drives it, when it has one, else its own.</summary>
+    public Sprite? DrawSprite => TintSource != null && TintSource.IsAlive ? TintSource.StateSprite(Sprite) : Sprite;
 }
 
 /// <summary>Clips what is below it to its rectangle, for drawing and for the pointer.</summary>

@@ -85,9 +85,10 @@ public sealed class ObjectPoolManager : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
-            _instance = null;
             var world = World.Current;
+            // A manager of another world (a finished run, a second host) must not hand out that world's objects.
+            if (_instance != null && _instance.IsAlive && _instance.World == world) return _instance;
+            _instance = null;
             if (_quitting || world == null || world.IsQuitting) return null;
             _instance = world.FindFirstOfType<ObjectPoolManager>();
             if (_instance == null)
@@ -101,7 +102,7 @@ public sealed class ObjectPoolManager : Component
 
     protected override void OnCreate()
     {
-        if (_instance == null || !_instance.IsAlive)
+        if (_instance == null || !_instance.IsAlive || _instance.World != World)
         {
             _instance = this;
             Node.DontDestroyOnLoad();

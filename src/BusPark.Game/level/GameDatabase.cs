@@ -1,5 +1,6 @@
 using System.Globalization;
 using BusPark.Engine;
+using BusPark.Engine.Rendering;
 using BusPark.Engine.Tweening;
 using BusPark.Game.Board;
 using BusPark.Game.Entities;
@@ -8,9 +9,8 @@ using BusPark.Game.Foundation;
 namespace BusPark.Game.Level;
 
 /// <summary>
-/// What every board entity looks like: the template of each entity kind and its colour in each stored colour, plus
-/// the game-wide tables of the board. Colours stand for materials until materials reach the render data; the
-/// colour tables then become material tables with the same look-up and rotation.
+/// What every board entity looks like: the template of each entity kind and its material in each stored colour, plus
+/// the game-wide tables of the board.
 /// </summary>
 public sealed class GameDatabase : SingletonServiceAsset<GameDatabase>
 {
@@ -62,23 +62,23 @@ public sealed class GameDatabase : SingletonServiceAsset<GameDatabase>
     static GameDatabase() => GameStatics.Register(() => DynamicColorSet = false);
 
     Dictionary<EntityType, string>? _entityTemplatesByEntityType;
-    Dictionary<EntityType, Dictionary<ColorType, Color>>? _materialsByEntityType;
+    Dictionary<EntityType, Dictionary<ColorType, Material>>? _materialsByEntityType;
 
     /// <summary>Authored: the template key of each entity kind.</summary>
     public List<SerializableKeyValuePair<EntityType, string>> EntityTemplates = new();
-    /// <summary>Authored: per entity kind, its colour in each stored colour.</summary>
-    public List<SerializableKeyValuePair<EntityType, List<SerializableKeyValuePair<ColorType, Color>>>> Materials = new();
-    public Color LightConvoyRoadMat = Color.White;
-    public Color LightConvoyRoadCapMat = Color.White;
-    public Color DefaultConvoyRoadMat = Color.Gray;
-    public Color DefaultConvoyRoadCapMat = Color.Gray;
+    /// <summary>Authored: per entity kind, its material in each stored colour.</summary>
+    public List<SerializableKeyValuePair<EntityType, List<SerializableKeyValuePair<ColorType, Material>>>> Materials = new();
+    public Material? LightConvoyRoadMat = new("LightConvoyRoad", Color.White);
+    public Material? LightConvoyRoadCapMat = new("LightConvoyRoadCap", Color.White);
+    public Material? DefaultConvoyRoadMat = new("DefaultConvoyRoad", Color.Gray);
+    public Material? DefaultConvoyRoadCapMat = new("DefaultConvoyRoadCap", Color.Gray);
     public Ease ConvoyMoveForwardEase = Ease.Linear;
     public Ease ConvoyMoveBackwardEase = Ease.Linear;
 
     protected override void OnInitialize()
     {
         _entityTemplatesByEntityType ??= new Dictionary<EntityType, string>();
-        _materialsByEntityType ??= new Dictionary<EntityType, Dictionary<ColorType, Color>>();
+        _materialsByEntityType ??= new Dictionary<EntityType, Dictionary<ColorType, Material>>();
         _entityTemplatesByEntityType.Clear();
         _materialsByEntityType.Clear();
         foreach (var pair in EntityTemplates)
@@ -87,9 +87,11 @@ public sealed class GameDatabase : SingletonServiceAsset<GameDatabase>
         foreach (var pair in Materials)
         {
             if (!_materialsByEntityType.TryGetValue(pair.Key, out var colors))
-                _materialsByEntityType[pair.Key] = colors = new Dictionary<ColorType, Color>();
+                _materialsByEntityType[pair.Key] = colors = new Dictionary<ColorType, Material>();
             if (pair.Value == null) continue;
-            foreach (var color in pair.Value) colors[color.Key] = color.Value;
+            // An entry without a material counts as a missing colour, which the check below reports.
+            foreach (var color in pair.Value)
+                if (color.Value != null) colors[color.Key] = color.Value;
         }
         foreach (var problem in CheckColors()) Log.Error(problem);
     }
@@ -102,11 +104,11 @@ public sealed class GameDatabase : SingletonServiceAsset<GameDatabase>
         {
             if (_materialsByEntityType == null || !_materialsByEntityType.TryGetValue(kind, out var colors))
             {
-                problems.Add($"GameDatabase has no colours for entity type {kind}.");
+                problems.Add($"GameDatabase has no materials for entity type {kind}.");
                 continue;
             }
             foreach (var color in ColorTypes)
-                if (!colors.ContainsKey(color)) problems.Add($"GameDatabase has no {color} colour for entity type {kind}.");
+                if (!colors.ContainsKey(color)) problems.Add($"GameDatabase has no {color} material for entity type {kind}.");
         }
         return problems;
     }
@@ -125,8 +127,8 @@ public sealed class GameDatabase : SingletonServiceAsset<GameDatabase>
         return typed;
     }
 
-    /// <summary>The colour that shows an entity of the kind in the stored colour, after the colour rotation.</summary>
-    public Color GetMaterialColor(EntityType entityType, ColorType colorType)
+    /// <summary>The material that shows an entity of the kind in the stored colour, after the colour rotation.</summary>
+    public Material GetMaterial(EntityType entityType, ColorType colorType)
     {
         if (_materialsByEntityType == null || !_materialsByEntityType.TryGetValue(entityType, out var colors))
             throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture, "No entityType data found for {0}", entityType));
@@ -135,11 +137,14 @@ public sealed class GameDatabase : SingletonServiceAsset<GameDatabase>
             throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture,
                 "No color data found for color type  {0} {1}", entityType, colorType));
         var shown = GetDisplayedColorType(colorType);
-        if (!colors.TryGetValue(shown, out var color))
+        if (!colors.TryGetValue(shown, out var material))
             throw new NotImplementedException(string.Format(CultureInfo.InvariantCulture,
                 "No color data found for color type  {0} {1}", entityType, shown));
-        return color;
+        return material;
     }
+
+    /// <summary>The main colour of <see cref="GetMaterial"/>.</summary>
+    public Color GetMaterialColor(EntityType entityType, ColorType colorType) => GetMaterial(entityType, colorType).MainColor;
 
     /// <summary>The stored colour shifted by the loop count, and by the dynamic index when its switch is on.</summary>
     public static ColorType GetDisplayedColorType(ColorType colorType)
@@ -162,6 +167,12 @@ public static class GameDatabaseExtensions
 
     public static Color GetMaterialColor(VehicleType vehicleType, ColorType colorType) =>
         Database.GetMaterialColor(vehicleType.GetEntityType(), colorType);
+
+    public static Material GetMaterial(EntityType entityType, ColorType colorType) =>
+        Database.GetMaterial(entityType, colorType);
+
+    public static Material GetMaterial(VehicleType vehicleType, ColorType colorType) =>
+        Database.GetMaterial(vehicleType.GetEntityType(), colorType);
 
     public static VehicleEntityController GetTemplate(VehicleType vehicleType) =>
         Database.GetEntityTemplate<VehicleEntityController>(vehicleType.GetEntityType());

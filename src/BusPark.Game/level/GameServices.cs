@@ -1,6 +1,10 @@
 using System.Collections;
+using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Rendering;
+using BusPark.Engine.Tweening;
 using BusPark.Game.Foundation;
+using BusPark.Game.Services;
 
 namespace BusPark.Game.Level;
 
@@ -23,30 +27,26 @@ public interface IGameService
 public sealed class GameRules : SingletonServiceAsset<GameRules>;
 
 /// <summary>
-/// The shared gum surface whose texture scrolls while a level with gums runs. It stands for the gum material until
-/// materials reach the render data; the gum visuals read its offset.
-/// </summary>
-public sealed class GumSurface
-{
-    public System.Numerics.Vector2 MainTextureOffset;
-}
-
-/// <summary>
 /// The one persistent host of the game's service assets: it hands them the application's moments and keeps the
 /// running level for the level-bound effects.
 /// </summary>
 public sealed class GameManager : Component
 {
-    /// <summary>Texture units per second the gum surface scrolls along +x.</summary>
+    /// <summary>Texture units per second the gum texture scrolls along +x.</summary>
     public const float GumScrollSpeed = 0.5f;
+    /// <summary>Seconds of one loop of the gum scroll's value tween.</summary>
+    public const float GumScrollLoopSeconds = 2f;
 
     static GameManager? _instance;
     static bool _quitting;
 
     static GameManager() => GameStatics.Register(() => { _instance = null; _quitting = false; });
 
-    public GumSurface? _gumMaterial;
-    bool _gumScrolling;
+    /// <summary>Authored: the material shared by all gums.</summary>
+    public Material? _gumMaterial;
+    Tween _colorChangeTween;
+    Action<float>? _onGumValue;
+    Action? _onGumUpdate;
     /// <summary>The authored service assets, in order; entries that are not services are skipped.</summary>
     public List<object?>? _services = new();
     List<IGameService>? _hosted = new();
@@ -72,8 +72,14 @@ public sealed class GameManager : Component
 
     public LevelController? LevelController => _levelController;
 
-    /// <summary>Whether the gum surface is scrolling.</summary>
-    public bool IsGumScrolling => _gumScrolling;
+    /// <summary>Whether the gum texture is scrolling.</summary>
+    public bool IsGumScrolling => _colorChangeTween.IsActive;
+
+    /// <summary>Starts the passengers' footsteps loop when sound effects are on and it is not playing.</summary>
+    public void PlayFootSteps() => VexoAudio.PlayFootSteps();
+
+    /// <summary>Pauses the footsteps loop when it is playing.</summary>
+    public void PauseFootSteps() => VexoAudio.PauseFootSteps();
 
     protected override void OnCreate()
     {
@@ -118,8 +124,6 @@ public sealed class GameManager : Component
     {
         if (_hosted == null) return;
         for (int i = 0; i < _hosted.Count; i++) _hosted[i].OnGameUpdated();
-        if (_gumScrolling && _gumMaterial != null)
-            _gumMaterial.MainTextureOffset.X += Time.DeltaTime * GumScrollSpeed;
     }
 
     protected override void OnDestroy()
@@ -153,9 +157,22 @@ public sealed class GameManager : Component
     void HandleLevelStarted()
     {
         var level = _levelController;
-        // The scroll outlives the level's own tweens and ends only with the level.
-        if (level != null && level.Gums.Count > 0) _gumScrolling = true;
+        if (level == null || level.Gums.Count == 0) return;
+        _colorChangeTween.Kill();
+        // The persistent id keeps the scroll alive when the level kills its own tweens; it ends with the level.
+        _colorChangeTween = World.Tweens.Value(0f, 1f, GumScrollLoopSeconds, _onGumValue ??= static _ => { })
+            .SetEase(Ease.InOutSine)
+            .SetLoops(-1, LoopType.Incremental)
+            .SetId(VexoSDK.TweenId_Persistent)
+            .OnUpdate(_onGumUpdate ??= ScrollGum);
     }
 
-    void HandleLevelDestroyed() => _gumScrolling = false;
+    // The tween only paces the scroll; the offset moves with the frame time.
+    void ScrollGum()
+    {
+        var material = _gumMaterial;
+        if (material != null) material.MainTextureOffset += new Vector2(Time.DeltaTime * GumScrollSpeed, 0f);
+    }
+
+    void HandleLevelDestroyed() => _colorChangeTween.Kill();
 }

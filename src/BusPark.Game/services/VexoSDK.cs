@@ -203,6 +203,13 @@ public partial class VexoSDK : Component
         services.Application.ScreenSleep = GameConfig?.SystemConfig.KeepDeviceAwake == true ? ScreenSleep.NeverSleep : ScreenSleep.SystemSetting;
     }
 
+    /// <summary>Hands the platform to the facade ahead of its start-up, so the boot's clock request can go out.</summary>
+    public static void UsePlatform(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (!_isInitialized) _services = services;
+    }
+
     static void OnLogMessage(LogKind kind, string text, string stackTrace)
     {
         if (kind is not (LogKind.Error or LogKind.Assert or LogKind.Exception)) return;

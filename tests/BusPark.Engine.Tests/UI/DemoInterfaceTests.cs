@@ -42,6 +42,7 @@ public class DemoInterfaceTests
         Assert.Equal(0, box.GetComponent<DemoHopper>()!.Hops);
 
         host.TapUi(DemoInterface.CloseButton);
+        host.StepFor(0.3f);
         Assert.False(popup.Shown);
         host.Pointer.TapWorld(box.Transform.Position);
         host.StepFrames(2);

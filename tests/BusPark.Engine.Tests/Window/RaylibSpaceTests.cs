@@ -70,4 +70,42 @@ public class RaylibSpaceTests
     {
         Assert.Equal(new Vector2(ex, ey), RaylibSpace.WindowToScreen(new Vector2(x, y), height));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_overlay_lies_in_front_of_the_base_picture_yet_keeps_its_own_depth_order(bool ortho)
+    {
+        var host = HeadlessHost.Create(new HostOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        var cam = host.World.CreateNode("cam").AddComponent<Camera>();
+        cam.Orthographic = ortho;
+        cam.NearClip = 0.3f;
+        cam.FarClip = 100f;
+        var plain = RaylibSpace.Projection(cam, 0.5625f);
+        var view = RaylibSpace.View(cam);
+        Vector3[] points = [new(0f, 0f, 0.31f), new(1f, -1f, 2f), new(0.5f, 0.2f, 30f), new(-2f, 3f, 99.9f)];
+
+        float Depth(Vector3 p, Matrix4x4 projection, out Vector2 xy)
+        {
+            var clip = Vector4.Transform(new Vector4(RaylibSpace.ToDrawSpace(p), 1f), view * projection);
+            xy = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+            return clip.Z / clip.W;
+        }
+
+        float nearestBase = float.MaxValue, farthestOverlay = float.MinValue, lastOverlay = float.MinValue;
+        foreach (var p in points)
+        {
+            float baseDepth = Depth(p, RaylibSpace.IntoDepthRange(plain, overlay: false), out var baseXY);
+            float overlayDepth = Depth(p, RaylibSpace.IntoDepthRange(plain, overlay: true), out var overlayXY);
+            Depth(p, plain, out var plainXY);
+            Assert.True(Vector2.Distance(plainXY, baseXY) < 1e-5f && Vector2.Distance(plainXY, overlayXY) < 1e-5f);
+            Assert.InRange(baseDepth, -1f, 1f);
+            Assert.InRange(overlayDepth, -1f, 1f);
+            Assert.True(overlayDepth > lastOverlay, "overlay objects must still hide those behind them");
+            lastOverlay = overlayDepth;
+            nearestBase = MathF.Min(nearestBase, baseDepth);
+            farthestOverlay = MathF.Max(farthestOverlay, overlayDepth);
+        }
+        Assert.True(farthestOverlay < nearestBase, $"overlay depth reaches {farthestOverlay}, base starts at {nearestBase}");
+    }
 }

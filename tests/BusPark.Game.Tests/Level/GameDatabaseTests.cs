@@ -1,5 +1,6 @@
 using BusPark.Engine;
 using BusPark.Engine.Assets;
+using BusPark.Engine.Rendering;
 using BusPark.Engine.Storage;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
@@ -26,12 +27,12 @@ public sealed class GameDatabaseTests : IDisposable
         GameStatics.ResetAll();
     }
 
-    // Each colour tinted by its own value, so a result names the colour shown.
-    static Color Tint(ColorType c) => new((int)c / 10f, 0, 0);
+    // Each material named and tinted by its colour, so a result names the colour shown.
+    static Material Paint(ColorType c) => new(c.ToString(), new Color((int)c / 10f, 0, 0));
 
     static GameDatabase Database(params ColorType[] colors)
     {
-        var list = colors.Select(c => new SerializableKeyValuePair<ColorType, Color>(c, Tint(c))).ToList();
+        var list = colors.Select(c => new SerializableKeyValuePair<ColorType, Material>(c, Paint(c))).ToList();
         var db = new GameDatabase { Materials = [new(EntityType.Bus, list)] };
         SettingsAssets.Register(db);
         return GameDatabase.Instance!;
@@ -49,7 +50,46 @@ public sealed class GameDatabaseTests : IDisposable
         _store.SetInt(LEVEL_COLLECTIONS.KEY_LOOP_COUNT, loops);
         GameDatabase.DynamicColorSet = dynamic;
         LevelManager.DynamicColorIndex = index;
-        Assert.Equal(Tint(shown), db.GetMaterialColor(EntityType.Bus, stored));
+        var material = db.GetMaterial(EntityType.Bus, stored);
+        Assert.Equal(shown.ToString(), material.Name);
+        Assert.Equal(material.MainColor, db.GetMaterialColor(EntityType.Bus, stored));
+        Assert.Same(material, GameDatabaseExtensions.GetMaterial(VehicleType.Bus, stored));
+        Assert.Equal(material.MainColor, GameDatabaseExtensions.GetMaterialColor(VehicleType.Bus, stored));
+    }
+
+    [Fact]
+    public void Materials_listed_again_for_a_kind_merge_and_the_later_colour_wins()
+    {
+        var early = new Material("early");
+        var late = new Material("late");
+        var green = new Material("green");
+        SettingsAssets.Register(new GameDatabase
+        {
+            Materials =
+            [
+                new(EntityType.Car, [new(ColorType.Red, early), new(ColorType.Green, green)]),
+                new(EntityType.Car, [new(ColorType.Red, late), new(ColorType.Cyan, null!)]),
+            ],
+        });
+        var db = GameDatabase.Instance!;
+        Assert.Same(late, db.GetMaterial(EntityType.Car, ColorType.Red));
+        Assert.Same(green, db.GetMaterial(EntityType.Car, ColorType.Green));
+        // An entry without a material is a missing colour, not a null result.
+        var e = Assert.Throws<NotImplementedException>(() => db.GetMaterial(EntityType.Car, ColorType.Cyan));
+        Assert.Equal("No color data found for color type  Car Cyan", e.Message);
+        Assert.Contains("GameDatabase has no Cyan material for entity type Car.", db.CheckColors());
+    }
+
+    [Fact]
+    public void Authored_materials_are_read_from_the_settings_document()
+    {
+        var db = new GameDatabase();
+        var result = BusPark.Engine.Json.RecordJson.Overwrite(
+            """{"Materials":[{"Key":1,"Value":[{"Key":5,"Value":{"Name":"BusBlue","MainColor":{"R":0.5,"G":0.25,"B":1,"A":1}}}]}]}""", db);
+        Assert.True(result.Ok, result.Error);
+        SettingsAssets.Register(db);
+        var material = GameDatabase.Instance!.GetMaterial(EntityType.Bus, ColorType.Blue);
+        Assert.Equal(("BusBlue", new Color(0.5f, 0.25f, 1f)), (material.Name, material.MainColor));
     }
 
     [Fact]
@@ -57,9 +97,10 @@ public sealed class GameDatabaseTests : IDisposable
     {
         var db = Database(ColorType.Red, ColorType.Green);
         _store.SetInt(LEVEL_COLLECTIONS.KEY_LOOP_COUNT, 7);
-        var missing = Assert.Throws<NotImplementedException>(() => db.GetMaterialColor(EntityType.Bus, ColorType.Pink));
+        // Pink would show Green, which is present; the stored Pink is not.
+        var missing = Assert.Throws<NotImplementedException>(() => db.GetMaterial(EntityType.Bus, ColorType.Pink));
         Assert.Equal("No color data found for color type  Bus Pink", missing.Message);
-        var kind = Assert.Throws<NotImplementedException>(() => db.GetMaterialColor(EntityType.Car, ColorType.Red));
+        var kind = Assert.Throws<NotImplementedException>(() => db.GetMaterial(EntityType.Car, ColorType.Red));
         Assert.Equal("No entityType data found for Car", kind.Message);
     }
 
@@ -80,8 +121,8 @@ public sealed class GameDatabaseTests : IDisposable
     {
         using var log = new LogCapture();
         Database(ColorType.Red);
-        Assert.Contains(log.Lines, l => l.Kind == LogKind.Error && l.Text == "GameDatabase has no Pink colour for entity type Bus.");
-        Assert.Contains(log.Lines, l => l.Kind == LogKind.Error && l.Text == "GameDatabase has no colours for entity type Car.");
+        Assert.Contains(log.Lines, l => l.Kind == LogKind.Error && l.Text == "GameDatabase has no Pink material for entity type Bus.");
+        Assert.Contains(log.Lines, l => l.Kind == LogKind.Error && l.Text == "GameDatabase has no materials for entity type Car.");
     }
 
     [Fact]
@@ -124,7 +165,7 @@ public sealed class GameDatabaseTests : IDisposable
         using var log = new LogCapture();
         Assert.Same(GameDatabase.Instance, GameDatabase.Instance);
         // Without colours the one load reports the painted kinds once.
-        Assert.Equal(6, log.Lines.Count(l => l.Text.StartsWith("GameDatabase has no colours", StringComparison.Ordinal)));
+        Assert.Equal(6, log.Lines.Count(l => l.Text.StartsWith("GameDatabase has no materials", StringComparison.Ordinal)));
         Assert.True(db.IsValid);
         var e = Assert.Throws<InvalidOperationException>(() => db.StartRoutine(Empty()));
         Assert.Equal("GameManager cannot found", e.Message);

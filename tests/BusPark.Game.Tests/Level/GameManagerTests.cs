@@ -1,9 +1,12 @@
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
+using BusPark.Engine.Rendering;
+using BusPark.Engine.Services;
 using BusPark.Engine.Storage;
 using BusPark.Game.Board;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
+using BusPark.Game.Services;
 
 namespace BusPark.Game.Tests.Level;
 
@@ -11,11 +14,12 @@ namespace BusPark.Game.Tests.Level;
 public sealed class GameManagerTests : IDisposable
 {
     readonly HeadlessHost _host;
+    readonly MemoryKeyValueStore _store = new();
 
     public GameManagerTests()
     {
         GameStatics.ResetAll();
-        PreferenceHelper.Store = new MemoryKeyValueStore();
+        PreferenceHelper.Store = _store;
         _host = HeadlessHost.Create();
     }
 
@@ -85,30 +89,88 @@ public sealed class GameManagerTests : IDisposable
         Assert.Null(GameManager.Instance);
     }
 
-    [Fact]
-    public void The_gum_surface_scrolls_only_while_a_level_with_gums_runs()
+    LevelController StartLevel(GameManager manager, int gums)
     {
-        var manager = Make();
-        var surface = new GumSurface();
-        manager._gumMaterial = surface;
         var level = _host.World.CreateNode("_001").AddComponent<LevelController>();
+        for (int i = 0; i < gums; i++)
+            level.EntitiesTuple.Gums.Add(_host.World.CreateNode("gum").AddComponent<GumEntityController>());
         LevelControllerBase.Instance = level;
         EventManager.RaiseOnLevelBuilt();
         Assert.Same(level, manager.LevelController);
-
         EventManager.RaiseOnLevelStarted();
-        Frame();
-        Assert.Equal(0f, surface.MainTextureOffset.X);
+        return level;
+    }
 
-        level.EntitiesTuple.Gums.Add(_host.World.CreateNode("gum").AddComponent<GumEntityController>());
-        EventManager.RaiseOnLevelStarted();
+    [Fact]
+    public void A_level_without_gums_leaves_the_gum_material_alone()
+    {
+        var manager = Make();
+        var gum = new Material("Gum") { MainTextureOffset = new(0.25f, 0.5f) };
+        manager._gumMaterial = gum;
+        StartLevel(manager, gums: 0);
         Frame();
         Frame();
-        Assert.Equal(2 * (1f / 60f) * GameManager.GumScrollSpeed, surface.MainTextureOffset.X, 5);
+        Assert.False(manager.IsGumScrolling);
+        Assert.Equal(new System.Numerics.Vector2(0.25f, 0.5f), gum.MainTextureOffset);
+        Assert.Equal(0, _host.World.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void The_gum_texture_scrolls_from_level_start_to_level_destroyed_and_outlives_the_level_tweens()
+    {
+        const float dt = 1f / 60f;
+        var manager = Make();
+        var gum = new Material("Gum") { MainTextureOffset = new(0f, 0.5f) };
+        manager._gumMaterial = gum;
+        StartLevel(manager, gums: 2);
+        Assert.True(manager.IsGumScrolling);
+        Frame();
+        Frame();
+        Assert.Equal(2 * dt * GameManager.GumScrollSpeed, gum.MainTextureOffset.X, 5);
+        Assert.Equal(0.5f, gum.MainTextureOffset.Y);
+
+        // Killing every tween but the persistent ones, as the level does, keeps the scroll.
+        _host.World.Tweens.KillAllExcept(VexoSDK.TweenId_Persistent);
+        Assert.True(manager.IsGumScrolling);
+        // Past the tween's 2 s loop it keeps moving at the same pace.
+        for (int i = 0; i < 150; i++) Frame();
+        Assert.Equal(152 * dt * GameManager.GumScrollSpeed, gum.MainTextureOffset.X, 3);
 
         EventManager.RaiseOnLevelDestroyed();
-        var stopped = surface.MainTextureOffset.X;
+        Assert.False(manager.IsGumScrolling);
+        var stopped = gum.MainTextureOffset;
         Frame();
-        Assert.Equal(stopped, surface.MainTextureOffset.X);
+        Assert.Equal(stopped, gum.MainTextureOffset);
+    }
+
+    [Fact]
+    public void A_second_level_start_runs_one_scroll_not_two()
+    {
+        const float dt = 1f / 60f;
+        var manager = Make();
+        var gum = new Material("Gum");
+        manager._gumMaterial = gum;
+        StartLevel(manager, gums: 1);
+        EventManager.RaiseOnLevelStarted();
+        Frame();
+        Assert.Equal(dt * GameManager.GumScrollSpeed, gum.MainTextureOffset.X, 5);
+        Assert.Equal(1, _host.World.Tweens.Kill(VexoSDK.TweenId_Persistent));
+    }
+
+    [Fact]
+    public void With_sound_off_footsteps_do_not_start_but_a_playing_loop_still_pauses()
+    {
+        VexoAudio.Configure(new NullAudioBackend(), null);
+        var audio = _host.World.CreateNode("Audio").AddComponent(new VexoAudio { _lib = new AudioLibrary() });
+        var manager = Make();
+        manager.PlayFootSteps();
+        Assert.True(audio.IsFootStepsPlaying);
+
+        _store.SetInt(VexoAudio.SoundKey, 0);
+        audio.OnSoundToggled();
+        manager.PauseFootSteps();
+        Assert.False(audio.IsFootStepsPlaying);
+        manager.PlayFootSteps();
+        Assert.False(audio.IsFootStepsPlaying);
     }
 }

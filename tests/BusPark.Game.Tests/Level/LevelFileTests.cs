@@ -25,6 +25,12 @@ public class LevelFileTests
     static string Reds(int count) => string.Join(",", Enumerable.Range(0, count).Select(i =>
         "{\"EntityID\":\"P_" + (i + 1) + "\",\"ColorType\":0,\"QueueIndex\":" + i + "}"));
 
+    /// <summary>A red car (4), a convoy member car (4), a gum member small bus (6) and a car on a platform step (4).</summary>
+    static string SeatSources(int passengers) => Doc(passengers: Reds(passengers), more:
+        ""","_convoyData":[{"EntityID":"C_1","VehicleType":2,"ConvoyVehicleData":[{"EntityID":"V_2","ColorType":0}]}]""" +
+        ""","_gumData":[{"EntityID":"M_1","VehicleType":3,"GummedVehicleData":[{"EntityID":"V_3","ColorType":0,"GumID":"M_1"}],"_positionXZ":[0,0],"_angleY":0}]""" +
+        ""","_platformData":[{"EntityID":"L_1","StepData":[{"VehicleDatas":[""" + Car("V_4") + """]}],"PlatformScale":[1,1,1],"_positionXZ":[0,0],"_angleY":0}]""");
+
     static string[] Lines(LevelFileResult r) => r.Problems.Select(p => p.ToString()).ToArray();
 
     [Fact]
@@ -86,6 +92,30 @@ public class LevelFileTests
         {
             var r = LevelFile.Load(file);
             Assert.True(r.Problems.Count == 0, string.Join("\n", Lines(r)));
+        }
+    }
+
+    [Fact]
+    public void Every_content_level_read_written_and_read_again_is_identical()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder);
+        foreach (var file in Directory.GetFiles(dir, "*.json"))
+        {
+            var first = LevelFile.Load(file).Template!;
+            var text = LevelFile.Write(first);
+            var again = LevelFile.Parse(Path.GetFileName(file), text);
+            Assert.True(again.Problems.Count == 0, file + ": " + string.Join("\n", Lines(again)));
+            var second = again.Template!;
+
+            Assert.Equal(text, LevelFile.Write(second));
+            var (a, b) = (first.EntityDataTuple, second.EntityDataTuple);
+            Assert.Equal(a.VehicleData, b.VehicleData);
+            Assert.Equal(a.PassengerData, b.PassengerData);
+            Assert.Equal(a.GarageData.Count, b.GarageData.Count);
+            Assert.Equal(a.ConvoyData.Select(c => c.ConvoyVehicleData), b.ConvoyData.Select(c => c.ConvoyVehicleData));
+            Assert.Equal(a.GumData.Select(g => g.GummedVehicleData), b.GumData.Select(g => g.GummedVehicleData));
+            Assert.Equal((first.Name, first.Size, first.QueueCount, first.InitialParkAreaCount, first.Hardness),
+                (second.Name, second.Size, second.QueueCount, second.InitialParkAreaCount, second.Hardness));
         }
     }
 
@@ -175,6 +205,19 @@ public class LevelFileTests
         { Doc(more: ",\"_gumData\":[{\"EntityID\":\"M_1\",\"VehicleType\":2,\"GummedVehicleData\":[],\"_positionXZ\":[0,0],\"_angleY\":0},{\"EntityID\":\"M_2\",\"VehicleType\":2,\"GummedVehicleData\":[{\"EntityID\":\"V_3\",\"ColorType\":0,\"GumID\":\"M_1\"}],\"_positionXZ\":[0,0],\"_angleY\":0}]", passengers: Reds(8)), "t.json: $._entityDataTuple._gumData[1].GummedVehicleData[0].GumID: warning: 'M_1' differs from the owner 'M_2', whose ID is used" },
         { Doc(more: ",\"_garageData\":[{\"VehicleType\":2,\"EntityID\":\"G_1\",\"_positionXZ\":[0,0],\"_angleY\":0,\"SpawningBlockers\":[\"G_1\"]}]"), "t.json: $._entityDataTuple._garageData[0].SpawningBlockers[0]: error: 'G_1' is a garage; expected a vehicle" },
         { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].PlatformScale: error: missing required member" },
+        { Doc(more: ",\"_convoyData\":[{\"EntityID\":\"C_1\",\"VehicleType\":2,\"ConvoyVehicleData\":[{\"EntityID\":\"V_2\",\"ColorType\":0,\"Blockers\":[\"P_1\"]}]}]"), "t.json: $._entityDataTuple._convoyData[0].ConvoyVehicleData[0].Blockers[0]: error: 'P_1' is a passenger; expected a blocker (vehicle, garage, stopper or trap)" },
+        { Doc(more: ",\"_convoyData\":[{\"EntityID\":\"C_1\",\"VehicleType\":2,\"ConvoyVehicleData\":[{\"EntityID\":\"V_2\",\"ColorType\":0,\"Chainers\":[\"C_1\"]}]}]"), "t.json: $._entityDataTuple._convoyData[0].ConvoyVehicleData[0].Chainers[0]: error: 'C_1' is a convoy; expected a vehicle" },
+        { Doc(more: ",\"_convoyData\":[{\"EntityID\":\"C_1\",\"VehicleType\":0}]"), "t.json: $._entityDataTuple._convoyData[0].VehicleType: error: VehicleType must be Bus, Car, SmallBus or OverloadBus" },
+        { Doc(more: ",\"_gumData\":[{\"EntityID\":\"M_1\",\"VehicleType\":2,\"GummedVehicleData\":[{\"EntityID\":\"V_2\",\"ColorType\":0,\"Blockers\":[\"M_1\"]}],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._gumData[0].GummedVehicleData[0].Blockers[0]: error: 'M_1' is a gum; expected a blocker (vehicle, garage, stopper or trap)" },
+        { Doc(more: ",\"_gumData\":[{\"EntityID\":\"M_1\",\"VehicleType\":2,\"GummedVehicleData\":[{\"EntityID\":\"V_2\",\"ColorType\":0,\"Freezers\":[\"V_8\"]}],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._gumData[0].GummedVehicleData[0].Freezers[0]: error: 'V_8' names no entity of this level; expected a vehicle" },
+        { Doc(more: ",\"_garageData\":[{\"VehicleType\":2,\"EntityID\":\"G_1\",\"_positionXZ\":[0,0],\"_angleY\":0,\"SpawnedVehicleBlockers\":[\"P_2\"]}]"), "t.json: $._entityDataTuple._garageData[0].SpawnedVehicleBlockers[0]: error: 'P_2' is a passenger; expected a blocker (vehicle, garage, stopper or trap)" },
+        { Doc(more: ",\"_garageData\":[{\"VehicleType\":0,\"EntityID\":\"G_1\",\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._garageData[0].VehicleType: error: VehicleType must be Bus, Car, SmallBus or OverloadBus" },
+        { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1,1],\"Blockers\":[\"L_1\",\"P_3\"],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].Blockers[1]: error: 'P_3' is a passenger; expected a blocker (vehicle, garage, stopper or trap)" },
+        { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"StepData\":[{\"VehicleDatas\":[{\"EntityID\":\"V_2\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}]}],\"PlatformScale\":[1,1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].StepData[0].VehicleDatas[0].Capacity: error: an OverloadBus needs a Capacity above 0" },
+        { Doc(more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"P_1\"}]"), "t.json: $._entityDataTuple._trapData[0].OwnerId: error: 'P_1' is not a vehicle of this level" },
+        { Doc(vehicles: Car("V_1", ",\"Freezers\":[\"P_1\"]")), "t.json: $._entityDataTuple._vehicleData[0].Freezers[0]: error: 'P_1' is a passenger; expected a vehicle" },
+        { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_oldRulesetMagnetSelectionList\":[\"G_4\"]"), "t.json: $._oldRulesetMagnetSelectionList[0]: warning: 'G_4' names no entity of this level; expected a vehicle" },
+        { SeatSources(passengers: 17), "t.json: $._entityDataTuple: error: colour Red has 17 passengers but 18 seats; the level could be neither won nor lost" },
         { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].PlatformScale: error: expected [w, h, d]" },
     };
 
@@ -196,6 +239,7 @@ public class LevelFileTests
         { "own ID among a vehicle's blockers", Doc(vehicles: Car("V_1", ",\"ForwardBlockers\":[\"V_1\"],\"BackwardBlockers\":[\"V_1\"]")) },
         { "own ID among a platform's blockers", Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1,1],\"Blockers\":[\"L_1\",\"V_1\"],\"_positionXZ\":[0,0],\"_angleY\":0}]") },
         { "a trap and its owner naming each other", Doc(vehicles: Car("V_1", ",\"IsTrap\":true,\"TrapID\":\"T_1\""), more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"V_1\"}]") },
+        { "convoy, gum and platform members seating 4 + 6 + 4 beside the red car", SeatSources(passengers: 18) },
         { "a garage releasing an overload bus of 15 seats", Doc(passengers: Reds(19), more: ",\"_garageData\":[{\"VehicleType\":4,\"EntityID\":\"G_1\",\"GaragedVehicleData\":[{\"EntityID\":\"V_2\",\"ColorType\":0}],\"_positionXZ\":[0,0],\"_angleY\":0,\"SpawnedVehicleBlockers\":[\"V_1\"]}]") },
     };
 

@@ -9,7 +9,8 @@ public class RecordTests
     static VehicleData Vehicle(string id = "V_1") =>
         new(id, VehicleType.Bus, ColorType.Green, 0, ["V_2", "V_3"], ["V_4"], new Vector3(1, 0, 2), Pose.FromYaw(90))
         {
-            Hiders = ["V_5", "V_6"], PassengerColors = [ColorType.Red, ColorType.Blue],
+            Hiders = ["V_5", "V_6"], Freezers = ["V_9", "V_8"], Chainers = ["V_6", "V_7"],
+            PassengerColors = [ColorType.Red, ColorType.Blue],
         };
 
     public static TheoryData<string, Func<VehicleData, VehicleData>, bool> VehicleEquality => new()
@@ -19,7 +20,10 @@ public class RecordTests
         { "hiders in another order", v => { v.Hiders = ["V_6", "V_5"]; return v; }, true },
         { "other backward blockers", v => { v.BackwardBlockers = ["V_9"]; return v; }, true },
         { "other bump vehicle", v => { v.BumpVehicle = "V_9"; return v; }, true },
+        { "freezers and chainers in another order", v => { v.Freezers = ["V_8", "V_9"]; v.Chainers = ["V_7", "V_6"]; return v; }, true },
         { "a blocker more", v => { v.ForwardBlockers = ["V_2", "V_3", "V_4"]; return v; }, false },
+        { "same count, another blocker", v => { v.ForwardBlockers = ["V_2", "V_9"]; return v; }, false },
+        { "another freezer", v => { v.Freezers = ["V_9", "V_10"]; return v; }, false },
         { "passenger colours reordered", v => { v.PassengerColors = [ColorType.Blue, ColorType.Red]; return v; }, false },
         { "position off by one ulp", v => { v._positionXZ = new Vector2(MathF.BitIncrement(1f), 2f); return v; }, false },
         { "angle differs", v => { v._angleY = 91; return v; }, false },
@@ -182,6 +186,31 @@ public class RecordTests
         Assert.Equal((0, ColorType.None), (v.ConvoyIndex, v.DyeColor));
         Assert.Equal(new Vector2(4, 5), v._positionXZ);
         Assert.Equal(270f, v._angleY, 3);
+    }
+
+    public static TheoryData<string, VehicleType, int> RunTimeCapacities => new()
+    {
+        { "garage", VehicleType.OverloadBus, 15 }, { "convoy", VehicleType.OverloadBus, 15 }, { "gum", VehicleType.OverloadBus, 15 },
+        { "garage", VehicleType.Bus, 0 }, { "convoy", VehicleType.SmallBus, 0 }, { "gum", VehicleType.Car, 0 },
+    };
+
+    // The member's own capacity plays no part: an overload bus released or held by an owner always seats 15.
+    [Theory]
+    [MemberData(nameof(RunTimeCapacities))]
+    public void Run_time_records_seat_15_for_an_overload_owner_and_0_otherwise(string owner, VehicleType type, int capacity)
+    {
+        var v = owner switch
+        {
+            "garage" => new VehicleData(new GaragedVehicleData("V_1", ColorType.Red),
+                new GarageData("G_1", 0, type, [], [], [], Vector3.Zero, Quaternion.Identity), Vector3.Zero, Quaternion.Identity),
+            "convoy" => new VehicleData(new ConvoyVehicleData("V_1", ColorType.Red, [], "C_1", 0),
+                new ConvoyData("C_1", type, 0, [], [])),
+            _ => new VehicleData(new GummedVehicleData("V_1", ColorType.Red, [], "M_1"),
+                new GumData("M_1", type, [], Vector3.Zero, Quaternion.Identity)),
+        };
+        Assert.Equal((type, capacity), (v.VehicleType, v.Capacity));
+        Assert.Equal(("", "", owner == "gum" ? "M_1" : ""), (v.BumpVehicle, v.TrapID, v.GumID));
+        Assert.Empty(v.BackwardBlockers);
     }
 
     [Fact]

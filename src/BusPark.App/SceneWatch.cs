@@ -1,0 +1,41 @@
+using System.Globalization;
+using BusPark.Engine;
+using BusPark.Game.Services;
+
+namespace BusPark.App;
+
+/// <summary>Logs each scene as it begins to show, and opens the panel asked for by --open once "Gameplay" shows.</summary>
+public sealed class SceneWatch : ILateSystem
+{
+    readonly World _world;
+    string? _open;
+    Scene? _last;
+
+    public SceneWatch(World world, string? open)
+    {
+        _world = world;
+        _open = open;
+    }
+
+    public static SceneWatch Attach(World world, string? open)
+    {
+        var watch = new SceneWatch(world, open);
+        world.RegisterSystem(watch);
+        return watch;
+    }
+
+    public void LateAdvance()
+    {
+        var scene = _world.ActiveScene;
+        if (ReferenceEquals(scene, _last)) return;
+        _last = scene;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Scene \"{0}\" shows at frame {1}.", scene.Name, _world.Time.FrameCount));
+        if (_open == "settings" && scene.Name == LoadingManager.GameplayScene)
+        {
+            _open = null;
+            var settings = _world.FindFirstOfType<SettingsController>();
+            if (settings == null) Log.Error("--open settings: the gameplay scene has no settings panel.");
+            else settings.ShowPanel();
+        }
+    }
+}
