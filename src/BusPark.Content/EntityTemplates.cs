@@ -67,6 +67,10 @@ public static class EntityTemplates
         body.IsKinematic = true;
 
         var visual = world.CreateNode("Visual", node);
+        // Buses carry their body turned round; their cab is modelled at the body's back so it leads when driving.
+        bool turned = type is VehicleType.Bus or VehicleType.SmallBus;
+        if (turned) visual.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+        float front = turned ? -1f : 1f;
         var painted = new List<MeshView>();
         float w = size.X, h = size.Y, l = size.Z;
         // The lower body carries the colour; a car has a short cabin, buses a long one with a cab at the front.
@@ -74,12 +78,12 @@ public static class EntityTemplates
         if (type == VehicleType.Car)
         {
             painted.Add(Box(world, visual, "Cabin", new Vector3(w * 0.9f, h * 0.4f, l * 0.5f), new Vector3(0f, h * 0.82f, -l * 0.05f), null));
-            Box(world, visual, "Windscreen", new Vector3(w * 0.8f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.82f, l * 0.2f + 0.03f), Glass);
+            Box(world, visual, "Windscreen", new Vector3(w * 0.8f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.82f, front * (l * 0.2f + 0.03f)), Glass);
         }
         else
         {
             Box(world, visual, "Windows", new Vector3(w + 0.04f, h * 0.25f, l * 0.8f), new Vector3(0f, h * 0.75f, -l * 0.05f), Glass);
-            Box(world, visual, "Cab", new Vector3(w * 0.96f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.75f, l * 0.5f + 0.03f), Glass);
+            Box(world, visual, "Cab", new Vector3(w * 0.96f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.75f, front * (l * 0.5f + 0.03f)), Glass);
         }
         int axles = type is VehicleType.Bus or VehicleType.OverloadBus ? 3 : 2;
         for (int a = 0; a < axles; a++)
@@ -111,7 +115,7 @@ public static class EntityTemplates
         controller._normalRoof = normalRoof;
         controller._brokenRoof = brokenRoof;
         controller.Rigidbody = body;
-        var seats = world.CreateNode("Seats", node);
+        var seats = world.CreateNode("Seats", visual);
         for (int i = 0; i < seatCount; i++)
         {
             var seatNode = world.CreateNode("Seat" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), seats);
@@ -119,7 +123,9 @@ public static class EntityTemplates
             int rows = (seatCount + 1) / 2;
             float z = rows <= 1 ? 0f : -l * 0.35f + row * (l * 0.7f / (rows - 1));
             seatNode.Transform.LocalPosition = new Vector3((i % 2 == 0 ? -1f : 1f) * w * 0.22f, h * 0.6f, z);
-            controller._seats.Add(seatNode.AddComponent<VehicleSeatComponent>());
+            var seat = seatNode.AddComponent<VehicleSeatComponent>();
+            seat.IsLeftSide = i % 2 == 0;
+            controller._seats.Add(seat);
         }
         node.AddComponent(controller);
         var painter = visual.AddComponent<ColorVisualizerComponent>();

@@ -12,6 +12,7 @@ public static class CommandLine
         new("validate-levels", "validate-levels [DIR|FILE...]", false, (a, o, _) => Commands.ValidateLevelsCommand.Run(a, o)),
         new("levels", "levels validate [DIR|FILE...] | levels new LAYOUT.txt OUT.json", false, Levels),
         new("sounds", Commands.SoundsCommand.Usage, false, Commands.SoundsCommand.Run),
+        new("play", Commands.PlayCommand.Usage, false, Commands.PlayCommand.Run),
         // Used by the crash test of the preference store; not meant for people.
         new("store-stress", "store-stress <path>", true, StoreStressCommand.Run),
     ];

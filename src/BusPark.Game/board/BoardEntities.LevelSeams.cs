@@ -25,5 +25,5 @@ public partial class TrapEntityController
 {
     public bool IsMoving => false;
 
-    public void Remove() => throw new NotSupportedException("Cones are not supported yet.");
+    public void Remove() => throw new NotSupportedException("Cone lines are not supported yet.");
 }

@@ -79,6 +79,7 @@ public sealed class EnvironmentController : Component
             _instance = World.Current?.FindFirstOfType<EnvironmentController>(includeInactive: true);
             return _instance;
         }
+        set => _instance = value;
     }
 
     public TerminalController? TerminalController => _terminalController ??= TerminalController.Instance;

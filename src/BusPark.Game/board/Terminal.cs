@@ -26,7 +26,7 @@ public sealed class TerminalController : Component
         }
     }
 
-    public IReadOnlyList<WallController?> Walls => _wallControllers;
+    public WallController?[] Walls { get => _wallControllers; set => _wallControllers = value; }
 
     protected override void OnCreate()
     {

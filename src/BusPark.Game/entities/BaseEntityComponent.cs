@@ -44,7 +44,7 @@ public abstract class BaseVehicleEntityComponent : BaseEntityComponentT<VehicleE
     public const string ConfettiParticlePoolKey = "ConfettiParticle";
 
     public GameEffect? _confettiParticle;
-    public TransformData _confettiParticleTransform;
+    public TransformData _confettiParticleTransform = new(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, System.Numerics.Vector3.One);
 
     /// <summary>The creation step of every vehicle renderer: the template's confetti seeds the pool.</summary>
     public virtual void PrepareConfettiParticle()

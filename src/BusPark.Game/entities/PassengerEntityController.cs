@@ -435,7 +435,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         }
         else
         {
-            Transform.SetParent(vehicle.VisualTransform, true);
+            Transform.SetParent(vehicle.SeatParent, true);
             Transform.LocalScale = new Vector3(SeatedScale);
             GetSeatedLocalPositionAndRotation(vehicle, seat, out var localPosition, out var localRotation);
             Transform.SetLocalPositionAndRotation(localPosition, localRotation);
@@ -449,7 +449,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
     static void GetSeatedLocalPositionAndRotation(VehicleEntityController vehicle, VehicleSeatComponent seat,
         out Vector3 localPosition, out Quaternion localRotation)
     {
-        var visual = vehicle.VisualTransform;
+        var visual = vehicle.SeatParent;
         localPosition = visual.InverseTransformPoint(seat.PositionOffset);
         localRotation = Quaternion.Normalize(Quaternion.Inverse(visual.Rotation) * MathX.LookRotation(vehicle.Transform.Forward));
     }
@@ -460,7 +460,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
     {
         _jumpToSeatTween.Kill();
         Utility.ResetRotationXZ(Transform);
-        var parent = targetVehicle.VisualTransform;
+        var parent = targetVehicle.SeatParent;
         // The pose is taken now, in the body's frame, so later body tweens do not bend the jump.
         GetSeatedLocalPositionAndRotation(targetVehicle, targetSeat, out var localPosition, out var localRotation);
         float d = SeatJumpDuration * durationFactor;
@@ -557,7 +557,6 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         if (need && _visualController == null) PassengerVisualController.AssignPassenger(this, ref _visualController);
         else if (!need && _visualController != null)
         {
-            if (force == true) return;
             var visual = _visualController;
             _visualController = null;
             visual.ResetPassenger();

@@ -83,6 +83,8 @@ public partial class VehicleEntityController
         if (includeGummeds)
         {
             UpdateBlockers(out blockerCounts, ignoreStatus);
+            // Without gum the group is the vehicle alone; skip building it.
+            if (!HasMechanic(VehicleMechanicType.Gum)) return blockerCounts.Count > 0;
             foreach (var partner in GumBehaviour.GetGummedVehicles())
             {
                 if (ReferenceEquals(partner, this) || partner == null) continue;

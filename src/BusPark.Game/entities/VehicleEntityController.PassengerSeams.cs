@@ -2,12 +2,10 @@ using BusPark.Game.Board;
 
 namespace BusPark.Game.Entities;
 
-// Stand-ins for vehicle members the seats and passengers call; the vehicle fills them in.
+// Stand-in for the vehicle member the seats read; the vehicle fills it in.
 
 public partial class VehicleEntityController
 {
+    /// <summary>The key renderer among the children; none until the renderers land.</summary>
     public VehicleKeyRendererComponent? KeyRendererComponent => null;
-
-    void RaisePassengerArrived() => OnPassengerArrived?.Invoke();
-    void RaisePassengerSitted() => OnPassengerSitted?.Invoke();
 }

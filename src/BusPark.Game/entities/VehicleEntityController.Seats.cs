@@ -7,9 +7,6 @@ namespace BusPark.Game.Entities;
 // The seats of a vehicle and the boarding operations the passengers use.
 public partial class VehicleEntityController
 {
-    public List<VehicleSeatComponent> _seats = new();
-    SortedList<VehicleSeatComponent>? _emptySeats;
-    SortedList<VehicleSeatComponent>? _fullSeats;
     // Copies share reference fields with their template; the lists belong to the instance that made them.
     int _seatListsInstanceId;
 
@@ -18,7 +15,7 @@ public partial class VehicleEntityController
         get
         {
             EnsureSeatLists();
-            return _emptySeats!;
+            return _emptySeats;
         }
     }
 
@@ -27,13 +24,13 @@ public partial class VehicleEntityController
         get
         {
             EnsureSeatLists();
-            return _fullSeats!;
+            return _fullSeats;
         }
     }
 
     void EnsureSeatLists()
     {
-        if (_emptySeats != null && _seatListsInstanceId == InstanceId) return;
+        if (_seatListsInstanceId == InstanceId) return;
         _emptySeats = new SortedList<VehicleSeatComponent>(Math.Max(4, _seats.Count));
         _fullSeats = new SortedList<VehicleSeatComponent>(Math.Max(4, _seats.Count));
         _seatListsInstanceId = InstanceId;
@@ -108,7 +105,7 @@ public partial class VehicleEntityController
         bool overload = VehicleType == VehicleType.OverloadBus;
         if (overload)
         {
-            var host = VisualTransform.Node;
+            var host = SeatParent.Node;
             while (_seats.Count < _capacity) _seats.Add(host.AddComponent<VehicleSeatComponent>());
             while (_seats.Count > _capacity && _seats.Count > 0)
             {
@@ -196,9 +193,12 @@ public partial class VehicleEntityController
         return false;
     }
 
-    public void OnPassengerArrive(PassengerEntityController passenger, bool animate) => RaisePassengerArrived();
+    public void OnPassengerArrive(PassengerEntityController passenger, bool animate) => OnPassengerArrived?.Invoke();
 
-    public void OnPassengerSit(PassengerEntityController passenger) => RaisePassengerSitted();
+    public void OnPassengerSit(PassengerEntityController passenger) => OnPassengerSitted?.Invoke();
+
+    /// <summary>The body passengers sit under: the visual body, or the vehicle itself without one.</summary>
+    public Transform SeatParent => VisualTransform ?? Transform;
 
     /// <summary>A parked transporter sends its wrongly seated passengers to better vehicles.</summary>
     public void HandleIncorrectPassengers(out bool success)

@@ -1,7 +1,10 @@
 using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Tweening;
+using BusPark.Game.Board;
+using BusPark.Game.Foundation;
 using BusPark.Game.Level;
+using BusPark.Game.Services;
 
 namespace BusPark.Game.Entities;
 
@@ -17,6 +20,12 @@ public partial class VehicleEntityController
     public static readonly Quaternion GarageGateOpenRotation = Quaternion.Normalize(new Quaternion(0f, 0f, 0.7f, 0.7f));
 
     TweenSystem Tweens => World.Tweens;
+
+    /// <summary>Plays a clip of the audio library; silent while no library is loaded.</summary>
+    static void PlaySound(VexoSoundClip? clip)
+    {
+        if (clip != null) VexoAudio.Play(clip);
+    }
 
     bool IsPresent => IsAlive && !Pooled;
 
@@ -176,6 +185,11 @@ public partial class VehicleEntityController
     {
         if (_hornTween.IsActive) return false;
         CreateHornTween(duration, strength, vibrato);
+        var lib = VexoAudio.lib;
+        if (lib != null)
+            PlaySound(HasMechanic(VehicleMechanicType.Counter) || HasMechanic(VehicleMechanicType.Chain) ? lib.Locked
+                : HasMechanic(VehicleMechanicType.Frozen) ? lib.FrozenSelected
+                : lib.CarHorn);
         return true;
     }
 
@@ -275,5 +289,260 @@ public partial class VehicleEntityController
     {
         tween.Kill(complete: true);
         tween = default;
+    }
+}
+
+// Motion tweens: the return to rest, the hit shake, the throw onto the road and the turn on the spot.
+public partial class VehicleEntityController
+{
+    public const float JumpPower = 15f;
+    public const float JumpDuration = 0.75f;
+    public const float JumpLandingBeyond = 1.6f;
+    public static readonly Vector3 JumpCastBox = new(3f);
+
+    /// <summary>Back to the rest pose at a speed, after an optional brake, honk and pause.</summary>
+    public Tween CreateReturnDefaultPositionTween(float speed, float breakDistance, Ease moveEase, Ease breakEase,
+        Curve? moveCurve, Curve? breakCurve)
+    {
+        if (_returnDefaultPositionTween.IsActive)
+        {
+            Log.Error("ReturnDefaultPositionTween is already active.");
+            return _returnDefaultPositionTween;
+        }
+        var p = Transform.Position;
+        var r = _defaultTransform.Position;
+        var move = Tweens.Move(Node, r, Vector3.Distance(r, p) / speed)
+            .SetEase(moveCurve != null ? UI.VexoCurves.Fit : moveEase);
+        if (breakDistance > 0f)
+        {
+            var brakeTo = p + Vector3.Transform(Vector3.UnitZ, _defaultTransform.Rotation) * breakDistance;
+            var sequence = Tweens.Sequence()
+                .Append(Tweens.Move(Node, brakeTo, breakDistance / (speed * 0.75f))
+                    .SetEase(breakCurve != null ? UI.VexoCurves.Fit : breakEase))
+                .AppendCallback(() => TryHorn(0.15f, 5f, 15))
+                .AppendInterval(0.15f)
+                .Append(move);
+            _returnDefaultPositionTween = sequence;
+            return sequence;
+        }
+        _returnDefaultPositionTween = move;
+        return move;
+    }
+
+    /// <summary>The shake of a vehicle a moving vehicle ran into: its body turns, or its whole gum group sways.</summary>
+    public void CreateHitTween(Vector3 otherObjectPosition, float stepDuration, int shakeCount, float sideRotationAmount,
+        float frontBackRotationAmount, float positiveRotationRate, float negativeRotationRate, float sidePositionAmount,
+        float frontBackPositionAmount, float positivePositionRate, float negativePositionRate, float randomness)
+    {
+        bool gummed = HasMechanic(VehicleMechanicType.Gum);
+        var group = GumBehaviour.GetGummedVehicles();
+        if (gummed) foreach (var member in group) CompleteTween(ref member._hitTween);
+        else CompleteTween(ref _hitTween);
+
+        if (HasMechanic(VehicleMechanicType.Counter) || HasMechanic(VehicleMechanicType.Hidden)
+            || HasMechanic(VehicleMechanicType.Frozen) || HasMechanic(VehicleMechanicType.Chain))
+        {
+            shakeCount *= 2;
+            stepDuration /= 2f;
+            sideRotationAmount /= 2f;
+            frontBackRotationAmount /= 2f;
+            sidePositionAmount /= 2f;
+            frontBackPositionAmount /= 2f;
+        }
+        var d = Utility.GetRelativeDirection(Collider, otherObjectPosition, 0.5f);
+        float r = Math.Clamp(randomness, 0f, 0.999f);
+        var random = World.Random;
+        float f1 = random.Range(1f - r, 1f + r), f2 = random.Range(1f - r, 1f + r);
+        float f3 = random.Range(1f - r, 1f + r), f4 = random.Range(1f - r, 1f + r);
+        var body = _visualTransform;
+        if (body == null) return;
+
+        if (!gummed)
+        {
+            var v = Vector3.Transform(-d, body.LocalRotation);
+            var e = body.EulerAngles;
+            float s = sideRotationAmount * f1, b = frontBackRotationAmount * f2;
+            Vector3 a, bb;
+            if (Same(v, Vector3.UnitX)) { a = e with { Z = e.Z - s * positiveRotationRate }; bb = e with { Z = e.Z + s * negativeRotationRate }; }
+            else if (Same(v, -Vector3.UnitX)) { a = e with { Z = e.Z + s * positiveRotationRate }; bb = e with { Z = e.Z - s * negativeRotationRate }; }
+            else if (Same(v, -Vector3.UnitZ)) { a = e with { X = e.X - b * positiveRotationRate }; bb = e with { X = e.X + b * negativeRotationRate }; }
+            else if (Same(v, Vector3.UnitZ)) { a = e with { X = e.X + b * positiveRotationRate }; bb = e with { X = e.X - b * negativeRotationRate }; }
+            else
+            {
+                InvalidHitDirection();
+                return;
+            }
+            var sequence = Tweens.Sequence();
+            for (int i = 0; i < shakeCount; i++)
+            {
+                float t = ShakeFraction(i, shakeCount);
+                sequence.Append(Tweens.Rotate(body.Node, Vector3.Lerp(a, e, t), stepDuration, RotateMode.Shortest).SetEase(Ease.OutSine));
+                sequence.Append(Tweens.Rotate(body.Node, Vector3.Lerp(bb, e, t), stepDuration, RotateMode.Shortest).SetEase(Ease.OutSine));
+            }
+            sequence.Append(Tweens.Rotate(body.Node, e, stepDuration, RotateMode.Shortest).SetEase(Ease.InOutSine));
+            _hitTween = sequence;
+            return;
+        }
+
+        var minusD = -d;
+        float amount;
+        if (Same(minusD, Vector3.UnitX) || Same(minusD, -Vector3.UnitX)) amount = sidePositionAmount * f3;
+        else if (Same(minusD, Vector3.UnitZ) || Same(minusD, -Vector3.UnitZ)) amount = frontBackPositionAmount * f4;
+        else
+        {
+            InvalidHitDirection();
+            return;
+        }
+        var u = Vector3.Transform(-d, Transform.Rotation);
+        var w = Vector3.Transform(d, Transform.Rotation);
+        var o1 = u * positivePositionRate * 0.1f * amount;
+        var o2 = w * negativePositionRate * 0.1f * amount;
+        foreach (var member in group)
+        {
+            var memberBody = member._visualTransform;
+            if (memberBody == null) continue;
+            var pj = memberBody.Position;
+            var sj = Tweens.Sequence();
+            for (int i = 0; i < shakeCount; i++)
+            {
+                float t = ShakeFraction(i, shakeCount);
+                sj.Append(Tweens.Move(memberBody.Node, Vector3.Lerp(pj + o1, pj, t), stepDuration).SetEase(Ease.OutSine));
+                sj.Append(Tweens.Move(memberBody.Node, Vector3.Lerp(pj + o2, pj, t), stepDuration).SetEase(Ease.OutSine));
+            }
+            sj.Append(Tweens.Move(memberBody.Node, pj, stepDuration).SetEase(Ease.InOutSine));
+            member._hitTween = sj;
+        }
+    }
+
+    static float ShakeFraction(int i, int count) => i == 0 ? 0f : Math.Clamp(i / (float)(count - 1), 0f, 1f);
+
+    static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
+    void InvalidHitDirection()
+    {
+        Log.Warning("Invalid direction for hit tween.");
+        CreateHornTween(HornDuration, HornStrength, HornVibrato);
+    }
+
+    /// <summary>Thrown by a bumper: leaps onto the road ahead of the throw and drives to a park slot.</summary>
+    public void JumpToWaypoint(Vector3 hitPosition, Quaternion hitRotation, Vector3 hitDirection)
+    {
+        StopTween(ref _jumpToWaypointTween);
+        if (!CanStartMovingForward(out var reason, MovementType.Normal, false) && reason == CannotStartMovingForwardReason.NotEnoughParkArea)
+            return;
+        var waypoint = BlockerUtility.FindWaypoint(Transform.Position, hitRotation, hitDirection, JumpCastBox, out var hit, out _);
+        bool hasHit = waypoint != null;
+        if (waypoint == null)
+        {
+            Log.Warning("No valid waypoint found.");
+            waypoint = EnvironmentController.Instance?.MainWaypoint
+                ?? throw new InvalidOperationException("No valid waypoint found and the environment has no main waypoint.");
+        }
+        var manager = ParkAreaManager;
+        if (manager == null || !manager.TryAddVehicle(this, out var slot) || slot == null) throw new InvalidOperationException("No park area");
+        OccupiedParkArea = slot;
+        KillVisualityTweens();
+
+        var h = hasHit ? hit.Point : Transform.Position;
+        var d = Utility.GetRelativeDirection(Collider, h, 0.5f);
+        var body = _visualTransform;
+        var bodyRotation = body?.LocalRotation ?? Quaternion.Identity;
+        var rollAxis = Vector3.Transform(new Vector3(-d.Z, 0f, -d.X), bodyRotation);
+        var hw = hasHit ? hit.Point : waypoint.Transform.Position;
+        var landing = new Vector3(hw.X + hitDirection.X * JumpLandingBeyond, 0f, hw.Z + hitDirection.Z * JumpLandingBeyond);
+
+        var heading = Transform.Forward;
+        if (waypoint.NextWaypoints is { Length: > 0 } links && links[0] is { IsAlive: true } next)
+        {
+            var toNext = next.Transform.Position - waypoint.Transform.Position;
+            heading = toNext.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(toNext);
+        }
+        var path = new List<Vector3> { landing };
+        path.AddRange(waypoint.CreatePath(false, RoadPathLength));
+        path.Add(slot.Transform.Position - slot.Transform.Forward * SlotApproachDistance);
+        path.Add(slot.Transform.Position);
+
+        int index = -1, count = 0;
+        if (HasMechanic(VehicleMechanicType.Gum) && GumBehaviour.GumController is { } gum)
+        {
+            index = gum.GetInitialVehicleIndex(this);
+            count = gum.InitialVehicleCount;
+            RemoveMechanic(VehicleMechanicType.Gum);
+        }
+        if (HasMechanic(VehicleMechanicType.Hidden)) RemoveMechanic(VehicleMechanicType.Hidden);
+        if (HasMechanic(VehicleMechanicType.Bomb)) RemoveMechanic(VehicleMechanicType.Bomb);
+        if (HasMechanic(VehicleMechanicType.Convoy)) HandleConvoyRemoveVehicle(this, false);
+        if (HasMechanic(VehicleMechanicType.Cone)) RemoveTrap();
+        Collider.Enabled = false;
+        var q0 = bodyRotation;
+
+        var jump = Tweens.Jump(Node, landing, JumpPower, 1, JumpDuration).OnStart(() => Status = VehicleStatus.MovingForward);
+        var sequence = Tweens.Sequence().Append(jump);
+        if (heading != Vector3.Zero) sequence.Join(Tweens.Rotate(Node, MathX.LookRotation(heading, Vector3.UnitY), JumpDuration));
+        if (body != null)
+        {
+            var e0 = PositiveEuler(MathX.ToEuler(q0));
+            Tweens.Value(0f, 1f, 0.5f, v => body.LocalRotation = MathX.Euler(e0 + rollAxis * (v * 360f))).SetEase(Ease.OutSine);
+        }
+        float speed = index >= 0 ? RoadSpeed + GumSpeedStep * index : RoadSpeed;
+        float delay = index >= 0 ? GumDelayStep * (count - 1 - index) : 0f;
+        sequence.OnComplete(() =>
+        {
+            if (!IsPresent) return;
+            Status = VehicleStatus.MovingToParkArea;
+            CreateMoveToParkAreaTween(path, speed, delay, () =>
+            {
+                if (body != null) body.LocalRotation = q0;
+                if (IsPresent) OnReachToParkArea(true, false, true);
+            });
+        });
+        _jumpToWaypointTween = sequence;
+        EventManager.RaiseOnVehicleStartedMoveToParkArea(new MoveInput(this, MoveInputType.Punch, Time.Time));
+    }
+
+    static Vector3 PositiveEuler(Vector3 e) => new(Positive(e.X), Positive(e.Y), Positive(e.Z));
+
+    static float Positive(float a)
+    {
+        float d = a % 360f;
+        return d < 0f ? d + 360f : d;
+    }
+
+    void RemoveTrap()
+    {
+        TrapBehaviour.TrapController?.Remove();
+        TrapBehaviour.TrapController = null;
+        RemoveMechanic(VehicleMechanicType.Cone);
+    }
+
+    /// <summary>Turns round on the spot: only the rest pose changes, the vehicle stays where it is.</summary>
+    public void JumpAndRotateTween(bool isForward, Action? onCompleted)
+    {
+        if (_jumpAndRotateAroundTween.IsActive)
+        {
+            Log.Error("JumpAndRotateTween is already active.");
+            return;
+        }
+        var collider = Collider;
+        collider.Size = collider.Size with { Y = 12f };
+        var recordPosition = _loadedData.Position;
+        var recordForward = Vector3.Transform(Vector3.UnitZ, _loadedData.Rotation);
+        var first = FlipEndPos(recordPosition, recordForward);
+        var second = FlipEndPos(first.Position, first.Direction);
+        var selected = isForward ? second : first;
+        var startRot = Transform.Rotation;
+        var endRot = MathX.LookRotation(selected.Direction, Vector3.UnitY);
+        var sequence = Tweens.Sequence()
+            .Append(Tweens.Scale(Node, Vector3.One, 0.3f).SetEase(UI.VexoCurves.Jump))
+            .Join(Tweens.Value(0f, 1f, 0.24f, v => Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(startRot, endRot, v)))
+                .SetEase(Ease.InSine));
+        sequence.OnComplete(() =>
+        {
+            Collider.Size = _defaultColliderSize;
+            _defaultTransform.Position = selected.Position;
+            _defaultTransform.Rotation = endRot;
+            onCompleted?.Invoke();
+        });
+        _jumpAndRotateAroundTween = sequence;
     }
 }

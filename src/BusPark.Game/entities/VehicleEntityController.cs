@@ -67,6 +67,9 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
     public Node? _brokenRoof;
     public Transform[] _balloonConnectionTransforms = [];
     public Transform? TrapStartPositionReference;
+    public List<VehicleSeatComponent> _seats = new();
+    public Foundation.SortedList<VehicleSeatComponent> _emptySeats = new();
+    public Foundation.SortedList<VehicleSeatComponent> _fullSeats = new();
     public TransformData _defaultTransform;
     public TransformData _visualDefaultTransform;
     public Rigidbody? Rigidbody;
@@ -148,7 +151,7 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()
             ?? throw new InvalidOperationException("The vehicle " + Name + " has no box collider.");
 
-    public Transform VisualTransform => _visualTransform ?? Transform;
+    public Transform? VisualTransform => _visualTransform;
 
     public bool ClickOnMouseDown => true;
 
@@ -180,8 +183,8 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         _backwardBlockers.Clear();
         _defaultTransform.Set(Transform, local: false);
         if (_visualTransform != null) _visualDefaultTransform.Set(_visualTransform, local: true);
-        EmptySeats.Clear();
-        FullSeats.Clear();
+        _emptySeats.Clear();
+        _fullSeats.Clear();
         StopMovingForward();
         if (Rigidbody != null)
         {
@@ -297,6 +300,7 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         EnsureCreated();
         Activate();
         _clickInput = false;
+        _clickInputTime = 0f;
         this.ForceUnrestrictClick();
         ResetSeats(false);
         if (_visualTransform != null) _visualDefaultTransform.ImplementTo(_visualTransform, local: true);

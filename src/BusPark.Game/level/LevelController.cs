@@ -148,6 +148,8 @@ public partial class LevelController : LevelControllerBase
     public EntityDataCollection _entityDataTuple = new();
     EntityControllerCollection? _entitiesTuple;
     bool _subscribed;
+    QueueManager? _queueManager;
+    ParkAreaManager? _parkAreaManager;
     Action<MoveInput>? _onStarted;
     Action<VehicleEntityController, ParkAreaController>? _onReached;
     Action<VehicleEntityController, ParkAreaController>? _onExited;
@@ -188,8 +190,19 @@ public partial class LevelController : LevelControllerBase
     public List<PlatformEntityController> Platforms => EntitiesTuple.Platforms;
     public EnvironmentController? EnvironmentController => EnvironmentController.Instance;
     public InputManager? InputManager => InputManager.Instance;
-    public QueueManager? QueueManager => EnvironmentController?.GetQueueManager(_queueCount);
-    public ParkAreaManager? ParkAreaManager => EnvironmentController?.ParkAreaManager;
+    /// <summary>The environment's queue manager for the queue count; a board without scenery may set its own.</summary>
+    public QueueManager? QueueManager
+    {
+        get => _queueManager != null && _queueManager.IsAlive ? _queueManager : EnvironmentController?.GetQueueManager(_queueCount);
+        set => _queueManager = value;
+    }
+
+    /// <summary>The environment's park-slot manager; a board without scenery may set its own.</summary>
+    public ParkAreaManager? ParkAreaManager
+    {
+        get => _parkAreaManager != null && _parkAreaManager.IsAlive ? _parkAreaManager : EnvironmentController?.ParkAreaManager;
+        set => _parkAreaManager = value;
+    }
     public IReadOnlyList<ParkAreaController> ParkAreas => (IReadOnlyList<ParkAreaController>?)ParkAreaManager?.ParkAreas ?? [];
     public int InitialPassengerCount => _entityDataTuple.PassengerData.Count;
     public IReadOnlyDictionary<Type, Node> TypeToParentTransform

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusPark.Engine;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
@@ -7,6 +8,18 @@ namespace BusPark.Game.Level;
 /// <summary>The park slots of the running level: which are free, which vehicle holds which, and where a vehicle fits.</summary>
 public partial class ParkAreaManager : Component
 {
+    /// <summary>The vehicle's refusal when a reserved slot was expected.</summary>
+    public const string ParkAreaFullMessage = "Park area full";
+    /// <summary>The vehicle's refusal when the slot it holds cannot be freed.</summary>
+    public const string CannotRemoveSelfMessage = "Cannot remove self from park area";
+    /// <summary>Slot 0 lies this far right of the row's base (the left garden).</summary>
+    public const float FirstParkAreaOffset = 29.7f;
+    public const float ParkAreaOffset = 5f;
+    /// <summary>The right garden lies this far right of the last slot.</summary>
+    public const float RightGardenOffset = 29.5f;
+    /// <summary>A row wider than its visible count shifts this far left, once.</summary>
+    public const float OverflowShift = 2.5f;
+
     static ParkAreaManager? _instance;
 
     static ParkAreaManager() => GameStatics.Register(() => _instance = null);
@@ -77,6 +90,17 @@ public partial class ParkAreaManager : Component
     }
 
     public void MarkColorCounterAsDirty() => _colorCounterDirty = true;
+
+    /// <summary>The row's base: the pivot, shifted left once when the row holds more slots than it shows.</summary>
+    public static Vector3 GetRowBase(Vector3 pivot, int parkAreaCount, int maxVisibleParkAreaCount) =>
+        parkAreaCount > maxVisibleParkAreaCount ? pivot - Vector3.UnitX * OverflowShift : pivot;
+
+    /// <summary>Where slot <paramref name="index"/> stands: base + 29.7 + 5 × index along the row.</summary>
+    public static Vector3 GetParkAreaPosition(Vector3 rowBase, int index) =>
+        rowBase + Vector3.UnitX * (FirstParkAreaOffset + ParkAreaOffset * index);
+
+    public static Vector3 GetRightGardenPosition(Vector3 rowBase, int parkAreaCount) =>
+        GetParkAreaPosition(rowBase, parkAreaCount - 1) + Vector3.UnitX * RightGardenOffset;
 
     void RecountColors()
     {

@@ -96,4 +96,58 @@ sealed class BoardFixture
         w.Collider = collider;
         return w;
     }
+
+    /// <summary>A row of empty park slots along X at Z = 60, facing +Z, handed to the level.</summary>
+    public List<ParkAreaController> AddSlots(int count, float z = 60f)
+    {
+        var manager = Level.ParkAreaManager ??= World.CreateWith<ParkAreaManager>("ParkAreaManager");
+        var slots = new List<ParkAreaController>(manager.ParkAreas);
+        for (int i = 0; i < count; i++)
+        {
+            var slot = World.CreateWith<ParkAreaController>("Slot" + slots.Count);
+            slot.Transform.Position = new Vector3(30f + 5f * slots.Count, 0f, z);
+            slot.Priority = slots.Count;
+            slots.Add(slot);
+        }
+        manager.InitializeForPlayingLevel(slots);
+        return slots;
+    }
+
+    /// <summary>A road volume across the lot at Z = <paramref name="z"/>, linked to one point before the slots.</summary>
+    public Waypoint AddRoad(float z = 20f)
+    {
+        var entry = NewWaypoint("Entry", new Vector3(0f, 0f, z), new Vector3(200f, 4f, 2f));
+        var bend = NewWaypoint("Bend", new Vector3(20f, 0f, 40f), new Vector3(1f));
+        entry.NextWaypoints = [bend];
+        return entry;
+    }
+
+    /// <summary>Steps one frame the way the running level does: the world, then every listed vehicle's step.</summary>
+    public void Frame(IEnumerable<VehicleEntityController> vehicles)
+    {
+        Host.Step();
+        foreach (var v in vehicles)
+            if (!v.Pooled) v.ManualUpdate();
+    }
+
+    public int FramesUntil(IEnumerable<VehicleEntityController> vehicles, Func<bool> condition, int max = 600)
+    {
+        for (int i = 0; i < max; i++)
+        {
+            if (condition()) return i;
+            Frame(vehicles);
+        }
+        throw new Xunit.Sdk.XunitException("The condition did not hold within " + max + " frames.");
+    }
+
+    public PassengerEntityController SeatedPassenger(VehicleEntityController vehicle, ColorType color)
+    {
+        var p = World.CreateWith<PassengerEntityController>("P");
+        p.ColorType = color;
+        p.Status = PassengerStatus.SeatedInVehicle;
+        var seat = vehicle._emptySeats.RemoveFirst();
+        seat.Passenger = p;
+        vehicle._fullSeats.Add(seat);
+        return p;
+    }
 }

@@ -8,12 +8,8 @@ public class VehicleBumperBehaviour : BaseVehicleBehaviour
     public VehicleEntityController? _bumpVehicle;
     public string _bumpVehicleId = "";
 
-#pragma warning disable CS0067 // raised by the mechanic's rules
     public event Action<Vector3>? OnBumperPunched;
-#pragma warning restore CS0067
-#pragma warning disable CS0067 // raised by the mechanic's rules
     public event Action<bool>? OnBumperRemoved;
-#pragma warning restore CS0067
 
     public override VehicleMechanicType MechanicType => VehicleMechanicType.Punch;
     public VehicleEntityController? BumpVehicle => _bumpVehicle;
@@ -23,4 +19,12 @@ public class VehicleBumperBehaviour : BaseVehicleBehaviour
     public override bool Initialize(LevelController levelController) => true;
 
     public override void Reset() => _bumpVehicle = null;
+
+    public void Punch(Vector3 hitPoint) => OnBumperPunched?.Invoke(hitPoint);
+
+    public void RemoveBumper(bool isPunch)
+    {
+        OnBumperRemoved?.Invoke(isPunch);
+        _owner?.RemoveMechanic(VehicleMechanicType.Punch);
+    }
 }

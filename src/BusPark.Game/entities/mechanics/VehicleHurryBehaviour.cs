@@ -22,4 +22,15 @@ public class VehicleHurryBehaviour : BaseVehicleBehaviour
     }
 
     public void ResetHornTimer() => _hornTimer = 0f;
+
+    /// <summary>The waiting hurry vehicle honks at random, more likely the longer it waits and surely at the limit.</summary>
+    public bool UpdateHornTimer(float frameTime, BusPark.Engine.RandomSource random)
+    {
+        _hornTimer = Math.Clamp(_hornTimer + frameTime, 0f, MaxHornInterval);
+        float r = random.Value;
+        float left = MaxHornInterval - _hornTimer;
+        if (left > 0f && r > frameTime / left) return false;
+        _hornTimer = 0f;
+        return true;
+    }
 }

@@ -8,12 +8,8 @@ public class VehicleRotateBehaviour : BaseVehicleBehaviour
     public bool IsRotating;
     public int RotateCounter;
 
-#pragma warning disable CS0067 // raised by the mechanic's rules
     public event Action? OnRotateStarted;
-#pragma warning restore CS0067
-#pragma warning disable CS0067 // raised by the mechanic's rules
     public event Action? OnRotateOver;
-#pragma warning restore CS0067
 
     public override VehicleMechanicType MechanicType => VehicleMechanicType.Rotate;
 
@@ -26,6 +22,24 @@ public class VehicleRotateBehaviour : BaseVehicleBehaviour
         IsForward = true;
         IsRotating = false;
         RotateCounter = 0;
+    }
+
+    /// <summary>Starts a pending turn unless one runs or none is pending.</summary>
+    public bool TryRotate()
+    {
+        var owner = _owner;
+        if (owner == null || IsRotating || RotateCounter <= 0) return false;
+        IsRotating = true;
+        OnRotateStarted?.Invoke();
+        owner.JumpAndRotateTween(!IsForward, () =>
+        {
+            if (!owner.IsAlive || owner.Pooled) return;
+            IsRotating = false;
+            IsForward = !IsForward;
+            RotateCounter--;
+            OnRotateOver?.Invoke();
+        });
+        return true;
     }
 
     /// <summary>Requests one more turn.</summary>

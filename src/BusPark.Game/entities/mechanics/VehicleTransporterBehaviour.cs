@@ -13,6 +13,17 @@ public class VehicleTransporterBehaviour : BaseVehicleBehaviour
     public IReadOnlyList<ColorType> Passengers => _passengers;
     public IReadOnlyList<PassengerEntityController> SpawnedPassengers => _spawnedPassengers;
 
+    /// <summary>Every passenger it let out is gone or seated in its new vehicle.</summary>
+    public bool AllSpawnedPassengersSeated
+    {
+        get
+        {
+            foreach (var p in _spawnedPassengers)
+                if (p != null && p.IsAlive && !p.Pooled && p.Status != PassengerStatus.SeatedInVehicle) return false;
+            return true;
+        }
+    }
+
     public override void LoadDataImplementation(VehicleData vehicleData)
     {
         _passengers = vehicleData.PassengerColors == null || vehicleData.PassengerColors.Length == 0
@@ -38,5 +49,11 @@ public class VehicleTransporterBehaviour : BaseVehicleBehaviour
     public void SpawnPassengers(LevelController levelController)
     {
         // Transporters come with the mechanics; a plain board never holds one.
+    }
+
+    public void ChangePassengerLayers(int layer)
+    {
+        foreach (var p in _spawnedPassengers)
+            if (p != null && p.IsAlive) BusPark.Game.Foundation.Utility.SetLayerRecursively(p.Node, layer);
     }
 }

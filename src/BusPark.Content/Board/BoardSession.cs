@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using BusPark.Engine;
+using BusPark.Engine.Assets;
+using BusPark.Engine.Hosting;
+using BusPark.Engine.Storage;
+using BusPark.Game.Board;
+using BusPark.Game.Entities;
+using BusPark.Game.Foundation;
+using BusPark.Game.Level;
+
+namespace BusPark.Content.Board;
+
+/// <summary>A headless game world with the board scenery and the entity templates, to build and play levels in.</summary>
+public sealed class BoardSession : IDisposable
+{
+    public BoardSession(int seed = 0)
+    {
+        GameStatics.ResetAll();
+        SettingsAssets.Reset();
+        PreferenceHelper.Store = new MemoryKeyValueStore();
+        Host = HeadlessHost.Create(new HostOptions { Seed = seed });
+        EntityTemplates.Register();
+        SettingsAssets.Register(CreateDatabase());
+        Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public EnvironmentController Environment { get; }
+    public LevelController? Level { get; private set; }
+
+    /// <summary>The entity templates by kind, as the authored database names them.</summary>
+    public static GameDatabase CreateDatabase() => new()
+    {
+        EntityTemplates =
+        [
+            new(EntityType.Passenger, "Entity/Passenger"), new(EntityType.Bus, "Entity/Bus"), new(EntityType.Car, "Entity/Car"),
+            new(EntityType.SmallBus, "Entity/SmallBus"), new(EntityType.OverloadBus, "Entity/OverloadBus"),
+            new(EntityType.Garage, "Entity/Garage"), new(EntityType.Convoy, "Entity/Convoy"), new(EntityType.Gum, "Entity/Gum"),
+            new(EntityType.Cone, "Entity/Cone"), new(EntityType.Platform, "Entity/Platform"), new(EntityType.Stopper, "Entity/Stopper"),
+        ],
+    };
+
+    public LevelController BuildAndStart(LevelTemplate template)
+    {
+        if (Level != null) LevelManager.DestroyLevel(Level);
+        Level = LevelManager.BuildLevel(LevelManager.CreateTemplate(World, template), template.Name.TrimStart('_'));
+        LevelManager.StartLevel(Level);
+        return Level;
+    }
+
+    /// <summary>Input is open: the level runs and its start delay has passed.</summary>
+    public bool AcceptsTaps => Level is { GameStatus: GameStatus.Running }
+        && InputManager.Instance is { } input && input.InputDelayEnd < World.Time.Time && !VexoRaycast.IsBlocked;
+
+    /// <summary>Presses where the camera sees the vehicle, through the real picking path.</summary>
+    public void Tap(VehicleEntityController vehicle)
+    {
+        var p = Environment.Camera!.WorldToScreenPoint(vehicle.Collider.WorldCenter);
+        Host.Pointer.Press(new Vector2(p.X, p.Y));
+        Host.Step();
+        Host.Pointer.Release(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>The board's state in one text: level status, vehicles, queues, slots.</summary>
+    public string Snapshot()
+    {
+        var level = Level;
+        if (level == null) return "no level";
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        w.WriteLine("status " + level.GameStatus);
+        foreach (var v in level.Vehicles)
+            w.WriteLine(string.Format(CultureInfo.InvariantCulture, "vehicle {0} {1} {2} passengers {3}/{4} slot {5}", v.EntityID,
+                v.ColorType, v.Status, v.PassengerCount, v.Capacity, v.OccupiedParkArea?.Priority.ToString(CultureInfo.InvariantCulture) ?? "-"));
+        if (level.QueueManager is { } queues)
+            foreach (var q in queues.QueueControllers)
+                w.WriteLine(string.Format(CultureInfo.InvariantCulture, "queue {0} passengers {1}", q.Index, q.PassengerCount));
+        if (level.ParkAreaManager is { } slots)
+            w.WriteLine(string.Format(CultureInfo.InvariantCulture, "slots {0} free {1}", slots.ParkAreaCount, slots.EmptyParkAreaCount));
+        return w.ToString();
+    }
+
+    public void Dispose()
+    {
+        SettingsAssets.Reset();
+        GameStatics.ResetAll();
+    }
+}
+
+/// <summary>
+/// The greedy player: taps only while nothing drives or walks, a vehicle that may start and has nothing in its way,
+/// preferring the colour of a queue head, then the colour most passengers wait for, ties by vehicle order.
+/// </summary>
+public static class GreedyBot
+{
+    public static bool BoardIsBusy(LevelController level)
+    {
+        foreach (var v in level.Vehicles)
+            if (v.Status is VehicleStatus.MovingForward or VehicleStatus.MovingToDefaultPosition or VehicleStatus.MovingToParkArea
+                or VehicleStatus.PlayingStartingAnimation)
+                return true;
+        if (level.QueueManager?.AnyMovingQueue() == true) return true;
+        foreach (var p in level.Passengers)
+            if (p.IsMoving) return true;
+        return false;
+    }
+
+    public static VehicleEntityController? Choose(LevelController level)
+    {
+        var heads = new HashSet<ColorType>();
+        var waiting = new Dictionary<ColorType, int>();
+        if (level.QueueManager is { } queues)
+            foreach (var q in queues.QueueControllers)
+            {
+                if (q.FirstPassenger is { } head) heads.Add(head.ColorType);
+                foreach (var p in q.GetAllPassengers()) waiting[p.ColorType] = waiting.GetValueOrDefault(p.ColorType) + 1;
+            }
+        VehicleEntityController? best = null;
+        (int head, int count) bestKey = (-1, -1);
+        foreach (var v in level.Vehicles)
+        {
+            if (!v.CanStartMovingForward(out _, VehicleEntityController.MovementType.Normal, false)) continue;
+            if (v.IsBlocking(out _, true, false)) continue;
+            var key = (heads.Contains(v.ColorType) ? 1 : 0, waiting.GetValueOrDefault(v.ColorType));
+            if (best == null || key.CompareTo(bestKey) > 0 || (key == bestKey && v.CompareTo(best) < 0))
+            {
+                best = v;
+                bestKey = key;
+            }
+        }
+        return best;
+    }
+}
