@@ -19,6 +19,12 @@ public sealed class AppOptions
     public string? Open { get; private set; }
     /// <summary>Runs the demo scene instead of the boot.</summary>
     public bool Demo { get; private set; }
+    /// <summary>A level started at once, skipping home.</summary>
+    public string? Level { get; private set; }
+    /// <summary>The bot that plays in the window ("greedy").</summary>
+    public string? Bot { get; private set; }
+    /// <summary>Vehicle taps at frames.</summary>
+    public List<(string Id, int Frame)> Taps { get; } = new();
 
     public static readonly string[] Panels = ["settings"];
 
@@ -35,6 +41,9 @@ public sealed class AppOptions
           --remote-config PATH       remote values document (default: remote-config.json in the data folder)
           --open settings            open the settings panel once the gameplay scene shows
           --demo                     run the demo scene instead of the game
+          --level ID                 start level ID at once, skipping home
+          --bot greedy               the greedy bot plays, through the screens and the board
+          --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -76,6 +85,30 @@ public sealed class AppOptions
                     break;
                 }
                 case "--demo": o.Demo = true; break;
+                case "--level":
+                {
+                    string id = Next(args, ref i);
+                    if (!IsPlainId(id)) throw new FormatException($"--level needs a level ID of letters, digits and '-', not '{id}'.");
+                    o.Level = id;
+                    break;
+                }
+                case "--bot":
+                {
+                    string bot = Next(args, ref i);
+                    if (bot != "greedy") throw new FormatException($"--bot knows only: greedy; not '{bot}'.");
+                    o.Bot = bot;
+                    break;
+                }
+                case "--tap":
+                {
+                    string v = Next(args, ref i);
+                    int at = v.LastIndexOf('@');
+                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--tap needs ID@FRAME, not '{v}'.");
+                    int frame = ParseInt(a, v[(at + 1)..]);
+                    if (frame <= 0) throw new FormatException("--tap needs a frame number of 1 or more.");
+                    o.Taps.Add((v[..at], frame));
+                    break;
+                }
                 default: throw new FormatException($"Unknown option '{a}'.");
             }
         }
@@ -84,8 +117,18 @@ public sealed class AppOptions
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
+        if (o.Demo && (o.Level != null || o.Bot != null || o.Taps.Count > 0))
+            throw new FormatException("--level, --bot and --tap need the game; drop --demo.");
         if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config: no file at '{o.RemoteConfig}'.");
         return o;
+    }
+
+    // Level IDs name files under the content folder: no separators, no dots.
+    static bool IsPlainId(string id)
+    {
+        foreach (char c in id)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return false;
+        return id.Length > 0;
     }
 
     static string Next(IReadOnlyList<string> args, ref int i)

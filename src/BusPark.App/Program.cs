@@ -22,7 +22,12 @@ Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}
 return options.Headless ? RunHeadless(options) : RunWindow(options);
 
 
-static string FirstScene(AppOptions options) => options.Demo ? DemoScene.Name : BootScene.Name;
+static string FirstScene(AppOptions options)
+{
+    GameplayScene.Options = new GameplayOptions { StartLevelId = options.Level, Bot = options.Bot != null };
+    GameplayScene.Options.Taps.AddRange(options.Taps);
+    return options.Demo ? DemoScene.Name : BootScene.Name;
+}
 
 static int RunHeadless(AppOptions options)
 {

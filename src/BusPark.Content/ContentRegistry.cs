@@ -12,6 +12,7 @@ public static class ContentRegistry
     {
         VexoCurveShapes.Register();
         RecordDefaults.Register();
+        EntityTemplates.Register();
         DemoScene.Register(world);
         BootScene.Register(world);
         GameplayScene.Register(world);

@@ -1,16 +1,25 @@
 using System.Numerics;
+using BusPark.Content.Board;
+using BusPark.Content.Screens;
 using BusPark.Engine;
-using BusPark.Engine.Rendering;
 using BusPark.Engine.UI;
+using BusPark.Game.Level;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Content.Scenes;
 
-/// <summary>The scene the boot ends in: a camera, a line of text, the settings panel and the connectivity overlay.</summary>
+/// <summary>
+/// The scene the boot ends in: the board scenery, the game-state and level managers, the wallet, the home, win, fail
+/// and stage screens, the toast, the settings panel and the connectivity overlay.
+/// </summary>
 public static class GameplayScene
 {
     public const string Name = LoadingManager.GameplayScene;
     public const string SettingsButton = "SettingsButton";
+
+    /// <summary>Set by the program before the scene loads; read once when it is built.</summary>
+    public static GameplayOptions Options { get; set; } = new();
 
     public static void Register(World world) => world.RegisterScene(Name, Build);
 
@@ -18,19 +27,53 @@ public static class GameplayScene
     {
         world.ActiveScene.Environment.SkyTopColor = new Color(0.33f, 0.58f, 0.88f);
         world.ActiveScene.Environment.SkyBottomColor = new Color(0.80f, 0.90f, 0.98f);
-        var camNode = world.CreateNode("Main Camera");
-        camNode.Tag = "MainCamera";
-        camNode.Transform.Position = new Vector3(0f, 17f, -10.5f);
-        camNode.Transform.EulerAngles = new Vector3(58f, 0f, 0f);
-        camNode.AddComponent<Camera>().FieldOfView = 50f;
 
-        var ui = UiBuild.Canvas(world, "GameplayUI", 0);
-        UiBuild.Text(world, "Hint", ui.Node, new Vector2(0, 0), new Vector2(900, 120), 64, "<b>Gameplay</b>", Color.White);
-        var settingsButton = UiBuild.Button(world, SettingsButton, ui.Node, new Vector2(400, 860), new Vector2(200, 110),
-            new Color(0.12f, 0.14f, 0.2f, 0.8f), "Settings", out _, 36f);
+        var environment = BoardScene.Build(world, BoardLayouts.LoadDefault());
+        environment.Camera!.Node.Tag = "MainCamera";
+
+        var hud = GameScreens.BuildHud(world);
+        var home = GameScreens.BuildHome(world);
+        GameScreens.BuildBanner(world);
+        var win = GameScreens.BuildWin(world);
+        var fail = GameScreens.BuildFail(world);
+        GameScreens.BuildStagePopup(world);
+        var (errorCanvas, errorText) = GameScreens.BuildError(world);
+        ToastLayout.Build(world);
+
+        // The screens are bound before the state manager is created: it reads them when it is created.
+        var managers = world.CreateNode("GameStateManager");
+        VexoUIInputBlocker.GameStateManager = managers;
+        var levels = managers.AddComponent(new LevelManager { levelText = hud.LevelText, errorCanvas = errorCanvas, errorText = errorText });
+        var gsm = managers.AddComponent(new GameStateManager
+        {
+            levelManager = levels,
+            HomeController = home.Controller,
+            win = win.Canvas,
+            WinText = win.Header,
+            WinCoinEarnText = win.EarnText,
+            WinButton = win.ContinueButton,
+            WinCoinIcon = win.CoinIcon,
+            FailScreen = fail.Screen,
+        });
+        win.Multiplier.gameStateManager = gsm;
+        win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);
+        home.TapButton.OnClick.AddListener(gsm.StartLevel);
+        home.TapArea.OnClick.AddListener(gsm.StartLevel);
+
+        managers.AddComponent(new GameplayDriver
+        {
+            GameStateManager = gsm,
+            LevelManager = levels,
+            TapToPlay = home.TapButton,
+            WinContinue = win.ContinueButton,
+            GiveUp = fail.GiveUp,
+            WinCanvas = win.Canvas,
+            FailScreen = fail.Screen,
+            Options = Options,
+        });
 
         var settings = SettingsPanel.Build(world);
-        settingsButton.OnClick.AddListener(settings.ShowPanel);
+        hud.SettingsButton.OnClick.AddListener(settings.ShowPanel);
         BuildConnectionChecker(world);
     }
 

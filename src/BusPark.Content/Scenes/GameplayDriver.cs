@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using BusPark.Content.Board;
+using BusPark.Engine;
+using BusPark.Engine.UI;
+using BusPark.Game.Entities;
+using BusPark.Game.Foundation;
+using BusPark.Game.Level;
+using BusPark.Game.Services;
+
+namespace BusPark.Content.Scenes;
+
+/// <summary>What the command line asks of the gameplay scene: a level to start at once, the bot, scripted taps.</summary>
+public sealed class GameplayOptions
+{
+    /// <summary>A level ID started at once, skipping home.</summary>
+    public string? StartLevelId;
+    /// <summary>The greedy bot plays: it starts levels, taps vehicles and presses through the win and fail screens.</summary>
+    public bool Bot;
+    /// <summary>Vehicle taps at world frames.</summary>
+    public List<(string Id, int Frame)> Taps = new();
+}
+
+/// <summary>A pointer source that plays queued samples first and otherwise passes the real pointer on.</summary>
+public sealed class PointerScript : IInputSource
+{
+    readonly IInputSource? _inner;
+    readonly Queue<PointerSample> _queue = new();
+
+    public PointerScript(IInputSource? inner) => _inner = inner;
+
+    public int Pending => _queue.Count;
+
+    public PointerSample SamplePointer() =>
+        _queue.Count > 0 ? _queue.Dequeue() : _inner?.SamplePointer() ?? default;
+
+    /// <summary>Press in the next frame, release in the one after.</summary>
+    public void Tap(Vector2 screen)
+    {
+        _queue.Enqueue(new PointerSample { Down = true, Position = screen, Present = true });
+        _queue.Enqueue(new PointerSample { Down = false, Position = screen, Present = true });
+    }
+}
+
+/// <summary>
+/// Carries out the command line's level, taps and bot inside the gameplay scene, and logs each won and failed level.
+/// Every press goes through the world's pointer, so the interface and the board's picking see it as a player's.
+/// </summary>
+public sealed class GameplayDriver : Component
+{
+    public GameStateManager? GameStateManager;
+    public LevelManager? LevelManager;
+    public Button? TapToPlay;
+    public Button? WinContinue;
+    public Button? GiveUp;
+    public Canvas? WinCanvas;
+    public FailScreen? FailScreen;
+    public GameplayOptions Options = new();
+
+    PointerScript? _pointer;
+    bool _launched;
+    int _nextTap;
+    int _wait;
+    Action? _onCompleted, _onFailed;
+
+    public int Wins { get; private set; }
+    public int Fails { get; private set; }
+
+    protected override void OnCreate()
+    {
+        _onCompleted = () =>
+        {
+            Wins++;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level won at frame {0} (next: {1}).", Time.FrameCount, LevelManager.CurrentLevelName));
+        };
+        _onFailed = () =>
+        {
+            Fails++;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level failed at frame {0}: {1}.", Time.FrameCount,
+                GameStateManager.LastFailOffer?.EventData ?? "?"));
+        };
+        EventManager.OnLevelCompleted += _onCompleted;
+        EventManager.OnLevelFailed += _onFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.OnLevelCompleted -= _onCompleted!;
+        EventManager.OnLevelFailed -= _onFailed!;
+    }
+
+    PointerScript Pointer
+    {
+        get
+        {
+            if (_pointer == null || !ReferenceEquals(World.InputSource, _pointer))
+            {
+                _pointer = new PointerScript(World.InputSource);
+                World.InputSource = _pointer;
+            }
+            return _pointer;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameStateManager == null || LevelManager == null) return;
+        if (!_launched)
+        {
+            // The state manager builds the first level in its first frame; the launch waits for it.
+            if (LevelManager.CurrentLevel == null && !LevelManager.IsShowingError) return;
+            _launched = true;
+            if (Options.StartLevelId is { } id) Launch(id);
+        }
+        RunTaps();
+        if (Options.Bot) Play();
+    }
+
+    void Launch(string id)
+    {
+        var collections = VexoSDK.LevelCollections;
+        var inCollection = collections == null ? null : FindCollection(collections, id, out int state);
+        LevelManager!.DestroyLevel();
+        if (inCollection != null)
+        {
+            LEVEL_COLLECTIONS.ActiveCollection = inCollection;
+            LEVEL_COLLECTIONS.ActiveCollectionId = inCollection.Id;
+            inCollection.State = FindState(inCollection, id);
+            LevelManager.CurrentLevelName = "_" + id;
+            LevelManager.BuildLevel(null, 0);
+        }
+        else LevelManager.BuildLevel(id, 0);
+        if (LevelManager.CurrentLevel != null) GameStateManager!.StartLevel();
+    }
+
+    static LevelCollection? FindCollection(LEVEL_COLLECTIONS collections, string id, out int state)
+    {
+        foreach (var c in collections.Collections)
+        {
+            state = FindState(c, id);
+            if (state > 0) return c;
+        }
+        state = 0;
+        return null;
+    }
+
+    static int FindState(LevelCollection c, string id)
+    {
+        var names = c.LevelNames;
+        for (int i = 0; i < names.Count; i++)
+            if (names[i] == id) return i + 1;
+        return 0;
+    }
+
+    void RunTaps()
+    {
+        var taps = Options.Taps;
+        while (_nextTap < taps.Count && taps[_nextTap].Frame <= Time.FrameCount)
+        {
+            var (id, _) = taps[_nextTap++];
+            var level = LevelManager!.CurrentLevel;
+            if (level == null || !level.TryGetEntity<VehicleEntityController>(id, out var vehicle))
+            {
+                Log.Error("--tap: no vehicle " + id + " on the board.");
+                continue;
+            }
+            TapVehicle(vehicle);
+        }
+    }
+
+    void Play()
+    {
+        if (_wait > 0)
+        {
+            _wait--;
+            return;
+        }
+        if (Pointer.Pending > 0) return;
+        if (WinCanvas != null && WinCanvas.Shown)
+        {
+            if (WinContinue is { Interactable: true } next && next.Node.ActiveInHierarchy) Press(next);
+            return;
+        }
+        if (FailScreen is { IsShown: true } fail)
+        {
+            // The panel scales in after a pause; press once it is whole.
+            if (GiveUp != null && fail.Panel is { } panel && panel.Transform.LocalScale.X >= 0.999f) Press(GiveUp);
+            return;
+        }
+        var level = LevelManager!.CurrentLevel;
+        if (level == null) return;
+        if (level.GameStatus == GameStatus.Builded)
+        {
+            if (TapToPlay != null && TapToPlay.Node.ActiveInHierarchy) Press(TapToPlay);
+            return;
+        }
+        if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
+        if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
+        if (GreedyBot.BoardIsBusy(level) || GreedyBot.Choose(level) is not { } vehicle) return;
+        TapVehicle(vehicle);
+    }
+
+    void TapVehicle(VehicleEntityController vehicle)
+    {
+        var camera = InputManager.Instance?._camera ?? World.MainCamera;
+        if (camera == null) return;
+        var p = camera.WorldToScreenPoint(vehicle.Collider.WorldCenter);
+        Pointer.Tap(new Vector2(p.X, p.Y));
+        _wait = 2;
+    }
+
+    void Press(Button button)
+    {
+        Pointer.Tap(button.Node.GetComponent<UIRect>()!.ScreenCenter);
+        // A pressed screen takes a few frames to react; pressing again at once would land on what opens next.
+        _wait = 10;
+    }
+}

@@ -1,0 +1,365 @@
+using System.Globalization;
+using System.Numerics;
+using BusPark.Content.Scenes;
+using BusPark.Engine;
+using BusPark.Engine.Rendering;
+using BusPark.Engine.Tweening;
+using BusPark.Engine.UI;
+using BusPark.Game.Economy;
+using BusPark.Game.Level;
+using BusPark.Game.Services;
+using BusPark.Game.UI;
+
+namespace BusPark.Content.Screens;
+
+/// <summary>
+/// The gameplay screens: the heads-up bar, home, the hard-level banner, win, fail, the stage screens and the error
+/// screen. Panels are centred and at most 1000 units tall so that they fit a landscape window (1080 units high) as
+/// well as a portrait one; bars stick to the screen's edges.
+/// </summary>
+public static class GameScreens
+{
+    public const string TapToPlayButton = "TapToPlayButton";
+    public const string HomeTapArea = "HomeTapArea";
+    public const string WinContinueButton = "WinContinueButton";
+    public const string WinRewardedButton = "WinRewardedButton";
+    public const string KeepPlayingButton = "KeepPlayingButton";
+    public const string GiveUpButton = "GiveUpButton";
+    public const string RetryButton = "RetryButton";
+    public const string RetryStageButton = "RetryStageButton";
+    public const int StageDots = 5;
+
+    public static readonly Color Ink = new(0.12f, 0.14f, 0.2f);
+    public static readonly Color Paper = new(0.97f, 0.96f, 0.92f);
+    public static readonly Color Gold = new(0.99f, 0.79f, 0.18f);
+    public static readonly Color Green = new(0.25f, 0.7f, 0.35f);
+    public static readonly Color Red = new(0.88f, 0.33f, 0.3f);
+    public static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
+    public static readonly Color Bar = new(0.1f, 0.11f, 0.16f, 0.78f);
+
+    /// <summary>Pins a rectangle to a point of its parent (0..1 on each axis), the pivot at the same point.</summary>
+    public static T Pin<T>(T component, Vector2 anchor, Vector2 offset) where T : Component
+    {
+        var rect = component.Node.GetOrAddComponent<UIRect>();
+        rect.SetAnchors(anchor, anchor);
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = offset;
+        return component;
+    }
+
+    static Image Coin(World world, Node parent, Vector2 position, float size)
+    {
+        var coin = UiBuild.Panel(world, "CoinIcon", parent, position, new Vector2(size, size), Gold);
+        coin.Sprite = Sprite.Disc;
+        var inner = UiBuild.Panel(world, "CoinInner", coin.Node, Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f), new Color(0.93f, 0.63f, 0.1f));
+        inner.Sprite = Sprite.Disc;
+        return coin;
+    }
+
+    // ---- heads-up bar
+
+    public sealed class Hud
+    {
+        public required Canvas Canvas;
+        public required Text LevelText;
+        public required VexoCoins Coins;
+        public required Button SettingsButton;
+        public required UIStageInfoController StageInfo;
+    }
+
+    public static Hud BuildHud(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "HudUI", 10);
+
+        var caption = Pin(UiBuild.Panel(world, "LevelCaption", canvas.Node, Vector2.Zero, new Vector2(420, 104), Bar, 52f), new Vector2(0.5f, 1f), new Vector2(0, -34));
+        var levelText = UiBuild.Text(world, "LevelText", caption.Node, Vector2.Zero, new Vector2(400, 100), 58, "Level 1", Color.White);
+
+        var wallet = Pin(UiBuild.Panel(world, "CoinCounter", canvas.Node, Vector2.Zero, new Vector2(300, 96), Bar, 48f), new Vector2(0f, 1f), new Vector2(30, -38));
+        Coin(world, wallet.Node, new Vector2(-102, 0), 78);
+        var coinText = UiBuild.Text(world, "CoinText", wallet.Node, new Vector2(40, 0), new Vector2(200, 90), 52, "0", Color.White);
+        var coins = wallet.Node.AddComponent(new VexoCoins { CoinText = coinText });
+
+        var settings = Pin(UiBuild.Button(world, GameplayScene.SettingsButton, canvas.Node, Vector2.Zero, new Vector2(200, 96), Bar,
+            "Settings", out _, 38f), new Vector2(1f, 1f), new Vector2(-30, -38));
+
+        // The element sits on a holder that stays active; the row it shows is its child.
+        var holder = world.CreateNode("StageInfo", canvas.Node);
+        holder.AddComponent<UIRect>().Stretch();
+        var row = world.CreateNode("StageDots", holder);
+        Pin(row.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -160));
+        row.GetComponent<UIRect>()!.SizeDelta = new Vector2(StageDots * 70, 60);
+        var dots = new Node[StageDots];
+        for (int i = 0; i < StageDots; i++)
+        {
+            var dot = UiBuild.Panel(world, "Dot" + i.ToString(CultureInfo.InvariantCulture), row,
+                new Vector2((i - (StageDots - 1) * 0.5f) * 70f, 0), new Vector2(48, 48), Bar);
+            dot.Sprite = Sprite.Disc;
+            var mark = UiBuild.Panel(world, "Mark", dot.Node, Vector2.Zero, new Vector2(34, 34), Gold);
+            mark.Sprite = Sprite.Disc;
+            mark.Node.SetActive(false);
+            dots[i] = dot.Node;
+        }
+        var info = holder.AddComponent(new StageDotsElement { Target = TargetWrapper.ForSceneObject(row), StageIndicators = dots, Row = row });
+        row.SetActive(false);
+        return new Hud { Canvas = canvas, LevelText = levelText, Coins = coins, SettingsButton = settings, StageInfo = info };
+    }
+
+    // ---- home
+
+    public sealed class Home
+    {
+        public required HomeController Controller;
+        public required TapToPlayController TapToPlay;
+        public required Button TapButton;
+        public required Button TapArea;
+    }
+
+    public static Home BuildHome(World world)
+    {
+        // Below the heads-up bar, so the whole screen starts the level while the bar's buttons still work.
+        var canvas = UiBuild.Canvas(world, "HomeUI", 5);
+        var area = UiBuild.Fill(world, HomeTapArea, canvas.Node, new Color(0, 0, 0, 0.12f));
+        var areaButton = area.Node.AddComponent<Button>();
+        areaButton.PressedColor = Color.White;
+
+        var title = Pin(UiBuild.Panel(world, "HomeTitle", canvas.Node, Vector2.Zero, new Vector2(640, 190), Gold, 50f), new Vector2(0.5f, 1f), new Vector2(0, -190));
+        UiBuild.Text(world, "HomeTitleText", title.Node, new Vector2(0, 10), new Vector2(620, 150), 104, "<b>BUS PARK</b>", Ink);
+
+        var root = world.CreateNode("TapToPlay", canvas.Node);
+        Pin(root.AddComponent<UIRect>(), new Vector2(0.5f, 0f), new Vector2(0, 150));
+        root.GetComponent<UIRect>()!.SizeDelta = new Vector2(620, 210);
+        var button = UiBuild.Button(world, TapToPlayButton, root, Vector2.Zero, new Vector2(600, 200), Green, "", out var label, 76f);
+        var tap = root.AddComponent(new TapToPlayController { AnimationRoot = root, ButtonText = label, ButtonImage = button.GetComponent<Image>() });
+        var hint = UiBuild.Text(world, "TapHint", canvas.Node, Vector2.Zero, new Vector2(700, 70), 44, "tap anywhere to start", Color.White);
+        Pin(hint, new Vector2(0.5f, 0f), new Vector2(0, 380));
+
+        var home = canvas.Node.AddComponent(new HomeController { HomeVisuals = canvas.Node });
+        canvas.Node.SetActive(false);
+        return new Home { Controller = home, TapToPlay = tap, TapButton = button, TapArea = areaButton };
+    }
+
+    // ---- hard-level banner
+
+    public static UIHardLevelIndicator BuildBanner(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "HardLevelUI", 15);
+        canvas.ReceivesPointer = false;
+        var group = canvas.Node.AddComponent<CanvasGroup>();
+        group.BlocksPointer = false;
+        var band = UiBuild.Panel(world, "Band", canvas.Node, new Vector2(0, 120), new Vector2(2400, 330), new Color(0.75f, 0.18f, 0.22f, 0.92f), 0f);
+        var description = UiBuild.Text(world, "Description", band.Node, new Vector2(0, 20), new Vector2(900, 260), 110, "", Color.White);
+        var prize = UiBuild.Panel(world, "Prize", band.Node, new Vector2(0, -200), new Vector2(320, 96), Bar, 48f);
+        Coin(world, prize.Node, new Vector2(-100, 0), 70);
+        var prizeText = UiBuild.Text(world, "PrizeText", prize.Node, new Vector2(40, 0), new Vector2(200, 90), 52, "", Color.White);
+        return canvas.Node.AddComponent(new UIHardLevelIndicator
+        {
+            _canvasGroup = group, _prizeTransform = prize.Node, _prizeText = prizeText, _descriptionText = description,
+        });
+    }
+
+    // ---- win
+
+    public sealed class Win
+    {
+        public required Canvas Canvas;
+        public required Text Header;
+        public required Text EarnText;
+        public required Button ContinueButton;
+        public required Node CoinIcon;
+        public required CoinMultiplier Multiplier;
+        public required Button RewardedButton;
+        public required VexoRewardedButton Rewarded;
+    }
+
+    public static readonly float[] DialAngles = [77f, 52f, 26f, 0f, -26f, -52f, -77f];
+    public static readonly string[] DialLabels = ["x1.5", "x2", "x2.5", "x3", "x2.5", "x2", "x1.5"];
+
+    public static Win BuildWin(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "WinUI", 30);
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
+        var panel = UiBuild.Panel(world, "WinPanel", canvas.Node, Vector2.Zero, new Vector2(860, 960), Paper, 56f).Node;
+        var ribbon = UiBuild.Panel(world, "Ribbon", panel, new Vector2(0, 440), new Vector2(760, 150), Green, 40f);
+        var header = UiBuild.Text(world, "WinText", ribbon.Node, Vector2.Zero, new Vector2(740, 140), 72, "<b>LEVEL COMPLETE!</b>", Color.White);
+
+        var reward = UiBuild.Panel(world, "Reward", panel, new Vector2(0, 270), new Vector2(420, 130), new Color(0.9f, 0.88f, 0.82f), 50f);
+        var coinIcon = Coin(world, reward.Node, new Vector2(-130, 0), 100).Node;
+        var earn = UiBuild.Text(world, "WinCoinEarnText", reward.Node, new Vector2(50, 0), new Vector2(260, 120), 80, "0", Ink);
+
+        // The dial: the factor under the swinging arrow is granted by the advert button.
+        var offer = world.CreateNode("MultiplierOffer", panel);
+        offer.AddComponent<UIRect>().SizeDelta = new Vector2(760, 420);
+        offer.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -40);
+        var centre = new Vector2(0, -160);
+        for (int i = 0; i < DialAngles.Length; i++)
+        {
+            float a = DialAngles[i] * MathX.Deg2Rad;
+            var p = centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 270f;
+            var shade = i == 3 ? Red : i is 2 or 4 ? new Color(0.95f, 0.55f, 0.15f) : i is 1 or 5 ? Gold : Green;
+            var seg = UiBuild.Panel(world, "Dial" + i.ToString(CultureInfo.InvariantCulture), offer, p, new Vector2(120, 70), shade, 30f);
+            seg.Rect.Rotation = DialAngles[i];
+            UiBuild.Text(world, "DialLabel", seg.Node, Vector2.Zero, new Vector2(120, 70), 38, "<b>" + DialLabels[i] + "</b>", Color.White);
+        }
+        var pivot = world.CreateNode("Arrow", offer);
+        pivot.AddComponent<UIRect>().AnchoredPosition = centre;
+        UiBuild.Panel(world, "ArrowShaft", pivot, new Vector2(0, 110), new Vector2(18, 220), Ink, 9f);
+        UiBuild.Panel(world, "ArrowHub", pivot, Vector2.Zero, new Vector2(46, 46), Ink).Sprite = Sprite.Disc;
+
+        var rewardedButton = UiBuild.Button(world, WinRewardedButton, offer, new Vector2(0, -250), new Vector2(520, 120),
+            new Color(0.35f, 0.45f, 0.85f), "", out _, 48f);
+        var amountText = UiBuild.Text(world, "Amount", rewardedButton.Node, new Vector2(-40, 0), new Vector2(300, 110), 56, "0", Color.White);
+        Coin(world, rewardedButton.Node, new Vector2(90, 0), 60);
+        UiBuild.Text(world, "AdvertTag", rewardedButton.Node, new Vector2(190, 0), new Vector2(110, 90), 40, "<b>AD</b>", Color.White);
+        var rewarded = rewardedButton.Node.AddComponent(new VexoRewardedButton
+        {
+            Button = rewardedButton, RewardedCategory = RewardedCategory.Income, RewardedSource = RewardedSource.NormalLevel, RewardedItemName = "Claim Multiplier",
+        });
+
+        var next = UiBuild.Button(world, WinContinueButton, panel, new Vector2(0, -400), new Vector2(460, 120), Green, "<b>CONTINUE</b>", out _, 54f);
+        canvas.Node.AddComponent(new PanelJuiceController { Panel = panel, button = next });
+        var multiplier = canvas.Node.AddComponent(new CoinMultiplier
+        {
+            UIRoot = offer, _arrowRootRect = pivot, buttonText = amountText, rewardedButton = rewardedButton, claimButton = next,
+            coinIcon = coinIcon, winCanvas = canvas,
+        });
+        rewarded.OtherButtonsToBlock.Add(next);
+        rewardedButton.OnClick.AddListener(rewarded.OnClicked);
+        rewarded.OnRewarded.AddListener(multiplier.StopRotation);
+        rewarded.OnRewarded.AddListener(multiplier.OnRewarded);
+        offer.SetActive(false);
+        canvas.Shown = false;
+        return new Win
+        {
+            Canvas = canvas, Header = header, EarnText = earn, ContinueButton = next, CoinIcon = coinIcon, Multiplier = multiplier,
+            RewardedButton = rewardedButton, Rewarded = rewarded,
+        };
+    }
+
+    // ---- fail
+
+    public sealed class Fail
+    {
+        public required FailScreen Screen;
+        public required Button KeepPlaying;
+        public required Button GiveUp;
+        public required Button Retry;
+        public required Button RetryStage;
+    }
+
+    public static Fail BuildFail(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "FailUI", 30);
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
+        var panel = UiBuild.Panel(world, "FailPanel", canvas.Node, Vector2.Zero, new Vector2(860, 940), Paper, 56f).Node;
+        var ribbon = UiBuild.Panel(world, "Ribbon", panel, new Vector2(0, 420), new Vector2(760, 150), Red, 40f);
+        UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 140), 72, "<b>OUT OF MOVES!</b>", Color.White);
+        UiBuild.Text(world, "Question", panel, new Vector2(0, 250), new Vector2(760, 90), 48, "Keep playing with:", Ink);
+        var remedy = UiBuild.Text(world, "ParkingSpaceText", panel, new Vector2(0, 120), new Vector2(760, 170), 52, "", Ink);
+
+        // Where the offer button sits, without and with the stage-retry button beside it.
+        var refDefault = world.CreateNode("PlayOnRefDefault", panel);
+        refDefault.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -90);
+        var refStage = world.CreateNode("PlayOnRefWithRetryStage", panel);
+        refStage.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -40);
+
+        var offerParent = world.CreateNode("OfferButtonParent", panel);
+        offerParent.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -90);
+        var keep = UiBuild.Button(world, KeepPlayingButton, offerParent, Vector2.Zero, new Vector2(600, 150), Green, "", out _, 50f);
+        var offerText = UiBuild.Text(world, "OfferText", keep.Node, new Vector2(0, 32), new Vector2(560, 70), 50, "Keep Playing", Color.White);
+        Coin(world, keep.Node, new Vector2(-70, -32), 50);
+        var cost = UiBuild.Text(world, "CostText", keep.Node, new Vector2(30, -32), new Vector2(200, 64), 46, "0", Color.White);
+
+        var retryStageParent = world.CreateNode("RetryStageParent", panel);
+        retryStageParent.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -200);
+        var retryStage = UiBuild.Button(world, RetryStageButton, retryStageParent, Vector2.Zero, new Vector2(520, 100),
+            new Color(0.55f, 0.3f, 0.85f), "Retry Stage", out _, 44f);
+        retryStageParent.SetActive(false);
+
+        var giveUpParent = world.CreateNode("GiveUpStateParent", panel);
+        giveUpParent.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -340);
+        var giveUp = UiBuild.Button(world, GiveUpButton, giveUpParent, Vector2.Zero, new Vector2(420, 110), Grey, "Give Up", out var giveUpText, 48f);
+        var retryParent = world.CreateNode("RetryStateParent", panel);
+        retryParent.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -340);
+        var retry = UiBuild.Button(world, RetryButton, retryParent, Vector2.Zero, new Vector2(420, 110), Grey, "Retry", out _, 48f);
+        retryParent.SetActive(false);
+
+        var screen = canvas.Node.AddComponent(new FailScreen
+        {
+            Canvas = canvas, Panel = panel, OfferText = offerText, CostText = cost, ParkingSpaceText = remedy,
+            OfferButtonParent = offerParent, GiveUpStateParent = giveUpParent, RetryStateParent = retryParent,
+            RetryStageParent = retryStageParent, GiveUpText = giveUpText, PlayOnRefDefault = refDefault, PlayOnRefWithRetryStage = refStage,
+        });
+        keep.OnClick.AddListener(screen.OnOfferPressed);
+        giveUp.OnClick.AddListener(screen.OnGiveUpPressed);
+        retry.OnClick.AddListener(screen.OnRetryPressed);
+        retryStage.OnClick.AddListener(screen.OnRetryStagePressed);
+        canvas.Shown = false;
+        return new Fail { Screen = screen, KeepPlaying = keep, GiveUp = giveUp, Retry = retry, RetryStage = retryStage };
+    }
+
+    // ---- stage pop-up
+
+    public static UIStageCompletedController BuildStagePopup(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "StageCompletedUI", 25);
+        canvas.ReceivesPointer = false;
+        var window = UiBuild.Panel(world, "Window", canvas.Node, new Vector2(0, 80), new Vector2(640, 240), new Color(0.55f, 0.3f, 0.85f, 0.95f), 60f).Node;
+        var text = UiBuild.Text(world, "StageText", window, Vector2.Zero, new Vector2(620, 200), 110, "STAGE 2", Color.White);
+        canvas.Shown = false;
+        return canvas.Node.AddComponent(new StagePopupElement { Target = TargetWrapper.ForCanvas(canvas), Window = window, _stageCompletedText = text });
+    }
+
+    // ---- error
+
+    public static (Canvas Canvas, Text Text) BuildError(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "ErrorUI", 60);
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0.1f, 0.05f, 0.05f, 0.85f));
+        var panel = UiBuild.Panel(world, "Panel", canvas.Node, Vector2.Zero, new Vector2(860, 420), Paper, 50f);
+        var text = UiBuild.Text(world, "ErrorText", panel.Node, Vector2.Zero, new Vector2(800, 360), 48, "", Ink);
+        canvas.Shown = false;
+        return (canvas, text);
+    }
+}
+
+/// <summary>The stage pop-up: its window pops in with an overshoot and shrinks away.</summary>
+public sealed class StagePopupElement : UIStageCompletedController
+{
+    public Node? Window;
+
+    protected override Tween? CreateTween(AnimationExecuteTime executeTime, int index)
+    {
+        if (Window is not { IsAlive: true } window) return base.CreateTween(executeTime, index);
+        switch (executeTime)
+        {
+            case AnimationExecuteTime.Open:
+                window.Transform.LocalScale = new Vector3(0f, 0f, 1f);
+                return World.Tweens.Scale(window, Vector3.One, 0.35f).SetEase(Ease.OutBack);
+            case AnimationExecuteTime.Close:
+                return World.Tweens.Scale(window, new Vector3(0f, 0f, 1f), 0.25f).SetEase(Ease.InBack);
+            default:
+                return base.CreateTween(executeTime, index);
+        }
+    }
+}
+
+/// <summary>The stage dots: the row drops in from above and lifts away.</summary>
+public sealed class StageDotsElement : UIStageInfoController
+{
+    public Node? Row;
+
+    protected override Tween? CreateTween(AnimationExecuteTime executeTime, int index)
+    {
+        if (Row is not { IsAlive: true } row) return base.CreateTween(executeTime, index);
+        switch (executeTime)
+        {
+            case AnimationExecuteTime.Open:
+                row.Transform.LocalScale = new Vector3(0f, 0f, 1f);
+                return World.Tweens.Scale(row, Vector3.One, 0.3f).SetEase(Ease.OutBack);
+            case AnimationExecuteTime.Close:
+                return World.Tweens.Scale(row, new Vector3(0f, 0f, 1f), 0.2f).SetEase(Ease.InBack);
+            default:
+                return base.CreateTween(executeTime, index);
+        }
+    }
+}
