@@ -126,12 +126,12 @@ public static class GameScreens
         UiBuild.Text(world, "HomeTitleText", title.Node, new Vector2(0, 10), new Vector2(620, 150), 104, "<b>BUS PARK</b>", Ink);
 
         var root = world.CreateNode("TapToPlay", canvas.Node);
-        Pin(root.AddComponent<UIRect>(), new Vector2(0.5f, 0f), new Vector2(0, 150));
+        Pin(root.AddComponent<UIRect>(), new Vector2(0.5f, 0f), new Vector2(0, 60));
         root.GetComponent<UIRect>()!.SizeDelta = new Vector2(620, 210);
         var button = UiBuild.Button(world, TapToPlayButton, root, Vector2.Zero, new Vector2(600, 200), Green, "", out var label, 76f);
         var tap = root.AddComponent(new TapToPlayController { AnimationRoot = root, ButtonText = label, ButtonImage = button.GetComponent<Image>() });
         var hint = UiBuild.Text(world, "TapHint", canvas.Node, Vector2.Zero, new Vector2(700, 70), 44, "tap anywhere to start", Color.White);
-        Pin(hint, new Vector2(0.5f, 0f), new Vector2(0, 380));
+        Pin(hint, new Vector2(0.5f, 0f), new Vector2(0, 290));
 
         var home = canvas.Node.AddComponent(new HomeController { HomeVisuals = canvas.Node });
         canvas.Node.SetActive(false);
@@ -178,7 +178,8 @@ public static class GameScreens
     {
         var canvas = UiBuild.Canvas(world, "WinUI", 30);
         UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
-        var panel = UiBuild.Panel(world, "WinPanel", canvas.Node, Vector2.Zero, new Vector2(860, 960), Paper, 56f).Node;
+        var panelImage = UiBuild.Panel(world, "WinPanel", canvas.Node, Vector2.Zero, new Vector2(860, 960), Paper, 56f);
+        var panel = panelImage.Node;
         var ribbon = UiBuild.Panel(world, "Ribbon", panel, new Vector2(0, 440), new Vector2(760, 150), Green, 40f);
         var header = UiBuild.Text(world, "WinText", ribbon.Node, Vector2.Zero, new Vector2(740, 140), 72, "<b>LEVEL COMPLETE!</b>", Color.White);
 
@@ -227,6 +228,7 @@ public static class GameScreens
         rewarded.OnRewarded.AddListener(multiplier.StopRotation);
         rewarded.OnRewarded.AddListener(multiplier.OnRewarded);
         offer.SetActive(false);
+        canvas.Node.AddComponent(new WinPanelFit { Panel = panelImage.Rect, Ribbon = ribbon.Rect, Reward = reward.Rect, Offer = offer, Continue = next.Node.GetComponent<UIRect>() });
         canvas.Shown = false;
         return new Win
         {
@@ -319,6 +321,27 @@ public static class GameScreens
         var text = UiBuild.Text(world, "ErrorText", panel.Node, Vector2.Zero, new Vector2(800, 360), 48, "", Ink);
         canvas.Shown = false;
         return (canvas, text);
+    }
+}
+
+/// <summary>Shrinks the win panel around the reward and the continue button while the multiplier offer is hidden.</summary>
+public sealed class WinPanelFit : Component
+{
+    public UIRect? Panel, Ribbon, Reward, Continue;
+    public Node? Offer;
+    int _fitted = -1;
+
+    protected override void OnUpdate()
+    {
+        if (Panel == null || Ribbon == null || Reward == null || Continue == null || Offer == null) return;
+        int withOffer = Offer.ActiveSelf ? 1 : 0;
+        if (withOffer == _fitted) return;
+        _fitted = withOffer;
+        float height = withOffer == 1 ? 960f : 560f;
+        Panel.SizeDelta = new Vector2(860, height);
+        Ribbon.AnchoredPosition = new Vector2(0, height * 0.5f - 40f);
+        Reward.AnchoredPosition = new Vector2(0, height * 0.5f - 210f);
+        Continue.AnchoredPosition = new Vector2(0, -height * 0.5f + 100f);
     }
 }
 
