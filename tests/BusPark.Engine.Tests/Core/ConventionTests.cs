@@ -78,6 +78,8 @@ public class ConventionTests
             var hit = ray.GetPoint(d);
             var back = cam.WorldToScreenPoint(hit);
             Assert.True(Vector2.Distance(screen, new Vector2(back.X, back.Y)) < 0.05f, $"{screen} -> {back}");
+            // the third screen value is the depth from the camera, so screen -> world lands on the point again
+            Assert.True(Vector3.Distance(hit, cam.ScreenToWorldPoint(back)) < 0.01f, $"{hit} <- {back}");
         }
         // bottom-left origin: a point above the centre projects higher on the screen
         var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
