@@ -134,6 +134,19 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_whose_condition_throws_ends_and_leaves_its_host()
+    {
+        var host = HeadlessHost.Create();
+        var h = host.World.CreateNode("h").AddComponent<Host>();
+        var r = h.StartRoutine(Then(new WaitUntil(() => throw new InvalidOperationException("bad condition")), () => { }));
+        using var log = new BusPark.Engine.Tests.Services.LogCapture();
+        host.Step();
+        Assert.True(r.IsDone);
+        Assert.True(log.Has(LogKind.Exception, "bad condition"));
+        Assert.Empty(h.Routines!);
+    }
+
+    [Fact]
     public void Async_continuations_run_on_the_main_loop()
     {
         var host = HeadlessHost.Create();
