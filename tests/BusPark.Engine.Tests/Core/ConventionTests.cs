@@ -111,6 +111,34 @@ public class ConventionTests
         Assert.Equal("a", a2.Label);
     }
 
+    sealed class Holder : Component
+    {
+        public List<Node> Nodes = new();
+        public Dictionary<string, int> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> Names = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Template_copy_gives_collections_of_their_own_that_behave_as_the_source_ones()
+    {
+        var host = HeadlessHost.Create();
+        var src = host.World.CreateNode("src");
+        var holder = src.AddComponent<Holder>();
+        var child = host.World.CreateNode("child", src);
+        holder.Nodes.Add(child);
+        holder.ByName["Red"] = 1;
+        holder.Names.Add("Blue");
+
+        var copy = host.World.Instantiate(src).GetComponent<Holder>()!;
+        Assert.NotSame(holder.Nodes, copy.Nodes);
+        Assert.Same(copy.Node.FindChild("child"), copy.Nodes[0]);
+        Assert.NotSame(holder.ByName, copy.ByName);
+        Assert.NotSame(holder.Names, copy.Names);
+        // the copies keep the source's key comparison
+        Assert.Equal(1, copy.ByName["RED"]);
+        Assert.Contains("BLUE", copy.Names);
+    }
+
     [Fact]
     public void Ray_plane_parallel_and_behind_do_not_hit()
     {
