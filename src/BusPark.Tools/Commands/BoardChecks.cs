@@ -69,7 +69,8 @@ public static class BoardChecks
     static bool Same(string[]? a, string[] b) => (a ?? []).AsSpan().SequenceEqual(b);
 
     /// <summary>
-    /// The board checks: only what plain boards support, the slot row, each vehicle inside its size's game area and
+    /// The board checks (the file checks already hold the slot count to the size's row): only what plain boards
+    /// support, each vehicle inside its size's game area and
     /// meeting the road when it drives forward, and no cycle among the forward blockers.
     /// </summary>
     public static List<LevelProblem> Validate(BoardSession session, BoardLayouts layouts, LevelTemplate template, string file)
@@ -97,10 +98,6 @@ public static class BoardChecks
             Error("$.Size", "size " + template.Size + " has no board layout");
             return problems;
         }
-        int row = LevelFile.ParkSlotRowLength(template.Size);
-        if (template.InitialParkAreaCount < 1 || template.InitialParkAreaCount > row)
-            Error("$._initialParkAreaCount", string.Format(CultureInfo.InvariantCulture,
-                "{0} park slots do not fit the slot row of size {1} (1 to {2})", template.InitialParkAreaCount, template.Size, row));
         Cycles(records, Error);
         if (problems.Count > 0) return problems;
 
