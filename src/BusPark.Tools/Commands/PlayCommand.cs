@@ -158,6 +158,7 @@ public static class PlayCommand
         EventManager.OnPassengerStartedMoveToSeat += (p, _) => Line("seat " + p.EntityID);
         EventManager.OnGameStateChanged += s => Line("game state " + s);
         var level = session.BuildAndStart(template);
+        Line("level " + level.GameStatus);
         level.OnGameStatusChanged += (o, n) => Line("level " + o + " -> " + n);
         foreach (var v in level.Vehicles) Watch(v, Line);
         int next = 0;
