@@ -53,9 +53,9 @@ public sealed class Camera : Component
     {
         var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
         if (Orthographic) return ray.Origin + ray.Direction * screen.Z;
-        // Depth is along the forward axis, not along the ray.
+        // Depth is along the forward axis from the camera itself; the ray starts on the near plane.
         float cos = Vector3.Dot(ray.Direction, Transform.Forward);
-        return ray.Origin + ray.Direction * (cos > 1e-6f ? screen.Z / cos : screen.Z);
+        return Transform.Position + ray.Direction * (cos > 1e-6f ? screen.Z / cos : screen.Z);
     }
 
     public Ray ScreenPointToRay(Vector2 screen)

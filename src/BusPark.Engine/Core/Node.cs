@@ -256,7 +256,7 @@ public sealed class Node
     /// <summary>Sets the layer on this node and its descendants, leaving subtrees whose node has a skipped layer.</summary>
     public void SetLayerRecursively(int layer, int skipMask = 0)
     {
-        if (((1 << Layer) & skipMask) != 0 && skipMask != 0) return;
+        if (((1 << Layer) & skipMask) != 0) return;
         Layer = layer;
         foreach (var c in ChildList) c.SetLayerRecursively(layer, skipMask);
     }

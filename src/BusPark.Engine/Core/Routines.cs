@@ -191,13 +191,13 @@ public sealed class RoutineScheduler
         }
     }
 
-    static bool SafeCheck(Routine r, Func<bool> f, bool expected)
+    bool SafeCheck(Routine r, Func<bool> f, bool expected)
     {
         try { return f() == expected; }
         catch (Exception e)
         {
             Log.Exception(e, $"Routine condition on '{r.Host}'");
-            r.IsDone = true;
+            Finish(r);
             return false;
         }
     }

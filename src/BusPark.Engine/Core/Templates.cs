@@ -180,7 +180,7 @@ public sealed partial class World
             var type = value.GetType();
             if (value is IDictionary || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>)))
             {
-                f.SetValue(c, Activator.CreateInstance(type, value));
+                f.SetValue(c, CopyKeyed(value, type));
                 continue;
             }
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -192,6 +192,13 @@ public sealed partial class World
                 f.SetValue(c, list);
             }
         }
+    }
+
+    // A dictionary or set copied with the comparer of its source, so the copy finds the same keys.
+    static object CopyKeyed(object source, Type type)
+    {
+        var comparer = type.GetProperty("Comparer")?.GetValue(source);
+        return comparer != null ? Activator.CreateInstance(type, source, comparer)! : Activator.CreateInstance(type, source)!;
     }
 
     static bool IsSceneType(Type? t) =>

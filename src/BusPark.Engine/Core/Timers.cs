@@ -24,6 +24,7 @@ public sealed class TimerScheduler
 {
     const int MaxCatchUp = 16;
     readonly World _world;
+    // While Run is on, _swap holds the calls not yet filed back into _timers; it is empty otherwise.
     List<TimerHandle> _timers = new(), _swap = new();
 
     internal TimerScheduler(World world) { _world = world; }
@@ -46,19 +47,28 @@ public sealed class TimerScheduler
 
     internal void CancelNamed(Component owner, string name)
     {
-        foreach (var t in _timers)
-            if (t.Owner == owner && t.Name == name) t.Cancel();
+        Cancel(_timers, owner, name);
+        Cancel(_swap, owner, name);
     }
 
     internal void CancelAllNamed(Component owner)
     {
-        foreach (var t in _timers)
-            if (t.Owner == owner) t.Cancel();
+        Cancel(_timers, owner, null);
+        Cancel(_swap, owner, null);
     }
 
-    internal bool IsNamedPending(Component owner, string name)
+    static void Cancel(List<TimerHandle> list, Component owner, string? name)
     {
-        foreach (var t in _timers)
+        foreach (var t in list)
+            if (t.Owner == owner && (name == null || t.Name == name)) t.Cancel();
+    }
+
+    internal bool IsNamedPending(Component owner, string name) =>
+        IsPending(_timers, owner, name) || IsPending(_swap, owner, name);
+
+    static bool IsPending(List<TimerHandle> list, Component owner, string name)
+    {
+        foreach (var t in list)
             if (t.IsPending && t.Owner == owner && t.Name == name) return true;
         return false;
     }

@@ -393,10 +393,11 @@ public sealed partial class World
             return;
         }
         _pendingScene = null;
-        var old = ActiveScene.RootList.ToArray();
-        foreach (var root in old) Destroy(root);
-        FlushDestroyed();
+        var old = ActiveScene;
+        // The new scene is active before the old one's hooks run, so a node a destroy hook makes lands in it.
         ActiveScene = new Scene(name, false);
+        foreach (var root in old.RootList.ToArray()) Destroy(root);
+        FlushDestroyed();
         try { build(this); }
         catch (Exception e) { Log.Exception(e, $"Building scene '{name}'"); }
     }

@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
     {
         var components = node.ComponentList;
         for (int i = 0; i < components.Count; i++)
-            {
+        {
             if (components[i] is not IContactHandler handler || !components[i].IsAlive) continue;
             try { handler.OnContact(contact); }
             catch (Exception e) { Log.Exception(e, $"{components[i]} contact"); }
@@ -336,7 +336,7 @@ public sealed partial class PhysicsWorld
     {
         var components = node.ComponentList;
         for (int i = 0; i < components.Count; i++)
-            {
+        {
             if (components[i] is not ITriggerHandler handler || !components[i].IsAlive) continue;
             try { handler.OnTriggerEnter(other); }
             catch (Exception e) { Log.Exception(e, $"{components[i]} trigger"); }

@@ -12,7 +12,6 @@ public sealed class UISystem : IPointerSystem, ILateSystem
 {
     static readonly ConditionalWeakTable<World, UISystem> Systems = new();
 
-    readonly World _world;
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _layers = new();
     readonly PointerEventData _event = new();
@@ -27,12 +26,10 @@ public sealed class UISystem : IPointerSystem, ILateSystem
     /// <summary>Travel in pixels after which a press becomes a drag and no longer clicks.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    UISystem(World world) { _world = world; }
-
     /// <summary>The world's interface pass, created and registered with the world on first use.</summary>
     public static UISystem For(World world) => Systems.GetValue(world, static w =>
     {
-        var s = new UISystem(w);
+        var s = new UISystem();
         w.RegisterSystem(s);
         return s;
     });

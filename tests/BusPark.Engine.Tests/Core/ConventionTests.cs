@@ -78,6 +78,8 @@ public class ConventionTests
             var hit = ray.GetPoint(d);
             var back = cam.WorldToScreenPoint(hit);
             Assert.True(Vector2.Distance(screen, new Vector2(back.X, back.Y)) < 0.05f, $"{screen} -> {back}");
+            // the third screen value is the depth from the camera, so screen -> world lands on the point again
+            Assert.True(Vector3.Distance(hit, cam.ScreenToWorldPoint(back)) < 0.01f, $"{hit} <- {back}");
         }
         // bottom-left origin: a point above the centre projects higher on the screen
         var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
@@ -107,6 +109,34 @@ public class ConventionTests
         Assert.Same(outside, b2.Other);     // outer reference is kept
         Assert.Same(a.Journal, a2.Journal);  // other references are kept
         Assert.Equal("a", a2.Label);
+    }
+
+    sealed class Holder : Component
+    {
+        public List<Node> Nodes = new();
+        public Dictionary<string, int> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> Names = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Template_copy_gives_collections_of_their_own_that_behave_as_the_source_ones()
+    {
+        var host = HeadlessHost.Create();
+        var src = host.World.CreateNode("src");
+        var holder = src.AddComponent<Holder>();
+        var child = host.World.CreateNode("child", src);
+        holder.Nodes.Add(child);
+        holder.ByName["Red"] = 1;
+        holder.Names.Add("Blue");
+
+        var copy = host.World.Instantiate(src).GetComponent<Holder>()!;
+        Assert.NotSame(holder.Nodes, copy.Nodes);
+        Assert.Same(copy.Node.FindChild("child"), copy.Nodes[0]);
+        Assert.NotSame(holder.ByName, copy.ByName);
+        Assert.NotSame(holder.Names, copy.Names);
+        // the copies keep the source's key comparison
+        Assert.Equal(1, copy.ByName["RED"]);
+        Assert.Contains("BLUE", copy.Names);
     }
 
     [Fact]

@@ -172,4 +172,27 @@ public class LifecycleTests
         Assert.NotNull(w.FindRoot("built"));
         Assert.Equal(new[] { "p.create", "p.enable", "p.start", "p.update", "p.disable", "p.destroy" }, log);
     }
+
+    sealed class SpawnsOnDestroy : Component
+    {
+        protected internal override void OnDestroy() => World.CreateNode("spawned late");
+    }
+
+    [Fact]
+    public void A_node_made_by_a_destroy_hook_during_a_scene_load_lands_in_the_new_scene()
+    {
+        var (host, _) = Fresh();
+        var w = host.World;
+        w.RegisterScene("Next", world => world.CreateNode("built"));
+        w.CreateNode("old").AddComponent<SpawnsOnDestroy>();
+        w.LoadScene("Next");
+        host.Step();
+        var late = w.FindRoot("spawned late");
+        Assert.NotNull(late);
+        Assert.Same(w.ActiveScene, late.Scene);
+        // and the next load still clears it
+        w.LoadScene("Next");
+        host.Step();
+        Assert.False(late.IsAlive);
+    }
 }

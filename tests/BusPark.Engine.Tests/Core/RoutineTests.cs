@@ -110,6 +110,42 @@ public class RoutineTests
         Assert.Equal(2.75f, times[2], 3);
     }
 
+    [Theory]
+    [InlineData("tick")]
+    [InlineData("other")]
+    public void A_named_call_cancelled_from_inside_a_timed_call_stops(string cancelled)
+    {
+        // "tick" runs first in the frame, so "other" is still waiting in the same pass when it is cancelled.
+        var host = HeadlessHost.Create(new HostOptions { FrameDelta = 0.1f });
+        var h = host.World.CreateNode("h").AddComponent<Host>();
+        var calls = new List<string>();
+        bool? pendingAtCancel = null;
+        h.InvokeRepeating("tick", 0.1f, 0.1f, () =>
+        {
+            calls.Add("tick");
+            pendingAtCancel ??= h.IsInvoking(cancelled);
+            h.CancelInvoke(cancelled);
+        });
+        h.InvokeRepeating("other", 0.5f, 0.5f, () => calls.Add("other"));
+        host.StepFrames(10);
+        Assert.True(pendingAtCancel);
+        Assert.False(h.IsInvoking(cancelled));
+        Assert.DoesNotContain(cancelled, cancelled == "tick" ? calls.Skip(1) : calls);
+    }
+
+    [Fact]
+    public void A_routine_whose_condition_throws_ends_and_leaves_its_host()
+    {
+        var host = HeadlessHost.Create();
+        var h = host.World.CreateNode("h").AddComponent<Host>();
+        var r = h.StartRoutine(Then(new WaitUntil(() => throw new InvalidOperationException("bad condition")), () => { }));
+        using var log = new BusPark.Engine.Tests.Services.LogCapture();
+        host.Step();
+        Assert.True(r.IsDone);
+        Assert.True(log.Has(LogKind.Exception, "bad condition"));
+        Assert.Empty(h.Routines!);
+    }
+
     [Fact]
     public void Async_continuations_run_on_the_main_loop()
     {
