@@ -9,7 +9,22 @@ namespace BusPark.Game.Tests.Level;
 [Collection("Statics")]
 public sealed class GameplaySceneTests : IDisposable
 {
-    public void Dispose() => GameplayScene.Options = new GameplayOptions();
+    readonly string _savedRoot = LevelManager.LevelsRoot;
+    string? _root;
+
+    public void Dispose()
+    {
+        GameplayScene.Options = new GameplayOptions();
+        LevelManager.LevelsRoot = _savedRoot;
+        if (_root != null) Directory.Delete(_root, true);
+    }
+
+    static string RepoFile(params string[] parts)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusPark.slnx"))) dir = dir.Parent;
+        return Path.Combine([dir!.FullName, .. parts]);
+    }
 
     [Theory]
     [InlineData(null)]
@@ -42,5 +57,38 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal((2, 1, 0), (LevelManager.InfiniteLevelNumber, driver.Wins, driver.Fails));
         Assert.Equal("Level 2", gsm.levelManager!.levelText!.Content);
         Assert.Equal(VexoCoins.CoinsData, VexoCoins.instance!.ShownCoins);
+    }
+
+    [Fact]
+    public void A_lost_level_offers_keep_playing_and_give_up_builds_a_new_level_object()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "buspark-scene-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_root, "Levels"));
+        File.Copy(RepoFile("tests", "fixtures", "_lose_space.json"), Path.Combine(_root, "Levels", "_lose_space.json"));
+        foreach (var file in Directory.GetFiles(Path.Combine(_savedRoot, "Levels"))) File.Copy(file, Path.Combine(_root, "Levels", Path.GetFileName(file)));
+        LevelManager.LevelsRoot = _root;
+        GameplayScene.Options = new GameplayOptions { StartLevelId = "lose_space", Bot = true };
+        using var rig = new BootRig();
+        rig.BootToGameplay();
+        var world = rig.Host.World;
+        var gsm = world.FindFirstOfType<GameStateManager>()!;
+        var fail = gsm.FailScreen!;
+        var driver = world.FindFirstOfType<GameplayDriver>()!;
+
+        rig.Host.StepUntil(() => fail.IsShown, 60 * 60, "the fail screen");
+        var lost = gsm.levelManager!.CurrentLevel!;
+        Assert.Equal(GameStatus.Failure, lost.GameStatus);
+        Assert.Equal("900", fail.CostText!.Content);
+        Assert.Equal("Play On", fail.OfferText!.Content);
+        Assert.Equal("Add Parking Spaces: <color=yellow>+1</color><br>", fail.ParkingSpaceText!.Content);
+        Assert.True(fail.OfferButtonParent!.ActiveSelf);
+
+        // Give up, pressed by the bot once the panel is whole: a new level object, running. The fixture lies outside the
+        // collections, so the restart builds the collections' current level.
+        rig.Host.StepUntil(() => gsm.levelManager.CurrentLevel is { GameStatus: GameStatus.Running } l && l != lost, 60 * 5, "the restart");
+        Assert.False(fail.IsShown);
+        Assert.False(lost.IsAlive);
+        Assert.Equal("_001", gsm.levelManager.CurrentLevel!.Name);
+        Assert.Equal((0, 1), (driver.Wins, driver.Fails));
     }
 }
