@@ -25,6 +25,8 @@ public sealed class AppOptions
     public string? Bot { get; private set; }
     /// <summary>Vehicle taps at frames.</summary>
     public List<(string Id, int Frame)> Taps { get; } = new();
+    /// <summary>Stored values preset before the boot, in order.</summary>
+    public List<(string Key, string Value)> Sets { get; } = new();
 
     public static readonly string[] Panels = ["settings"];
 
@@ -44,6 +46,7 @@ public sealed class AppOptions
           --level ID                 start level ID at once, skipping home
           --bot greedy               the greedy bot plays, through the screens and the board
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
+          --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -97,6 +100,14 @@ public sealed class AppOptions
                     string bot = Next(args, ref i);
                     if (bot != "greedy") throw new FormatException($"--bot knows only: greedy; not '{bot}'.");
                     o.Bot = bot;
+                    break;
+                }
+                case "--set":
+                {
+                    string v = Next(args, ref i);
+                    int eq = v.IndexOf('=');
+                    if (eq <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{v}'.");
+                    o.Sets.Add((v[..eq], v[(eq + 1)..]));
                     break;
                 }
                 case "--tap":

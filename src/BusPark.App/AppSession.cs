@@ -29,6 +29,13 @@ public sealed class AppSession : IDisposable
         var store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName));
         // The store first: the audio reads the player's sound switches when it starts.
         PreferenceHelper.Store = store;
+        // Whole numbers are stored as numbers, anything else as text.
+        foreach (var (key, value) in options.Sets)
+        {
+            if (int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                store.SetInt(key, n);
+            else store.SetString(key, value);
+        }
         TimeManager.DeviceClock = services.Clock;
         VexoAudio.Configure(services.Audio, services.Haptics);
         // The boot scene reads both while it is built.

@@ -61,6 +61,7 @@ public sealed class GameplayDriver : Component
     bool _launched;
     int _nextTap;
     int _wait;
+    float _failShownAt = -1f;
     Action? _onCompleted, _onFailed;
 
     public int Wins { get; private set; }
@@ -181,12 +182,15 @@ public sealed class GameplayDriver : Component
             if (WinContinue is { Interactable: true } next && next.Node.ActiveInHierarchy) Press(next);
             return;
         }
-        if (FailScreen is { IsShown: true } fail)
+        if (FailScreen is { IsShown: true })
         {
-            // The panel scales in after a pause; press once it is whole.
-            if (GiveUp != null && fail.Panel is { } panel && panel.Transform.LocalScale.X >= 0.999f) Press(GiveUp);
+            // The panel scales in after a pause with a bounce; press once it has settled.
+            if (_failShownAt < 0f) _failShownAt = Time.Time;
+            if (GiveUp != null && Time.Time - _failShownAt >= BusPark.Game.Level.FailScreen.OpenDelay + BusPark.Game.Level.FailScreen.OpenDuration + 0.3f)
+                Press(GiveUp);
             return;
         }
+        _failShownAt = -1f;
         var level = LevelManager!.CurrentLevel;
         if (level == null) return;
         if (level.GameStatus == GameStatus.Builded)

@@ -190,20 +190,22 @@ public static class GameScreens
         // The dial: the factor under the swinging arrow is granted by the advert button.
         var offer = world.CreateNode("MultiplierOffer", panel);
         offer.AddComponent<UIRect>().SizeDelta = new Vector2(760, 420);
-        offer.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -40);
-        var centre = new Vector2(0, -160);
+        offer.GetComponent<UIRect>()!.AnchoredPosition = Vector2.Zero;
+        var centre = new Vector2(0, -110);
         for (int i = 0; i < DialAngles.Length; i++)
         {
             float a = DialAngles[i] * MathX.Deg2Rad;
-            var p = centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 270f;
+            var p = centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 230f;
             var shade = i == 3 ? Red : i is 2 or 4 ? new Color(0.95f, 0.55f, 0.15f) : i is 1 or 5 ? Gold : Green;
-            var seg = UiBuild.Panel(world, "Dial" + i.ToString(CultureInfo.InvariantCulture), offer, p, new Vector2(120, 70), shade, 30f);
+            var seg = UiBuild.Panel(world, "Dial" + i.ToString(CultureInfo.InvariantCulture), offer, p, new Vector2(128, 64), shade, 30f);
+            // Plain rectangles turn with their rect; the label stays upright.
+            seg.Sprite = null;
             seg.Rect.Rotation = DialAngles[i];
-            UiBuild.Text(world, "DialLabel", seg.Node, Vector2.Zero, new Vector2(120, 70), 38, "<b>" + DialLabels[i] + "</b>", Color.White);
+            UiBuild.Text(world, "DialLabel", seg.Node, Vector2.Zero, new Vector2(128, 64), 32, "<b>" + DialLabels[i] + "</b>", Color.White);
         }
         var pivot = world.CreateNode("Arrow", offer);
         pivot.AddComponent<UIRect>().AnchoredPosition = centre;
-        UiBuild.Panel(world, "ArrowShaft", pivot, new Vector2(0, 110), new Vector2(18, 220), Ink, 9f);
+        UiBuild.Panel(world, "ArrowShaft", pivot, new Vector2(0, 90), new Vector2(16, 180), Ink, 8f).Sprite = null;
         UiBuild.Panel(world, "ArrowHub", pivot, Vector2.Zero, new Vector2(46, 46), Ink).Sprite = Sprite.Disc;
 
         var rewardedButton = UiBuild.Button(world, WinRewardedButton, offer, new Vector2(0, -250), new Vector2(520, 120),
@@ -256,7 +258,9 @@ public static class GameScreens
         var ribbon = UiBuild.Panel(world, "Ribbon", panel, new Vector2(0, 420), new Vector2(760, 150), Red, 40f);
         UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 140), 72, "<b>OUT OF MOVES!</b>", Color.White);
         UiBuild.Text(world, "Question", panel, new Vector2(0, 250), new Vector2(760, 90), 48, "Keep playing with:", Ink);
-        var remedy = UiBuild.Text(world, "ParkingSpaceText", panel, new Vector2(0, 120), new Vector2(760, 170), 52, "", Ink);
+        // A dark band, so the remedies' yellow counts stay legible.
+        var band = UiBuild.Panel(world, "RemedyBand", panel, new Vector2(0, 130), new Vector2(760, 170), Ink, 36f);
+        var remedy = UiBuild.Text(world, "ParkingSpaceText", band.Node, Vector2.Zero, new Vector2(720, 160), 50, "", Color.White);
 
         // Where the offer button sits, without and with the stage-retry button beside it.
         var refDefault = world.CreateNode("PlayOnRefDefault", panel);
@@ -337,7 +341,7 @@ public sealed class WinPanelFit : Component
         int withOffer = Offer.ActiveSelf ? 1 : 0;
         if (withOffer == _fitted) return;
         _fitted = withOffer;
-        float height = withOffer == 1 ? 960f : 560f;
+        float height = withOffer == 1 ? 1000f : 560f;
         Panel.SizeDelta = new Vector2(860, height);
         Ribbon.AnchoredPosition = new Vector2(0, height * 0.5f - 40f);
         Reward.AnchoredPosition = new Vector2(0, height * 0.5f - 210f);
