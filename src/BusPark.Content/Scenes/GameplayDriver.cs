@@ -63,6 +63,7 @@ public sealed class GameplayDriver : Component
     int _wait;
     float _failShownAt = -1f;
     Action? _onCompleted, _onFailed;
+    Action<int>? _onStage;
 
     public int Wins { get; private set; }
     public int Fails { get; private set; }
@@ -72,22 +73,26 @@ public sealed class GameplayDriver : Component
         _onCompleted = () =>
         {
             Wins++;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level won at frame {0} (next: {1}).", Time.FrameCount, LevelManager.CurrentLevelName));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} won at frame {1} (next: {2}).",
+                this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount, LevelManager.CurrentLevelName));
         };
         _onFailed = () =>
         {
             Fails++;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level failed at frame {0}: {1}.", Time.FrameCount,
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} failed at frame {1}: {2}.", this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount,
                 GameStateManager.LastFailOffer?.EventData ?? "?"));
         };
+        _onStage = n => Log.Info(string.Format(CultureInfo.InvariantCulture, "Stage {0} cleared at frame {1}.", n, Time.FrameCount));
         EventManager.OnLevelCompleted += _onCompleted;
         EventManager.OnLevelFailed += _onFailed;
+        EventManager.OnStageCompleted += _onStage;
     }
 
     protected override void OnDestroy()
     {
         EventManager.OnLevelCompleted -= _onCompleted!;
         EventManager.OnLevelFailed -= _onFailed!;
+        EventManager.OnStageCompleted -= _onStage!;
     }
 
     PointerScript Pointer
@@ -124,6 +129,12 @@ public sealed class GameplayDriver : Component
         LevelManager!.DestroyLevel();
         if (inCollection != null)
         {
+            // As if played there: the collections before it are done, so the next win moves on from this level.
+            foreach (var c in collections!.Collections)
+            {
+                if (c == inCollection) break;
+                c.State = -1;
+            }
             LEVEL_COLLECTIONS.ActiveCollection = inCollection;
             LEVEL_COLLECTIONS.ActiveCollectionId = inCollection.Id;
             inCollection.State = FindState(inCollection, id);

@@ -87,14 +87,14 @@ public static class GameScreens
         holder.AddComponent<UIRect>().Stretch();
         var row = world.CreateNode("StageDots", holder);
         Pin(row.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -160));
-        row.GetComponent<UIRect>()!.SizeDelta = new Vector2(StageDots * 70, 60);
+        row.GetComponent<UIRect>()!.SizeDelta = new Vector2(StageDots * 80, 70);
         var dots = new Node[StageDots];
         for (int i = 0; i < StageDots; i++)
         {
             var dot = UiBuild.Panel(world, "Dot" + i.ToString(CultureInfo.InvariantCulture), row,
-                new Vector2((i - (StageDots - 1) * 0.5f) * 70f, 0), new Vector2(48, 48), Bar);
+                new Vector2((i - (StageDots - 1) * 0.5f) * 80f, 0), new Vector2(58, 58), Bar);
             dot.Sprite = Sprite.Disc;
-            var mark = UiBuild.Panel(world, "Mark", dot.Node, Vector2.Zero, new Vector2(34, 34), Gold);
+            var mark = UiBuild.Panel(world, "Mark", dot.Node, Vector2.Zero, new Vector2(42, 42), Gold);
             mark.Sprite = Sprite.Disc;
             mark.Node.SetActive(false);
             dots[i] = dot.Node;
@@ -130,8 +130,8 @@ public static class GameScreens
         root.GetComponent<UIRect>()!.SizeDelta = new Vector2(620, 210);
         var button = UiBuild.Button(world, TapToPlayButton, root, Vector2.Zero, new Vector2(600, 200), Green, "", out var label, 76f);
         var tap = root.AddComponent(new TapToPlayController { AnimationRoot = root, ButtonText = label, ButtonImage = button.GetComponent<Image>() });
-        var hint = UiBuild.Text(world, "TapHint", canvas.Node, Vector2.Zero, new Vector2(700, 70), 44, "tap anywhere to start", Color.White);
-        Pin(hint, new Vector2(0.5f, 0f), new Vector2(0, 290));
+        var hint = Pin(UiBuild.Panel(world, "TapHint", canvas.Node, Vector2.Zero, new Vector2(520, 76), Bar, 38f), new Vector2(0.5f, 0f), new Vector2(0, 290));
+        UiBuild.Text(world, "TapHintText", hint.Node, Vector2.Zero, new Vector2(500, 70), 42, "tap anywhere to start", Color.White);
 
         var home = canvas.Node.AddComponent(new HomeController { HomeVisuals = canvas.Node });
         canvas.Node.SetActive(false);
@@ -197,11 +197,8 @@ public static class GameScreens
             float a = DialAngles[i] * MathX.Deg2Rad;
             var p = centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 230f;
             var shade = i == 3 ? Red : i is 2 or 4 ? new Color(0.95f, 0.55f, 0.15f) : i is 1 or 5 ? Gold : Green;
-            var seg = UiBuild.Panel(world, "Dial" + i.ToString(CultureInfo.InvariantCulture), offer, p, new Vector2(128, 64), shade, 30f);
-            // Plain rectangles turn with their rect; the label stays upright.
-            seg.Sprite = null;
-            seg.Rect.Rotation = DialAngles[i];
-            UiBuild.Text(world, "DialLabel", seg.Node, Vector2.Zero, new Vector2(128, 64), 32, "<b>" + DialLabels[i] + "</b>", Color.White);
+            var seg = UiBuild.Panel(world, "Dial" + i.ToString(CultureInfo.InvariantCulture), offer, p, new Vector2(112, 60), shade, 30f);
+            UiBuild.Text(world, "DialLabel", seg.Node, Vector2.Zero, new Vector2(112, 60), 34, "<b>" + DialLabels[i] + "</b>", Color.White);
         }
         var pivot = world.CreateNode("Arrow", offer);
         pivot.AddComponent<UIRect>().AnchoredPosition = centre;
