@@ -59,17 +59,55 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(VexoCoins.CoinsData, VexoCoins.instance!.ShownCoins);
     }
 
-    [Fact]
-    public void A_lost_level_offers_keep_playing_and_give_up_builds_a_new_level_object()
+    // The losing fixture beside the authored levels, started at once.
+    BootRig BootIntoLosingLevel(bool bot, int? coins = null)
     {
         _root = Path.Combine(Path.GetTempPath(), "buspark-scene-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_root, "Levels"));
         File.Copy(RepoFile("tests", "fixtures", "_lose_space.json"), Path.Combine(_root, "Levels", "_lose_space.json"));
         foreach (var file in Directory.GetFiles(Path.Combine(_savedRoot, "Levels"))) File.Copy(file, Path.Combine(_root, "Levels", Path.GetFileName(file)));
         LevelManager.LevelsRoot = _root;
-        GameplayScene.Options = new GameplayOptions { StartLevelId = "lose_space", Bot = true };
-        using var rig = new BootRig();
+        GameplayScene.Options = new GameplayOptions { StartLevelId = "lose_space", Bot = bot };
+        var rig = new BootRig();
+        if (coins is int c) rig.Store.SetInt(VexoCoins.CoinsKey, c);
         rig.BootToGameplay();
+        return rig;
+    }
+
+    static void Click(BootRig rig, BusPark.Engine.UI.Button button) =>
+        rig.Host.Pointer.TapScreen(button.Node.GetComponent<BusPark.Engine.UI.UIRect>()!.ScreenCenter);
+
+    [Theory]
+    [InlineData(1000, true, 100, "")]
+    [InlineData(500, false, 500, "Not enough coins!")]
+    public void Keep_playing_pressed_with_the_mouse_pays_and_adds_a_slot_or_shows_the_toast(int coins, bool resumes, int left, string toast)
+    {
+        using var rig = BootIntoLosingLevel(bot: true, coins);
+        var world = rig.Host.World;
+        var gsm = world.FindFirstOfType<GameStateManager>()!;
+        var fail = gsm.FailScreen!;
+        var driver = world.FindFirstOfType<GameplayDriver>()!;
+        rig.Host.StepUntil(() => fail.IsShown, 60 * 60, "the fail screen");
+        driver.Options.Bot = false;
+        var level = gsm.levelManager!.CurrentLevel!;
+        int slots = level.ParkAreaManager!.ParkAreaCount;
+        rig.Host.StepFor(FailScreen.OpenDelay + FailScreen.OpenDuration + 0.2f);
+
+        Click(rig, fail.OfferButtonParent!.FindChild(BusPark.Content.Screens.GameScreens.KeepPlayingButton)!.GetComponent<BusPark.Engine.UI.Button>()!);
+        rig.Host.StepFor(0.5f);
+
+        Assert.Equal(left, VexoCoins.CoinsData);
+        Assert.Equal(!resumes, fail.IsShown);
+        Assert.Same(level, gsm.levelManager.CurrentLevel);
+        Assert.Equal(resumes ? GameStatus.Running : GameStatus.Failure, level.GameStatus);
+        Assert.Equal(resumes ? slots + 1 : slots, level.ParkAreaManager.ParkAreaCount);
+        Assert.Equal(toast, BusPark.Game.UI.VexoPopupExtension.instance?.popUpText?.Content ?? "");
+    }
+
+    [Fact]
+    public void A_lost_level_offers_keep_playing_and_give_up_builds_a_new_level_object()
+    {
+        using var rig = BootIntoLosingLevel(bot: true);
         var world = rig.Host.World;
         var gsm = world.FindFirstOfType<GameStateManager>()!;
         var fail = gsm.FailScreen!;
