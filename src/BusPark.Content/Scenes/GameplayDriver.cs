@@ -176,6 +176,7 @@ public sealed class GameplayDriver : Component
                 Log.Error("--tap: no vehicle " + id + " on the board.");
                 continue;
             }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "--tap: {0} at frame {1} ({2}).", id, Time.FrameCount, level.GameStatus));
             TapVehicle(vehicle);
         }
     }

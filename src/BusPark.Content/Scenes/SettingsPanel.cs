@@ -29,7 +29,9 @@ public static class SettingsPanel
     {
         var canvas = UiBuild.Canvas(world, "SettingsUI", 40);
         UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
-        var window = UiBuild.Panel(world, "Window", canvas.Node, new Vector2(0, 0), new Vector2(900, 1380), Window, 56f).Node;
+        var windowImage = UiBuild.Panel(world, "Window", canvas.Node, new Vector2(0, 0), new Vector2(900, 1380), Window, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new BusPark.Content.Screens.FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
         UiBuild.Text(world, "Header", window, new Vector2(0, 600), new Vector2(800, 110), 72, "<b>SETTINGS</b>", Ink);
 
         var sound = Row(world, window, "Sound", 440, SoundButton, out var soundButton);

@@ -325,6 +325,22 @@ public static class GameScreens
     }
 }
 
+/// <summary>Scales a window down when the screen is too low for it (a landscape window), keeping a margin.</summary>
+public sealed class FitToCanvasHeight : Component
+{
+    public Canvas? Canvas;
+    public UIRect? Rect;
+    public float Margin = 30f;
+
+    protected override void OnUpdate()
+    {
+        if (Canvas == null || Rect == null) return;
+        float need = Rect.SizeDelta.Y + 2f * Margin;
+        float k = need > 0f ? MathF.Min(1f, Canvas.CanvasSize.Y / need) : 1f;
+        if (MathF.Abs(Transform.LocalScale.X - k) > 1e-4f) Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
+
 /// <summary>Shrinks the win panel around the reward and the continue button while the multiplier offer is hidden.</summary>
 public sealed class WinPanelFit : Component
 {
