@@ -129,4 +129,21 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal("_001", gsm.levelManager.CurrentLevel!.Name);
         Assert.Equal((0, 1), (driver.Wins, driver.Fails));
     }
+
+    [Fact]
+    public void A_hard_level_from_the_authored_table_opens_with_its_banner()
+    {
+        using var rig = new BootRig();
+        GameplayScene.Options = new GameplayOptions { StartLevelId = "003" };
+        rig.BootToGameplay();
+        var world = rig.Host.World;
+        var banner = world.FindFirstOfType<UIHardLevelIndicator>()!;
+        var levels = world.FindFirstOfType<GameStateManager>()!.levelManager!;
+        rig.Host.StepUntil(() => levels.CurrentLevel is { GameStatus: GameStatus.Running }, 120, "level 003 running");
+        Assert.Equal((1, 1), (LevelManager.CurrentLevelHardness, levels.CurrentLevel!.Hardness));
+        Assert.True(banner.IsPlaying && VexoRaycast.IsBlocked);
+        Assert.Equal(UIHardLevelIndicator.Title(1, false), banner._descriptionText!.Content);
+        rig.Host.StepFor(banner._fadeInDuration + banner._holdDuration + banner._fadeOutDuration + 0.1f);
+        Assert.False(banner.IsPlaying || VexoRaycast.IsBlocked);
+    }
 }
