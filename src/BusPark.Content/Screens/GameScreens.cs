@@ -148,7 +148,7 @@ public static class GameScreens
         group.BlocksPointer = false;
         var band = UiBuild.Panel(world, "Band", canvas.Node, new Vector2(0, 120), new Vector2(2400, 330), new Color(0.75f, 0.18f, 0.22f, 0.92f), 0f);
         var description = UiBuild.Text(world, "Description", band.Node, new Vector2(0, 20), new Vector2(900, 260), 110, "", Color.White);
-        var prize = UiBuild.Panel(world, "Prize", band.Node, new Vector2(0, -200), new Vector2(320, 96), Bar, 48f);
+        var prize = UiBuild.Panel(world, "Prize", band.Node, new Vector2(0, -222), new Vector2(320, 96), Bar, 48f);
         Coin(world, prize.Node, new Vector2(-100, 0), 70);
         var prizeText = UiBuild.Text(world, "PrizeText", prize.Node, new Vector2(40, 0), new Vector2(200, 90), 52, "", Color.White);
         return canvas.Node.AddComponent(new UIHardLevelIndicator
