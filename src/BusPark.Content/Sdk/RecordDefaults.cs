@@ -11,7 +11,7 @@ public static class RecordDefaults
 
     public static SdkRecordDefaults Create() => new()
     {
-        LevelsInBuild = ["001", "002", "003", "004", "005"],
+        LevelsInBuild = ["001", "002", "003", "004-005"],
         CollectionsInBuild = ["Starter", "Classic"],
         GameEvents = GameEvents(),
         GameEconomy = GameEconomy(),

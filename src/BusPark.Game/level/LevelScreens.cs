@@ -244,8 +244,8 @@ public class CoinMultiplier : Component
     public void Init()
     {
         int unlock = VexoSDK.GameEconomy?.CoinEconomy.MultiplierUnlockLevel ?? 0;
-        // The level number has already moved on to the next level here.
-        if (LevelManager.InfiniteLevelNumber - 1 <= unlock)
+        // Heard after the win has moved the number on: winning the unlock level itself offers the multiplier.
+        if (LevelManager.InfiniteLevelNumber <= unlock)
         {
             UIRoot?.SetActive(false);
             return;
