@@ -20,6 +20,7 @@ public static class RecordDefaults
         BattlePassConfig = BattlePass(),
         NotificationConfig = new NOTIFICATION_CONFIG(),
         AdsConfig = new ADS_CONFIG(),
+        LevelsConfig = new LEVELS_CONFIG { DifficultyUI = ["003-1"], ExtraSlots = "002" },
         LevelCollections = new LEVEL_COLLECTIONS
         {
             Collections =
