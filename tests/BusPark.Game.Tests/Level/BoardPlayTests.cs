@@ -161,4 +161,30 @@ public sealed class BoardPlayTests : IDisposable
             "P_10>V_3", "P_11>V_3", "P_12>V_3",
         ], boarded);
     }
+
+    [Fact]
+    public void Between_two_equally_empty_vehicles_the_one_in_the_earlier_slot_is_boarded_even_if_it_parked_later()
+    {
+        const ColorType G = ColorType.Green;
+        var level = Start([Car("V_1", B, -6f, -2f), Car("V_2", R, -2f, -2f), Car("V_3", R, 2f, -2f), Car("V_4", G, 6f, -2f)],
+            Passengers(B, B, B, B, G, R, R, R, R, R, R, R, R, G, G, G), slots: 3);
+        var boarded = new List<string>();
+        EventManager.OnPassengerStartedMoveToSeat += (p, seat) => boarded.Add(p.EntityID + ">" + seat.Owner!.EntityID);
+        var slots = _f.Environment.ParkAreaManager!.ParkAreas;
+
+        var blue = _f.Vehicle("V_1");
+        TapAndPark(level, "V_1");
+        TapAndPark(level, "V_2");
+        _f.Host.StepUntil(() => blue.Pooled, 60 * 20, "the blue car leaving: " + Board(level));
+        TapAndPark(level, "V_3");
+        Assert.Equal((slots[1], slots[0]), (_f.Vehicle("V_2").OccupiedParkArea, _f.Vehicle("V_3").OccupiedParkArea));
+        TapAndPark(level, "V_4");
+        PlayToWin(level);
+
+        Assert.Equal(
+        [
+            "P_1>V_1", "P_2>V_1", "P_3>V_1", "P_4>V_1", "P_5>V_4", "P_6>V_3", "P_7>V_3", "P_8>V_3", "P_9>V_3",
+            "P_10>V_2", "P_11>V_2", "P_12>V_2", "P_13>V_2", "P_14>V_4", "P_15>V_4", "P_16>V_4",
+        ], boarded);
+    }
 }
