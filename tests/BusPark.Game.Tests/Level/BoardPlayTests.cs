@@ -187,4 +187,50 @@ public sealed class BoardPlayTests : IDisposable
             "P_10>V_2", "P_11>V_2", "P_12>V_2", "P_13>V_2", "P_14>V_4", "P_15>V_4", "P_16>V_4",
         ], boarded);
     }
+
+    [Fact]
+    public void One_slot_beyond_the_authored_row_is_a_working_copy_and_later_levels_show_exactly_their_own_slots()
+    {
+        int authored = _f.Environment.ParkAreas.Length;
+        var level = Start([Car("V_1", R, 0f, -2f)], Passengers(R, R, R, R), slots: authored);
+        var manager = _f.Environment.ParkAreaManager!;
+        new FailOffer(FailReason.NotEnoughParkArea, 1, 0, 0, 0, 0, 0, 0).ExecuteOffer(null);
+        _f.Host.StepFor(3f);
+
+        Assert.Equal((authored + 1, authored + 1), (manager.ParkAreaCount, manager.EmptyParkAreaCount));
+        var added = manager.ParkAreas[authored];
+        Assert.True(added.Node.ActiveInHierarchy);
+        Assert.Equal(authored, added.Priority);
+        Assert.Equal(System.Numerics.Vector3.One, added.Transform.LocalScale);
+        Assert.Equal(manager.ParkAreas[authored - 1].Transform.Position.X + 5f, added.Transform.Position.X, 2);
+        Assert.Null(added.CurrentVehicle);
+        TapAndPark(level, "V_1");
+        PlayToWin(level);
+
+        foreach (int slots in new[] { 2, 5, authored + 1 })
+        {
+            LevelManager.DestroyLevel(level);
+            level = Start([Car("V_1", B, 0f, -2f)], Passengers(B, B, B, B), slots);
+            Assert.Equal((slots, slots), (manager.ParkAreaCount, manager.EmptyParkAreaCount));
+            Assert.Equal(slots, _f.Environment.ParkAreas.Count(a => a.Node.ActiveInHierarchy));
+            TapAndPark(level, "V_1");
+            PlayToWin(level);
+        }
+    }
+
+    [Fact]
+    public void A_level_asking_for_more_slots_than_the_row_holds_gets_every_one_of_them()
+    {
+        // Remote extra slots can lift a level past the scenery's row.
+        int authored = _f.Environment.ParkAreas.Length;
+        var level = Start([Car("V_1", R, 0f, -2f)], Passengers(R, R, R, R), slots: authored + 2);
+        var manager = _f.Environment.ParkAreaManager!;
+
+        Assert.Equal((authored + 2, authored + 2), (manager.ParkAreaCount, manager.EmptyParkAreaCount));
+        Assert.Equal(Enumerable.Range(0, authored + 2), manager.ParkAreas.Select(a => a.Priority));
+        Assert.All(manager.ParkAreas, a => Assert.True(a.Node.ActiveInHierarchy));
+        Assert.Equal(authored + 2, manager.ParkAreas.Select(a => a.Transform.Position.X).Distinct().Count());
+        TapAndPark(level, "V_1");
+        PlayToWin(level);
+    }
 }
