@@ -47,7 +47,7 @@ public sealed class BoardPlayTests : IDisposable
     /// <summary>Plays until nothing walks, drives or steps any more.</summary>
     void Settle(LevelController level)
     {
-        _f.Host.StepUntil(() => !BusPark.Content.Board.GreedyBot.BoardIsBusy(level), 60 * 20, "a settled board: " + Board(level));
+        _f.Host.StepUntil(() => !GreedyBot.BoardIsBusy(level), 60 * 20, "a settled board: " + Board(level));
         _f.Host.StepFor(0.5f);
     }
 
