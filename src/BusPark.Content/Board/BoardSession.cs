@@ -21,7 +21,8 @@ public sealed class BoardSession : IDisposable
         PreferenceHelper.Store = new MemoryKeyValueStore();
         Host = HeadlessHost.Create(new HostOptions { Seed = seed });
         EntityTemplates.Register();
-        SettingsAssets.Register(CreateDatabase());
+        // The authored database, with a material per kind and colour.
+        if (GameDatabase.Instance == null) SettingsAssets.Register(CreateDatabase());
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
         Host.Step();
     }
@@ -47,6 +48,15 @@ public sealed class BoardSession : IDisposable
     {
         if (Level != null) LevelManager.DestroyLevel(Level);
         Level = LevelManager.BuildLevel(LevelManager.CreateTemplate(World, template), template.Name.TrimStart('_'));
+        LevelManager.StartLevel(Level);
+        return Level;
+    }
+
+    /// <summary>Builds and starts a level by its ID from the level files; an ID with "-" plays its parts as stages.</summary>
+    public LevelController BuildAndStart(string levelId)
+    {
+        if (Level != null) LevelManager.DestroyLevel(Level);
+        Level = LevelManager.BuildLevel(LevelManager.GetLevelTemplate(World, levelId), levelId);
         LevelManager.StartLevel(Level);
         return Level;
     }
@@ -86,50 +96,5 @@ public sealed class BoardSession : IDisposable
     {
         SettingsAssets.Reset();
         GameStatics.ResetAll();
-    }
-}
-
-/// <summary>
-/// The greedy player: taps only while nothing drives or walks, a vehicle that may start and has nothing in its way,
-/// preferring the colour of a queue head, then the colour most passengers wait for, ties by vehicle order.
-/// </summary>
-public static class GreedyBot
-{
-    public static bool BoardIsBusy(LevelController level)
-    {
-        foreach (var v in level.Vehicles)
-            if (v.Status is VehicleStatus.MovingForward or VehicleStatus.MovingToDefaultPosition or VehicleStatus.MovingToParkArea
-                or VehicleStatus.PlayingStartingAnimation)
-                return true;
-        if (level.QueueManager?.AnyMovingQueue() == true) return true;
-        foreach (var p in level.Passengers)
-            if (p.IsMoving) return true;
-        return false;
-    }
-
-    public static VehicleEntityController? Choose(LevelController level)
-    {
-        var heads = new HashSet<ColorType>();
-        var waiting = new Dictionary<ColorType, int>();
-        if (level.QueueManager is { } queues)
-            foreach (var q in queues.QueueControllers)
-            {
-                if (q.FirstPassenger is { } head) heads.Add(head.ColorType);
-                foreach (var p in q.GetAllPassengers()) waiting[p.ColorType] = waiting.GetValueOrDefault(p.ColorType) + 1;
-            }
-        VehicleEntityController? best = null;
-        (int head, int count) bestKey = (-1, -1);
-        foreach (var v in level.Vehicles)
-        {
-            if (!v.CanStartMovingForward(out _, VehicleEntityController.MovementType.Normal, false)) continue;
-            if (v.IsBlocking(out _, true, false)) continue;
-            var key = (heads.Contains(v.ColorType) ? 1 : 0, waiting.GetValueOrDefault(v.ColorType));
-            if (best == null || key.CompareTo(bestKey) > 0 || (key == bestKey && v.CompareTo(best) < 0))
-            {
-                best = v;
-                bestKey = key;
-            }
-        }
-        return best;
     }
 }

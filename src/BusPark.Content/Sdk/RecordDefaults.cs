@@ -11,8 +11,8 @@ public static class RecordDefaults
 
     public static SdkRecordDefaults Create() => new()
     {
-        LevelsInBuild = ["001", "002", "003", "004", "005"],
-        CollectionsInBuild = ["Starter", "Classic"],
+        LevelsInBuild = ["001", "002", "003", "004", "005", "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017"],
+        CollectionsInBuild = ["Starter", "Classic", "Main"],
         GameEvents = GameEvents(),
         GameEconomy = GameEconomy(),
         LevelAnalytics = LevelAnalytics(),
@@ -26,6 +26,7 @@ public static class RecordDefaults
             [
                 new LevelCollection { Id = "Starter", Levels = "001.002" },
                 new LevelCollection { Id = "Classic", Levels = "003.004-005" },
+                new LevelCollection { Id = "Main", Levels = "006.007.008.009.010.011.012.013.014.015.016.017" },
             ],
         },
     };

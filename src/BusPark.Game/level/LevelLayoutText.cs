@@ -10,6 +10,7 @@ namespace BusPark.Game.Level;
 /// slots 3            park slots at the start
 /// difficulty 1       optional; hardness 0..2 optional too
 /// spacing 3.5 6      optional: metres between grid columns and rows
+/// origin 0 -15       optional: where the grid's centre lies on the board (X Z)
 /// queue BBBBRRRR     one line per queue, front passenger first, one letter a passenger
 /// grid               then one line per row, far row first; cells split by blanks:
 /// CR^ .  SB^         "." empty, else type + colour + heading; O takes its capacity: O15G^
@@ -29,7 +30,7 @@ public static class LevelLayoutText
         var t = new LevelTemplate { Name = name, Size = Size.Small, InitialParkAreaCount = 0 };
         var queues = new List<string>();
         var rows = new List<(int line, string[] cells)>();
-        float dx = DefaultColumnSpacing, dz = DefaultRowSpacing;
+        float dx = DefaultColumnSpacing, dz = DefaultRowSpacing, ox = 0f, oz = 0f;
         bool inGrid = false;
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -51,6 +52,10 @@ public static class LevelLayoutText
                 case "spacing":
                     if (words.Length != 3 || !TryFloat(words[1], out dx) || !TryFloat(words[2], out dz) || dx <= 0 || dz <= 0)
                         errors.Add($"line {lineNo}: spacing takes two positive numbers");
+                    break;
+                case "origin":
+                    if (words.Length != 3 || !TryFloat(words[1], out ox) || !TryFloat(words[2], out oz))
+                        errors.Add($"line {lineNo}: origin takes two numbers");
                     break;
                 case "queue":
                     if (words.Length != 2) errors.Add($"line {lineNo}: queue takes one string of colour letters");
@@ -99,8 +104,8 @@ public static class LevelLayoutText
                     errors.Add($"line {lineNo}: cell '{cell}' is not type + colour + heading (e.g. CR^, O15G>)");
                     continue;
                 }
-                float x = (col - (columns - 1) / 2f) * dx;
-                float z = ((rows.Count - 1) / 2f - row) * dz;
+                float x = ox + (col - (columns - 1) / 2f) * dx;
+                float z = oz + ((rows.Count - 1) / 2f - row) * dz;
                 var vehicle = new VehicleData($"V_{++vehicleNo}", type, colour, capacity, null, null,
                     new Vector3(x, 0, z), Pose.FromYaw(yaw));
                 vehicle._angleY = yaw; // exact, not read back through a rotation

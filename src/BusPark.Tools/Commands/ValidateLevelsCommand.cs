@@ -8,7 +8,8 @@ public static class ValidateLevelsCommand
     /// <summary>Where the level files are copied next to the tool.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder);
 
-    public static int Run(string[] args, TextWriter output)
+    /// <summary>The level files named or found in the named folders, sorted per folder; none after an error line.</summary>
+    public static List<string>? FindFiles(string[] args, TextWriter output)
     {
         var files = new List<string>();
         var targets = args.Length == 0 ? [DefaultDirectory] : args;
@@ -24,14 +25,22 @@ public static class ValidateLevelsCommand
             else
             {
                 output.WriteLine(target + ": error: no such file or directory");
-                return 1;
+                return null;
             }
         }
         if (files.Count == 0)
         {
             output.WriteLine(string.Join(" ", targets) + ": error: no level files found");
-            return 1;
+            return null;
         }
+
+        return files;
+    }
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        var files = FindFiles(args, output);
+        if (files == null) return 1;
 
         int errors = 0, warnings = 0;
         foreach (var file in files)

@@ -45,6 +45,14 @@ public class LevelLayoutTextTests
         Assert.False(round.HasErrors, string.Join("\n", round.Problems));
     }
 
+    [Fact]
+    public void Origin_moves_the_grid_centre()
+    {
+        var t = LevelLayoutText.Parse("slots 3\norigin 1.5 -15\nqueue R\ngrid\nCR^ CR^", "_x").Template!;
+        Assert.Equal(new System.Numerics.Vector2(-0.25f, -15f), t.EntityDataTuple.VehicleData[0]._positionXZ);
+        Assert.Equal(new System.Numerics.Vector2(3.25f, -15f), t.EntityDataTuple.VehicleData[1]._positionXZ);
+    }
+
     [Theory]
     [InlineData("slots 3\nqueue R\ngrid\nCX^", "cell 'CX^' is not type + colour + heading")]
     [InlineData("slots 3\nqueue R\ngrid\nO2R", "cell 'O2R' is not")]
@@ -54,6 +62,7 @@ public class LevelLayoutTextTests
     [InlineData("slots 3\ngrid\nCR^", "at least one queue is needed")]
     [InlineData("slots 3\nqueue R", "the grid is missing or empty")]
     [InlineData("size 9\nslots 3\nqueue R\ngrid\nCR^", "line 1: size takes a whole number from 1 to 5")]
+    [InlineData("slots 3\norigin 4\nqueue R\ngrid\nCR^", "line 2: origin takes two numbers")]
     [InlineData("slots 3\nwidth 4\nqueue R\ngrid\nCR^", "line 2: unknown word 'width'")]
     public void Broken_layouts_report_the_fault(string text, string expected)
     {

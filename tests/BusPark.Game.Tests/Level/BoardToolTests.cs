@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text.Json;
+using BusPark.Game.Level;
+using BusPark.Tools;
+
+namespace BusPark.Game.Tests.Level;
+
+[Collection("Statics")]
+public sealed class BoardToolTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("board-tool-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    static string RepoFile(params string[] parts)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusPark.slnx"))) dir = dir.Parent;
+        return Path.Combine([dir!.FullName, .. parts]);
+    }
+
+    static (int Code, string Output) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(args, output, output);
+        return (code, output.ToString());
+    }
+
+    static VehicleData Car(string id, float x, float z, float yaw = 0f, string[]? forward = null, ColorType color = ColorType.Red) =>
+        new(id, VehicleType.Car, color, 0, forward, null, new Vector3(x, 0f, z), Pose.FromYaw(yaw)) { _angleY = yaw };
+
+    string Write(string name, params VehicleData[] vehicles) => Write(name, 3, vehicles);
+
+    string Write(string name, int slots, params VehicleData[] vehicles)
+    {
+        var t = new LevelTemplate { Name = name, Size = Size.Small, QueueCount = 1, InitialParkAreaCount = slots };
+        int seats = 0;
+        foreach (var v in vehicles)
+        {
+            t.EntityDataTuple.VehicleData.Add(v);
+            seats += 4;
+        }
+        for (int i = 0; i < seats; i++) t.EntityDataTuple.PassengerData.Add(new PassengerData("P_" + (i + 1), ColorType.Red, 0, i));
+        var path = Path.Combine(_dir, name + ".json");
+        File.WriteAllText(path, LevelFile.Write(t));
+        return path;
+    }
+
+    static Dictionary<string, string[]> Lists(string path, string member)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var result = new Dictionary<string, string[]>();
+        foreach (var v in doc.RootElement.GetProperty("_entityDataTuple").GetProperty("_vehicleData").EnumerateArray())
+            result[v.GetProperty("EntityID").GetString()!] = v.GetProperty(member).EnumerateArray().Select(e => e.GetString()!).ToArray();
+        return result;
+    }
+
+    [Fact]
+    public void The_bot_wins_a_small_level_and_loses_the_fixture_for_want_of_park_slots()
+    {
+        var win = Run("play", "--level", Write("_win", Car("V_1", 0f, 0f), Car("V_2", 3.5f, 0f)), "--bot", "greedy", "--seed", "1");
+        Assert.Equal(0, win.Code);
+        Assert.Matches(@"^WIN \d+\r?\n$", win.Output);
+
+        var lose = Run("play", "--level", RepoFile("tests", "fixtures", "_lose_space.json"), "--bot", "greedy", "--seed", "1");
+        Assert.Equal(0, lose.Code);
+        Assert.Matches(@"^FAIL NotEnoughParkArea \d+\r?\n$", lose.Output);
+    }
+
+    [Fact]
+    public void A_bot_that_runs_out_of_time_reports_stuck_with_exit_code_1()
+    {
+        var stuck = Run("play", "--level", Write("_slow", Car("V_1", 0f, 0f)), "--bot", "greedy", "--max-seconds", "0.5");
+        Assert.Equal(1, stuck.Code);
+        Assert.StartsWith("STUCK", stuck.Output);
+        Assert.Contains("status Running", stuck.Output);
+    }
+
+    [Fact]
+    public void Compute_blockers_skips_a_side_neighbour_a_quarter_away_and_takes_a_vehicle_far_ahead()
+    {
+        // A car is 2 wide: the neighbour's side is 0.25 from the first car's side.
+        var path = Write("_cast", Car("V_1", 0f, 0f), Car("V_2", 2.25f, 0f), Car("V_3", 0f, 100f), Car("V_4", 0f, 4.5f, yaw: 180f));
+        var (code, output) = Run("levels", "compute-blockers", path);
+        Assert.Equal(0, code);
+        Assert.Contains("3 vehicle(s) changed", output);
+
+        var forward = Lists(path, "ForwardBlockers");
+        Assert.Equal(["V_4", "V_3"], forward["V_1"]);
+        Assert.Equal([], forward["V_2"]);
+        Assert.Equal(["V_1"], forward["V_4"]);
+        Assert.Equal(["V_4", "V_1"], Lists(path, "BackwardBlockers")["V_3"]);
+        // The hider box reaches 1.5 ahead: the car nose to nose 1.1 away, not the one 100 away.
+        Assert.Equal(["V_4"], Lists(path, "Hiders")["V_1"]);
+
+        Assert.Equal(0, Run("levels", "compute-blockers", path).Code);
+        Assert.Contains("0 vehicle(s) changed", Run("levels", "compute-blockers", path).Output);
+    }
+
+    [Fact]
+    public void Compute_blockers_leaves_a_broken_file_untouched()
+    {
+        var path = Path.Combine(_dir, "_broken.json");
+        File.WriteAllText(path, "{ not json");
+        var (code, output) = Run("levels", "compute-blockers", path);
+        Assert.Equal(1, code);
+        Assert.Contains("_broken.json", output);
+        Assert.Equal("{ not json", File.ReadAllText(path));
+    }
+
+    public static TheoryData<string, VehicleData[], int, string> BoardFaults => new()
+    {
+        { "cycle", [Car("V_1", 0f, 0f, forward: ["V_2"]), Car("V_2", 0f, 6f, yaw: 180f, forward: ["V_1"])], 3,
+            "_entityDataTuple._vehicleData[0]: error: forward blockers form a cycle: V_1 -> V_2 -> V_1" },
+        { "long cycle", [Car("V_1", 0f, 0f, forward: ["V_2"]), Car("V_2", 3.5f, 0f, forward: ["V_3"]), Car("V_3", 7f, 0f, forward: ["V_1"])], 3,
+            "forward blockers form a cycle: V_1 -> V_2 -> V_3 -> V_1" },
+        { "off area", [Car("V_1", 0f, 0f), Car("V_2", 11.5f, 0f)], 3,
+            "_entityDataTuple._vehicleData[1]: error: V_2 lies outside the game area of size Small (X -12 to 12, Z -14 to 10)" },
+        { "too many slots", [Car("V_1", 0f, 0f)], 6,
+            "$._initialParkAreaCount: error: _initialParkAreaCount 6 exceeds the 5 park slots of size Small" },
+        { "mechanic", [Car("V_1", 0f, 0f) with { IsHurry = true }], 3,
+            "_entityDataTuple._vehicleData[0]: error: mechanic Hurry is not supported yet" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoardFaults))]
+    public void Board_validation_catches_the_fault(string name, VehicleData[] vehicles, int slots, string expected)
+    {
+        var (code, output) = Run("levels", "validate", "--board", Write("_" + name.Replace(' ', '_'), slots, vehicles));
+        Assert.Equal(1, code);
+        Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void Board_validation_accepts_a_plain_board_and_refuses_other_entities()
+    {
+        var good = Run("levels", "validate", "--board", Write("_good", Car("V_1", 0f, 0f), Car("V_2", 0f, 6f, forward: [])));
+        Assert.Equal(0, good.Code);
+        Assert.EndsWith("1 level file(s), 0 error(s), 0 warning(s)" + Environment.NewLine, good.Output);
+
+        var path = Write("_stopper", Car("V_1", 0f, 0f));
+        var t = LevelFile.Load(path).Template!;
+        t.EntityDataTuple.StopperData.Add(new StopperData { EntityID = "S_1" });
+        File.WriteAllText(path, LevelFile.Write(t));
+        var refused = Run("levels", "validate", "--board", path);
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("$._entityDataTuple._stopperData: error: stoppers are not supported yet", refused.Output);
+    }
+}
