@@ -53,6 +53,7 @@ public sealed class EnvironmentController : Component
     Dictionary<Size, EnvironmentData>? _environmentDataBySize;
     Dictionary<int, QueueManager> _queueManagersByQueueCounts = new();
     public Material? _busWaitAreaMaterial;
+    Action? _onDarkModeToggled;
     public Transform? _leftPivot;
     public int _maxVisibleParkAreaCount = 5;
     public List<SerializableKeyValuePair<Size, EnvironmentData>> _sizeEnvironmentPairs = new();
@@ -110,10 +111,13 @@ public sealed class EnvironmentController : Component
         _instance = this;
         _queueManagersByQueueCounts = new Dictionary<int, QueueManager>();
         _environmentDataBySize = null;
+        _onDarkModeToggled ??= OnDarkModeToggled;
+        SettingsController.OnDarkModeToggled += _onDarkModeToggled;
     }
 
     protected override void OnDestroy()
     {
+        if (_onDarkModeToggled != null) SettingsController.OnDarkModeToggled -= _onDarkModeToggled;
         if (_instance == this) _instance = null;
     }
 
@@ -433,9 +437,10 @@ public sealed class EnvironmentController : Component
 
     // ---- colour mode
 
-    /// <summary>0 normal, 1 dark, 2 light; any other value normal.</summary>
-    public void OnDarkModeToggled(int darkMode)
+    /// <summary>Recolours the bus wait area for the stored colour mode: 0 normal, 1 dark, 2 light; any other value normal.</summary>
+    public void OnDarkModeToggled()
     {
+        int darkMode = SettingsController.DarkMode;
         var visual = VexoSDK.GameConfig?.VisualConfig;
         if (visual == null || _busWaitAreaMaterial == null) return;
         var text = darkMode switch { 2 => visual.LightColor, 1 => visual.DarkColor, _ => visual.NormalColor };
