@@ -89,7 +89,7 @@ public static class RecordDefaults
     static GAME_CONFIG GameConfig() => new()
     {
         SystemConfig = new SystemConfig { SaveTimersPeriodic = true, QueueSpeed = 1f, LevelSkipperBufferSize = 10 },
-        VisualConfig = new VisualConfig { NormalColor = "#8C8C94", DarkColor = "#1E1E24", LightColor = "#F2F2F5", VehicleIndicators = true },
+        VisualConfig = new VisualConfig { NormalColor = "8C8C94", DarkColor = "1E1E24", LightColor = "F2F2F5", VehicleIndicators = true },
         BoostersConfig = new BoostersConfig { BoostersEnabled = true, UnlockLevelNumbers = [6, 9, 12] },
         KeepPlayingConfig = new KeepPlayingConfig { ButtonText = "Play On" },
         NextFeatureConfig = new NextFeatureConfig { NextFeatureEnabled = true },
