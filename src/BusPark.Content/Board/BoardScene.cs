@@ -43,6 +43,7 @@ public static class BoardScene
     {
         ArgumentNullException.ThrowIfNull(layouts);
         ApplyPhysicsMatrix(world);
+        IndicatorTemplates.Register(world);
         var root = world.CreateNode(RootName);
         var env = root.AddComponent<EnvironmentController>();
         var parkManager = root.AddComponent<ParkAreaManager>();
@@ -73,9 +74,12 @@ public static class BoardScene
         sign.AddComponent<VehicleSignController>()._countText = text;
         env.VehicleSign = sign.Transform;
 
+        // The slots' ground is the bus wait area the colour mode recolours; each board owns its material.
+        var waitArea = new Material("BusWaitArea", SlotGround.MainColor);
+        env._busWaitAreaMaterial = waitArea;
         var slotsRoot = world.CreateNode("ParkAreas", root);
         var slots = new ParkAreaController[layouts.Terminal.ParkAreaObjects];
-        for (int i = 0; i < slots.Length; i++) slots[i] = ParkSlot(world, slotsRoot, i);
+        for (int i = 0; i < slots.Length; i++) slots[i] = ParkSlot(world, slotsRoot, i, waitArea);
         env.ParkAreas = slots;
 
         env._terminalController = Terminal(world, root, layouts.Terminal);
@@ -123,10 +127,10 @@ public static class BoardScene
         return node.Transform;
     }
 
-    static ParkAreaController ParkSlot(World world, Node parent, int index)
+    static ParkAreaController ParkSlot(World world, Node parent, int index, Material ground)
     {
         var node = world.CreateNode("ParkArea " + index.ToString(CultureInfo.InvariantCulture), parent);
-        Box(world, node, "Ground", new Vector3(4.6f, 0.1f, 8f), new Vector3(0f, 0.05f, 0f), SlotGround);
+        Box(world, node, "Ground", new Vector3(4.6f, 0.1f, 8f), new Vector3(0f, 0.05f, 0f), ground);
         var slot = node.AddComponent<ParkAreaController>();
         slot.Priority = index;
         slot.LeftSeparator = Box(world, node, "LeftSeparator", new Vector3(0.2f, 0.15f, 8f), new Vector3(-2.5f, 0.08f, 0f), Line).Node;

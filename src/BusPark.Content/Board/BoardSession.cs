@@ -21,7 +21,8 @@ public sealed class BoardSession : IDisposable
         PreferenceHelper.Store = new MemoryKeyValueStore();
         Host = HeadlessHost.Create(new HostOptions { Seed = seed });
         EntityTemplates.Register();
-        SettingsAssets.Register(CreateDatabase());
+        // The authored database, with a material per kind and colour.
+        if (GameDatabase.Instance == null) SettingsAssets.Register(CreateDatabase());
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
         Host.Step();
     }

@@ -11,7 +11,7 @@ public static class RecordDefaults
 
     public static SdkRecordDefaults Create() => new()
     {
-        LevelsInBuild = ["001", "002", "003", "004", "005", "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017"],
+        LevelsInBuild = ["001", "002", "003", "004-005", "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017"],
         CollectionsInBuild = ["Starter", "Classic", "Main"],
         LevelsConfig = LevelsConfig(),
         GameEvents = GameEvents(),
@@ -21,6 +21,7 @@ public static class RecordDefaults
         BattlePassConfig = BattlePass(),
         NotificationConfig = new NOTIFICATION_CONFIG(),
         AdsConfig = new ADS_CONFIG(),
+        LevelsConfig = new LEVELS_CONFIG { DifficultyUI = ["003-1"], ExtraSlots = "002" },
         LevelCollections = new LEVEL_COLLECTIONS
         {
             Collections =
@@ -97,7 +98,7 @@ public static class RecordDefaults
     static GAME_CONFIG GameConfig() => new()
     {
         SystemConfig = new SystemConfig { SaveTimersPeriodic = true, QueueSpeed = 1f, LevelSkipperBufferSize = 10 },
-        VisualConfig = new VisualConfig { NormalColor = "#8C8C94", DarkColor = "#1E1E24", LightColor = "#F2F2F5", VehicleIndicators = true },
+        VisualConfig = new VisualConfig { NormalColor = "8C8C94", DarkColor = "1E1E24", LightColor = "F2F2F5", VehicleIndicators = true },
         BoostersConfig = new BoostersConfig { BoostersEnabled = true, UnlockLevelNumbers = [6, 9, 12] },
         KeepPlayingConfig = new KeepPlayingConfig { ButtonText = "Play On" },
         NextFeatureConfig = new NextFeatureConfig { NextFeatureEnabled = true },

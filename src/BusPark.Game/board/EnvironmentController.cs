@@ -53,6 +53,7 @@ public sealed class EnvironmentController : Component
     Dictionary<Size, EnvironmentData>? _environmentDataBySize;
     Dictionary<int, QueueManager> _queueManagersByQueueCounts = new();
     public Material? _busWaitAreaMaterial;
+    Action? _onDarkModeToggled;
     public Transform? _leftPivot;
     public int _maxVisibleParkAreaCount = 5;
     public List<SerializableKeyValuePair<Size, EnvironmentData>> _sizeEnvironmentPairs = new();
@@ -110,10 +111,13 @@ public sealed class EnvironmentController : Component
         _instance = this;
         _queueManagersByQueueCounts = new Dictionary<int, QueueManager>();
         _environmentDataBySize = null;
+        _onDarkModeToggled ??= OnDarkModeToggled;
+        SettingsController.OnDarkModeToggled += _onDarkModeToggled;
     }
 
     protected override void OnDestroy()
     {
+        if (_onDarkModeToggled != null) SettingsController.OnDarkModeToggled -= _onDarkModeToggled;
         if (_instance == this) _instance = null;
     }
 
@@ -123,6 +127,8 @@ public sealed class EnvironmentController : Component
     {
         ArgumentNullException.ThrowIfNull(levelController);
         TerminalController?.SetGates(levelController._queueCount);
+        // Remote extra slots may ask for more than the authored row holds.
+        EnsureParkAreaCount(levelController._initialParkAreaCount);
         var list = new List<ParkAreaController>();
         for (int i = 0; i < ParkAreas.Length; i++)
         {
@@ -305,6 +311,25 @@ public sealed class EnvironmentController : Component
 
     // ---- slots during play
 
+    /// <summary>Clones the first slot until the row holds <paramref name="total"/> slots.</summary>
+    void EnsureParkAreaCount(int total)
+    {
+        if (ParkAreas.Length >= total) return;
+        var first = ParkAreas[0];
+        var grown = new ParkAreaController[total];
+        Array.Copy(ParkAreas, grown, ParkAreas.Length);
+        for (int i = ParkAreas.Length; i < total; i++)
+        {
+            var copy = World.Instantiate(first.Node, first.Node.Parent).GetComponent<ParkAreaController>()!;
+            copy.Node.Name = first.Node.Name + " " + i.ToString(CultureInfo.InvariantCulture);
+            copy.ResetParkArea();
+            copy.Node.SetActive(false);
+            grown[i] = copy;
+        }
+        ParkAreas = grown;
+        for (int i = 0; i < ParkAreas.Length; i++) ParkAreas[i].SetPriority(i);
+    }
+
     public void AddParkAreaToPlayingLevel(LevelController levelController, int additionalParkAreaCount)
     {
         if (additionalParkAreaCount <= 0)
@@ -312,22 +337,7 @@ public sealed class EnvironmentController : Component
         var manager = ParkAreaManager ?? throw new InvalidOperationException("The environment has no park area manager.");
         int old = manager.ParkAreaCount;
         int total = old + additionalParkAreaCount;
-        if (ParkAreas.Length < total)
-        {
-            var first = ParkAreas[0];
-            var grown = new ParkAreaController[total];
-            Array.Copy(ParkAreas, grown, ParkAreas.Length);
-            for (int i = ParkAreas.Length; i < total; i++)
-            {
-                var copy = World.Instantiate(first.Node, first.Node.Parent).GetComponent<ParkAreaController>()!;
-                copy.Node.Name = first.Node.Name + " " + i.ToString(CultureInfo.InvariantCulture);
-                copy.ResetParkArea();
-                copy.Node.SetActive(false);
-                grown[i] = copy;
-            }
-            ParkAreas = grown;
-            for (int i = 0; i < ParkAreas.Length; i++) ParkAreas[i].SetPriority(i);
-        }
+        EnsureParkAreaCount(total);
         var list = new List<ParkAreaController>(total);
         for (int i = 0; i < ParkAreas.Length; i++)
         {
@@ -427,9 +437,10 @@ public sealed class EnvironmentController : Component
 
     // ---- colour mode
 
-    /// <summary>0 normal, 1 dark, 2 light; any other value normal.</summary>
-    public void OnDarkModeToggled(int darkMode)
+    /// <summary>Recolours the bus wait area for the stored colour mode: 0 normal, 1 dark, 2 light; any other value normal.</summary>
+    public void OnDarkModeToggled()
     {
+        int darkMode = SettingsController.DarkMode;
         var visual = VexoSDK.GameConfig?.VisualConfig;
         if (visual == null || _busWaitAreaMaterial == null) return;
         var text = darkMode switch { 2 => visual.LightColor, 1 => visual.DarkColor, _ => visual.NormalColor };

@@ -47,8 +47,7 @@ public sealed class TimeManager : Component
         var deviceUtc = DeviceClock.UtcNow;
         if (response == null)
         {
-            DateTime = deviceUtc;
-            _timeOffset = TimeSpan.Zero;
+            NoAnswer(deviceUtc);
             return;
         }
         long ms;
@@ -59,13 +58,15 @@ public sealed class TimeManager : Component
                 !doc.RootElement.TryGetProperty("time", out var t) || !t.TryGetInt64(out ms))
             {
                 // Without a time the whole span since 1970 would become the offset: keep the device clock.
-                Log.Warning($"TimeManager: the time service's answer has no time; the device clock stays uncorrected.");
+                Log.Warning("TimeManager: the time service's answer has no time; the device clock stays uncorrected.");
+                NoAnswer(deviceUtc);
                 return;
             }
         }
         catch (JsonException e)
         {
             Log.Warning($"TimeManager: the time service's answer is not JSON ({e.Message}); the device clock stays uncorrected.");
+            NoAnswer(deviceUtc);
             return;
         }
         DateTime server;
@@ -73,6 +74,7 @@ public sealed class TimeManager : Component
         catch (ArgumentOutOfRangeException)
         {
             Log.Warning("TimeManager: the time service's answer is out of range; the device clock stays uncorrected.");
+            NoAnswer(deviceUtc);
             return;
         }
         DateTime = server;
@@ -80,6 +82,13 @@ public sealed class TimeManager : Component
         var d = deviceUtc - server;
         // Keep whole minutes (and the sub-millisecond rest) only: seconds and milliseconds carry d's sign.
         _timeOffset = d - TimeSpan.FromSeconds(d.Seconds) - TimeSpan.FromMilliseconds(d.Milliseconds);
+    }
+
+    // A broken answer counts as none: the device time is what there is, uncorrected.
+    static void NoAnswer(DateTime deviceUtc)
+    {
+        DateTime = deviceUtc;
+        _timeOffset = TimeSpan.Zero;
     }
 
     public static DateTime GetTimeUtc() => DeviceClock.UtcNow - _timeOffset;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Rendering;
 using BusPark.Engine.Tweening;
 using BusPark.Engine.UI;
 using BusPark.Game.Economy;
@@ -10,19 +11,76 @@ using BusPark.Game.UI;
 
 namespace BusPark.Game.Level;
 
+/// <summary>A camera's pose, lens and the fog range that goes with it.</summary>
+public readonly record struct CameraState(Vector3 Position, Quaternion Rotation, float FieldOfView, float FogStartDistance, float FogEndDistance);
+
 /// <summary>Home: shows the home scenery over the built level and hands the view to the level camera on start.</summary>
 public class HomeController : Component
 {
     public const float DropHeight = 50f;
     public const float DropDuration = 1f;
+    /// <summary>The fog range while the level camera looks: far enough to leave the board clear.</summary>
+    public const float PlayFogStart = 360f;
+    public const float PlayFogEnd = 361f;
+
+    public static readonly Color LightFloorEmissionColor = new(0.334f, 0.334f, 0.334f, 0f);
+    public static readonly Color LightTerminalColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color LightMovableAreaColor = new(0.82f, 0.82f, 0.82f, 1f);
+    public static readonly Color LightGrassColor = new(0.551f, 0.83f, 0.517f, 1f);
+    public static readonly Color LightTreeColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color DarkSunGlowColor = new(0f, 0.155f, 1f, 1f);
+    public static readonly Color DarkFogColor = new(0.238f, 0.291f, 0.49f, 1f);
+    public static readonly Color DarkFloorEmissionColor = new(0.028f, 0.028f, 0.028f, 0f);
+    public static readonly Color DarkTerminalColor = new(0.75f, 0.75f, 0.75f, 1f);
+    public static readonly Color DarkMovableAreaColor = new(0.52f, 0.52f, 0.52f, 1f);
+    public static readonly Color DarkGrassColor = new(0.416f, 0.62f, 0.39f, 1f);
+    public static readonly Color DarkTreeColor = new(0.65f, 0.65f, 0.65f, 1f);
 
     public Camera? HomeCamera;
     public Node? HomeVisuals;
-    Vector3 _restPosition;
+    public SpriteView? SunGlow;
+    public Material? TreeMat1, TreeMat2, TerminalMat, MovableMat, FloorMat, GrassMat;
+    /// <summary>The scene fog's linear range; the environment itself keeps only colour and density.</summary>
+    public float FogStartDistance = 40f;
+    public float FogEndDistance = 120f;
+    CameraState _homeCameraDefaultState;
     bool _homeCameraDefaultStateSaved;
     Tween _introTween;
+    Color _lightSunGlowColor, _lightFogColor;
+    Action? _onColorMode;
+    Camera? _levelCamera;
 
     public bool IsShown => HomeVisuals != null && HomeVisuals.ActiveSelf;
+    public CameraState HomeCameraDefaultState => _homeCameraDefaultState;
+
+    protected override void OnCreate()
+    {
+        _lightSunGlowColor = SunGlow?.Color ?? Color.White;
+        _lightFogColor = World.ActiveScene.Environment.FogColor;
+        _onColorMode = () => ApplyColorMode(SettingsController.DarkMode);
+        SettingsController.OnDarkModeToggled += _onColorMode;
+    }
+
+    protected override void OnDestroy()
+    {
+        SettingsController.OnDarkModeToggled -= _onColorMode;
+        _introTween.Kill();
+    }
+
+    /// <summary>Mode 1 is dark; any other mode is light.</summary>
+    public void ApplyColorMode(int mode)
+    {
+        bool dark = mode == 1;
+        if (SunGlow != null) SunGlow.Color = dark ? DarkSunGlowColor : _lightSunGlowColor;
+        World.ActiveScene.Environment.FogColor = dark ? DarkFogColor : _lightFogColor;
+        if (FloorMat != null) FloorMat.EmissionColor = dark ? DarkFloorEmissionColor : LightFloorEmissionColor;
+        if (TerminalMat != null) TerminalMat.MainColor = dark ? DarkTerminalColor : LightTerminalColor;
+        if (MovableMat != null) MovableMat.MainColor = dark ? DarkMovableAreaColor : LightMovableAreaColor;
+        if (GrassMat != null) GrassMat.MainColor = dark ? DarkGrassColor : LightGrassColor;
+        var tree = dark ? DarkTreeColor : LightTreeColor;
+        if (TreeMat1 != null) TreeMat1.MainColor = tree;
+        if (TreeMat2 != null) TreeMat2.MainColor = tree;
+    }
 
     public void ShowHome()
     {
@@ -30,23 +88,85 @@ public class HomeController : Component
         HomeVisuals?.SetActive(true);
         if (_homeCameraDefaultStateSaved && HomeCamera != null)
         {
+            var rest = _homeCameraDefaultState;
             _introTween.Kill();
-            HomeCamera.Transform.Position = _restPosition + new Vector3(0f, DropHeight, 0f);
-            _introTween = World.Tweens.MoveAxis(HomeCamera.Node, Axis.Y, _restPosition.Y, DropDuration).SetEase(Ease.OutSine);
+            HomeCamera.Transform.Position = rest.Position + new Vector3(0f, DropHeight, 0f);
+            _introTween = World.Tweens.MoveAxis(HomeCamera.Node, Axis.Y, rest.Position.Y, DropDuration).SetEase(Ease.OutSine);
+            HomeCamera.Transform.Rotation = rest.Rotation;
+            HomeCamera.FieldOfView = rest.FieldOfView;
+            FogStartDistance = rest.FogStartDistance;
+            FogEndDistance = rest.FogEndDistance;
         }
         if (HomeCamera != null) HomeCamera.Enabled = true;
+        World.ActiveScene.Environment.FogEnabled = true;
     }
 
     public void HideHome()
     {
-        if (!_homeCameraDefaultStateSaved && HomeCamera != null)
+        if (HomeCamera == null)
         {
-            _restPosition = HomeCamera.Transform.Position;
+            HandedOver();
+            return;
+        }
+        if (!_homeCameraDefaultStateSaved)
+        {
+            var t = HomeCamera.Transform;
+            _homeCameraDefaultState = new CameraState(t.Position, t.Rotation, HomeCamera.FieldOfView, FogStartDistance, FogEndDistance);
             _homeCameraDefaultStateSaved = true;
         }
+        HomeCamera.Enabled = false;
+        var level = World.MainCamera;
+        _levelCamera = level;
+        var to = level == null ? _homeCameraDefaultState with { FogStartDistance = PlayFogStart, FogEndDistance = PlayFogEnd }
+            : new CameraState(level.Transform.Position, level.Transform.Rotation, level.FieldOfView, PlayFogStart, PlayFogEnd);
+        HomeCamera.Enabled = true;
+        TweenCamera(to, 0f, HandedOver);
+    }
+
+    /// <summary>Puts the home camera on the state at once; the hand-over is a cut, so the duration is not used.</summary>
+    public void TweenCamera(CameraState to, float duration, Action? onComplete)
+    {
         _introTween.Kill();
-        if (HomeCamera != null) HomeCamera.Enabled = false;
+        if (HomeCamera != null)
+        {
+            HomeCamera.Transform.Position = to.Position;
+            HomeCamera.Transform.Rotation = to.Rotation;
+            HomeCamera.FieldOfView = to.FieldOfView;
+        }
+        FogStartDistance = to.FogStartDistance;
+        FogEndDistance = to.FogEndDistance;
+        onComplete?.Invoke();
+    }
+
+    void HandedOver()
+    {
+        World.ActiveScene.Environment.FogEnabled = false;
         HomeVisuals?.SetActive(false);
+        if (HomeCamera != null) HomeCamera.Enabled = false;
+        if (_levelCamera != null && _levelCamera.IsAlive) _levelCamera.Enabled = true;
+    }
+}
+
+/// <summary>Makes a button pulse while it is shown.</summary>
+public class ButtonAnimController : Component
+{
+    public const float PulseScale = 1.1f;
+    public float Duration = 1f;
+    Tween _tween;
+
+    public bool IsPulsing => _tween.IsActive;
+
+    protected override void OnEnable()
+    {
+        _tween.Kill();
+        Transform.LocalScale = Vector3.One;
+        _tween = World.Tweens.Scale(Node, PulseScale, Duration).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected override void OnDisable()
+    {
+        _tween.Kill(true);
+        if (Node.IsAlive) Transform.LocalScale = Vector3.One;
     }
 }
 
@@ -94,17 +214,32 @@ public class TapToPlayController : Component
 /// <summary>The banner of a hard, super-hard or multi-stage level at its start, with the larger prize.</summary>
 public class UIHardLevelIndicator : Component
 {
+    public const float AlphaInvisible = 0f;
+    public const float AlphaVisible = 1f;
+    /// <summary>Sort order of the full-screen input blocker held while the banner plays.</summary>
+    public const int BlockerSortOrder = 10;
+
     public CanvasGroup? _canvasGroup;
     public Node? _prizeTransform;
     public Text? _prizeText;
     public Text? _descriptionText;
+    public CanvasGroup? _indicator;
+    public Node? _staticHardLevelIndicator;
+    public Node? _staticSuperHardLevelIndicator;
+    public Node? _hardLevelAnimation;
+    public Node? _superHardLevelAnimation;
+    public Node? _firstTransformReference;
+    public Node? _secondTransformReference;
+    public float _moveDuration = 0.5f;
+    public float _scaleDuration = 0.7f;
     public float _fadeInDuration = 0.3f;
-    public float _holdDuration = 1.2f;
-    public float _fadeOutDuration = 0.7f;
+    public int _yoyoLoopCount = 5;
+    public float _downwardOffset = 25f;
     LevelControllerBase? _levelController;
+    float _originalAlpha = AlphaVisible;
     Sequence _tween;
-    bool _blocking;
-    Action? _onBuilt, _onStarted, _onDestroyed;
+    bool _blocking, _inputBlocked;
+    Action? _onBuilt, _onStarted, _onCompleted, _onDestroyed;
 
     public bool IsPlaying => _tween.IsActive;
 
@@ -112,20 +247,24 @@ public class UIHardLevelIndicator : Component
     {
         _onBuilt = () => { Stop(); _levelController = LevelControllerBase.Instance; };
         _onStarted = OnLevelStarted;
+        _onCompleted = () => { _staticHardLevelIndicator?.SetActive(false); _staticSuperHardLevelIndicator?.SetActive(false); };
         _onDestroyed = () => { _levelController = null; Stop(); };
         EventManager.OnLevelBuilt += _onBuilt;
         EventManager.OnLevelStarted += _onStarted;
+        EventManager.OnLevelCompleted += _onCompleted;
         EventManager.OnLevelDestroyed += _onDestroyed;
-        if (_canvasGroup != null) _canvasGroup.Alpha = 0f;
+        if (_indicator != null) _originalAlpha = _indicator.Alpha;
+        if (_canvasGroup != null) _canvasGroup.Alpha = AlphaInvisible;
     }
 
     protected override void OnDestroy()
     {
         EventManager.OnLevelBuilt -= _onBuilt!;
         EventManager.OnLevelStarted -= _onStarted!;
+        EventManager.OnLevelCompleted -= _onCompleted!;
         EventManager.OnLevelDestroyed -= _onDestroyed!;
         _tween.Kill();
-        if (_blocking) VexoRaycast.RemoveBlocker(this);
+        Release();
     }
 
     public static string Title(int hardness, bool stageMode) =>
@@ -149,6 +288,37 @@ public class UIHardLevelIndicator : Component
     void Play(int hardness, bool stageMode)
     {
         Stop();
+        Prepare(hardness, stageMode);
+        if (!stageMode) VexoAudio.Play(hardness == 2 ? VexoAudio.lib.SuperHardLevel : VexoAudio.lib.HardLevel);
+        if (!VexoSDK.IsDeveloperMode) _inputBlocked = VexoUIInputBlocker.TryOpenUIBlocker(this, BlockerSortOrder, 0f);
+
+        var seq = World.Tweens.Sequence();
+        if (_canvasGroup != null) seq.Append(World.Tweens.Fade(_canvasGroup, AlphaVisible, _fadeInDuration));
+        var banner = _indicator?.Node;
+        if (banner != null)
+        {
+            seq.Append(World.Tweens.LocalMoveAxis(banner, Axis.Y, -_downwardOffset, _fadeInDuration).SetEase(Ease.InOutSine)
+                .SetLoops(_yoyoLoopCount, LoopType.Yoyo));
+            if (_secondTransformReference != null)
+            {
+                var end = _secondTransformReference.Transform;
+                seq.Append(World.Tweens.Move(banner, end.Position, _moveDuration).SetEase(Ease.InOutSine));
+                seq.Join(World.Tweens.Scale(banner, end.LocalScale, _scaleDuration).SetEase(Ease.InOutSine));
+            }
+            if (_prizeTransform != null && _prizeTransform.ActiveSelf)
+                seq.Join(World.Tweens.Scale(_prizeTransform, 0f, _scaleDuration).SetEase(Ease.InOutSine));
+            seq.Join(World.Tweens.Fade(_indicator!, AlphaInvisible, _scaleDuration).SetEase(Ease.InSine));
+        }
+        seq.AppendCallback(() =>
+        {
+            HideEffects();
+            Release();
+        });
+        _tween = seq;
+    }
+
+    void Prepare(int hardness, bool stageMode)
+    {
         VexoRaycast.AddBlocker(this);
         _blocking = true;
         var coins = VexoSDK.GameEconomy?.CoinEconomy;
@@ -160,28 +330,50 @@ public class UIHardLevelIndicator : Component
             _prizeTransform.Transform.LocalScale = Vector3.One;
         }
         if (_prizeText != null) _prizeText.Content = prize.ToString("N0", CultureInfo.InvariantCulture);
+        _staticHardLevelIndicator?.SetActive(false);
+        _staticSuperHardLevelIndicator?.SetActive(false);
+        HideEffects();
+        if (hardness == 1 || stageMode)
+        {
+            _staticHardLevelIndicator?.SetActive(true);
+            _hardLevelAnimation?.SetActive(true);
+        }
+        else if (hardness == 2)
+        {
+            _staticSuperHardLevelIndicator?.SetActive(true);
+            _superHardLevelAnimation?.SetActive(true);
+        }
         if (_descriptionText != null) _descriptionText.Content = Title(hardness, stageMode);
-        if (!stageMode) VexoAudio.Play(hardness == 2 ? VexoAudio.lib.SuperHardLevel : VexoAudio.lib.HardLevel);
-        if (_canvasGroup == null) return;
-        _canvasGroup.Alpha = 0f;
-        _tween = World.Tweens.Sequence()
-            .Append(World.Tweens.Fade(_canvasGroup, 1f, _fadeInDuration))
-            .AppendInterval(_holdDuration)
-            .Append(World.Tweens.Fade(_canvasGroup, 0f, _fadeOutDuration).SetEase(Ease.InSine))
-            .AppendCallback(Release);
+        if (_indicator != null && _firstTransformReference != null)
+        {
+            _indicator.Transform.Position = _firstTransformReference.Transform.Position;
+            _indicator.Transform.LocalScale = _firstTransformReference.Transform.LocalScale;
+        }
+        if (_canvasGroup != null) _canvasGroup.Alpha = AlphaInvisible;
+        if (_indicator != null) _indicator.Alpha = _originalAlpha;
+    }
+
+    void HideEffects()
+    {
+        _hardLevelAnimation?.SetActive(false);
+        _superHardLevelAnimation?.SetActive(false);
     }
 
     void Release()
     {
+        if (_inputBlocked) VexoUIInputBlocker.TryCloseUIBlocker(this, BlockerSortOrder);
+        _inputBlocked = false;
         if (_blocking) VexoRaycast.RemoveBlocker(this);
         _blocking = false;
     }
 
     void Stop()
     {
-        _tween.Kill();
+        _tween.Kill(true);
         Release();
-        if (_canvasGroup != null) _canvasGroup.Alpha = 0f;
+        if (_canvasGroup != null) _canvasGroup.Alpha = AlphaInvisible;
+        if (_indicator != null) _indicator.Alpha = _originalAlpha;
+        HideEffects();
     }
 }
 
@@ -244,8 +436,8 @@ public class CoinMultiplier : Component
     public void Init()
     {
         int unlock = VexoSDK.GameEconomy?.CoinEconomy.MultiplierUnlockLevel ?? 0;
-        // The level number has already moved on to the next level here.
-        if (LevelManager.InfiniteLevelNumber - 1 <= unlock)
+        // Heard after the win has moved the number on: winning the unlock level itself offers the multiplier.
+        if (LevelManager.InfiniteLevelNumber <= unlock)
         {
             UIRoot?.SetActive(false);
             return;
@@ -298,6 +490,26 @@ public class CoinMultiplier : Component
 
     public void StopRotation() => rotationTween.Kill();
 
+    public void DisableRewardedButton()
+    {
+        if (rewardedButton != null) rewardedButton.Interactable = false;
+    }
+
+    public void SetButtonText(string text)
+    {
+        if (buttonText != null) buttonText.Content = text;
+    }
+
+    public void EnabledClaimButton()
+    {
+        if (claimButton != null) claimButton.Interactable = true;
+    }
+
+    public void DisableClaimButton()
+    {
+        if (claimButton != null) claimButton.Interactable = false;
+    }
+
     /// <summary>The advert was watched: grant the extra coins, fly them, then on to the next level.</summary>
     public void OnRewarded()
     {
@@ -318,6 +530,94 @@ public class CoinMultiplier : Component
             gameStateManager?.ForceRestartLevel(true, null, false);
             if (rewardedButton != null) rewardedButton.Interactable = true;
         });
+    }
+}
+
+/// <summary>The win screen's offer with one fixed factor.</summary>
+public class CoinMultiplierSingle : Component
+{
+    public float _multiplier = 2f;
+    public GameStateManager? gameStateManager;
+    public Text? buttonText;
+    public Button? rewardedButton;
+    public Button? claimButton;
+    public Node? coinIcon;
+    public Canvas? winCanvas;
+    Action? _onCompleted;
+
+    protected override void OnEnable()
+    {
+        _onCompleted ??= Init;
+        EventManager.OnLevelCompleted += _onCompleted;
+    }
+
+    protected override void OnDisable() => EventManager.OnLevelCompleted -= _onCompleted!;
+
+    public bool IsOfferShown => rewardedButton != null && rewardedButton.Node.ActiveSelf;
+
+    public void Init()
+    {
+        int unlock = VexoSDK.GameEconomy?.CoinEconomy.MultiplierUnlockLevel ?? 0;
+        if (LevelManager.InfiniteLevelNumber <= unlock)
+        {
+            rewardedButton?.Node.SetActive(false);
+            return;
+        }
+        if (rewardedButton != null)
+        {
+            rewardedButton.Node.SetActive(true);
+            rewardedButton.Enabled = true;
+            rewardedButton.Interactable = true;
+            rewardedButton.Transform.LocalScale = Vector3.One;
+        }
+        UpdateButtonText();
+        EnabledClaimButton();
+    }
+
+    public void UpdateButtonText() =>
+        SetButtonText(CoinMultiplier.Shown(_multiplier, Reward).ToString(CultureInfo.InvariantCulture));
+
+    static int Reward => LevelControllerBase.Instance?.CoinReward ?? 0;
+
+    /// <summary>The advert was watched: grant the extra coins, fly them, then on to the next level.</summary>
+    public void OnRewarded()
+    {
+        DisableClaimButton();
+        var coins = VexoCoins.instance;
+        if (coins == null)
+        {
+            gameStateManager?.ForceRestartLevel(true, null, false);
+            return;
+        }
+        DisableRewardedButton();
+        FailOfferBase.ResetUsageCount();
+        coins.Add(CoinMultiplier.Bonus(_multiplier, Reward), true, "Claim Multiplier");
+        var from = coinIcon != null ? coinIcon.Transform.Position : Vector3.Zero;
+        coins.UpdateCoinsTextAnimated(10, from, 200f, () =>
+        {
+            gameStateManager?.ForceRestartLevel(true, null, false);
+            if (rewardedButton != null) rewardedButton.Interactable = true;
+        });
+    }
+
+    public void DisableRewardedButton()
+    {
+        if (rewardedButton != null) rewardedButton.Interactable = false;
+    }
+
+    public void SetButtonText(string text)
+    {
+        if (buttonText != null) buttonText.Content = text;
+    }
+
+    public void EnabledClaimButton()
+    {
+        if (claimButton != null) claimButton.Interactable = true;
+    }
+
+    public void DisableClaimButton()
+    {
+        if (claimButton != null) claimButton.Interactable = false;
     }
 }
 

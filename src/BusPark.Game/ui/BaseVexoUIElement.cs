@@ -109,11 +109,14 @@ public abstract class BaseVexoUIElement : Component
         StopRoutines();
         // A destroyed element can never close: what it holds would stay held for the rest of the scene.
         if (_openedUIBlockerSortOrder is { } order && VexoUIInputBlocker.TryCloseUIBlocker(this, order)) _openedUIBlockerSortOrder = null;
-        if (_inputBlocker != null)
-        {
-            VexoRaycast.RemoveBlocker(_inputBlocker);
-            _inputBlocker = null;
-        }
+        ReleaseInputBlocker();
+    }
+
+    void ReleaseInputBlocker()
+    {
+        if (_inputBlocker == null) return;
+        VexoRaycast.RemoveBlocker(_inputBlocker);
+        _inputBlocker = null;
     }
 
     protected virtual void OnBeforeOpened(bool isforced) { }
@@ -261,11 +264,8 @@ public abstract class BaseVexoUIElement : Component
     {
         if (BlockLowerSortOrders && _openedUIBlockerSortOrder is { } order && VexoUIInputBlocker.TryCloseUIBlocker(this, order))
             _openedUIBlockerSortOrder = null;
-        if (BlockInput && TargetSceneObject is { } target)
-        {
-            VexoRaycast.RemoveBlocker(target);
-            if (ReferenceEquals(_inputBlocker, target)) _inputBlocker = null;
-        }
+        // What the open added, even when the target has been swapped or destroyed since.
+        ReleaseInputBlocker();
     }
 
     void StopRoutines()

@@ -37,12 +37,14 @@ public class TimeManagerTests : IDisposable
     [InlineData("not json")]
     [InlineData("{\"other\": 5}")]
     [InlineData("[1,2]")]
+    [InlineData("{\"time\": 9223372036854775807}")]
     public void No_or_broken_answer_leaves_the_device_clock(string? answer)
     {
         _device.UtcNow = Server.AddHours(5);
         TimeManager.OnResponseReceived(answer);
         Assert.Equal(TimeSpan.Zero, TimeManager.TimeOffset);
         Assert.Equal(_device.UtcNow, TimeManager.GetTimeUtc());
+        Assert.Equal(_device.UtcNow, TimeManager.DateTime); // counted as no answer: the device time, not a blank date
     }
 
     [Fact]

@@ -247,6 +247,30 @@ public class BaseVexoUIElementTests
         Assert.Equal(status, e.Status);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_lets_go_of_the_gate_it_took_even_after_the_target_changed(bool destroyTarget)
+    {
+        using var rig = new ScreenRig();
+        var panel = rig.World.CreateNode("Panel", rig.Root.Node);
+        panel.SetActive(false);
+        var e = rig.World.CreateNode("Host", rig.Root.Node)
+            .AddComponent(new RecordingElement { Target = TargetWrapper.ForSceneObject(panel), BlockInput = true });
+        rig.Step();
+        e.ForceOpen();
+        Assert.Contains(panel, VexoRaycast.Blockers);
+
+        if (destroyTarget) panel.Destroy();
+        else e.Target = TargetWrapper.ForSceneObject(rig.World.CreateNode("Other", rig.Root.Node));
+        rig.Step();
+        e.ForceClose();
+        rig.Step();
+
+        Assert.Empty(VexoRaycast.Blockers);
+        Assert.False(VexoRaycast.IsBlocked);
+    }
+
     [Fact]
     public void Opening_puts_the_element_last_among_its_siblings_when_asked()
     {
