@@ -33,7 +33,7 @@ public static class GameplayScene
 
         var hud = GameScreens.BuildHud(world);
         var home = GameScreens.BuildHome(world);
-        GameScreens.BuildBanner(world);
+        GameScreens.BuildBanner(world, hud);
         var win = GameScreens.BuildWin(world);
         var fail = GameScreens.BuildFail(world);
         GameScreens.BuildStagePopup(world);

@@ -140,21 +140,47 @@ public static class GameScreens
 
     // ---- hard-level banner
 
-    public static UIHardLevelIndicator BuildBanner(World world)
+    /// <summary>
+    /// The banner of a hard or challenge level: it bobs in the middle, then shrinks into the badge under the level
+    /// caption, which stays for the rest of the level.
+    /// </summary>
+    public static UIHardLevelIndicator BuildBanner(World world, Hud hud)
     {
         var canvas = UiBuild.Canvas(world, "HardLevelUI", 15);
         canvas.ReceivesPointer = false;
         var group = canvas.Node.AddComponent<CanvasGroup>();
         group.BlocksPointer = false;
-        var band = UiBuild.Panel(world, "Band", canvas.Node, new Vector2(0, 120), new Vector2(2400, 330), new Color(0.75f, 0.18f, 0.22f, 0.92f), 0f);
-        var description = UiBuild.Text(world, "Description", band.Node, new Vector2(0, 20), new Vector2(900, 260), 110, "", Color.White);
+
+        var first = world.CreateNode("BannerStart", canvas.Node);
+        first.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, 120);
+        var second = world.CreateNode("BannerEnd", canvas.Node);
+        Pin(second.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -150));
+        second.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1f);
+
+        var band = UiBuild.Panel(world, "Band", canvas.Node, new Vector2(0, 120), new Vector2(1200, 330), new Color(0.75f, 0.18f, 0.22f, 0.94f), 60f);
+        var indicator = band.Node.AddComponent<CanvasGroup>();
+        indicator.BlocksPointer = false;
+        var description = UiBuild.Text(world, "Description", band.Node, new Vector2(0, 10), new Vector2(900, 280), 112, "", Color.White);
         var prize = UiBuild.Panel(world, "Prize", band.Node, new Vector2(0, -222), new Vector2(320, 96), Bar, 48f);
         Coin(world, prize.Node, new Vector2(-100, 0), 70);
         var prizeText = UiBuild.Text(world, "PrizeText", prize.Node, new Vector2(40, 0), new Vector2(200, 90), 52, "", Color.White);
+
+        var hard = Badge(world, hud.Canvas.Node, "HardBadge", "HARD", new Color(0.95f, 0.55f, 0.15f));
+        var superHard = Badge(world, hud.Canvas.Node, "SuperHardBadge", "SUPER HARD", new Color(0.85f, 0.2f, 0.25f));
         return canvas.Node.AddComponent(new UIHardLevelIndicator
         {
-            _canvasGroup = group, _prizeTransform = prize.Node, _prizeText = prizeText, _descriptionText = description,
+            _canvasGroup = group, _indicator = indicator, _prizeTransform = prize.Node, _prizeText = prizeText, _descriptionText = description,
+            _staticHardLevelIndicator = hard, _staticSuperHardLevelIndicator = superHard,
+            _firstTransformReference = first, _secondTransformReference = second,
         });
+    }
+
+    static Node Badge(World world, Node parent, string name, string text, Color color)
+    {
+        var badge = Pin(UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(260, 56), color, 28f), new Vector2(0.5f, 1f), new Vector2(0, -142));
+        UiBuild.Text(world, name + "Text", badge.Node, Vector2.Zero, new Vector2(250, 54), 38, "<b>" + text + "</b>", Color.White);
+        badge.Node.SetActive(false);
+        return badge.Node;
     }
 
     // ---- win

@@ -13,7 +13,6 @@ public static class RecordDefaults
     {
         LevelsInBuild = ["001", "002", "003", "004-005", "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017"],
         CollectionsInBuild = ["Starter", "Classic", "Main"],
-        LevelsConfig = LevelsConfig(),
         GameEvents = GameEvents(),
         GameEconomy = GameEconomy(),
         LevelAnalytics = LevelAnalytics(),
@@ -32,14 +31,6 @@ public static class RecordDefaults
             ],
         },
     };
-
-    /// <summary>The authored level table (hardness and extra slots) as the remote record's default; a copy, so remote values never change the asset.</summary>
-    static LEVELS_CONFIG LevelsConfig()
-    {
-        var authored = BusPark.Engine.Assets.SettingsAssets.Get<LEVELS_CONFIG>();
-        return authored == null ? new LEVELS_CONFIG()
-            : new LEVELS_CONFIG { DifficultyUI = (string[])authored.DifficultyUI.Clone(), ExtraSlots = authored.ExtraSlots };
-    }
 
     /// <summary>Every event kind is sent under its own name.</summary>
     static GAME_EVENTS GameEvents()

@@ -143,7 +143,8 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal((1, 1), (LevelManager.CurrentLevelHardness, levels.CurrentLevel!.Hardness));
         Assert.True(banner.IsPlaying && VexoRaycast.IsBlocked);
         Assert.Equal(UIHardLevelIndicator.Title(1, false), banner._descriptionText!.Content);
-        rig.Host.StepFor(banner._fadeInDuration + banner._holdDuration + banner._fadeOutDuration + 0.1f);
+        rig.Host.StepFor(banner._fadeInDuration * (1 + banner._yoyoLoopCount) + MathF.Max(banner._moveDuration, banner._scaleDuration) + 0.1f);
         Assert.False(banner.IsPlaying || VexoRaycast.IsBlocked);
+        Assert.True(banner._staticHardLevelIndicator!.ActiveSelf);
     }
 }
