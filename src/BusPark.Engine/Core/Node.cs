@@ -220,7 +220,7 @@ public sealed class Node
         if (!DestroyRequested)
         {
             foreach (var c in ComponentList)
-                if (!c.DestroyRequested && c is T t && (includeInactive || IsPrototype || c.Enabled)) return t;
+                if (!c.DestroyRequested && c is T t) return t;
         }
         foreach (var child in ChildList)
         {

@@ -59,6 +59,7 @@ public sealed class Routine : IRoutineAwaitable
     internal double WakeAt;
     internal int ArmedFrame;
     internal object? Awaited;
+    internal bool Executing;
 
     public bool IsDone { get; internal set; }
     public bool IsRunning => !IsDone;
@@ -104,15 +105,32 @@ public sealed class RoutineScheduler
     {
         var list = host.Routines;
         if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--) list[i].IsDone = true;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var r = list[i];
+            r.IsDone = true;
+            if (!r.Executing) Unwind(r);
+        }
         list.Clear();
     }
 
     void Finish(Routine r)
     {
         r.IsDone = true;
-        r.Frames.Clear();
+        if (!r.Executing) Unwind(r);
         r.Host?.Routines?.Remove(r);
+    }
+
+    /// <summary>Disposes the routine's open frames, innermost first, so their finally blocks run when it is stopped.</summary>
+    static void Unwind(Routine r)
+    {
+        while (r.Frames.Count > 0)
+        {
+            var frame = r.Frames.Pop();
+            if (frame is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, $"Routine clean-up on '{r.Host}'"); }
+        }
     }
 
     /// <summary>Runs the routine to its next wait and files it under that wait's phase.</summary>
@@ -124,14 +142,22 @@ public sealed class RoutineScheduler
             if (r.Frames.Count == 0) { Finish(r); return; }
             var top = r.Frames.Peek();
             bool more;
+            r.Executing = true;
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
+                r.Executing = false;
                 Log.Exception(e, $"Routine on '{r.Host}'");
                 Finish(r);
                 return;
             }
-            if (r.IsDone) return; // stopped from inside its own code
+            r.Executing = false;
+            if (r.IsDone)
+            {
+                // Stopped from inside its own code: the frames could not be disposed while they ran.
+                Unwind(r);
+                return;
+            }
             if (!more)
             {
                 r.Frames.Pop();

@@ -195,4 +195,27 @@ public class LifecycleTests
         host.Step();
         Assert.False(late.IsAlive);
     }
+
+    [Fact]
+    public void Find_by_type_sees_disabled_components_on_active_nodes_and_inactive_nodes_only_when_asked()
+    {
+        var (host, _) = Fresh();
+        var w = host.World;
+        var disabled = w.CreateNode("disabled").AddComponent<Probe>();
+        disabled.Enabled = false;
+        var hidden = w.CreateNode("hidden");
+        hidden.SetActive(false);
+        var onHidden = hidden.AddComponent<Probe>();
+
+        Assert.Same(disabled, w.FindFirstOfType<Probe>());
+        var all = new List<Probe>();
+        w.FindAllOfType(all);
+        Assert.Equal(new[] { disabled }, all);
+
+        all.Clear();
+        w.FindAllOfType(all, includeInactive: true);
+        Assert.Equal(new[] { disabled, onHidden }, all);
+        disabled.Node.Destroy();
+        Assert.Same(onHidden, w.FindFirstOfType<Probe>(includeInactive: true));
+    }
 }

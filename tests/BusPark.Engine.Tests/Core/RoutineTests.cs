@@ -167,4 +167,47 @@ public class RoutineTests
         }
         Assert.Equal(thread, resumedOn);
     }
+
+    static IEnumerator Guarded(List<string> log, Func<bool>? stopSelf = null, Action? stop = null)
+    {
+        try
+        {
+            log.Add("start");
+            while (true)
+            {
+                yield return null;
+                if (stopSelf?.Invoke() == true) stop?.Invoke();
+                log.Add("tick");
+            }
+        }
+        finally { log.Add("cleanup"); }
+    }
+
+    public static TheoryData<string> StopWays => new() { "stop routine", "stop all", "deactivate host", "destroy host", "stop itself" };
+
+    [Theory]
+    [MemberData(nameof(StopWays))]
+    public void A_stopped_routine_runs_its_finally_blocks_once(string how)
+    {
+        var host = HeadlessHost.Create();
+        var h = host.World.CreateNode("h").AddComponent<Host>();
+        var log = new List<string>();
+        Routine? r = null;
+        bool stopNow = false;
+        IEnumerator Outer() { yield return Guarded(log, () => stopNow, () => h.StopRoutine(r)); }
+        r = h.StartRoutine(how == "stop itself" ? Outer() : Guarded(log));
+        host.StepFrames(2);
+        switch (how)
+        {
+            case "stop routine": h.StopRoutine(r); break;
+            case "stop all": h.StopAllRoutines(); break;
+            case "deactivate host": h.Node.SetActive(false); break;
+            case "destroy host": h.Node.Destroy(); break;
+            case "stop itself": stopNow = true; host.Step(); break;
+        }
+        host.StepFrames(3);
+        Assert.True(r.IsDone);
+        Assert.Equal(1, log.Count(x => x == "cleanup"));
+        Assert.Equal("cleanup", log[^1]);
+    }
 }
