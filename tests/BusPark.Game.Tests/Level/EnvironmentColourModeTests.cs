@@ -20,7 +20,8 @@ public class EnvironmentColourModeTests : IDisposable
         _rig.BootToGameplay();
         _rig.Host.Step();
         _panel = _rig.Host.World.FindFirstOfType<SettingsController>()!;
-        _environment = _rig.Host.World.CreateWith<EnvironmentController>("Environment");
+        // The gameplay scene has its board environment; a second one would give way to it.
+        _environment = _rig.Host.World.FindFirstOfType<EnvironmentController>() ?? _rig.Host.World.CreateWith<EnvironmentController>("Environment");
         _environment._busWaitAreaMaterial = _waitArea;
     }
 
