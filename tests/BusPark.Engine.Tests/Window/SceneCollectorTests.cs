@@ -29,9 +29,9 @@ public class SceneCollectorTests
     public void Base_cameras_draw_by_depth_then_overlays_by_depth(string cameras, string expected)
     {
         var host = HeadlessHost.Create();
-        foreach (var spec in cameras.Split(' '))
+        foreach (var entry in cameras.Split(' '))
         {
-            var parts = spec.Split(':');
+            var parts = entry.Split(':');
             AddCamera(host.World, parts[0], float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts[2] == "overlay");
         }
         var collector = new SceneCollector();
