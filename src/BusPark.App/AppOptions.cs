@@ -25,6 +25,8 @@ public sealed class AppOptions
     public string? Bot { get; private set; }
     /// <summary>Vehicle taps at frames.</summary>
     public List<(string Id, int Frame)> Taps { get; } = new();
+    /// <summary>Presses of named interface elements at frames.</summary>
+    public List<(string Name, int Frame)> Presses { get; } = new();
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
 
@@ -46,6 +48,7 @@ public sealed class AppOptions
           --level ID                 start level ID at once, skipping home
           --bot greedy               the greedy bot plays, through the screens and the board
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
+          --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
         """;
 
@@ -120,6 +123,16 @@ public sealed class AppOptions
                     o.Taps.Add((v[..at], frame));
                     break;
                 }
+                case "--press":
+                {
+                    string v = Next(args, ref i);
+                    int at = v.LastIndexOf('@');
+                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--press needs NAME@FRAME, not '{v}'.");
+                    int frame = ParseInt(a, v[(at + 1)..]);
+                    if (frame <= 0) throw new FormatException("--press needs a frame number of 1 or more.");
+                    o.Presses.Add((v[..at], frame));
+                    break;
+                }
                 default: throw new FormatException($"Unknown option '{a}'.");
             }
         }
@@ -128,8 +141,8 @@ public sealed class AppOptions
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
-        if (o.Demo && (o.Level != null || o.Bot != null || o.Taps.Count > 0))
-            throw new FormatException("--level, --bot and --tap need the game; drop --demo.");
+        if (o.Demo && (o.Level != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0))
+            throw new FormatException("--level, --bot, --tap and --press need the game; drop --demo.");
         if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config: no file at '{o.RemoteConfig}'.");
         return o;
     }

@@ -26,6 +26,7 @@ static string FirstScene(AppOptions options)
 {
     GameplayScene.Options = new GameplayOptions { StartLevelId = options.Level, Bot = options.Bot != null };
     GameplayScene.Options.Taps.AddRange(options.Taps);
+    GameplayScene.Options.Presses.AddRange(options.Presses);
     return options.Demo ? DemoScene.Name : BootScene.Name;
 }
 

@@ -19,6 +19,8 @@ public sealed class GameplayOptions
     public bool Bot;
     /// <summary>Vehicle taps at world frames.</summary>
     public List<(string Id, int Frame)> Taps = new();
+    /// <summary>Presses of shown interface elements, by name, at world frames.</summary>
+    public List<(string Name, int Frame)> Presses = new();
 }
 
 /// <summary>A pointer source that plays queued samples first and otherwise passes the real pointer on.</summary>
@@ -60,6 +62,7 @@ public sealed class GameplayDriver : Component
     PointerScript? _pointer;
     bool _launched;
     int _nextTap;
+    int _nextPress;
     int _wait;
     float _failShownAt = -1f;
     Action? _onCompleted, _onFailed;
@@ -119,6 +122,7 @@ public sealed class GameplayDriver : Component
             if (Options.StartLevelId is { } id) Launch(id);
         }
         RunTaps();
+        RunPresses();
         if (Options.Bot) Play();
     }
 
@@ -178,6 +182,23 @@ public sealed class GameplayDriver : Component
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, "--tap: {0} at frame {1} ({2}).", id, Time.FrameCount, level.GameStatus));
             TapVehicle(vehicle);
+        }
+    }
+
+    void RunPresses()
+    {
+        var presses = Options.Presses;
+        while (_nextPress < presses.Count && presses[_nextPress].Frame <= Time.FrameCount)
+        {
+            var (name, _) = presses[_nextPress++];
+            // The topmost shown element of that name, as the pointer would meet it.
+            if (UISystem.For(World).FindElement(name) is not { } element)
+            {
+                Log.Error("--press: no shown element named " + name + ".");
+                continue;
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "--press: {0} at frame {1}.", name, Time.FrameCount));
+            Pointer.Tap(element.ScreenCenter);
         }
     }
 

@@ -147,4 +147,24 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.False(banner.IsPlaying || VexoRaycast.IsBlocked);
         Assert.True(banner._staticHardLevelIndicator!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(BusPark.Content.Screens.GameScreens.TapToPlayButton, GameStatus.Running, null)]
+    [InlineData("NoSuchButton", GameStatus.Builded, "--press: no shown element named NoSuchButton.")]
+    public void A_scripted_press_reaches_the_named_button_through_the_pointer(string name, GameStatus status, string? error)
+    {
+        using var log = new LogCapture();
+        using var rig = new BootRig();
+        GameplayScene.Options = new GameplayOptions();
+        rig.BootToGameplay();
+        var levels = rig.Host.World.FindFirstOfType<GameStateManager>()!.levelManager!;
+        rig.Host.StepUntil(() => levels.CurrentLevel != null, 60, "the first level built");
+        rig.Host.World.FindFirstOfType<GameplayDriver>()!.Options.Presses.Add((name, rig.Host.World.Time.FrameCount + 5));
+
+        rig.Host.StepFrames(20);
+
+        Assert.Equal(status, levels.CurrentLevel!.GameStatus);
+        var errors = log.Lines.Where(l => l.Kind == BusPark.Engine.LogKind.Error && l.Text.StartsWith("--press", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+        Assert.Equal(error == null ? [] : [error], errors);
+    }
 }
