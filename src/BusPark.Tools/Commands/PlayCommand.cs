@@ -10,7 +10,7 @@ namespace BusPark.Tools.Commands;
 /// <summary>Plays a level headlessly: scripted taps with a journal, or the greedy bot to a win or a fail.</summary>
 public static class PlayCommand
 {
-    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S]";
+    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] | play --all --bot greedy --flow [--seed N] [--max-seconds S]";
 
     /// <summary>How one bot game ended: won, lost with its reasons, or still going when the time ran out.</summary>
     public readonly record struct BotOutcome(GameStatus Status, FailReason Reasons, int Frames)
@@ -29,7 +29,7 @@ public static class PlayCommand
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? file = null, bot = null;
-        bool all = false;
+        bool all = false, flow = false;
         int frames = 600, seed = 0;
         float maxSeconds = 600f;
         var taps = new List<(string Id, int Frame)>();
@@ -42,6 +42,7 @@ public static class PlayCommand
                 {
                     case "--level": file = Next(); break;
                     case "--all": all = true; break;
+                    case "--flow": flow = true; break;
                     case "--bot": bot = Next(); break;
                     case "--frames": frames = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
@@ -61,11 +62,12 @@ public static class PlayCommand
                 return 2;
             }
         }
-        if ((file == null) == !all || (bot != null && bot != "greedy") || (all && (bot == null || taps.Count > 0)))
+        if ((file == null) == !all || (bot != null && bot != "greedy") || (all && (bot == null || taps.Count > 0)) || (flow && !all))
         {
             error.WriteLine("usage: buspark-tools " + Usage);
             return 2;
         }
+        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error);
         if (all) return PlayAll(seed, maxSeconds, output, error);
         var loaded = LevelFile.Load(file!);
         if (loaded.Template == null)

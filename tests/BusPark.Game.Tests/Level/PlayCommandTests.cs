@@ -39,6 +39,21 @@ public sealed class PlayCommandTests
     [InlineData(new[] { "play", "--level" }, 2)]
     [InlineData(new[] { "play", "--level", "x.json", "--bot", "clever" }, 2)]
     [InlineData(new[] { "play", "--level", "missing.json" }, 1)]
+    [InlineData(new[] { "play", "--bot", "greedy", "--flow" }, 2)]
+    [InlineData(new[] { "play", "--level", "x.json", "--bot", "greedy", "--flow" }, 2)]
     public void Bad_arguments_are_refused(string[] args, int code) =>
         Assert.Equal(code, CommandLine.Run(args, new StringWriter(), new StringWriter()));
+
+    [Fact]
+    public void The_flow_wins_every_collection_level_from_home_in_order_until_the_last_collection_loops()
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["play", "--all", "--bot", "greedy", "--flow", "--seed", "1"], output, new StringWriter());
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var ids = BusPark.Tools.Commands.PlayCommand.CollectionLevelIds(new StringWriter())!;
+
+        Assert.Equal(0, code);
+        Assert.Equal(ids.Select(l => l.Collection + " _" + l.Id + " WIN"), lines[..^1].Select(l => l[..l.LastIndexOf(' ')]));
+        Assert.Equal($"loop reached: {ids[^1].Collection} _{ids.First(l => l.Collection == ids[^1].Collection).Id} running; {ids.Count} level(s) won", lines[^1]);
+    }
 }
