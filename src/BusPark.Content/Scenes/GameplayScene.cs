@@ -17,6 +17,8 @@ public static class GameplayScene
 {
     public const string Name = LoadingManager.GameplayScene;
     public const string SettingsButton = "SettingsButton";
+    /// <summary>The part of the screen (fractions: x, y from the top-left, width, height) the level content is framed in.</summary>
+    public static readonly Vector4 CameraSafeZone = new(0.05f, 0.22f, 0.9f, 0.74f);
 
     /// <summary>Set by the program before the scene loads; read once when it is built.</summary>
     public static GameplayOptions Options { get; set; } = new();
@@ -30,6 +32,8 @@ public static class GameplayScene
 
         var environment = BoardScene.Build(world, BoardLayouts.LoadDefault());
         environment.Camera!.Node.Tag = "MainCamera";
+        // After the layout's pose for the size, the framing moves the camera so the board clears the top and bottom bars.
+        environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone });
 
         var hud = GameScreens.BuildHud(world);
         var home = GameScreens.BuildHome(world);

@@ -13,11 +13,16 @@ public class AutoCameraController : Component
     public const int BackOffSteps = 25;
     public const int CloseInSteps = 50;
     public const int FineSteps = 100;
+    /// <summary>The tag the level gives its spawned vehicles and passengers.</summary>
+    public const string LevelContentTag = "LevelContent";
+    // Below this the camera counts as where the glide left it.
+    const float MovedEpsilonSq = 1e-8f;
+    const float GroundLevel = -0.01f;
 
     public static AutoCameraController? Instance;
     static AutoCameraController() => GameStatics.Register(() => Instance = null);
 
-    public string ContentTag = "LevelContent";
+    public string ContentTag = LevelContentTag;
     /// <summary>Screen rectangle in pixels (x, y from the top-left, width, height) that must hold every framed object.</summary>
     public Vector4 SafeZone = new(0f, 0f, 1f, 1f);
     /// <summary>When set, the safe zone is a fraction of the screen instead of pixels.</summary>
@@ -30,6 +35,9 @@ public class AutoCameraController : Component
     Vector3 _velocity;
     Vector3 _forward;
     bool _hasTarget;
+    bool _pending;
+    Vector3 _lastSet;
+    Vector3 _lastSeen;
     readonly List<Node> _found = new();
     Action? _onBuilt;
 
@@ -39,7 +47,7 @@ public class AutoCameraController : Component
     protected override void OnCreate()
     {
         Instance = this;
-        _onBuilt = ApplyAutoCamera;
+        _onBuilt = OnLevelBuilt;
         EventManager.OnLevelBuilt += _onBuilt;
     }
 
@@ -47,6 +55,15 @@ public class AutoCameraController : Component
     {
         EventManager.OnLevelBuilt -= _onBuilt!;
         if (Instance == this) Instance = null;
+    }
+
+    // The queue places its passengers in the level's first frame: the framing reads the content once that has run.
+    void OnLevelBuilt()
+    {
+        _hasTarget = false;
+        _velocity = Vector3.Zero;
+        _pending = true;
+        _lastSeen = Transform.Position;
     }
 
     public void ApplyAutoCamera()
@@ -60,8 +77,17 @@ public class AutoCameraController : Component
 
         _found.Clear();
         World.FindAllWithTag(ContentTag, _found);
-        if (_points.Length != _found.Count) _points = new Vector3[_found.Count];
-        for (int i = 0; i < _found.Count; i++) _points[i] = _found[i].Transform.Position;
+        // What waits below the ground (the unseen tail of a queue) is out of sight and not framed.
+        int count = 0;
+        for (int i = 0; i < _found.Count; i++)
+            if (_found[i].Transform.Position.Y >= GroundLevel) count++;
+        if (_points.Length != count) _points = new Vector3[count];
+        count = 0;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var p = _found[i].Transform.Position;
+            if (p.Y >= GroundLevel) _points[count++] = p;
+        }
 
         // A box in camera space over the points brought onto the plane through the origin facing the camera.
         var inv = Quaternion.Inverse(t.Rotation);
@@ -88,7 +114,9 @@ public class AutoCameraController : Component
         _target = t.Position;
         _velocity = Vector3.Zero;
         _hasTarget = true;
+        _pending = false;
         t.Position = start;
+        _lastSet = start;
     }
 
     bool AllInside()
@@ -105,7 +133,25 @@ public class AutoCameraController : Component
 
     protected override void OnLateUpdate()
     {
+        var t = Transform;
+        var position = t.Position;
+        if (_pending)
+        {
+            // Someone else is posing the camera (the board's stage change, a shake): frame again once it rests.
+            if (Vector3.DistanceSquared(position, _lastSeen) <= MovedEpsilonSq) ApplyAutoCamera();
+            else _lastSeen = position;
+            return;
+        }
         if (!_hasTarget) return;
-        Transform.Position = MathX.SmoothDamp(Transform.Position, _target, ref _velocity, Smooth, Time.DeltaTime);
+        if (Vector3.DistanceSquared(position, _lastSet) > MovedEpsilonSq)
+        {
+            _hasTarget = false;
+            _pending = true;
+            _lastSeen = position;
+            return;
+        }
+        var next = MathX.SmoothDamp(position, _target, ref _velocity, Smooth, Time.DeltaTime);
+        t.Position = next;
+        _lastSet = t.Position;
     }
 }

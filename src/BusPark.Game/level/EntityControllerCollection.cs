@@ -99,6 +99,10 @@ public sealed class EntityControllerCollection
             AddMembers(gum.CreateEntities(data.Get<GumData>(gum.EntityID)));
         foreach (var platform in _platforms)
             AddMembers(platform.CreateEntities(data.Get<PlatformData>(platform.EntityID)));
+
+        // What the camera frames after the build.
+        foreach (var v in _vehicles) v.Node.Tag = AutoCameraController.LevelContentTag;
+        foreach (var p in _passengers) p.Node.Tag = AutoCameraController.LevelContentTag;
     }
 
     void AddMembers(List<VehicleEntityController> members)

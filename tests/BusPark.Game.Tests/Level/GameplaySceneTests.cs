@@ -167,4 +167,43 @@ public sealed class GameplaySceneTests : IDisposable
         var errors = log.Lines.Where(l => l.Kind == BusPark.Engine.LogKind.Error && l.Text.StartsWith("--press", StringComparison.Ordinal)).Select(l => l.Text).ToList();
         Assert.Equal(error == null ? [] : [error], errors);
     }
+
+    [Theory]
+    [InlineData("001")]
+    [InlineData("004-005")]
+    public void Framing_after_a_level_build_glides_the_camera_position_only_without_a_jump(string id)
+    {
+        using var rig = new BootRig();
+        GameplayScene.Options = new GameplayOptions();
+        rig.BootToGameplay();
+        var world = rig.Host.World;
+        var levels = world.FindFirstOfType<GameStateManager>()!.levelManager!;
+        rig.Host.StepUntil(() => levels.CurrentLevel != null, 60, "the first level built");
+        var framing = world.FindFirstOfType<AutoCameraController>()!;
+        var cam = framing.Node.GetComponent<BusPark.Engine.Camera>()!;
+
+        levels.DestroyLevel();
+        levels.BuildLevel(id, 0);
+        var built = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView);
+        Assert.False(framing.HasTarget);
+        rig.Host.StepFrames(1);
+        Assert.Equal(built.Position, cam.Transform.Position);
+
+        // The board may still pose the camera for the level's size; the framing waits for it, then glides.
+        var rotation = cam.Transform.Rotation;
+        rig.Host.StepUntil(() => framing.HasTarget, 120, "the framing target");
+        float biggest = 0f;
+        var last = cam.Transform.Position;
+        for (int i = 0; i < 180; i++)
+        {
+            rig.Host.StepFrames(1);
+            biggest = MathF.Max(biggest, System.Numerics.Vector3.Distance(last, cam.Transform.Position));
+            last = cam.Transform.Position;
+            Assert.Equal(rotation, cam.Transform.Rotation);
+        }
+        Assert.True(System.Numerics.Vector3.Distance(built.Position, framing.Target) > 0.5f, "the framing moves the camera");
+        Assert.True(System.Numerics.Vector3.Distance(framing.Target, last) < 0.05f, $"settled {System.Numerics.Vector3.Distance(framing.Target, last)}");
+        Assert.True(biggest < 0.1f * System.Numerics.Vector3.Distance(built.Position, framing.Target) + 1e-3f, $"step {biggest}");
+        Assert.Equal(built.FieldOfView, cam.FieldOfView);
+    }
 }

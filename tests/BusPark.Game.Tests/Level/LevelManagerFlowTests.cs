@@ -84,6 +84,8 @@ public sealed class LevelManagerFlowTests : IDisposable
         _host.Step();
         var start = node.Transform.Position;
         EventManager.RaiseOnLevelBuilt();
+        // The framing reads the content once the level's first frame has placed it; that frame does not move the camera.
+        _host.Step();
         Assert.Equal(start, node.Transform.Position);
         var expected = start + node.Transform.Forward * (50 * 0.5f);
         Assert.True(Vector3.Distance(expected, framing.Target) < 1e-3f);
@@ -119,6 +121,7 @@ public sealed class LevelManagerFlowTests : IDisposable
         }
         _host.Step();
         EventManager.RaiseOnLevelBuilt();
+        _host.Step();
         var start = node.Transform.Position;
         node.Transform.Position = framing.Target;
         bool inside = Inside(cam, framing);
