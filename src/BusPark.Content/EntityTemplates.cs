@@ -155,15 +155,16 @@ public static class EntityTemplates
         collider.Center = new Vector3(0f, 0.8f, 0f);
         var visual = world.CreateNode("Figure", node);
         var bodyNode = world.CreateNode("Body", visual);
-        bodyNode.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        // Sized to read from the camera's height yet stay inside a car's seat pair.
+        bodyNode.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         var body = bodyNode.AddComponent<MeshView>();
         body.Mesh = PrimitiveMesh.Capsule;
-        body.Size = new Vector3(0.6f, 1.1f, 0.6f);
+        body.Size = new Vector3(0.8f, 1.2f, 0.8f);
         var headNode = world.CreateNode("Head", visual);
-        headNode.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        headNode.Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
         var head = headNode.AddComponent<MeshView>();
         head.Mesh = PrimitiveMesh.Sphere;
-        head.Size = new Vector3(0.45f);
+        head.Size = new Vector3(0.55f);
         head.Material = Skin;
         node.AddComponent(new PassengerEntityController { PoolKey = Prefix + "Passenger" });
         visual.AddComponent<ColorVisualizerComponent>().Renderers = [body];

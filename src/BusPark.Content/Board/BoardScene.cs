@@ -251,6 +251,13 @@ public static class BoardScene
             var controller = qn.AddComponent<QueueController>();
             controller.Index = q.Index;
             controller.VisiblePassengerCount = q.VisiblePassengerCount;
+            // The visible slots lie flat along the lane up to the door; only the slots past it run down the ramp.
+            var along = Vector3.Normalize(q.Borders[0] - q.Head);
+            var facing = MathX.LookRotation(-along);
+            float spacing = controller.Creator.DistanceBetweenPositions;
+            var poses = new List<PositionRotationPair>(q.VisiblePassengerCount);
+            for (int k = 0; k < q.VisiblePassengerCount; k++) poses.Add(new PositionRotationPair(q.Head + along * (spacing * k), facing));
+            controller.Creator._precalculatedPositionsAndRotations = poses;
             foreach (var b in q.Borders)
             {
                 var bn = world.CreateNode("Border", qn);
