@@ -82,7 +82,9 @@ public static class EntityTemplates
         }
         else
         {
-            Box(world, visual, "Windows", new Vector3(w + 0.04f, h * 0.25f, l * 0.8f), new Vector3(0f, h * 0.75f, -l * 0.05f), Glass);
+            // Window bands on the sides only, so the seats show when the roof lifts.
+            for (int side = -1; side <= 1; side += 2)
+                Box(world, visual, "Windows", new Vector3(0.08f, h * 0.25f, l * 0.8f), new Vector3(side * (w * 0.5f - 0.02f), h * 0.75f, -l * 0.05f), Glass);
             Box(world, visual, "Cab", new Vector3(w * 0.96f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.75f, front * (l * 0.5f + 0.03f)), Glass);
         }
         int axles = type is VehicleType.Bus or VehicleType.OverloadBus ? 3 : 2;
