@@ -82,7 +82,9 @@ public static class EntityTemplates
         }
         else
         {
-            Box(world, visual, "Windows", new Vector3(w + 0.04f, h * 0.25f, l * 0.8f), new Vector3(0f, h * 0.75f, -l * 0.05f), Glass);
+            // Window bands on the sides only, so the seats show when the roof lifts.
+            for (int side = -1; side <= 1; side += 2)
+                Box(world, visual, "Windows", new Vector3(0.08f, h * 0.25f, l * 0.8f), new Vector3(side * (w * 0.5f - 0.02f), h * 0.75f, -l * 0.05f), Glass);
             Box(world, visual, "Cab", new Vector3(w * 0.96f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.75f, front * (l * 0.5f + 0.03f)), Glass);
         }
         int axles = type is VehicleType.Bus or VehicleType.OverloadBus ? 3 : 2;
@@ -155,15 +157,16 @@ public static class EntityTemplates
         collider.Center = new Vector3(0f, 0.8f, 0f);
         var visual = world.CreateNode("Figure", node);
         var bodyNode = world.CreateNode("Body", visual);
-        bodyNode.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        // Sized to read from the camera's height yet stay inside a car's seat pair.
+        bodyNode.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         var body = bodyNode.AddComponent<MeshView>();
         body.Mesh = PrimitiveMesh.Capsule;
-        body.Size = new Vector3(0.6f, 1.1f, 0.6f);
+        body.Size = new Vector3(0.8f, 1.2f, 0.8f);
         var headNode = world.CreateNode("Head", visual);
-        headNode.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        headNode.Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
         var head = headNode.AddComponent<MeshView>();
         head.Mesh = PrimitiveMesh.Sphere;
-        head.Size = new Vector3(0.45f);
+        head.Size = new Vector3(0.55f);
         head.Material = Skin;
         node.AddComponent(new PassengerEntityController { PoolKey = Prefix + "Passenger" });
         visual.AddComponent<ColorVisualizerComponent>().Renderers = [body];

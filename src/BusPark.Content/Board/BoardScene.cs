@@ -24,6 +24,15 @@ public static class BoardScene
     static readonly Material Door = new("Door", new Color(0.35f, 0.55f, 0.75f, 1f));
     static readonly Material Window = new("Window", new Color(0.6f, 0.78f, 0.9f, 1f));
     static readonly Material Barrier = new("Barrier", new Color(0.95f, 0.75f, 0.2f, 1f));
+    static readonly Material Pavement = new("Pavement", new Color(0.74f, 0.72f, 0.67f, 1f));
+    static readonly Material LaneFloor = new("LaneFloor", new Color(0.9f, 0.87f, 0.78f, 1f));
+    static readonly Material PostMetal = new("PostMetal", new Color(0.55f, 0.57f, 0.6f, 1f));
+    static readonly Material SignPlate = new("SignPlate", new Color(0.16f, 0.2f, 0.28f, 1f));
+
+    // Wider than any camera pose sees, so no background shows around the board.
+    const float GroundExtent = 600f;
+    const float SlotDepth = 8f;
+    const float PostSpacing = 4f;
 
     /// <summary>Layer table and collision matrix: passengers never push vehicles; road volumes only trigger.</summary>
     public static void ApplyPhysicsMatrix(World world)
@@ -52,7 +61,7 @@ public static class BoardScene
         var cameraNode = world.CreateNode("Camera", root);
         var camera = cameraNode.AddComponent<Camera>();
         camera.FarClip = 400f;
-        camera.BackgroundColor = new Color(0.55f, 0.75f, 0.5f, 1f);
+        camera.BackgroundColor = Pavement.MainColor;
         cameraNode.AddComponent<CameraShaker>();
         env.Camera = camera;
 
@@ -61,6 +70,8 @@ public static class BoardScene
         input._defaultPlaneNormal = Vector3.UnitY;
         input._defaultPlanePosition = Vector3.Zero;
         input.RebuildPlaneAndArea();
+
+        Box(world, root, "Ground", new Vector3(GroundExtent, 0.1f, GroundExtent), new Vector3(0f, -0.2f, 0f), Pavement);
 
         var pivot = world.CreateNode("LeftPivot", root);
         env._leftPivot = pivot.Transform;
@@ -71,6 +82,8 @@ public static class BoardScene
         var text = sign.AddComponent<TextView>();
         text.Size = 3f;
         text.Color = Color.White;
+        // A dark board behind the count keeps it legible over the pavement.
+        Box(world, sign, "Plate", new Vector3(6f, 4f, 0.2f), new Vector3(0f, 0f, 0.3f), SignPlate);
         sign.AddComponent<VehicleSignController>()._countText = text;
         env.VehicleSign = sign.Transform;
 
@@ -130,7 +143,7 @@ public static class BoardScene
     static ParkAreaController ParkSlot(World world, Node parent, int index, Material ground)
     {
         var node = world.CreateNode("ParkArea " + index.ToString(CultureInfo.InvariantCulture), parent);
-        Box(world, node, "Ground", new Vector3(4.6f, 0.1f, 8f), new Vector3(0f, 0.05f, 0f), ground);
+        Box(world, node, "Ground", new Vector3(4.6f, 0.1f, SlotDepth), new Vector3(0f, 0.05f, 0f), ground);
         var slot = node.AddComponent<ParkAreaController>();
         slot.Priority = index;
         slot.LeftSeparator = Box(world, node, "LeftSeparator", new Vector3(0.2f, 0.15f, 8f), new Vector3(-2.5f, 0.08f, 0f), Line).Node;
@@ -181,6 +194,25 @@ public static class BoardScene
         var c = layout.GameAreaCenter;
         var s = layout.GameAreaSize;
         Box(world, node, "Lot", new Vector3(s.X, 0.05f, s.Y), new Vector3(c.X, -0.03f, c.Z), Lot);
+        // Asphalt under the whole road ring, and from its top edge up to the slot row, so the lanes read as one road.
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var v in layout.Road)
+        {
+            min = Vector3.Min(min, v.Center - v.Size * 0.5f);
+            max = Vector3.Max(max, v.Center + v.Size * 0.5f);
+        }
+        if (layout.Road.Count > 0)
+        {
+            var apron = max - min;
+            Box(world, node, "Apron", new Vector3(apron.X, 0.05f, apron.Z), new Vector3((min.X + max.X) * 0.5f, -0.08f, (min.Z + max.Z) * 0.5f), Asphalt);
+            if (layout.ParkAreaTransforms.Count > 0)
+            {
+                float slotEdge = layout.ParkAreaTransforms[0].Position.Z - SlotDepth * 0.5f;
+                if (slotEdge > max.Z)
+                    Box(world, node, "Approach", new Vector3(apron.X, 0.05f, slotEdge - max.Z + 0.5f),
+                        new Vector3((min.X + max.X) * 0.5f, -0.08f, (slotEdge + max.Z) * 0.5f), Asphalt);
+            }
+        }
         var waypoints = new Dictionary<string, Waypoint>();
         int waypointLayer = GameLayers.Get(GameLayers.Waypoint);
         foreach (var v in layout.Road)
@@ -210,6 +242,7 @@ public static class BoardScene
         var node = world.CreateNode(string.Format(CultureInfo.InvariantCulture, "Queues {0} {1}", size, layout.QueueCount), parent);
         var manager = node.AddComponent<QueueManager>();
         var barriers = world.CreateNode("Barriers", node);
+        var lanes = world.CreateNode("Lanes", node);
         var controllers = new QueueController[layout.Queues.Count];
         foreach (var q in layout.Queues)
         {
@@ -218,6 +251,13 @@ public static class BoardScene
             var controller = qn.AddComponent<QueueController>();
             controller.Index = q.Index;
             controller.VisiblePassengerCount = q.VisiblePassengerCount;
+            // The visible slots lie flat along the lane up to the door; only the slots past it run down the ramp.
+            var along = Vector3.Normalize(q.Borders[0] - q.Head);
+            var facing = MathX.LookRotation(-along);
+            float spacing = controller.Creator.DistanceBetweenPositions;
+            var poses = new List<PositionRotationPair>(q.VisiblePassengerCount);
+            for (int k = 0; k < q.VisiblePassengerCount; k++) poses.Add(new PositionRotationPair(q.Head + along * (spacing * k), facing));
+            controller.Creator._precalculatedPositionsAndRotations = poses;
             foreach (var b in q.Borders)
             {
                 var bn = world.CreateNode("Border", qn);
@@ -226,8 +266,19 @@ public static class BoardScene
             }
             float length = (q.Borders[0] - q.Head).Length();
             var mid = (q.Head + q.Borders[0]) * 0.5f;
+            Box(world, lanes, "LaneFloor", new Vector3(2.2f, 0.04f, length), new Vector3(mid.X, 0.02f, mid.Z), LaneFloor);
+            int posts = Math.Max(2, (int)MathF.Ceiling(length / PostSpacing) + 1);
             for (int side = -1; side <= 1; side += 2)
-                Box(world, barriers, "Rail", new Vector3(0.15f, 0.8f, length), new Vector3(mid.X + side * 1.1f, 0.4f, mid.Z), Barrier);
+            {
+                float x = mid.X + side * 1.3f;
+                Box(world, barriers, "Rail", new Vector3(0.35f, 0.25f, length), new Vector3(x, 0.9f, mid.Z), Barrier);
+                for (int k = 0; k < posts; k++)
+                {
+                    float z = q.Head.Z + (q.Borders[0].Z - q.Head.Z) * k / (posts - 1);
+                    var post = Box(world, barriers, "Post", new Vector3(0.45f, 1f, 0.45f), new Vector3(x, 0.5f, z), PostMetal);
+                    post.Mesh = PrimitiveMesh.Cylinder;
+                }
+            }
             controllers[q.Index] = controller;
         }
         manager._queueControllers = controllers;

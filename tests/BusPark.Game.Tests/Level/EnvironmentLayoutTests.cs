@@ -64,6 +64,20 @@ public sealed class EnvironmentLayoutTests : IDisposable
         Assert.Equal(layout.Camera.Position, env.Camera!.Transform.Position);
         Assert.Equal(layout.CameraFov, env.Camera.FieldOfView);
 
+        // The slots a player sees stand on the ground along the lane; only those past the door go down out of sight.
+        foreach (var queue in queueManager._queueControllers)
+        {
+            var head = queue.QueuePositions[0].Position;
+            var door = queue.Borders[0].Transform.Position;
+            for (int i = 0; i < queue.VisiblePassengerCount; i++)
+            {
+                var p = queue.QueuePositions[i].Position;
+                Assert.Equal(0f, p.Y, 3);
+                Assert.InRange(Vector3.Dot(p - head, Vector3.Normalize(door - head)), 0f, (door - head).Length());
+            }
+            Assert.True(queue.QueuePositions[queue.VisiblePassengerCount].Position.Y < 0f, size + " slot past the door stays on the ground");
+        }
+
         // Every vehicle that drives straight out of the lot meets the road, whatever way it faces.
         var area = layout.GameAreaCenter;
         int waypointMask = 1 << GameLayers.Get(GameLayers.Waypoint);
@@ -86,6 +100,12 @@ public sealed class EnvironmentLayoutTests : IDisposable
             foreach (var corner in new[] { c + half, c - half, new Vector3(c.X + half.X, 0f, c.Z - half.Z), new Vector3(c.X - half.X, 0f, c.Z + half.Z) })
                 AssertOnScreen(camera, corner, size + " lot corner");
             foreach (var slot in _f.Environment.ParkAreaManager!.ParkAreas) AssertOnScreen(camera, slot.Transform.Position, size + " slot");
+            foreach (var road in layout.Road)
+                foreach (var sx in new[] { -0.5f, 0.5f })
+                    foreach (var sz in new[] { -0.5f, 0.5f })
+                        AssertOnScreen(camera, road.Center + new Vector3(road.Size.X * sx, -road.Center.Y, road.Size.Z * sz), size + " road " + road.Name);
+            var sign = _f.Environment.VehicleSign!.Position;
+            foreach (var dx in new[] { -3f, 3f }) AssertOnScreen(camera, sign + new Vector3(dx, 0f, 0f), size + " vehicle sign");
             LevelManager.DestroyLevel(_f.Level);
         }
     }
