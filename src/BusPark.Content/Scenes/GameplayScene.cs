@@ -36,6 +36,7 @@ public static class GameplayScene
         environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone });
 
         var hud = GameScreens.BuildHud(world);
+        EconomyParts.Build(world);
         var home = GameScreens.BuildHome(world);
         GameScreens.BuildBanner(world, hud);
         var win = GameScreens.BuildWin(world);

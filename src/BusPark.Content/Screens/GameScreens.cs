@@ -75,9 +75,12 @@ public static class GameScreens
         var levelText = UiBuild.Text(world, "LevelText", caption.Node, Vector2.Zero, new Vector2(400, 100), 58, "Level 1", Color.White);
 
         var wallet = Pin(UiBuild.Panel(world, "CoinCounter", canvas.Node, Vector2.Zero, new Vector2(300, 96), Bar, 48f), new Vector2(0f, 1f), new Vector2(30, -38));
-        Coin(world, wallet.Node, new Vector2(-102, 0), 78);
+        var icon = Coin(world, wallet.Node, new Vector2(-102, 0), 78);
         var coinText = UiBuild.Text(world, "CoinText", wallet.Node, new Vector2(40, 0), new Vector2(200, 90), 52, "0", Color.White);
-        var coins = wallet.Node.AddComponent(new VexoCoins { CoinText = coinText });
+        var flyingCoin = Coin(world, wallet.Node, new Vector2(-102, 0), 78);
+        flyingCoin.Node.Name = "FlyingCoin";
+        flyingCoin.Node.SetActive(false);
+        var coins = wallet.Node.AddComponent(new VexoCoins { CoinsText = coinText, currencyIcon = icon, currencyIconTemplate = flyingCoin });
 
         var settings = Pin(UiBuild.Button(world, GameplayScene.SettingsButton, canvas.Node, Vector2.Zero, new Vector2(200, 96), Bar,
             "Settings", out _, 38f), new Vector2(1f, 1f), new Vector2(-30, -38));

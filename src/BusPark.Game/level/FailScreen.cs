@@ -160,7 +160,7 @@ public class FailScreen : Component
         if (_failOffer == null) return;
         VexoSDK.CustomEvent(CustomEventType.KeepPlayingClicked, Values());
         int cost = FailOfferBase.Cost;
-        bool paid = VexoCoins.instance != null ? VexoCoins.instance.TrySpend(cost, "Keep Playing") : TrySpendStored(cost);
+        bool paid = VexoCoins.TrySpend(cost, "Keep Playing");
         if (paid)
         {
             VexoSDK.CustomEvent(CustomEventType.KeepPlayingPurchased, Values());
@@ -172,14 +172,6 @@ public class FailScreen : Component
         var shop = ShopButton.Instance;
         if (shop == null || !shop.IsAllowed) VexoPopupExtension.instance?.RaisePopUp(NotEnoughCoinsText, 0f);
         VexoAudio.Play(VexoAudio.lib.CurrencyNotEnough);
-    }
-
-    static bool TrySpendStored(int cost)
-    {
-        if (cost <= 0) return true;
-        if (VexoCoins.CoinsData < cost) return false;
-        VexoCoins.CoinsData -= cost;
-        return true;
     }
 
     public void OnOfferPressedFree()
@@ -208,13 +200,12 @@ public class FailScreen : Component
 
     public void OnRetryStagePressed()
     {
-        var tokens = VexoStageToken.Instance;
-        if (tokens == null)
+        if (VexoStageToken.Instance == null)
         {
             _gameStateManager?.RestartLevel(false, 0, null, false);
             return;
         }
-        if (tokens.TrySpend(1, "Retry Stage")) _gameStateManager?.RestartStage();
+        if (VexoStageToken.TrySpend(1, "Retry Stage")) _gameStateManager?.RestartStage();
     }
 
     public void OnCloseButtonPressed()
