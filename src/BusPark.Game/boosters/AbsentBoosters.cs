@@ -14,6 +14,8 @@ public partial class MagnetPowerManager
 
     public bool IsEnableAndUnlocked => false;
     public int MagnetCount => 0;
+    public int EnergyCount => 0;
+    public MAGNET_POWER_CONFIG? Config => VexoSDK.MagnetPowerConfig;
 }
 
 public partial class VexoBoostersManager

@@ -5,6 +5,7 @@ using BusPark.Engine.Tweening;
 using BusPark.Engine.UI;
 using BusPark.Game.Foundation;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Economy;
 
@@ -236,6 +237,12 @@ public partial class ShopButton : Component
 {
     public static ShopButton? Instance => null;
     public bool IsAllowed => false;
+
+    /// <summary>Short of coins: the shop at its coin section when a shop button can open it, else the toast.</summary>
+    public static void OpenCoinsOrToast(string message)
+    {
+        VexoPopupExtension.instance?.RaisePopUp(message, 0f);
+    }
 }
 
 /// <summary>An offer pack's view, filled from its shop record.</summary>
@@ -253,20 +260,4 @@ public partial class VexoBattlePassManager
     public static VexoBattlePassManager? Instance => null;
 
     public void TryAddTokens() { }
-}
-
-/// <summary>The lives component; none in this game so far, so the fail screen's plain restart applies.</summary>
-public partial class VexoLives
-{
-    public static VexoLives? Instance => null;
-
-    public int GetCurrentLifeAmount() => HeartsData;
-
-    /// <summary>Infinite-life minutes granted while no lives component runs wait as pending minutes for the next one.</summary>
-    public static void AddInfiniteLivesStatic(int minutes)
-    {
-        if (minutes <= 0) return;
-        PendingInfiniteLifeMinutes = VexoCoins.SaturatingAdd(PendingInfiniteLifeMinutes, minutes);
-    }
-    public void OpenGiveUpPopUp(bool showRetry, bool showLeave, bool showPlayOn) { }
 }

@@ -44,6 +44,7 @@ public class FailScreen : Component
     Tween _offerOpenAnim;
     EgoOfferPack? _chosenPack;
     Action? _onLevelStarted;
+    Action<bool>? _onInfinite;
 
     public FailOfferBase? Offer => _failOffer;
     public bool IsShown => Canvas != null && Canvas.Shown;
@@ -57,11 +58,23 @@ public class FailScreen : Component
         EventManager.OnLevelStarted += _onLevelStarted;
         failOfferPack?.UpdateView(null);
         hardLevelOfferPack?.UpdateView(null);
+        _onInfinite ??= ShowInfiniteLives;
+        VexoLives.OnInfiniteLifeStateChanged -= _onInfinite;
+        VexoLives.OnInfiniteLifeStateChanged += _onInfinite;
+        ShowInfiniteLives(VexoLives.Instance?.IsInfiniteCountdownWorking == true);
+    }
+
+    /// <summary>While infinite lives run, giving up costs no heart: the infinity shows instead of the note.</summary>
+    void ShowInfiniteLives(bool running)
+    {
+        InfiniteIcon?.SetActive(running);
+        LoseLifeText?.SetActive(!running && VexoLives.Instance != null);
     }
 
     protected override void OnDestroy()
     {
         if (_onLevelStarted != null) EventManager.OnLevelStarted -= _onLevelStarted;
+        if (_onInfinite != null) VexoLives.OnInfiniteLifeStateChanged -= _onInfinite;
     }
 
     public void Set(FailOfferBase failOffer)
@@ -117,6 +130,7 @@ public class FailScreen : Component
         _chosenPack = hard ? hardLevelOfferPack : failOfferPack;
 
         _panelTweens.Kill();
+        ShowInfiniteLives(VexoLives.Instance?.IsInfiniteCountdownWorking == true);
         GiveUpStateParent?.SetActive(true);
         RetryStateParent?.SetActive(false);
         bool laterStage = level != null && level.IsStageModeActive && level.ActiveStage >= 1;
