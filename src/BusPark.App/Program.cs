@@ -34,7 +34,7 @@ static int RunHeadless(AppOptions options)
 {
     var host = HeadlessHost.Create(new HostOptions
     {
-        FrameDelta = 1f / 60f, FixedDelta = 0.02f, ScreenWidth = 540, ScreenHeight = 960, Seed = options.Seed,
+        FrameDelta = 1f / 60f, FixedDelta = 0.02f, ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight, Seed = options.Seed,
     });
     bool stop = false;
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
@@ -58,6 +58,7 @@ static int RunWindow(AppOptions options)
     var world = new World(options.Seed);
     var host = new RaylibHost(world, new RaylibHostOptions
     {
+        Width = options.WindowWidth, Height = options.WindowHeight,
         MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
     });
     var ui = new UiOverlayPass();
