@@ -31,8 +31,14 @@ public class VehicleHurryBehaviour : BaseVehicleBehaviour
     /// <summary>The waiting hurry vehicle honks at random, more likely the longer it waits and surely at the limit.</summary>
     public bool UpdateHornTimer(float frameTime, BusPark.Engine.RandomSource random)
     {
+        ArgumentNullException.ThrowIfNull(random);
+        return UpdateHornTimer(frameTime, random.Value);
+    }
+
+    /// <summary>The horn step with its uniform draw <paramref name="r"/> in [0, 1] given.</summary>
+    public bool UpdateHornTimer(float frameTime, float r)
+    {
         _hornTimer = Math.Clamp(_hornTimer + frameTime, 0f, MaxHornInterval);
-        float r = random.Value;
         // No time passing is no chance at all, even for a draw of exactly 0; at the limit it is certain.
         if (frameTime <= 0f) return false;
         float left = MaxHornInterval - _hornTimer;
