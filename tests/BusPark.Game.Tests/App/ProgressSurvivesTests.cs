@@ -17,7 +17,7 @@ public sealed class ProgressSurvivesTests : IDisposable
     {
         // Twenty kill frames over the first levels: boot, home, play, win screens, the next level (each run starts at home).
         var random = new Random(13);
-        var kills = Enumerable.Range(0, 20).Select(_ => random.Next(120, 900)).ToList();
+        var kills = Enumerable.Range(0, 20).Select(_ => random.Next(120, 1400)).ToList();
         var before = (Level: 1, Coin: 0);
         var levels = new HashSet<int>();
         foreach (var frame in kills)
@@ -37,7 +37,7 @@ public sealed class ProgressSurvivesTests : IDisposable
     [Fact]
     public void A_clean_quit_after_two_wins_boots_with_both()
     {
-        var play = AppProcess.Start(Args("--level", "006", "--frames", "800"));
+        var play = AppProcess.Start(Args("--level", "006", "--frames", "1150"));
         Assert.Equal(0, play.ExitCode);
         Assert.Equal(2, play.All.Split("won at frame").Length - 1);
         var stored = AppProcess.Progress(_dir);
