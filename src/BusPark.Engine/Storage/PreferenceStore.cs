@@ -32,8 +32,9 @@ public static class PreferenceStore
         var kept = false;
         try { kept = SqliteKeyValueStore.TryReadInto(path, memory); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or ArgumentException) { }
+        notSaved = notSaved.TrimEnd('.', ' ');
         Log.Error($"Preference store '{path}': progress will not be saved: {notSaved}" +
-                  (kept ? " (the stored progress is shown but changes are lost at quit)." : "."));
+                  (kept ? "; the stored progress is shown, changes are lost at quit." : "."));
         return memory;
     }
 }

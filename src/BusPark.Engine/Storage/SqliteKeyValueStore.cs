@@ -297,9 +297,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     static void ProbeWritable(SqliteConnection connection)
     {
-        using var tx = connection.BeginTransaction(deferred: false);
-        Execute(connection, MetaTable, tx);
-        tx.Commit();
+        using (var create = connection.BeginTransaction(deferred: false))
+        {
+            Execute(connection, MetaTable, create);
+            create.Commit();
+        }
+        // A real row write, rolled back: a read-only file refuses it here rather than at the first save.
+        using var probe = connection.BeginTransaction(deferred: false);
+        Execute(connection, "INSERT INTO meta (name, value) VALUES ('write_probe', 1) ON CONFLICT(name) DO UPDATE SET value = excluded.value;", probe);
+        probe.Rollback();
     }
 
     string MoveAside()

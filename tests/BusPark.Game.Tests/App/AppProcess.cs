@@ -20,7 +20,9 @@ static class AppProcess
         return dll!;
     }
 
-    public static Run Start(params string[] args)
+    public static Run Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    public static Run Start(IReadOnlyDictionary<string, string> environment, string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var start = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -29,6 +31,7 @@ static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (k, v) in environment) start.Environment[k] = v;
         start.ArgumentList.Add(AppDll());
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
