@@ -26,5 +26,5 @@ public sealed record Fault(FaultKind Kind, int Status = 200, string Body = "", s
     public static Fault AbortMidResponse() => new(FaultKind.AbortMidResponse);
 }
 
-/// <summary>One request as the server saw it: its route, its parsed body (null for a GET or an unreadable body) and its answer.</summary>
-public sealed record RecordedRequest(string Method, string Route, System.Text.Json.Nodes.JsonObject? Body, int Status);
+/// <summary>One request as the server saw it; <see cref="Signature"/> is kept so tests can prove it reached no log.</summary>
+public sealed record RecordedRequest(string Method, string Route, System.Text.Json.Nodes.JsonObject? Body, int Status, string Signature);

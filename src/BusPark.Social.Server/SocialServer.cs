@@ -130,9 +130,10 @@ public sealed partial class SocialServer : IAsyncDisposable
         lock (_gate) return _faults.TryGetValue(route, out var q) && q.Count > 0 ? q.Dequeue() : null;
     }
 
-    void Record(string method, string route, JsonObject? body, int status)
+    void Record(HttpContext http, string route, JsonObject? body, int status)
     {
-        lock (_gate) _requests.Add(new RecordedRequest(method, route, body, status));
+        var method = http.Request.Method;
+        lock (_gate) _requests.Add(new RecordedRequest(method, route, body, status, http.Request.Headers[SignatureHeader].ToString()));
         _options.RequestLog?.Invoke(method + " " + route + " " + status.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -144,7 +145,7 @@ public sealed partial class SocialServer : IAsyncDisposable
         catch (InvalidDataException) when (!http.Response.HasStarted)
         {
             await WriteAsync(http, 400, Error(400, "The body is not what its Content-Encoding says")).ConfigureAwait(false);
-            Record(http.Request.Method, RouteOf(http), null, 400);
+            Record(http, RouteOf(http), null, 400);
         }
     }
 
@@ -160,7 +161,7 @@ public sealed partial class SocialServer : IAsyncDisposable
         http.Response.StatusCode = 200;
         http.Response.ContentType = "text/plain";
         await http.Response.WriteAsync("OK").ConfigureAwait(false);
-        Record("GET", "/", null, 200);
+        Record(http, "/", null, 200);
     }
 
     async Task<bool> ApplyFault(HttpContext http, string route, JsonObject? body)
@@ -170,17 +171,17 @@ public sealed partial class SocialServer : IAsyncDisposable
         switch (fault.Kind)
         {
             case FaultKind.Delay:
-                Record(http.Request.Method, route, body, 0);
+                Record(http, route, body, 0);
                 try { await Task.Delay(Fault.HoldLimit, http.RequestAborted).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return true; }
                 http.Abort();
                 return true;
             case FaultKind.AbortMidRequest:
-                Record(http.Request.Method, route, body, 0);
+                Record(http, route, body, 0);
                 http.Abort();
                 return true;
             case FaultKind.AbortMidResponse:
-                Record(http.Request.Method, route, body, 0);
+                Record(http, route, body, 0);
                 http.Response.StatusCode = 200;
                 http.Response.ContentType = "application/json";
                 http.Response.ContentLength = 1000;
@@ -195,7 +196,7 @@ public sealed partial class SocialServer : IAsyncDisposable
                     http.Response.ContentType = fault.ContentType;
                     await http.Response.WriteAsync(fault.Body).ConfigureAwait(false);
                 }
-                Record(http.Request.Method, route, body, fault.Status);
+                Record(http, route, body, fault.Status);
                 return true;
         }
     }
@@ -229,7 +230,7 @@ public sealed partial class SocialServer : IAsyncDisposable
             }
         }
         await WriteAsync(http, status, answer).ConfigureAwait(false);
-        Record("POST", route, body, status);
+        Record(http, route, body, status);
     }
 
     Fault? PeekFault(string route)
