@@ -57,7 +57,7 @@ public static class SocialClientFactory
 {
     public static SocialContext Create(OnlineSettings settings, InstallIdentity identity, IKeyValueStore store, IRemoteConfig remote,
         SynchronizationContext? mainLoop, ISocialLog? log = null, IHttpService? http = null, ISystemClock? clock = null, SocialHosts? hosts = null,
-        Func<double>? realTime = null)
+        Func<double>? realTime = null, Func<long>? storedLevel = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         clock ??= SystemClock.Instance;
@@ -74,6 +74,7 @@ public static class SocialClientFactory
             DeviceClock = clock,
             MainLoop = mainLoop,
             RealTime = realTime ?? DefaultClock(),
+            StoredLevel = storedLevel ?? (() => 0),
         });
     }
 

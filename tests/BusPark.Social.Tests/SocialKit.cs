@@ -49,7 +49,7 @@ public sealed class TestPlayer
             RequestHost = host ?? fixture.Server.Root, GameId = fixture.GameId, GameSecret = new SecretText(secret ?? fixture.Secret),
             Environment = environment,
         };
-        Context = SocialClientFactory.Create(Settings, Identity, Store, Remote, pump.MainLoop, Log, fixture.Http, Clock, hosts, () => RealTime);
+        Context = SocialClientFactory.Create(Settings, Identity, Store, Remote, pump.MainLoop, Log, fixture.Http, Clock, hosts, () => RealTime, () => StoredLevel);
         pump.Attach(Context);
     }
 
@@ -60,6 +60,7 @@ public sealed class TestPlayer
     public RecordingLog Log { get; } = new();
     public ManualSystemClock Clock { get; } = new(DateTime.UtcNow);
     public double RealTime { get; set; }
+    public long StoredLevel { get; set; }
     public SocialContext Context { get; }
     public string SocialId => Context.Internal.Player.socialId ?? "";
 }
