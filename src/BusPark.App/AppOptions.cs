@@ -29,6 +29,9 @@ public sealed class AppOptions
     public List<(string Name, int Frame)> Presses { get; } = new();
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
+    /// <summary>The window's size, or the headless screen's.</summary>
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
 
     public static readonly string[] Panels = ["settings"];
 
@@ -50,6 +53,7 @@ public sealed class AppOptions
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
+          --window WxH               size of the window, or of the headless screen (default 540x960)
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -131,6 +135,16 @@ public sealed class AppOptions
                     int frame = ParseInt(a, v[(at + 1)..]);
                     if (frame <= 0) throw new FormatException("--press needs a frame number of 1 or more.");
                     o.Presses.Add((v[..at], frame));
+                    break;
+                }
+                case "--window":
+                {
+                    string v = Next(args, ref i);
+                    int x = v.IndexOf('x');
+                    if (x <= 0 || x == v.Length - 1) throw new FormatException($"--window needs WxH, e.g. 540x960, not '{v}'.");
+                    int w = ParseInt(a, v[..x]), h = ParseInt(a, v[(x + 1)..]);
+                    if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
+                    (o.WindowWidth, o.WindowHeight) = (w, h);
                     break;
                 }
                 default: throw new FormatException($"Unknown option '{a}'.");

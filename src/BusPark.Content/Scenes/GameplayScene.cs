@@ -30,6 +30,12 @@ public static class GameplayScene
         world.ActiveScene.Environment.SkyTopColor = new Color(0.33f, 0.58f, 0.88f);
         world.ActiveScene.Environment.SkyBottomColor = new Color(0.80f, 0.90f, 0.98f);
 
+        // The game's own tween scheduler (it copies the authored curves into the ones the game reads) and the
+        // game-state driven elements: both before anything that tweens or listens for the state.
+        var systems = world.CreateNode("VexoSystems");
+        systems.AddComponent(new VexoTween { curves = VexoCurves.Shared });
+        systems.AddComponent(new VexoElementsManager());
+
         var environment = BoardScene.Build(world, BoardLayouts.LoadDefault());
         environment.Camera!.Node.Tag = "MainCamera";
         // After the layout's pose for the size, the framing moves the camera so the board clears the top and bottom bars.

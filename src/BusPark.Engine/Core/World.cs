@@ -470,7 +470,7 @@ public sealed partial class World
 
         // 2. pointer and interface
         Keyboard.NextFrame();
-        if (InputSource != null) Pointer.Apply(InputSource.SamplePointer());
+        if (InputSource != null) Pointer.Apply(InputSource.SamplePointer(), Screen);
         for (int i = 0; i < _pointerSystems.Count; i++)
         {
             try { _pointerSystems[i].ProcessPointer(Pointer); }

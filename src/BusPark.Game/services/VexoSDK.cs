@@ -7,6 +7,7 @@ using BusPark.Game.Economy;
 using BusPark.Game.Events;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Services;
 
@@ -488,12 +489,23 @@ public partial class VexoSDK : Component
     // ---- developer reset -------------------------------------------------------------------------
 
     public const string RestartNotice = "Please Restart Your Game Now";
+    /// <summary>The layer that covers the game from the reset on: above the screens, below the toast.</summary>
+    public const int ResetBlockerOrder = 98;
+    public const float ResetBlockerAlpha = 0.95f;
 
-    /// <summary>Developer mode only: deletes every key and saves the emptied record to the cloud one fixed step later.</summary>
+    /// <summary>
+    /// Developer mode only: covers the game, puts up the restart notice for good, then deletes every key and saves
+    /// the emptied record to the cloud one fixed step later.
+    /// </summary>
     public static void ResetPlayerData()
     {
         if (!IsDeveloperMode || _services == null) return;
         _services.Publisher.Analytics.CustomEvent("DEVELOPER_MODE_Reset_Storage", GetLevelNumber, null, GetLevelID);
+        if (VexoPopupExtension.instance is { IsAlive: true } toast)
+        {
+            VexoUIInputBlocker.TryOpenUIBlocker(toast, ResetBlockerOrder, ResetBlockerAlpha);
+            toast.RaisePopUp_OnlyForApplicationQuit(RestartNotice, 0f);
+        }
         Log.Info("[VexoSDK] " + RestartNotice);
         if (s_instance is { IsAlive: true } sdk && sdk.Node.ActiveInHierarchy) sdk.StartRoutine(ResetAfterFixedStep());
         else WipeStorage();
