@@ -49,7 +49,7 @@ public partial class VexoLives
         {
             var text = PreferenceHelper.Get("last_seen_date", "");
             return long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var ticks)
-                && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
+                   && PreferenceHelper.IsDateTimeTicks(ticks)
                 ? ticks
                 : TimeManager.GetTimeUtc().Ticks;
         }
