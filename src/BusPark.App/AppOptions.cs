@@ -32,6 +32,10 @@ public sealed class AppOptions
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
     /// <summary>The window's size, or the headless screen's.</summary>
+    /// <summary>The device clock's start (local time and offset); none: the real clock.</summary>
+    public DateTimeOffset? Clock { get; private set; }
+    /// <summary>Clock moves at frames: focus lost, clock moved, focus regained.</summary>
+    public List<(TimeSpan By, int Frame)> Advances { get; } = new();
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
 
@@ -57,6 +61,8 @@ public sealed class AppOptions
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
           --window WxH               size of the window, or of the headless screen (default 540x960)
           --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
+          --clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]  the device clock starts there and runs with the game
+          --advance DURATION@FRAME   at FRAME: focus lost, clock moved (e.g. 40m, -300s, 2h, 1d), focus regained (repeatable)
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -156,6 +162,20 @@ public sealed class AppOptions
                     int w = ParseInt(a, v[..x]), h = ParseInt(a, v[(x + 1)..]);
                     if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
                     (o.WindowWidth, o.WindowHeight) = (w, h);
+                    break;
+                }
+                case "--clock": o.Clock = BusPark.Engine.Services.FollowingClock.Parse(Next(args, ref i)); break;
+                case "--advance":
+                {
+                    string v = Next(args, ref i);
+                    int at = v.LastIndexOf('@');
+                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--advance needs DURATION@FRAME, e.g. 40m@300, not '{v}'.");
+                    TimeSpan by;
+                    try { by = BusPark.Engine.Services.FollowingClock.ParseDuration(v[..at]); }
+                    catch (FormatException e) { throw new FormatException("--advance: " + e.Message); }
+                    int frame = ParseInt(a, v[(at + 1)..]);
+                    if (frame <= 0) throw new FormatException("--advance needs a frame number of 1 or more.");
+                    o.Advances.Add((by, frame));
                     break;
                 }
                 default: throw new FormatException($"Unknown option '{a}'.");

@@ -10,7 +10,7 @@ namespace BusPark.Tools.Commands;
 /// <summary>Plays a level headlessly: scripted taps with a journal, or the greedy bot to a win or a fail.</summary>
 public static class PlayCommand
 {
-    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] | play --all --bot greedy --flow [--seed N] [--max-seconds S]";
+    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] | play --all --bot greedy --flow [--seed N] [--max-seconds S] [--clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]]";
 
     /// <summary>How one bot game ended: won, lost with its reasons, or still going when the time ran out.</summary>
     public readonly record struct BotOutcome(GameStatus Status, FailReason Reasons, int Frames)
@@ -30,6 +30,7 @@ public static class PlayCommand
     {
         string? file = null, bot = null;
         bool all = false, flow = false;
+        DateTimeOffset? clock = null;
         int frames = 600, seed = 0;
         float maxSeconds = 600f;
         var taps = new List<(string Id, int Frame)>();
@@ -43,6 +44,7 @@ public static class PlayCommand
                     case "--level": file = Next(); break;
                     case "--all": all = true; break;
                     case "--flow": flow = true; break;
+                    case "--clock": clock = BusPark.Engine.Services.FollowingClock.Parse(Next()); break;
                     case "--bot": bot = Next(); break;
                     case "--frames": frames = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
                     case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
@@ -62,12 +64,12 @@ public static class PlayCommand
                 return 2;
             }
         }
-        if ((file == null) == !all || (bot != null && bot != "greedy") || (all && (bot == null || taps.Count > 0)) || (flow && !all))
+        if ((file == null) == !all || (bot != null && bot != "greedy") || (all && (bot == null || taps.Count > 0)) || (flow && !all) || (clock != null && !flow))
         {
             error.WriteLine("usage: buspark-tools " + Usage);
             return 2;
         }
-        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error);
+        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error, clock);
         if (all) return PlayAll(seed, maxSeconds, output, error);
         var loaded = LevelFile.Load(file!);
         if (loaded.Template == null)
