@@ -39,7 +39,10 @@ public sealed class AppOptions
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
 
-    public static readonly string[] Panels = ["settings"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins"];
+    public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
+    /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
+    public string? Store { get; private set; }
 
     public const string Usage = """
         usage: BusPark.App [options]
@@ -52,7 +55,8 @@ public sealed class AppOptions
           --offline                  every web request gets no answer
           --report-colors            print the number of distinct colours of the screenshot; fail on a flat picture
           --remote-config PATH       remote values document (default: remote-config.json in the data folder)
-          --open settings            open the settings panel once the gameplay scene shows
+          --open PANEL               once the gameplay scene shows: settings, shop or shopcoins (the shop at its coins)
+          --store buy|cancel|fail    every purchase is answered so at once, without the purchase screen
           --demo                     run the demo scene instead of the game
           --level ID                 start level ID at once, skipping home
           --bot greedy               the greedy bot plays, through the screens and the board
@@ -162,6 +166,13 @@ public sealed class AppOptions
                     int w = ParseInt(a, v[..x]), h = ParseInt(a, v[(x + 1)..]);
                     if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
                     (o.WindowWidth, o.WindowHeight) = (w, h);
+                    break;
+                }
+                case "--store":
+                {
+                    string answer = Next(args, ref i);
+                    if (Array.IndexOf(StoreAnswers, answer) < 0) throw new FormatException($"--store knows only: {string.Join(", ", StoreAnswers)}; not '{answer}'.");
+                    o.Store = answer;
                     break;
                 }
                 case "--clock": o.Clock = BusPark.Engine.Services.FollowingClock.Parse(Next(args, ref i)); break;

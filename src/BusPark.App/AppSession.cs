@@ -58,6 +58,17 @@ public sealed class AppSession : IDisposable
         VexoRemote.Source = services.Publisher.Remote;
         world.RegisterSystem(new AudioUpdateSystem(world, services.Audio));
         if (services.Publisher.Adverts is DesktopAdverts adverts) adverts.Screen = world;
+        if (services.Publisher.Store is DesktopStore shop)
+        {
+            shop.Screen = world;
+            shop.AutoAnswer = options.Store switch
+            {
+                "buy" => PurchaseStatus.Purchased,
+                "cancel" => PurchaseStatus.Cancelled,
+                "fail" => PurchaseStatus.Failed,
+                _ => (PurchaseStatus?)null,
+            };
+        }
         return new AppSession(services, store);
     }
 

@@ -75,7 +75,7 @@ public sealed class PlatformServices
         var remote = JsonRemoteConfig.FromFile(remoteConfigPath ?? folder.FileOf(JsonRemoteConfig.FileName));
         var analytics = new JsonlAnalytics(clock, folder.FileOf(JsonlAnalytics.FileName));
         var cloud = new FileCloudSave(folder.FileOf(FileCloudSave.FileName), clock);
-        var publisher = new LocalPublisherSdk(remote, analytics, new DesktopAdverts(audio), cloud, requests, settings.Environment);
+        var publisher = new LocalPublisherSdk(remote, analytics, new DesktopAdverts(audio), cloud, requests, settings.Environment, new DesktopStore());
         return new PlatformServices(folder, clock, http, app, publisher, new LocalOnlineServices(), new RecordingHaptics(log: true),
             new RecordingNotificationService(clock), audio);
     }
