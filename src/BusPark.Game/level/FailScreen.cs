@@ -183,8 +183,7 @@ public class FailScreen : Component
             return;
         }
         VexoSDK.CustomEvent(CustomEventType.KeepPlayingCannotAfford, Values());
-        var shop = ShopButton.Instance;
-        if (shop == null || !shop.IsAllowed) VexoPopupExtension.instance?.RaisePopUp(NotEnoughCoinsText, 0f);
+        ShopButton.OpenCoinsOrToast(NotEnoughCoinsText);
         VexoAudio.Play(VexoAudio.lib.CurrencyNotEnough);
     }
 
