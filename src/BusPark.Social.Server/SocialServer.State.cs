@@ -73,6 +73,13 @@ public sealed partial class SocialServer
 
     // ---- in-process state controls --------------------------------------------------------------------
 
+    /// <summary>What a person trying the server finds: tournament 1 running for the next hour and leaderboard 1.</summary>
+    public void SeedDemo()
+    {
+        AddTournament(1, 1, Clock - 60, Clock + 3600);
+        SetLeaderboard(1);
+    }
+
     public void AddTournament(int id, int scheduleId, long start, long end)
     {
         lock (_gate)
