@@ -27,8 +27,13 @@ public sealed class AppOptions
     public List<(string Id, int Frame)> Taps { get; } = new();
     /// <summary>Presses of named interface elements at frames.</summary>
     public List<(string Name, int Frame)> Presses { get; } = new();
+    /// <summary>Headless: the process kills itself (SIGKILL, nothing flushed) at this frame; the crash test's moment.</summary>
+    public int? KillAt { get; private set; }
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
+    /// <summary>The window's size, or the headless screen's.</summary>
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
 
     public static readonly string[] Panels = ["settings"];
 
@@ -50,6 +55,8 @@ public sealed class AppOptions
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
+          --window WxH               size of the window, or of the headless screen (default 540x960)
+          --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -78,6 +85,14 @@ public sealed class AppOptions
                     break;
                 }
                 case "--headless": o.Headless = true; break;
+                case "--kill-at":
+                {
+                    string v = Next(args, ref i);
+                    int frame = ParseInt(a, v);
+                    if (frame <= 0) throw new FormatException($"--kill-at {v}: needs a frame number of 1 or more.");
+                    o.KillAt = frame;
+                    break;
+                }
                 case "--data-dir": o.DataDir = Next(args, ref i); break;
                 case "--seed": o.Seed = ParseInt(a, Next(args, ref i)); break;
                 case "--offline": o.Offline = true; break;
@@ -133,11 +148,22 @@ public sealed class AppOptions
                     o.Presses.Add((v[..at], frame));
                     break;
                 }
+                case "--window":
+                {
+                    string v = Next(args, ref i);
+                    int x = v.IndexOf('x');
+                    if (x <= 0 || x == v.Length - 1) throw new FormatException($"--window needs WxH, e.g. 540x960, not '{v}'.");
+                    int w = ParseInt(a, v[..x]), h = ParseInt(a, v[(x + 1)..]);
+                    if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
+                    (o.WindowWidth, o.WindowHeight) = (w, h);
+                    break;
+                }
                 default: throw new FormatException($"Unknown option '{a}'.");
             }
         }
         if (o.Headless && (o.Screenshot != null || o.ScreenshotsAt.Count > 0 || o.ReportColors))
             throw new FormatException("Screenshots need a window; drop --headless.");
+        if (o.KillAt != null && !o.Headless) throw new FormatException("--kill-at needs --headless.");
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");

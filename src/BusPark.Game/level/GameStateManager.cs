@@ -5,6 +5,7 @@ using BusPark.Engine.UI;
 using BusPark.Game.Economy;
 using BusPark.Game.Foundation;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Level;
 
@@ -277,11 +278,11 @@ public partial class GameStateManager : Component
         FailOfferBase.UsageCount = 0;
         var from = WinCoinIcon != null ? WinCoinIcon.Transform.Position : System.Numerics.Vector3.Zero;
         coins.UpdateCoinsTextAnimated(WinCoinCount, from, WinCoinRadius, () =>
-            World.Tweens.DelayedCall(WinContinueDelay, () =>
+            VexoTween.DelayedCall(WinContinueDelay, () =>
             {
                 RestartLevel(true, 0, null, true);
                 if (WinButton != null) WinButton.Interactable = true;
-            }).SetId(VexoSDK.TweenId_Persistent));
+            }, false));
     }
 
     public void RestartStage()

@@ -385,7 +385,7 @@ public class PanelJuiceController : Component
 
     public Node? Panel;
     public Button? button;
-    Tween _openTween;
+    VexoTweener? _openTween;
 
     public void Animate()
     {
@@ -396,10 +396,10 @@ public class PanelJuiceController : Component
         {
             if (!IsAlive) return;
             if (button != null) button.Interactable = false;
-            _openTween.Kill();
+            _openTween?.Stop();
             panel.Transform.LocalScale = Vector3.Zero;
-            _openTween = World.Tweens.Scale(panel, 1f, PopInDuration).SetEase(Ease.OutBack).SetId(VexoSDK.TweenId_Persistent)
-                .OnComplete(() => { if (button != null) button.Interactable = true; });
+            _openTween = panel.Transform.TweenLocalScale(Vector3.One, PopInDuration, 0f).SetCurve(VexoCurves.Bounce)
+                .SetCallback(() => { if (button != null) button.Interactable = true; }, 1f);
         }).SetId(VexoSDK.TweenId_Persistent);
     }
 }

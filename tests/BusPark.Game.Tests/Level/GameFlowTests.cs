@@ -240,6 +240,8 @@ public sealed class GameFlowTests : IDisposable
     {
         var gsm = Manager();
         _host.World.CreateNode("Coins").AddComponent(new VexoCoins());
+        // The pause before the restart is the scheduler's delayed call.
+        _host.World.CreateNode("VexoTween").AddComponent<BusPark.Game.UI.VexoTween>();
         FailOfferBase.UsageCount = 2;
         int restarts = 0;
         EventManager.OnBeforeRestartLevel += home => { if (home) restarts++; };
