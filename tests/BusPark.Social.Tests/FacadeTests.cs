@@ -40,7 +40,7 @@ public sealed class FacadeTests : IClassFixture<ServerFixture>, IDisposable
         var team = _pump.Run(TeamManager.CreateTeam("Statics " + Guid.NewGuid().ToString("N")[..6], 1, "", TeamType.OPEN, 0));
         Assert.Equal(team.id, _pump.Run(TeamManager.GetMyTeamId()));
         Assert.NotEmpty(_pump.Run(InboxManager.GetInbox()));
-        List<Honor>? honors = null;
+        HonorWallResponse? honors = null;
         HonorWall.Instance.GetHonors(h => honors = h, null);
         _pump.Wait(() => honors != null);
 

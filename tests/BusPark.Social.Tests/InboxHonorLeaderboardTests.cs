@@ -20,12 +20,12 @@ public class InboxHonorLeaderboardTests(ServerFixture fixture) : IClassFixture<S
         var p = Online();
         var items = _pump.Run(InboxManager.GetInbox(p.Context));
         var welcome = Assert.Single(items);
-        Assert.Equal(p.SocialId, welcome.ownerSocialId);
-        Assert.True(_pump.Run(InboxManager.MarkAsRead(p.Context, welcome.id)));
+        Assert.Equal(p.SocialId, welcome.OwnerSocialId);
+        Assert.True(_pump.Run(InboxManager.MarkAsRead(p.Context, welcome.Id)));
         Assert.Empty(_pump.Run(InboxManager.GetInbox(p.Context)));
 
         Server.Script("/inbox/mark_as_read", Fault.ErrorBody(410, 7, "gone"));
-        Assert.False(_pump.Run(InboxManager.MarkAsRead(p.Context, welcome.id)));
+        Assert.False(_pump.Run(InboxManager.MarkAsRead(p.Context, welcome.Id)));
         Assert.True(p.Log.Has("InboxService", "Error marking inbox item as read: Error 7: gone"));
         Assert.True(p.Log.Has("InboxManager", "Error marking inbox item as read: Failed to mark inbox item as read"));
 
@@ -48,12 +48,12 @@ public class InboxHonorLeaderboardTests(ServerFixture fixture) : IClassFixture<S
     {
         var p = Online();
         var wall = p.Context.HonorWall;
-        List<Honor>? honors = null;
+        HonorWallResponse? honors = null;
         string? error = null;
         wall.GetHonors(h => honors = h, e => error = e, e => error = e);
         _pump.Wait(() => honors != null);
         Assert.Equal(3, honors!.Count);
-        Assert.All(honors, h => Assert.Equal(0, h.unlockedAt));
+        Assert.All(honors, h => Assert.Equal(0, h.unlocked_at));
 
         bool granted = false;
         wall.GrantHonor(2, () => granted = true, e => error = e, e => error = e);
@@ -61,7 +61,7 @@ public class InboxHonorLeaderboardTests(ServerFixture fixture) : IClassFixture<S
         honors = null;
         wall.GetHonors(h => honors = h, null, null);
         _pump.Wait(() => honors != null);
-        Assert.Equal(p.SocialId, honors!.Single(h => h.id == 2).socialId);
+        Assert.Equal(p.SocialId, honors!.Single(h => h.id == 2).social_id);
 
         foreach (var (fault, expected) in new (Fault, string)[]
                  {

@@ -183,7 +183,7 @@ public static class SocialSmoke
         {
             var items = Await(InboxManager.GetInbox(a.Context));
             if (items.Count == 0) return "the inbox is empty";
-            return Check(Await(InboxManager.MarkAsRead(a.Context, items[0].id)) && Await(InboxManager.GetInbox(a.Context)).All(i => i.id != items[0].id),
+            return Check(Await(InboxManager.MarkAsRead(a.Context, items[0].Id)) && Await(InboxManager.GetInbox(a.Context)).All(i => i.Id != items[0].Id),
                 "the item was not marked as read");
         });
         Step("honor", () => Callback(done => a.Context.HonorWall.GetHonors(list =>
