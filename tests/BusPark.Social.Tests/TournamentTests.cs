@@ -200,6 +200,29 @@ public class TournamentTests(ServerFixture fixture) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public void A_new_schedule_keeps_the_object_clears_the_join_and_raises_the_update()
+    {
+        var id = NewId();
+        Server.AddTournament(id, 1, Server.Clock - 10, Server.Clock + 50);
+        Server.AddTournament(id, 2, Server.Clock + 50, Server.Clock + 5000);
+        var p = Started();
+        var t = p.Context.Tournaments.GetTournamentById(id)!;
+        var updates = 0;
+        p.Context.Tournaments.OnTournamentsUpdated += () => updates++;
+        t.Join(null, null, 1);
+        _pump.Wait(() => t.HasJoined && updates == 1);
+
+        Server.Clock += 100;
+        Refresh(p);
+        _pump.Wait(() => t.TournamentData.scheduleID == 2);
+        Assert.Equal(2, updates);
+        Assert.Same(t, p.Context.Tournaments.GetTournamentById(id));
+        Assert.Equal((2, TournamentState.Running, false), (t.TournamentData.scheduleID, t.TournamentData.tournamentState, t.HasJoined));
+        p.Context.Tournaments.Stop();
+        Server.Clock -= 100;
+    }
+
+    [Fact]
     public void Without_a_server_the_stored_list_answers_with_the_device_clock()
     {
         var id = NewId();
