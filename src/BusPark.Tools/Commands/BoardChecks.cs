@@ -79,20 +79,8 @@ public static class BoardChecks
         var problems = new List<LevelProblem>();
         void Error(string path, string message) => problems.Add(new LevelProblem(LevelProblemSeverity.Error, file, path, message));
 
-        var data = template.EntityDataTuple;
-        Unsupported(data.GarageData.Count, "_garageData", "garages", Error);
-        Unsupported(data.ConvoyData.Count, "_convoyData", "convoys", Error);
-        Unsupported(data.GumData.Count, "_gumData", "gums", Error);
-        Unsupported(data.TrapData.Count, "_trapData", "traps", Error);
-        Unsupported(data.PlatformData.Count, "_platformData", "platforms", Error);
-        Unsupported(data.StopperData.Count, "_stopperData", "stoppers", Error);
-        var records = data.VehicleData;
-        for (int i = 0; i < records.Count; i++)
-        {
-            var mechanics = records[i].GetMechanics();
-            if (mechanics != VehicleMechanicType.None)
-                Error(VehiclePath(i), "mechanic " + mechanics + " is not supported yet");
-        }
+        NotBuiltYet.Check(template.EntityDataTuple, Error);
+        var records = template.EntityDataTuple.VehicleData;
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
         {
             Error("$.Size", "size " + template.Size + " has no board layout");
@@ -127,11 +115,6 @@ public static class BoardChecks
     }
 
     static string VehiclePath(int i) => VehiclesPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-
-    static void Unsupported(int count, string member, string what, Action<string, string> error)
-    {
-        if (count > 0) error("$._entityDataTuple." + member, what + " are not supported yet");
-    }
 
     /// <summary>Reports each cycle of the forward-blocker graph once, as the chain of IDs that closes it.</summary>
     static void Cycles(List<VehicleData> records, Action<string, string> error)
