@@ -195,21 +195,10 @@ public sealed class ObjectPoolManager : Component
     IPoolableObject MakeCopy(IPoolableObject template)
     {
         var source = template.OwnerComponent;
-        // Copy inactive so the copy's creation moments run at hand-out, after the pool has entered it.
-        bool wasActive = source.Node.ActiveSelf;
-        if (wasActive && !source.Node.IsPrototype) source.Node.SetActive(false);
-        Component copyComponent;
-        try
-        {
-            var copyNode = World.Instantiate(source.Node);
-            copyNode.SetActive(false);
-            copyComponent = FindSame(source, copyNode);
-        }
-        finally
-        {
-            if (wasActive && !source.Node.IsPrototype) source.Node.SetActive(true);
-        }
-        return (IPoolableObject)copyComponent;
+        // Copied inactive so the copy's creation moments run at hand-out, after the pool has entered it; the
+        // template itself, even a live one, is untouched.
+        var copyNode = World.InstantiateInactive(source.Node);
+        return (IPoolableObject)FindSame(source, copyNode);
     }
 
     static Component FindSame(Component source, Node copyRoot)

@@ -15,11 +15,8 @@ public static class NotBuiltYet
         ("_platformData", "platforms"), ("_stopperData", "stoppers"),
     ];
 
-    /// <summary>The vehicle mechanics whose rules are not built.</summary>
-    public const VehicleMechanicType Mechanics = VehicleMechanicType.Hurry | VehicleMechanicType.Counter | VehicleMechanicType.Convoy
-        | VehicleMechanicType.Hidden | VehicleMechanicType.Megaphone | VehicleMechanicType.Frozen | VehicleMechanicType.Chain
-        | VehicleMechanicType.Key | VehicleMechanicType.Gum | VehicleMechanicType.Transit | VehicleMechanicType.Dye
-        | VehicleMechanicType.Punch | VehicleMechanicType.Bomb | VehicleMechanicType.Cone | VehicleMechanicType.Rotate;
+    /// <summary>The vehicle mechanics whose board entities are not built.</summary>
+    public const VehicleMechanicType Mechanics = VehicleMechanicType.Convoy | VehicleMechanicType.Gum | VehicleMechanicType.Cone;
 
     const string TuplePath = "$._entityDataTuple";
 
