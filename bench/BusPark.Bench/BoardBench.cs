@@ -123,3 +123,21 @@ public class BoardBuildBench
     [GlobalCleanup]
     public void Cleanup() => _session?.Dispose();
 }
+
+/// <summary>The first build of the Huge level in a fresh process: each launch pays the JIT and the first look-ups once.</summary>
+[MemoryDiagnoser]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1)]
+public class BoardFirstBuildBench
+{
+    BoardSession _session = null!;
+    readonly LevelTemplate _template = HugeLevel.Create();
+
+    [GlobalSetup]
+    public void Setup() => _session = new BoardSession(1);
+
+    [Benchmark]
+    public LevelController FirstBuild() => _session.BuildAndStart(_template);
+
+    [GlobalCleanup]
+    public void Cleanup() => _session.Dispose();
+}
