@@ -79,20 +79,8 @@ public static class BoardChecks
         var problems = new List<LevelProblem>();
         void Error(string path, string message) => problems.Add(new LevelProblem(LevelProblemSeverity.Error, file, path, message));
 
-        var data = template.EntityDataTuple;
-        Unsupported(data.GarageData.Count, "_garageData", "garages", Error);
-        Unsupported(data.ConvoyData.Count, "_convoyData", "convoys", Error);
-        Unsupported(data.GumData.Count, "_gumData", "gums", Error);
-        Unsupported(data.TrapData.Count, "_trapData", "traps", Error);
-        Unsupported(data.PlatformData.Count, "_platformData", "platforms", Error);
-        Unsupported(data.StopperData.Count, "_stopperData", "stoppers", Error);
-        var records = data.VehicleData;
-        for (int i = 0; i < records.Count; i++)
-        {
-            var unbuilt = records[i].GetMechanics() & UnbuiltMechanics;
-            if (unbuilt != VehicleMechanicType.None)
-                Error(VehiclePath(i), "mechanic " + unbuilt + " is not supported yet");
-        }
+        NotBuiltYet.Check(template.EntityDataTuple, Error);
+        var records = template.EntityDataTuple.VehicleData;
         MechanicChecks(records, Error);
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
         {
@@ -138,9 +126,6 @@ public static class BoardChecks
         return problems;
     }
 
-    /// <summary>Mechanics whose board entities are not built yet.</summary>
-    public const VehicleMechanicType UnbuiltMechanics = VehicleMechanicType.Convoy | VehicleMechanicType.Gum | VehicleMechanicType.Cone;
-
     /// <summary>What the mechanics need to work: what initialisation would drop, counts that can be met, seats for riders.</summary>
     static void MechanicChecks(List<VehicleData> records, Action<string, string> error)
     {
@@ -180,11 +165,6 @@ public static class BoardChecks
     }
 
     static string VehiclePath(int i) => VehiclesPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-
-    static void Unsupported(int count, string member, string what, Action<string, string> error)
-    {
-        if (count > 0) error("$._entityDataTuple." + member, what + " are not supported yet");
-    }
 
     /// <summary>
     /// Reports each cycle of the waits-for graph (forward blockers, freezers, chainers, hiders; a rotate vehicle's
