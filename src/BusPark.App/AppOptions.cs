@@ -81,7 +81,7 @@ public sealed class AppOptions
                     string v = Next(args, ref i);
                     int colon = v.IndexOf(':');
                     if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--screenshot-at {v}: not FRAME:PATH.");
-                    int frame = ParseInt(a, v[..colon]);
+                    int frame = ParseInt(a, v[..colon], v);
                     if (frame <= 0) throw new FormatException($"--screenshot-at {v}: the frame must be 1 or more.");
                     o.ScreenshotsAt[frame] = v[(colon + 1)..];
                     break;
@@ -135,7 +135,7 @@ public sealed class AppOptions
                     string v = Next(args, ref i);
                     int at = v.LastIndexOf('@');
                     if (at <= 0 || at == v.Length - 1) throw new FormatException($"--tap {v}: not ID@FRAME.");
-                    int frame = ParseInt(a, v[(at + 1)..]);
+                    int frame = ParseInt(a, v[(at + 1)..], v);
                     if (frame <= 0) throw new FormatException($"--tap {v}: the frame must be 1 or more.");
                     o.Taps.Add((v[..at], frame));
                     break;
@@ -145,7 +145,7 @@ public sealed class AppOptions
                     string v = Next(args, ref i);
                     int at = v.LastIndexOf('@');
                     if (at <= 0 || at == v.Length - 1) throw new FormatException($"--press {v}: not NAME@FRAME.");
-                    int frame = ParseInt(a, v[(at + 1)..]);
+                    int frame = ParseInt(a, v[(at + 1)..], v);
                     if (frame <= 0) throw new FormatException($"--press {v}: the frame must be 1 or more.");
                     o.Presses.Add((v[..at], frame));
                     break;
@@ -155,7 +155,7 @@ public sealed class AppOptions
                     string v = Next(args, ref i);
                     int x = v.IndexOf('x');
                     if (x <= 0 || x == v.Length - 1) throw new FormatException($"--window needs WxH, e.g. 540x960, not '{v}'.");
-                    int w = ParseInt(a, v[..x]), h = ParseInt(a, v[(x + 1)..]);
+                    int w = ParseInt(a, v[..x], v), h = ParseInt(a, v[(x + 1)..], v);
                     if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
                     (o.WindowWidth, o.WindowHeight) = (w, h);
                     break;
@@ -191,10 +191,10 @@ public sealed class AppOptions
         return args[++i];
     }
 
-    static int ParseInt(string option, string text) =>
+    static int ParseInt(string option, string text, string? shown = null) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
             ? v
-            : throw new FormatException($"{option} {text}: not a whole number.");
+            : throw new FormatException($"{option} {shown ?? text}: not a whole number.");
 
     static string DefaultDataDir()
     {
