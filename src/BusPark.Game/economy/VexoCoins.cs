@@ -35,11 +35,14 @@ public partial class VexoCoins : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>A balance plus a gain, held at <see cref="int.MaxValue"/> instead of wrapping to a negative balance.</summary>
+    public static int SaturatingAdd(int balance, int amount) => (int)Math.Clamp((long)balance + amount, int.MinValue, int.MaxValue);
+
     /// <summary>Books coins; silent books only the balance, otherwise the counter follows at once.</summary>
     public void Add(int amount, bool isSilent, string source)
     {
         if (amount <= 0) return;
-        int total = CoinsData + amount;
+        int total = SaturatingAdd(CoinsData, amount);
         CoinsData = total;
         if (!isSilent)
         {

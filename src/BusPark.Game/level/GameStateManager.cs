@@ -122,7 +122,7 @@ public partial class GameStateManager : Component
         EventManager.RaiseOnGameStateChanged(GameState.Win);
         if (win != null) win.ShowAsBlocker();
         VexoCoins.instance?.Add(CoinReward, true, "Level Complete");
-        if (VexoCoins.instance == null && CoinReward > 0) VexoCoins.CoinsData += CoinReward;
+        if (VexoCoins.instance == null && CoinReward > 0) VexoCoins.CoinsData = VexoCoins.SaturatingAdd(VexoCoins.CoinsData, CoinReward);
         if (win != null) PlayJuice(win.Node);
         if (levelManager != null) yield return StartRoutine(levelManager.CompleteLevel());
     }

@@ -222,6 +222,18 @@ public sealed class GameFlowTests : IDisposable
     public void Multiplier_shows_rounded_up_amount_and_adds_the_difference(float factor, int reward, int shown, int bonus) =>
         Assert.Equal((shown, bonus), (CoinMultiplier.Shown(factor, reward), CoinMultiplier.Bonus(factor, reward)));
 
+    [Theory]
+    [InlineData(1000, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue, 5, int.MaxValue)]
+    [InlineData(1000, 20, 1020)]
+    public void A_coin_gain_saturates_instead_of_wrapping(int balance, int reward, int total)
+    {
+        var coins = _host.World.CreateNode("Coins").AddComponent(new VexoCoins());
+        VexoCoins.CoinsData = balance;
+        coins.Add(reward, isSilent: true, "test");
+        Assert.Equal(total, VexoCoins.CoinsData);
+    }
+
     [Fact]
     public void Claim_with_no_bonus_still_leaves_the_win_screen()
     {
