@@ -132,10 +132,10 @@ public abstract class SDKAdaptorBase
         var json = VexoRemote.Get(name, "");
         if (string.IsNullOrWhiteSpace(json)) return copy;
         var result = RecordJson.Overwrite(json, copy);
-        var problem = result.Ok ? RecordChecks.Problem(copy, defaultRecord) : result.Error;
-        if (problem != null)
+        var error = result.Ok ? RecordChecks.NullWhereDefaultIsNot(copy, defaultRecord) ?? (copy as RemoteDataModel)?.Validate() : result.Error;
+        if (error != null)
         {
-            _recordErrors.Add($"Remote record {name} is not valid; its default is kept. {problem}");
+            _recordErrors.Add($"Remote record {name} is not valid; its default is kept. {error}");
             return defaultRecord == null ? new T() : RecordJson.DeepCopy(defaultRecord);
         }
         return copy;

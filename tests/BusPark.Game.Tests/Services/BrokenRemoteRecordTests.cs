@@ -108,9 +108,10 @@ public sealed class BrokenRemoteRecordTests
     public static TheoryData<string, string> Rules => new()
     {
         { "{\"GAME_ECONOMY\": {\"CoinEconomy\": {\"InitialCoins\": -5}}}", "Remote record GAME_ECONOMY is not valid; its default is kept. CoinEconomy.InitialCoins is -5" },
-        { "{\"GAME_ECONOMY\": {\"CoinEconomy\": {\"ContinueCosts\": [100, -1]}}}", "Remote record GAME_ECONOMY is not valid; its default is kept. CoinEconomy.ContinueCosts[1] is -1" },
+        { "{\"GAME_ECONOMY\": {\"CoinEconomy\": {\"ContinueCosts\": [100, -1]}}}", "Remote record GAME_ECONOMY is not valid; its default is kept. CoinEconomy.ContinueCosts[1] is negative." },
+        { "{\"GAME_ECONOMY\": {\"CoinEconomy\": {\"HardLevelCompleteReward\": -40}}}", "Remote record GAME_ECONOMY is not valid; its default is kept. CoinEconomy.HardLevelCompleteReward is -40" },
         { "{\"BATTLE_PASS_CONFIG\": {\"Season\": {\"StepsSmall\": [{\"T\": 1, \"F\": \"99999999999\", \"P\": \"1\"}]}}}", "Remote record BATTLE_PASS_CONFIG has an unreadable compact step; its default is kept." },
-        { "{\"IAP_ITEMS\": {\"Items\": [" + string.Join(",", Enumerable.Repeat("{\"Type\": 1}", 5000)) + "]}}", "Remote record IAP_ITEMS lists 4999 items again (first: " },
+        { "{\"IAP_ITEMS\": {\"Items\": [" + string.Join(",", Enumerable.Repeat("{\"Type\": 3, \"ProductID\": \"p\", \"DisplayName\": \"d\"}", 5000)) + "]}}", "Remote record IAP_ITEMS lists 4999 items again (first: " },
     };
 
     [Theory]
