@@ -172,7 +172,7 @@ public class SignedRequestTests
 
     [Theory]
     [InlineData("ftp://player:hunter2@example.invalid/x", "ftp://example.invalid/x")]
-    [InlineData("player:hunter2@example.invalid", "example.invalid")]
+    [InlineData("https://player:hunter2@exa mple.invalid", "https://exa mple.invalid")]
     [InlineData("//player:hunter2@a@example.invalid?q=1", "//example.invalid?q=1")]
     public void A_configured_host_is_logged_without_its_user_info(string host, string shown)
     {
