@@ -155,7 +155,7 @@ public static class EntityTemplates
         }
         node.AddComponent(controller);
         var painter = visual.AddComponent<ColorVisualizerComponent>();
-        painter.Renderers = painted.ToArray();
+        painter.Renderers = painted.ConvertAll(m => m.Node.AddComponent<RendererWrapper>()).ToArray();
         return node;
     }
 
