@@ -40,6 +40,11 @@ public sealed class SceneWatch : ILateSystem
                 if (settings == null) Log.Error("--open settings: the gameplay scene has no settings panel.");
                 else settings.ShowPanel();
                 break;
+            case "stagetokens":
+                var tokens = BusPark.Game.Economy.UIStageTokenRefillPopUp.Instance;
+                if (tokens == null) Log.Error("--open stagetokens: the gameplay scene has no stage-token pop-up.");
+                else tokens.Open();
+                break;
             case "shop":
             case "shopcoins":
                 var shop = _world.FindFirstOfType<BusPark.Game.Economy.ShopContentController>();

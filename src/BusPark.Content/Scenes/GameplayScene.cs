@@ -92,6 +92,7 @@ public static class GameplayScene
         var lives = EconomyScreens.BuildLives(world, hud, home.Controller, gsm, settings.canvas!.Node.FindChild("Window")!);
         lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
         ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
+        StageTokenScreens.Build(world, hud);
         driver.GiveUpPopUp = lives.GiveUp;
         driver.GiveUpRetry = lives.GiveUp.RetryButton;
         driver.Refill = lives.Refill;

@@ -201,3 +201,77 @@ public sealed class ShowInGameStates : Component
         Node.SetActive(show);
     }
 }
+
+/// <summary>The stage tokens: the count in the heads-up bar and the pop-up with the packs.</summary>
+public static class StageTokenScreens
+{
+    public const string RefillName = "StageTokenRefill";
+    static readonly Color Purple = new(0.55f, 0.3f, 0.85f);
+
+    static Node Token(World world, Node parent, Vector2 position, float size)
+    {
+        var token = UiBuild.Panel(world, "TokenIcon", parent, position, new Vector2(size, size), Purple);
+        token.Sprite = Sprite.Disc;
+        UiBuild.Text(world, "TokenMark", token.Node, Vector2.Zero, new Vector2(size, size), size * 0.55f, "<b>R</b>", Color.White);
+        return token.Node;
+    }
+
+    public static UIStageTokenRefillPopUp Build(World world, GameScreens.Hud hud)
+    {
+        var bar = GameScreens.Pin(UiBuild.Panel(world, "StageTokenIndicator", hud.Canvas.Node, Vector2.Zero, new Vector2(200, 96), GameScreens.Bar, 48f),
+            new Vector2(1f, 1f), new Vector2(-20, -38 - GameScreens.SecondRow));
+        var icon = Token(world, bar.Node, new Vector2(-55, 0), 70);
+        var count = UiBuild.Text(world, "TokensText", bar.Node, new Vector2(40, 0), new Vector2(110, 90), 48, "0", Color.White);
+        var indicator = bar.Node.AddComponent(new UIStageTokenIndicator
+        {
+            _tokensIcon = icon.GetComponent<Image>(), _tokensText = count, AllowedStates = GameState.Gameplay | GameState.Fail,
+        });
+        VexoElementsManager.Instance?.Register(indicator);
+
+        var canvas = UiBuild.Canvas(world, "StageTokenUI", 47);
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
+        var windowImage = UiBuild.Panel(world, "StageTokenWindow", canvas.Node, Vector2.Zero, new Vector2(860, 960), GameScreens.Paper, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 410), new Vector2(760, 140), Purple, 40f);
+        var header = UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 64, "<b>RETRY TOKENS</b>", Color.White);
+        UiBuild.Text(world, "Explain", window, new Vector2(0, 270), new Vector2(760, 110), 40, "A token retries the failed stage<br>instead of the whole level.", GameScreens.Ink);
+        var balances = world.CreateNode("Balances", window);
+        balances.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, 160);
+        Token(world, balances, new Vector2(-250, 0), 64);
+        var tokens = UiBuild.Text(world, "TokensText", balances, new Vector2(-140, 0), new Vector2(150, 70), 48, "0", GameScreens.Ink);
+        var coin = UiBuild.Panel(world, "CoinIcon", balances, new Vector2(70, 0), new Vector2(64, 64), GameScreens.Gold);
+        coin.Sprite = Sprite.Disc;
+        var coins = UiBuild.Text(world, "CoinsText", balances, new Vector2(200, 0), new Vector2(180, 70), 48, "0", GameScreens.Ink);
+
+        var offers = new List<UIStateTokenOffer>();
+        for (int i = 0; i < 2; i++)
+        {
+            var card = UiBuild.Panel(world, "StageTokenOffer", window, new Vector2(0, -10 - i * 200), new Vector2(760, 170), new Color(0.92f, 0.9f, 0.98f), 36f);
+            var offerIcon = Token(world, card.Node, new Vector2(-300, 0), 100);
+            var amount = UiBuild.Text(world, "AmountText", card.Node, new Vector2(-160, 0), new Vector2(160, 90), 56, "", GameScreens.Ink);
+            var buy = UiBuild.Panel(world, "Buy", card.Node, new Vector2(200, 0), new Vector2(300, 120), GameScreens.Green, 30f);
+            var buyCoin = UiBuild.Panel(world, "CoinIcon", buy.Node, new Vector2(-80, 0), new Vector2(60, 60), GameScreens.Gold);
+            buyCoin.Sprite = Sprite.Disc;
+            var cost = UiBuild.Text(world, "CostText", buy.Node, new Vector2(40, 0), new Vector2(170, 100), 50, "", Color.White);
+            Node? banner = null;
+            if (i == 1)
+            {
+                banner = UiBuild.Panel(world, "Popular", card.Node, new Vector2(0, 85), new Vector2(240, 50), GameScreens.Red, 24f).Node;
+                UiBuild.Text(world, "PopularText", banner, Vector2.Zero, new Vector2(230, 48), 36, "POPULAR", Color.White);
+            }
+            var button = card.Node.AddComponent<Button>();
+            offers.Add(card.Node.AddComponent(new UIStateTokenOffer
+            {
+                _offerIndex = i, _icon = offerIcon.GetComponent<Image>(), _amountText = amount, _costText = cost, _popularBanner = banner, _button = button,
+            }));
+        }
+        var close = UiBuild.Button(world, "StageTokenClose", window, new Vector2(0, -400), new Vector2(420, 110), GameScreens.Grey, "Close", out _, 48f);
+        canvas.Shown = false;
+        return canvas.Node.AddComponent(new UIStageTokenRefillPopUp
+        {
+            Target = TargetWrapper.ForCanvas(canvas), Window = window, _headerText = header, _tokensText = tokens, _coinsText = coins,
+            _stageTokenOffers = offers, _closeButton = close,
+        });
+    }
+}

@@ -582,3 +582,60 @@ public sealed class ShopResultAnimator : Component
         if (_instance == this) _instance = null;
     }
 }
+
+/// <summary>
+/// The fail screen's offer pack: coins and boosters bought through the store; once bought the level continues for
+/// free and the result animation shows what came.
+/// </summary>
+public class EgoOfferPack : Component
+{
+    public Text? CoinCountText, FlagText;
+    public Text?[] BoostersCountTexts = new Text?[3];
+    public Node? boostersObj;
+    public Node? Shine;
+    public Button? button;
+    public IAPEgoOfferPack? _bundleData;
+    public FailScreen? _failScreen;
+    Tween _shine;
+
+    /// <summary>The pack shown; none until the fail screen fills it.</summary>
+    public IAPEgoOfferPack? Pack => _bundleData;
+
+    protected override void OnCreate() => (button ?? Node.GetComponent<Button>())?.OnClick.AddListener(OnPressed);
+
+    public void UpdateView(IAPEgoOfferPack? pack)
+    {
+        _bundleData = pack;
+        if (pack == null) return;
+        Node.Name = "OfferPack_" + pack.ItemType;
+        if (CoinCountText != null) CoinCountText.Content = pack.CoinCount.ToString("N0", CultureInfo.InvariantCulture);
+        FlagText?.Node.Parent?.SetActive(!string.IsNullOrEmpty(pack.FlagText));
+        if (FlagText != null) FlagText.Content = pack.FlagText ?? "";
+        ShopContentController.ShowBoosters(boostersObj, BoostersCountTexts, pack.BoosterPackages, null);
+    }
+
+    protected override void OnEnable()
+    {
+        if (Shine != null && !_shine.IsActive)
+            _shine = World.Tweens.LocalRotate(Shine, new Vector3(0, 0, -360f), 6f, RotateMode.Beyond360).SetEase(Ease.Linear).SetLoops(-1);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_shine.IsActive) _shine.Kill();
+    }
+
+    public void OnPressed()
+    {
+        var pack = _bundleData;
+        if (pack == null) return;
+        var screen = _failScreen;
+        VexoSDK.TryPurchase(pack, "fail_offer", () =>
+        {
+            var result = pack.Grant();
+            if (IsAlive) Node.SetActive(false);
+            screen?.OnOfferPressedFree();
+            ShopManager.Instance?.AnimatePurchase(result);
+        }, null);
+    }
+}

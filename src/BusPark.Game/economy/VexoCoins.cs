@@ -232,15 +232,6 @@ public partial class VexoCoins : Component
     }
 }
 
-/// <summary>An offer pack's view, filled from its shop record.</summary>
-public class EgoOfferPack : Component
-{
-    /// <summary>The pack record shown; the shop's records are not in the game yet.</summary>
-    public object? Pack { get; private set; }
-
-    public void UpdateView(object? pack) => Pack = pack;
-}
-
 /// <summary>The season pass; none in this game so far.</summary>
 public partial class VexoBattlePassManager
 {
