@@ -212,7 +212,7 @@ public static class StageTokenScreens
     {
         var token = UiBuild.Panel(world, "TokenIcon", parent, position, new Vector2(size, size), Purple);
         token.Sprite = Sprite.Disc;
-        UiBuild.Text(world, "TokenMark", token.Node, Vector2.Zero, new Vector2(size, size), size * 0.55f, "<b>R</b>", Color.White);
+        UiBuild.Text(world, "TokenMark", token.Node, Vector2.Zero, new Vector2(size, size), MathF.Max(36f, size * 0.55f), "<b>R</b>", Color.White);
         return token.Node;
     }
 

@@ -125,11 +125,12 @@ public sealed class UIStageTokenRefillPopUp : EconomyPopup
     protected override Tween? CreateTween(AnimationExecuteTime executeTime, int index)
     {
         var tween = base.CreateTween(executeTime, index);
-        if (executeTime != AnimationExecuteTime.Open || _headerText == null || tween is not { IsActive: true } open) return tween;
+        if (executeTime != AnimationExecuteTime.Open || _headerText == null) return tween;
+        // The header grows in after the window, with an overshoot.
         var header = _headerText.Node;
         header.Transform.LocalScale = new Vector3(0.1f);
-        var tweens = World.Tweens;
-        return tweens.Sequence().Append(open).Join(tweens.Scale(header, 1f, 0.5f).SetDelay(0.25f)).SetEase(Ease.OutBack);
+        World.Tweens.Scale(header, 1f, 0.5f).SetDelay(0.25f).SetEase(Ease.OutBack).SetId(VexoSDK.TweenId_Persistent);
+        return tween;
     }
 
     public void OnClickCloseButton()
