@@ -98,6 +98,30 @@ public static class EconomyScreens
         return new Lives { Component = lives, GiveUp = giveUp, Refill = refill, LeaveLevel = leave, RefillWithCoins = refillCoins, RefillAdvert = refillAdvert };
     }
 
+    /// <summary>The next-feature strip: the coming mechanic's icon filling up beside a bar and its percentage.</summary>
+    public static NextFeature BuildNextFeature(World world, Node winPanel)
+    {
+        var bar = UiBuild.Panel(world, "NextFeatureStrip", winPanel, new Vector2(0, -400), new Vector2(760, 96), GameScreens.Ink, 40f);
+        var shadow = UiBuild.Panel(world, "IconShadow", bar.Node, new Vector2(-320, 0), new Vector2(84, 84), new Color(0f, 0f, 0f, 0.45f), 8f);
+        shadow.Sprite = null;
+        var fill = UiBuild.Panel(world, "IconFill", shadow.Node, Vector2.Zero, new Vector2(84, 84), Color.White, 8f);
+        fill.Sprite = null;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Vertical;
+        var track = UiBuild.Panel(world, "BarTrack", bar.Node, new Vector2(-40, 0), new Vector2(400, 44), new Color(0.3f, 0.32f, 0.4f), 22f);
+        track.Sprite = null;
+        var barFill = UiBuild.Panel(world, "BarFill", track.Node, Vector2.Zero, new Vector2(400, 44), new Color(1f, 0.85f, 0.3f), 22f);
+        barFill.Sprite = null;
+        barFill.Type = ImageType.Filled;
+        barFill.FillMethod = FillMethod.Horizontal;
+        var text = UiBuild.Text(world, "ProgressText", bar.Node, new Vector2(270, 0), new Vector2(200, 80), 40, "0.0%", Color.White);
+
+        return bar.Node.AddComponent(new NextFeature
+        {
+            Bar = bar.Node, ProgressText = text, IconFill = fill, IconShadow = shadow, BarFill = barFill, FillPattern = barFill,
+        });
+    }
+
     static UIGiveUpPopUp BuildGiveUp(World world)
     {
         var canvas = UiBuild.Canvas(world, "GiveUpUI", 45);

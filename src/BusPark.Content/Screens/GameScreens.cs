@@ -258,7 +258,12 @@ public static class GameScreens
         rewarded.OnRewarded.AddListener(multiplier.StopRotation);
         rewarded.OnRewarded.AddListener(multiplier.OnRewarded);
         offer.SetActive(false);
-        canvas.Node.AddComponent(new WinPanelFit { Panel = panelImage.Rect, Ribbon = ribbon.Rect, Reward = reward.Rect, Offer = offer, Continue = next.Node.GetComponent<UIRect>() });
+        var strip = EconomyScreens.BuildNextFeature(world, panel);
+        canvas.Node.AddComponent(new WinPanelFit
+        {
+            Panel = panelImage.Rect, Ribbon = ribbon.Rect, Reward = reward.Rect, Offer = offer, Continue = next.Node.GetComponent<UIRect>(),
+            Strip = strip.Bar!.GetComponent<UIRect>(),
+        });
         canvas.Shown = false;
         return new Win
         {
@@ -416,6 +421,8 @@ public sealed class FitToCanvasHeight : Component
 public sealed class WinPanelFit : Component
 {
     public UIRect? Panel, Ribbon, Reward, Continue;
+    /// <summary>The next-feature strip under the continue button, when the scene has one.</summary>
+    public UIRect? Strip;
     public Node? Offer;
     int _fitted = -1;
 
@@ -425,11 +432,13 @@ public sealed class WinPanelFit : Component
         int withOffer = Offer.ActiveSelf ? 1 : 0;
         if (withOffer == _fitted) return;
         _fitted = withOffer;
-        float height = withOffer == 1 ? 1000f : 560f;
+        float strip = Strip != null ? 110f : 0f;
+        float height = (withOffer == 1 ? 1000f : 560f) + strip;
         Panel.SizeDelta = new Vector2(860, height);
         Ribbon.AnchoredPosition = new Vector2(0, height * 0.5f - 40f);
         Reward.AnchoredPosition = new Vector2(0, height * 0.5f - 210f);
-        Continue.AnchoredPosition = new Vector2(0, -height * 0.5f + 100f);
+        Continue.AnchoredPosition = new Vector2(0, -height * 0.5f + 100f + strip);
+        if (Strip != null) Strip.AnchoredPosition = new Vector2(0, -height * 0.5f + 80f);
     }
 }
 
