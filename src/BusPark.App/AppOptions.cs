@@ -39,7 +39,7 @@ public sealed class AppOptions
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
 
-    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile"];
     public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
     /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
     public string? Store { get; private set; }
@@ -55,7 +55,7 @@ public sealed class AppOptions
           --offline                  every web request gets no answer
           --report-colors            print the number of distinct colours of the screenshot; fail on a flat picture
           --remote-config PATH       remote values document (default: remote-config.json in the data folder)
-          --open PANEL               once the gameplay scene shows: settings, shop, shopcoins (the shop at its coins), stagetokens
+          --open PANEL               once the gameplay scene shows: settings, shop, shopcoins (the shop at its coins), stagetokens, profile
           --store buy|cancel|fail    every purchase is answered so at once, without the purchase screen
           --demo                     run the demo scene instead of the game
           --level ID                 start level ID at once, skipping home

@@ -40,6 +40,11 @@ public sealed class SceneWatch : ILateSystem
                 if (settings == null) Log.Error("--open settings: the gameplay scene has no settings panel.");
                 else settings.ShowPanel();
                 break;
+            case "profile":
+                var profile = _world.FindFirstOfType<BusPark.Game.Economy.ProfileView>();
+                if (profile == null) Log.Error("--open profile: the gameplay scene has no profile panel.");
+                else profile.Open();
+                break;
             case "stagetokens":
                 var tokens = BusPark.Game.Economy.UIStageTokenRefillPopUp.Instance;
                 if (tokens == null) Log.Error("--open stagetokens: the gameplay scene has no stage-token pop-up.");

@@ -299,3 +299,67 @@ public static class StageTokenScreens
         });
     }
 }
+
+/// <summary>The profile: the avatar button in the heads-up bar and the panel with the name and the avatars.</summary>
+public static class ProfileScreen
+{
+    public const string ButtonName = "ProfileButton";
+    public const string CloseName = "ProfileClose";
+
+    /// <summary>The eight avatars.</summary>
+    public static readonly List<Color> Avatars =
+    [
+        new(0.95f, 0.45f, 0.4f), new(0.35f, 0.65f, 0.95f), new(0.45f, 0.8f, 0.45f), new(0.98f, 0.75f, 0.25f),
+        new(0.7f, 0.45f, 0.9f), new(0.3f, 0.8f, 0.8f), new(0.95f, 0.55f, 0.8f), new(0.6f, 0.6f, 0.65f),
+    ];
+
+    public static ProfileView Build(World world, GameScreens.Hud hud)
+    {
+        var button = GameScreens.Pin(UiBuild.Panel(world, ButtonName, hud.Canvas.Node, Vector2.Zero, new Vector2(96, 96), Avatars[0]),
+            new Vector2(0f, 1f), new Vector2(604, -38));
+        button.Sprite = Sprite.Disc;
+        UiBuild.Panel(world, "Face", button.Node, new Vector2(0, 10), new Vector2(40, 40), Color.White).Sprite = Sprite.Disc;
+        var open = button.Node.AddComponent<Button>();
+
+        var canvas = UiBuild.Canvas(world, "ProfileUI", 49);
+        var parent = world.CreateNode("ProfilePanel", canvas.Node);
+        parent.AddComponent<UIRect>().Stretch();
+        UiBuild.Fill(world, "Dim", parent, new Color(0, 0, 0, 0.6f));
+        var windowImage = UiBuild.Panel(world, "ProfileWindow", parent, Vector2.Zero, new Vector2(860, 960), GameScreens.Paper, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 410), new Vector2(760, 140), new Color(0.25f, 0.5f, 0.9f), 40f);
+        UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 70, "<b>PROFILE</b>", Color.White);
+
+        var frame = UiBuild.Panel(world, "AvatarFrame", window, new Vector2(0, 150), new Vector2(300, 300), new Color(0.9f, 0.88f, 0.82f), 150f);
+        frame.Node.AddComponent<RectMask>();
+        var old = UiBuild.Panel(world, "AvatarOld", frame.Node, new Vector2(100, 0), new Vector2(240, 240), Avatars[0]);
+        old.Sprite = Sprite.Disc;
+        var avatar = UiBuild.Panel(world, "Avatar", frame.Node, Vector2.Zero, new Vector2(240, 240), Avatars[0]);
+        avatar.Sprite = Sprite.Disc;
+        var left = UiBuild.Button(world, "AvatarLeft", window, new Vector2(-300, 150), new Vector2(120, 120), GameScreens.Ink, "<", out var leftLabel, 70f);
+        // A bare "<" is an arrow, not markup.
+        leftLabel.RichTextEnabled = false;
+        var right = UiBuild.Button(world, "AvatarRight", window, new Vector2(300, 150), new Vector2(120, 120), GameScreens.Ink, "<b>></b>", out _, 70f);
+
+        UiBuild.Text(world, "NameLabel", window, new Vector2(0, -60), new Vector2(700, 60), 40, "Your name", GameScreens.Grey);
+        var field = UiBuild.Panel(world, "NameField", window, new Vector2(0, -150), new Vector2(660, 110), Color.White, 30f);
+        var fieldText = UiBuild.Text(world, "NameFieldText", field.Node, Vector2.Zero, new Vector2(620, 100), 52, "", GameScreens.Ink);
+        var input = field.Node.AddComponent(new InputField { TextComponent = fieldText });
+        var close = UiBuild.Button(world, CloseName, window, new Vector2(0, -360), new Vector2(420, 110), GameScreens.Green, "<b>SAVE</b>", out _, 52f);
+
+        var nameView = UiBuild.Text(world, "ProfileName", hud.Canvas.Node, Vector2.Zero, new Vector2(10, 10), 36, "", Color.White);
+        nameView.Node.SetActive(false);
+
+        var view = canvas.Node.AddComponent(new ProfileView
+        {
+            avatarImage = avatar, avatarOldImage = old, _userNameInputField = input, _userNameView = nameView, _avatarSprites = Avatars,
+            _profileParent = parent, _openBtnImage = button,
+        });
+        open.OnClick.AddListener(view.Open);
+        left.OnClick.AddListener(() => view.ChangeAvatar(-1));
+        right.OnClick.AddListener(() => view.ChangeAvatar(1));
+        close.OnClick.AddListener(view.CloseButton);
+        return view;
+    }
+}
