@@ -60,11 +60,11 @@ public sealed class BoardToolTests : IDisposable
     {
         var win = Run("play", "--level", Write("_win", Car("V_1", 0f, 0f), Car("V_2", 3.5f, 0f)), "--bot", "greedy", "--seed", "1");
         Assert.Equal(0, win.Code);
-        Assert.Matches(@"^WIN \d+\r?\n$", win.Output);
+        Assert.Matches(@"^WIN \d+ mechanics\r?\n$", win.Output);
 
         var lose = Run("play", "--level", RepoFile("tests", "fixtures", "_lose_space.json"), "--bot", "greedy", "--seed", "1");
         Assert.Equal(0, lose.Code);
-        Assert.Matches(@"^FAIL NotEnoughParkArea \d+\r?\n$", lose.Output);
+        Assert.Matches(@"^FAIL NotEnoughParkArea \d+ mechanics\r?\n$", lose.Output);
     }
 
     [Fact]
