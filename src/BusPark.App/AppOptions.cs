@@ -27,6 +27,8 @@ public sealed class AppOptions
     public List<(string Id, int Frame)> Taps { get; } = new();
     /// <summary>Presses of named interface elements at frames.</summary>
     public List<(string Name, int Frame)> Presses { get; } = new();
+    /// <summary>Headless: the process kills itself (SIGKILL, nothing flushed) at this frame; the crash test's moment.</summary>
+    public int? KillAt { get; private set; }
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
     /// <summary>The window's size, or the headless screen's.</summary>
@@ -54,6 +56,7 @@ public sealed class AppOptions
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
           --window WxH               size of the window, or of the headless screen (default 540x960)
+          --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -82,6 +85,14 @@ public sealed class AppOptions
                     break;
                 }
                 case "--headless": o.Headless = true; break;
+                case "--kill-at":
+                {
+                    string v = Next(args, ref i);
+                    int frame = ParseInt(a, v);
+                    if (frame <= 0) throw new FormatException($"--kill-at {v}: needs a frame number of 1 or more.");
+                    o.KillAt = frame;
+                    break;
+                }
                 case "--data-dir": o.DataDir = Next(args, ref i); break;
                 case "--seed": o.Seed = ParseInt(a, Next(args, ref i)); break;
                 case "--offline": o.Offline = true; break;
@@ -152,6 +163,7 @@ public sealed class AppOptions
         }
         if (o.Headless && (o.Screenshot != null || o.ScreenshotsAt.Count > 0 || o.ReportColors))
             throw new FormatException("Screenshots need a window; drop --headless.");
+        if (o.KillAt != null && !o.Headless) throw new FormatException("--kill-at needs --headless.");
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");

@@ -47,6 +47,11 @@ static int RunHeadless(AppOptions options)
     {
         host.Step();
         frames++;
+        if (frames == options.KillAt)
+        {
+            Console.Out.Flush();
+            System.Diagnostics.Process.GetCurrentProcess().Kill();
+        }
     }
     host.Quit();
     Console.WriteLine($"frames: {frames}");

@@ -19,13 +19,13 @@ public static class IndicatorTemplates
     {
         var pool = ObjectPoolManager.Instance;
         if (pool == null) return;
-        if (pool.GetTemplate(BlockerIndicatorController.PoolKeyConst) == null) pool.TryRegisterTemplate(BuildBlocker(world), -1);
-        if (pool.GetTemplate(PassengerCountIndicatorController.PoolKeyConst) == null) pool.TryRegisterTemplate(BuildPassengerCount(world), -1);
-        if (pool.GetTemplate(MegaphoneAlertIndicatorController.PoolKeyConst) == null) pool.TryRegisterTemplate(BuildMegaphoneAlert(world), -1);
-        if (pool.GetTemplate(VehicleStartPositionIndicatorController.PoolKeyConst) == null)
+        if (!pool.HasTemplate(BlockerIndicatorController.PoolKeyConst)) pool.TryRegisterTemplate(BuildBlocker(world), -1);
+        if (!pool.HasTemplate(PassengerCountIndicatorController.PoolKeyConst)) pool.TryRegisterTemplate(BuildPassengerCount(world), -1);
+        if (!pool.HasTemplate(MegaphoneAlertIndicatorController.PoolKeyConst)) pool.TryRegisterTemplate(BuildMegaphoneAlert(world), -1);
+        if (!pool.HasTemplate(VehicleStartPositionIndicatorController.PoolKeyConst))
             pool.TryRegisterTemplate(BuildStartPosition(world), -1);
         // A passenger's only visual: without it every walk and queue step would be instant.
-        if (pool.GetTemplate(PassengerVisualController.PoolKeyConst) == null) PassengerVisualController.CreateTemplate(world);
+        if (!pool.HasTemplate(PassengerVisualController.PoolKeyConst)) PassengerVisualController.CreateTemplate(world);
     }
 
     /// <summary>A number over the first passenger of a group, turned to the camera; its colour is set per group.</summary>

@@ -20,6 +20,9 @@ public static class GameplayScene
     /// <summary>The part of the screen (fractions: x, y from the top-left, width, height) the level content is framed in.</summary>
     public static readonly Vector4 CameraSafeZone = new(0.05f, 0.22f, 0.9f, 0.74f);
 
+    /// <summary>Step length of the framing's search: 125 steps of it back off up to 100 units, in half steps at the end.</summary>
+    public const float FramingSpeed = 1f;
+
     /// <summary>Set by the program before the scene loads; read once when it is built.</summary>
     public static GameplayOptions Options { get; set; } = new();
 
@@ -39,7 +42,8 @@ public static class GameplayScene
         var environment = BoardScene.Build(world, BoardLayouts.LoadDefault());
         environment.Camera!.Node.Tag = "MainCamera";
         // After the layout's pose for the size, the framing moves the camera so the board clears the top and bottom bars.
-        environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone });
+        // The search starts halfway down to the board, so its steps must reach back past the largest board's height.
+        environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone, Speed = FramingSpeed });
 
         var hud = GameScreens.BuildHud(world);
         var home = GameScreens.BuildHome(world);

@@ -13,6 +13,7 @@ public sealed class TemplateStore
     static readonly Dictionary<string, Func<World, Node>> Factories = new();
     readonly World _world;
     readonly Dictionary<string, Node> _prototypes = new();
+    readonly HashSet<string> _asked = new();
 
     internal TemplateStore(World world) { _world = world; }
 
@@ -32,8 +33,12 @@ public sealed class TemplateStore
         get { lock (Factories) return Factories.Keys.ToArray(); }
     }
 
+    /// <summary>Every key looked up in this world, found or not: what the running game needs registered.</summary>
+    public IReadOnlyCollection<string> AskedKeys => _asked;
+
     public bool TryGet(string key, out Node prototype)
     {
+        _asked.Add(key);
         if (_prototypes.TryGetValue(key, out prototype!) && !prototype.Freed) return true;
         Func<World, Node>? factory;
         lock (Factories) Factories.TryGetValue(key, out factory);

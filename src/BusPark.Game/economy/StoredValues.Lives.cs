@@ -49,6 +49,7 @@ public partial class VexoLives
         {
             var text = PreferenceHelper.Get("last_seen_date", "");
             return long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var ticks)
+                   && PreferenceHelper.IsDateTimeTicks(ticks)
                 ? ticks
                 : ServerTime.UtcNow().Ticks;
         }
