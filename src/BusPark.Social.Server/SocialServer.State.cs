@@ -73,6 +73,13 @@ public sealed partial class SocialServer
 
     // ---- in-process state controls --------------------------------------------------------------------
 
+    /// <summary>What a person trying the server finds: tournament 1 running for the next hour and leaderboard 1.</summary>
+    public void SeedDemo()
+    {
+        AddTournament(1, 1, Clock - 60, Clock + 3600);
+        SetLeaderboard(1);
+    }
+
     public void AddTournament(int id, int scheduleId, long start, long end)
     {
         lock (_gate)
@@ -164,12 +171,14 @@ public sealed partial class SocialServer
             {
                 var p = Caller(body, false);
                 var b = Board((int)RequireLong(body, "leaderboard_id"));
-                var rows = b.Rows.OrderByDescending(r => r.Value).Select(r => (Player: BySocialId(r.Key), r.Value)).Where(r => r.Player != null).ToList();
-                JsonObject Records(IEnumerable<(ServerPlayer? Player, int Value)> list) =>
-                    new() { ["next"] = b.Next, ["records"] = new JsonArray(list.Select(r => (JsonNode)BoardRow(r.Player!, r.Value)).ToArray()) };
+                // Rows seeded for ids no client has used yet show under their id.
+                var rows = b.Rows.OrderByDescending(r => r.Value)
+                    .Select(r => (Player: BySocialId(r.Key) ?? new ServerPlayer { UserId = "", SocialId = r.Key, Name = r.Key }, r.Value)).ToList();
+                JsonObject Records(IEnumerable<(ServerPlayer Player, int Value)> list) =>
+                    new() { ["next"] = b.Next, ["records"] = new JsonArray(list.Select(r => (JsonNode)BoardRow(r.Player, r.Value)).ToArray()) };
                 return (200, new JsonObject
                 {
-                    ["country"] = p.Country, ["global"] = Records(rows), ["local"] = Records(rows.Where(r => r.Player!.Country == p.Country)),
+                    ["country"] = p.Country, ["global"] = Records(rows), ["local"] = Records(rows.Where(r => r.Player.Country == p.Country)),
                 });
             }
             case "/honorwall":

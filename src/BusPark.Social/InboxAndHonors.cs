@@ -5,17 +5,17 @@ namespace BusPark.Social;
 
 public class InboxItem
 {
-    [JsonInclude, JsonPropertyName("id")] public int id;
-    [JsonInclude, JsonPropertyName("owner_social_id")] public string? ownerSocialId;
-    [JsonInclude, JsonPropertyName("sender_social_id")] public string? senderSocialId;
-    [JsonInclude, JsonPropertyName("sender_player_info")] public PlayerInfo? senderPlayerInfo;
-    [JsonInclude, JsonPropertyName("metadata")] public string? metadata;
-    [JsonInclude, JsonPropertyName("created_at")] public string? createdAt;
+    [JsonInclude, JsonPropertyName("id")] public int Id;
+    [JsonInclude, JsonPropertyName("owner_social_id")] public string? OwnerSocialId;
+    [JsonInclude, JsonPropertyName("sender_social_id")] public string? SenderSocialId;
+    [JsonInclude, JsonPropertyName("sender_player_info")] public PlayerInfo? SenderPlayerInfo;
+    [JsonInclude, JsonPropertyName("metadata")] public string? Metadata;
+    [JsonInclude, JsonPropertyName("created_at")] public string? CreatedAt;
 }
 
-public class InboxResponse { [JsonInclude, JsonPropertyName("items")] public List<InboxItem>? items; }
+public class InboxResponse { [JsonInclude, JsonPropertyName("items")] public List<InboxItem>? Items; }
 public class GetInboxRequest : SocialBaseData { }
-public class MarkAsReadRequest : SocialBaseData { [JsonInclude, JsonPropertyName("id")] public int id; }
+public class MarkAsReadRequest : SocialBaseData { [JsonInclude, JsonPropertyName("id")] public int Id; }
 
 public class InboxOps : GenericResponseOps
 {
@@ -24,6 +24,9 @@ public class InboxOps : GenericResponseOps
     int BaseTimeout => Timeout("inbox_base_timeout", 30);
 
     public Task<T?> MakeRequestAsync<T>(string url, SocialBaseData body) => MakeRequestAsync<T>(url, body, BaseTimeout);
+
+    public Task<InboxResponse?> GetInboxAsync(GetInboxRequest request) => MakeRequestAsync<InboxResponse>(Endpoints.GetInboxEp, request);
+    public Task MarkAsReadAsync(MarkAsReadRequest request) => MakeVoidRequestAsync(Endpoints.InboxReadEp, request);
 
     public async Task MakeVoidRequestAsync(string url, SocialBaseData body) => await MakeRequestAsync<NoData>(url, body, BaseTimeout);
 }
@@ -43,13 +46,13 @@ public class InboxApi
 
     public Task<InboxResponse?> GetInboxAsync()
     {
-        try { return _ops.MakeRequestAsync<InboxResponse>(_context.Endpoints.GetInboxEp, SocialBaseData.Make(_context, new GetInboxRequest())); }
+        try { return _ops.GetInboxAsync(SocialBaseData.Make(_context, new GetInboxRequest())); }
         catch (Exception e) { _context.Log.Error("InboxApi", "Error getting inbox: " + e.Message); throw; }
     }
 
     public Task MarkAsReadAsync(int id)
     {
-        try { return _ops.MakeVoidRequestAsync(_context.Endpoints.InboxReadEp, SocialBaseData.Make(_context, new MarkAsReadRequest { id = id })); }
+        try { return _ops.MarkAsReadAsync(SocialBaseData.Make(_context, new MarkAsReadRequest { Id = id })); }
         catch (Exception e) { _context.Log.Error("InboxApi", "Error marking as read: " + e.Message); throw; }
     }
 }
@@ -60,7 +63,7 @@ public static class InboxService
 
     public static async Task<List<InboxItem>> GetInboxAsync(SocialContext c)
     {
-        try { return (await c.InboxApi.GetInboxAsync())?.items ?? new List<InboxItem>(); }
+        try { return (await c.InboxApi.GetInboxAsync())?.Items?.ToList() ?? new List<InboxItem>(); }
         catch (Exception e)
         {
             c.Log.Error("InboxService", "Error getting inbox: " + e.Message);
@@ -114,9 +117,9 @@ public class Honor
     [JsonInclude, JsonPropertyName("id")] public int id;
     [JsonInclude, JsonPropertyName("name")] public string? name;
     [JsonInclude, JsonPropertyName("description")] public string? description;
-    [JsonInclude, JsonPropertyName("social_id")] public string? socialId;
-    [JsonInclude, JsonPropertyName("player_name")] public string? playerName;
-    [JsonInclude, JsonPropertyName("unlocked_at")] public long unlockedAt;
+    [JsonInclude, JsonPropertyName("social_id")] public string? social_id;
+    [JsonInclude, JsonPropertyName("player_name")] public string? player_name;
+    [JsonInclude, JsonPropertyName("unlocked_at")] public long unlocked_at;
 }
 
 public class HonorWallResponse : List<Honor> { }
@@ -141,8 +144,10 @@ public class HonorWallInternal : SocialDataStore
 
     public HonorWallInternal(SocialContext context) : base(context) { _ops = new HonorWallOps(context); }
 
-    public void GetHonors(Action<List<Honor>?>? onSuccess, Action<string>? onFailed, Action<string>? onError) =>
-        _ops.GetHonors(r => HandleResponse<HonorWallResponse>(r, list => onSuccess?.Invoke(list), onError),
+    public static HonorWallInternal GetInstance() => SocialContext.Current.HonorWall;
+
+    public void GetHonors(Action<HonorWallResponse?>? onSuccess, Action<string>? onFailed, Action<string>? onError) =>
+        _ops.GetHonors(r => HandleResponse(r, onSuccess, onError),
             failed => onFailed?.Invoke(SocialUtils.GetTournamentErrorResponse(failed).Message ?? ""),
             text => onError?.Invoke(text));
 
@@ -163,7 +168,7 @@ public sealed class HonorWall
     static readonly HonorWall _instance = new();
     public static HonorWall Instance => _instance;
 
-    public void GetHonors(Action<List<Honor>?>? onSuccess, Action<string>? onError) =>
+    public void GetHonors(Action<HonorWallResponse?>? onSuccess, Action<string>? onError) =>
         SocialContext.Current.HonorWall.GetHonors(onSuccess, onError, onError);
 
     public void GrantHonor(int id, Action? onSuccess, Action<string>? onError) =>

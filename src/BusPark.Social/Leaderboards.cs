@@ -311,3 +311,19 @@ public class Leaderboard : GenericResponseOps
         return boardPlayer.Clone();
     }
 }
+
+// Declared by the service's API; no request of the client uses them.
+public class LeaderboardConfigRequest : SocialBaseData { }
+public class LeaderboardConfigResponse { [JsonInclude, JsonPropertyName("global_leaderboard_id")] public int globalLeaderboardId; }
+public enum LeaderboardType { Global = 0, Local = 1 }
+
+public class LeaderboardResponse
+{
+    [JsonInclude, JsonPropertyName("score")] public int score;
+    [JsonInclude, JsonPropertyName("status")] public int status;
+    [JsonInclude, JsonPropertyName("social_id")] public string? socialId;
+    [JsonInclude, JsonPropertyName("player_name")] public string? playerName;
+    [JsonInclude, JsonPropertyName("profile_picture")] public string? profilePicture;
+    [JsonInclude, JsonPropertyName("team_id")] public string? teamId;
+    [JsonInclude, JsonPropertyName("team_name")] public string? teamName;
+}

@@ -97,3 +97,44 @@ public class TournamentFinishRequest : SocialBaseData
     [JsonInclude, JsonPropertyName("tournament_id")] public int tournamentId;
     [JsonInclude, JsonPropertyName("schedule_id")] public int scheduleID;
 }
+
+/// <summary>An entry of the initial configuration: a run and whether this player joined it.</summary>
+public class TournamentInitEntry
+{
+    public TournamentData? TournamentData { get; set; }
+    public bool HasJoined { get; set; }
+}
+
+public class TournamentInitResponse
+{
+    [JsonInclude, JsonPropertyName("tournaments")] public List<TournamentInitEntry> tournaments = new();
+    [JsonInclude, JsonPropertyName("player_tournaments")] public List<TournamentInitEntry> playerTournaments = new();
+}
+
+// Declared by the service's API; no request of the client uses them.
+public class TournamentRefreshRequest : BaseTournamentRequest { }
+public class TournamentStatesRequest : SocialBaseData { [JsonInclude, JsonPropertyName("tournament_schedule_ids")] public List<TournamentAndScheduleId> tournamentScheduleIds = new(); }
+public class TournamentStatesResponse { [JsonInclude, JsonPropertyName("tournament_states")] public List<StateInfo> tournamentStates = new(); }
+
+public class StateInfo
+{
+    [JsonInclude, JsonPropertyName("tournament_id")] public int tournamentId;
+    [JsonInclude, JsonPropertyName("schedule_id")] public int scheduleId;
+    [JsonInclude, JsonPropertyName("start_date")] public long startDate;
+    [JsonInclude, JsonPropertyName("end_date")] public long endDate;
+    [JsonInclude, JsonPropertyName("state")] public TournamentState state;
+}
+
+public class TournamentResponse
+{
+    [JsonInclude, JsonPropertyName("score")] public int score;
+    [JsonInclude, JsonPropertyName("status")] public int status;
+    [JsonInclude, JsonPropertyName("social_id")] public string? socialId;
+    [JsonInclude, JsonPropertyName("player_name")] public string? playerName;
+    [JsonInclude, JsonPropertyName("profile_picture")] public string? profilePicture;
+    [JsonInclude, JsonPropertyName("team_id")] public string? teamId;
+    [JsonInclude, JsonPropertyName("team_name")] public string? teamName;
+}
+
+/// <summary>Declared; nothing creates or reads it.</summary>
+public sealed record CachedScoreEntry(int Score, int TournamentId, int ScheduleId, long Date, bool Online);

@@ -46,6 +46,9 @@ public class TournamentOps : GenericResponseOps
             SocialBaseData.Make(Context, new TournamentAddScoresRequest { tournamentId = tournamentId, scheduleID = scheduleId, PlayerScores = scores }),
             Timeout("tournament_add_scores_timeout", 5), onResponse, onFailed, onError);
 
+    /// <summary>The health check as a task: true when the host root answered.</summary>
+    public async Task<bool> CheckServerHealth() => (await HealthGetAsync(Timeout("tournament_health_check_timeout", 5))).Ok;
+
     public async void TournamentHealthCheck(Action? onSuccess, Action? onError)
     {
         var (ok, text) = await HealthGetAsync(Timeout("tournament_health_check_timeout", 5));
@@ -60,6 +63,15 @@ public class TournamentOps : GenericResponseOps
             Context.Invoke("TOURNAMENT", onError);
         }
     }
+}
+
+/// <summary>The initial configuration request; the client never sends it.</summary>
+public class TournamentManagerOps : SocialOps
+{
+    public TournamentManagerOps(SocialContext context) : base(context) { }
+
+    public void GetTournamentInitialConfig(Action<SocialResponse<TournamentInitResponse>> onResponse, Action<SignedResponse> onFailed, Action<string> onError) =>
+        Send("TOURNAMENT", Endpoints.TournamentInit, GeneralTournamentRequest.Make(Context), 0, onResponse, onFailed, onError);
 }
 
 /// <summary>Last answers and the offline score backlogs, as JSON text in the preferences.</summary>
@@ -336,6 +348,10 @@ public class Tournament
     public TournamentData TournamentData { get; set; }
     public bool HasJoined { get; set; }
     public int TournamentId => TournamentData.tournamentID;
+    public long StartTime => TournamentData.startDateUnix;
+    public long EndTime => TournamentData.endDateUnix;
+
+    public bool IsRunning() => TournamentData.tournamentState == TournamentState.Running;
 
     public static event Action? OnTournamentJoined
     {

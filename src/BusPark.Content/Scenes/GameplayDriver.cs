@@ -3,10 +3,12 @@ using System.Numerics;
 using BusPark.Content.Board;
 using BusPark.Engine;
 using BusPark.Engine.UI;
+using BusPark.Game.Economy;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Content.Scenes;
 
@@ -63,6 +65,11 @@ public sealed class GameplayDriver : Component
     public Button? GiveUp;
     public Canvas? WinCanvas;
     public FailScreen? FailScreen;
+    public UIGiveUpPopUp? GiveUpPopUp;
+    public Button? GiveUpRetry;
+    public RefillPopup? Refill;
+    public Button? RefillWithCoins;
+    public Button? RefillAdvert;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -251,6 +258,21 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        if (Refill is { IsShown: true })
+        {
+            // Out of hearts: refill with coins when they suffice, else watch the advert.
+            int cost = VexoSDK.GameEconomy?.HeartEconomy.RefillCost ?? 0;
+            var button = VexoCoins.CoinsData >= cost ? RefillWithCoins : RefillAdvert;
+            if (button != null && button.Node.ActiveInHierarchy) Press(button);
+            _wait = 30;
+            return;
+        }
+        if (GiveUpPopUp is { Status: UIElementStatus.Opened })
+        {
+            if (GiveUpRetry != null && GiveUpRetry.Node.ActiveInHierarchy) Press(GiveUpRetry);
+            _wait = 30;
+            return;
+        }
         if (WinCanvas != null && WinCanvas.Shown)
         {
             if (WinContinue is { Interactable: true } next && next.Node.ActiveInHierarchy) Press(next);

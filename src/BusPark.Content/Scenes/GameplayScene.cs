@@ -46,6 +46,7 @@ public static class GameplayScene
         environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone, Speed = FramingSpeed });
 
         var hud = GameScreens.BuildHud(world);
+        EconomyParts.Build(world);
         var home = GameScreens.BuildHome(world);
         GameScreens.BuildBanner(world, hud);
         var win = GameScreens.BuildWin(world);
@@ -74,7 +75,7 @@ public static class GameplayScene
         home.TapButton.OnClick.AddListener(gsm.StartLevel);
         home.TapArea.OnClick.AddListener(gsm.StartLevel);
 
-        managers.AddComponent(new GameplayDriver
+        var driver = managers.AddComponent(new GameplayDriver
         {
             GameStateManager = gsm,
             LevelManager = levels,
@@ -88,6 +89,13 @@ public static class GameplayScene
 
         var settings = SettingsPanel.Build(world);
         hud.SettingsButton.OnClick.AddListener(settings.ShowPanel);
+        var lives = EconomyScreens.BuildLives(world, hud, home.Controller, gsm, settings.canvas!.Node.FindChild("Window")!);
+        lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
+        driver.GiveUpPopUp = lives.GiveUp;
+        driver.GiveUpRetry = lives.GiveUp.RetryButton;
+        driver.Refill = lives.Refill;
+        driver.RefillWithCoins = lives.RefillWithCoins;
+        driver.RefillAdvert = lives.RefillAdvert;
         BuildConnectionChecker(world);
     }
 

@@ -133,7 +133,7 @@ public partial class VehicleEntityController
         return slot;
     }
 
-    void RaiseMoved(MoveInputType kind) => EventManager.RaiseOnVehicleStartedMoveToParkArea(new MoveInput(this, kind, Time.Time));
+    void RaiseMoved(MoveInputType kind) => AnnounceMoveToParkArea(new MoveInput(this, kind, Time.Time));
 
     public void CreateMoveToParkAreaWithBalloonTween(float jumpPower, float speed, out float duration, float delay,
         Action onAnimationStarted, Action onVehicleMoved, Action onAnimationCompleted)

@@ -198,7 +198,7 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
             moveInput = new MoveInput(this, MoveInputType.Normal, _clickInputTime);
             DriveToSlot(basePath, RoadSpeed, 0f);
         }
-        EventManager.RaiseOnVehicleStartedMoveToParkArea(moveInput);
+        AnnounceMoveToParkArea(moveInput);
     }
 
     void DriveToSlot(List<Vector3> path, float speed, float delay)
@@ -369,5 +369,12 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         CreateOpenRoofTween(OpenRoofDuration);
         if (HasMechanic(VehicleMechanicType.Megaphone)) ExecuteMegaphone();
         if (HasMechanic(VehicleMechanicType.Dye)) ExecuteDye();
+    }
+
+    /// <summary>Every start towards a park slot, whatever the move: the level's play has begun, then the hub hears it.</summary>
+    void AnnounceMoveToParkArea(MoveInput moveInput)
+    {
+        GameStateManager.IsGameplayStarted = true;
+        EventManager.RaiseOnVehicleStartedMoveToParkArea(moveInput);
     }
 }

@@ -497,7 +497,7 @@ public partial class VehicleEntityController
             });
         });
         _jumpToWaypointTween = sequence;
-        EventManager.RaiseOnVehicleStartedMoveToParkArea(new MoveInput(this, MoveInputType.Punch, Time.Time));
+        AnnounceMoveToParkArea(new MoveInput(this, MoveInputType.Punch, Time.Time));
     }
 
     static Vector3 PositiveEuler(Vector3 e) => new(Positive(e.X), Positive(e.Y), Positive(e.Z));

@@ -64,7 +64,7 @@ public static class PlayCommand
         var taps = new List<(string Id, int Frame)>();
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i] + ".");
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + ": needs a value.");
             try
             {
                 switch (args[i])
@@ -73,17 +73,31 @@ public static class PlayCommand
                     case "--all": all = true; break;
                     case "--flow": flow = true; break;
                     case "--bot": bot = Next(); break;
-                    case "--frames": frames = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--max-seconds": maxSeconds = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
-                    case "--keep-playing": keepPlaying = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                    case "--frames":
+                        frames = WholeNumber(args[i], Next());
+                        if (frames <= 0) throw new ArgumentException($"--frames {args[i]}: must be 1 or more.");
+                        break;
+                    case "--seed": seed = WholeNumber(args[i], Next()); break;
+                    case "--max-seconds":
+                    {
+                        var text = Next();
+                        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds))
+                            throw new ArgumentException($"--max-seconds {text}: not a number.");
+                        if (!float.IsFinite(maxSeconds) || maxSeconds <= 0f)
+                            throw new ArgumentException($"--max-seconds {text}: must be a number of seconds above 0.");
+                        break;
+                    }
+                    case "--keep-playing":
+                        keepPlaying = WholeNumber(args[i], Next());
+                        if (keepPlaying < 0) throw new ArgumentException($"--keep-playing {keepPlaying}: must be 0 or more.");
+                        break;
                     case "--move": moves.Add(MoveRequest.Parse(Next())); break;
                     case "--tap":
                         var t = Next();
                         int at = t.IndexOf('@', StringComparison.Ordinal);
-                        taps.Add(at < 0 ? (t, -1) : (t[..at], int.Parse(t[(at + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture)));
+                        taps.Add(at < 0 ? (t, -1) : (t[..at], WholeNumber("--tap", t[(at + 1)..], t)));
                         break;
-                    default: throw new ArgumentException("Unknown option " + args[i] + ".");
+                    default: throw new ArgumentException(args[i] + ": not an option.");
                 }
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
@@ -93,9 +107,16 @@ public static class PlayCommand
                 return 2;
             }
         }
-        if ((file == null) == !all || (bot != null && bot != "greedy") || (all && (bot == null || taps.Count > 0 || moves.Count > 0))
-            || (flow && !all) || keepPlaying < 0 || (keepPlaying > 0 && bot == null))
+        string? misuse = (file == null) == !all ? "give one of --level FILE and --all"
+            : bot != null && bot != "greedy" ? $"--bot {bot}: not a bot; known: greedy"
+            : all && bot == null ? "--all needs --bot greedy"
+            : all && taps.Count > 0 ? "--tap needs --level, not --all"
+            : all && moves.Count > 0 ? "--move needs --level, not --all"
+            : keepPlaying > 0 && bot == null ? "--keep-playing needs --bot greedy"
+            : flow && !all ? "--flow needs --all" : null;
+        if (misuse != null)
         {
+            error.WriteLine(misuse + ".");
             error.WriteLine("usage: buspark-tools " + Usage);
             return 2;
         }
@@ -113,12 +134,18 @@ public static class PlayCommand
             : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, keepPlaying, moves, output, error);
     }
 
+    static int WholeNumber(string option, string text, string? shown = null) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{option} {shown ?? text}: not a whole number.");
+
     /// <summary>Every level ID of the authored collections, each in a fresh session; 1 unless the bot wins them all.</summary>
     public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error, int keepPlaying = 0)
     {
         var ids = CollectionLevelIds(error);
         if (ids == null) return 1;
         int lost = 0;
+        double played = 0;
         foreach (var (collection, id) in ids)
         {
             BotOutcome outcome;
@@ -127,6 +154,7 @@ public static class PlayCommand
                 using var session = new BoardSession(seed);
                 outcome = PlayGreedy(session, session.BuildAndStart(id), maxSeconds, keepPlaying,
                     o => output.WriteLine(collection + " " + id + " " + o));
+                played += session.World.Time.FrameCount * (double)session.Host.Options.FrameDelta;
             }
             catch (InvalidDataException e)
             {
@@ -138,7 +166,19 @@ public static class PlayCommand
             if (!outcome.Won) lost++;
         }
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} level(s), {1} won, {2} not won", ids.Count, ids.Count - lost, lost));
+        output.WriteLine(SpeedLine(played));
         return lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Simulated seconds against the wall time since this process started, so start-up (runtime, JIT, content loading)
+    /// counts as the player of the tool sees it.
+    /// </summary>
+    public static string SpeedLine(double playedSeconds)
+    {
+        double wall = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return string.Format(CultureInfo.InvariantCulture, "speed: {0:0}x real time ({1:0.0} s played in {2:0.00} s)",
+            playedSeconds / wall, playedSeconds, wall);
     }
 
     /// <summary>(collection, level ID) in play order, from the authored collection record.</summary>

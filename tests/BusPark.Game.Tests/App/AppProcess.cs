@@ -48,6 +48,13 @@ static class AppProcess
     /// <summary>"level_inf" and "Coin" as the store file holds them (absent: the defaults 1 and 0).</summary>
     public static (int Level, int Coin) Progress(string dataDir)
     {
+        var (level, coin, _) = ProgressWithHearts(dataDir);
+        return (level, coin);
+    }
+
+    /// <summary>The level, the coins and the hearts the store file holds (-1 hearts when none are stored).</summary>
+    public static (int Level, int Coin, int Hearts) ProgressWithHearts(string dataDir)
+    {
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataDir, "preferences.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false,
@@ -55,14 +62,18 @@ static class AppProcess
         using var connection = new SqliteConnection(builder.ToString());
         connection.Open();
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM kv WHERE key IN ('level_inf', 'Coin');";
+        cmd.CommandText = "SELECT key, value FROM kv WHERE key IN ('level_inf', 'Coin', 'hearts_amount');";
         using var r = cmd.ExecuteReader();
-        int level = 1, coin = 0;
+        int level = 1, coin = 0, hearts = -1;
         while (r.Read())
         {
-            if (r.GetString(0) == "level_inf") level = r.GetInt32(1);
-            else coin = r.GetInt32(1);
+            switch (r.GetString(0))
+            {
+                case "level_inf": level = r.GetInt32(1); break;
+                case "Coin": coin = r.GetInt32(1); break;
+                default: hearts = r.GetInt32(1); break;
+            }
         }
-        return (level, coin);
+        return (level, coin, hearts);
     }
 }

@@ -18,16 +18,20 @@ public sealed class ProgressSurvivesTests : IDisposable
         // Twenty kill frames over the first levels: boot, home, play, win screens, the next level (each run starts at home).
         var random = new Random(13);
         var kills = Enumerable.Range(0, 20).Select(_ => random.Next(120, 1400)).ToList();
-        var before = (Level: 1, Coin: 0);
+        // Hearts enough that no run runs out and refills them with coins, so the coins never go down.
+        var before = (Level: 1, Coin: 0, Hearts: 100);
         var levels = new HashSet<int>();
-        foreach (var frame in kills)
+        for (int i = 0; i < kills.Count; i++)
         {
-            var run = AppProcess.Start(Args("--kill-at", frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            var frame = kills[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var run = AppProcess.Start(i == 0 ? Args("--kill-at", frame, "--set", "hearts_amount=100") : Args("--kill-at", frame));
             Assert.NotEqual(0, run.ExitCode);
             Assert.DoesNotContain("Unhandled exception", run.All);
-            var after = AppProcess.Progress(_dir);
+            var after = AppProcess.ProgressWithHearts(_dir);
             Assert.True(after.Level >= before.Level && after.Coin >= before.Coin,
                 $"killed at frame {frame}: the store held level {before.Level} and {before.Coin} coins at the last kill, now {after.Level} and {after.Coin}");
+            // A kill mid-level costs one heart at the next start and the bot may give up a level or two; none come back.
+            Assert.InRange(after.Hearts, before.Hearts - 3, before.Hearts);
             levels.Add(after.Level);
             before = after;
         }

@@ -118,6 +118,7 @@ public sealed class BoardToolTests : IDisposable
             "_entityDataTuple._vehicleData[1]: error: V_2 lies outside the game area of size Small (X -12 to 12, Z -14 to 10)" },
         { "too many slots", [Car("V_1", 0f, 0f)], 6,
             "$._initialParkAreaCount: error: _initialParkAreaCount 6 exceeds the 5 park slots of size Small" },
+        { "overlap", [Car("V_1", 0f, 0f), Car("V_2", 1f, 0f)], 3, "_entityDataTuple._vehicleData[1]: error: V_2 overlaps V_1" },
         { "mechanic", [Car("V_1", 0f, 0f) with { IsTrap = true }], 3,
             "_entityDataTuple._vehicleData[0]: error: mechanic Cone is not supported yet" },
     };
@@ -129,6 +130,19 @@ public sealed class BoardToolTests : IDisposable
         var (code, output) = Run("levels", "validate", "--board", Write("_" + name.Replace(' ', '_'), slots, vehicles));
         Assert.Equal(1, code);
         Assert.True(output.Contains(expected, StringComparison.Ordinal), output);
+    }
+
+    [Fact]
+    public void A_blocker_chain_of_sixty_thousand_vehicles_is_checked_without_overflowing_the_stack()
+    {
+        const int n = 60_000;
+        var records = new List<VehicleData>(n);
+        for (int i = 0; i < n; i++) records.Add(Car("V_" + i, 0f, 0f, forward: ["V_" + ((i + 1) % n)]));
+        var errors = new List<string>();
+        BusPark.Tools.Commands.BoardChecks.Cycles(records, (path, message) => errors.Add(path + ": " + message));
+        var line = Assert.Single(errors);
+        Assert.StartsWith("$._entityDataTuple._vehicleData[0]: forward blockers form a cycle: V_0 -> V_1 -> ", line);
+        Assert.EndsWith("V_59999 -> V_0", line);
     }
 
     /// <summary>A level whose queue holds exactly the passengers its seats want, carried passengers counted.</summary>

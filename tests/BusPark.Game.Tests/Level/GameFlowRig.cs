@@ -50,7 +50,7 @@ public sealed class GameFlowRig : IDisposable
         var failCanvas = World.CreateNode("Fail").AddComponent<Canvas>();
         failCanvas.Shown = false;
         Fail = failCanvas.Node.AddComponent(new FailScreen { Canvas = failCanvas });
-        Coins = World.CreateNode("Coins").AddComponent(new VexoCoins { CoinText = World.CreateNode("CoinText").AddComponent<Text>() });
+        Coins = World.CreateNode("Coins").AddComponent(new VexoCoins { CoinsText = World.CreateNode("CoinText").AddComponent<Text>() });
         Flow = World.CreateNode("GameStateManager").AddComponent(new GameStateManager
         {
             levelManager = Levels, HomeController = Home, win = Win, FailScreen = Fail, buildLevelInPregame = pregame,
