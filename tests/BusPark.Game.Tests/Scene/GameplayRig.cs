@@ -15,10 +15,12 @@ public sealed class GameplayRig : IDisposable
 {
     public readonly BootRig Boot;
 
-    public GameplayRig(GameplayOptions? options = null, int width = 540, int height = 960)
+    /// <param name="stored">Values the player's store holds before the boot.</param>
+    public GameplayRig(GameplayOptions? options = null, int width = 540, int height = 960, Action<BusPark.Engine.Storage.MemoryKeyValueStore>? stored = null)
     {
         GameplayScene.Options = options ?? new GameplayOptions();
         Boot = new BootRig(screenWidth: width, screenHeight: height);
+        stored?.Invoke(Boot.Store);
         Boot.BootToGameplay();
     }
 
