@@ -27,8 +27,13 @@ public sealed class AppOptions
     public List<(string Id, int Frame)> Taps { get; } = new();
     /// <summary>Presses of named interface elements at frames.</summary>
     public List<(string Name, int Frame)> Presses { get; } = new();
+    /// <summary>Headless: the process kills itself (SIGKILL, nothing flushed) at this frame; the crash test's moment.</summary>
+    public int? KillAt { get; private set; }
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
+    /// <summary>The window's size, or the headless screen's.</summary>
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
 
     public static readonly string[] Panels = ["settings"];
 
@@ -50,20 +55,24 @@ public sealed class AppOptions
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
+          --window WxH               size of the window, or of the headless screen (default 540x960)
+          --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        bool dataDirGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             switch (a)
             {
                 case "--frames":
-                    int frames = ParseInt(a, Next(args, ref i));
-                    if (frames <= 0) throw new FormatException("--frames needs a positive number.");
+                    string framesText = Next(args, ref i);
+                    int frames = ParseInt(a, framesText);
+                    if (frames <= 0) throw new FormatException($"--frames {framesText}: must be 1 or more.");
                     o.Frames = frames;
                     break;
                 case "--screenshot": o.Screenshot = Next(args, ref i); break;
@@ -71,14 +80,22 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int colon = v.IndexOf(':');
-                    if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--screenshot-at needs FRAME:PATH, not '{v}'.");
-                    int frame = ParseInt(a, v[..colon]);
-                    if (frame <= 0) throw new FormatException("--screenshot-at needs a frame number of 1 or more.");
+                    if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--screenshot-at {v}: not FRAME:PATH.");
+                    int frame = ParseInt(a, v[..colon], v);
+                    if (frame <= 0) throw new FormatException($"--screenshot-at {v}: the frame must be 1 or more.");
                     o.ScreenshotsAt[frame] = v[(colon + 1)..];
                     break;
                 }
                 case "--headless": o.Headless = true; break;
-                case "--data-dir": o.DataDir = Next(args, ref i); break;
+                case "--kill-at":
+                {
+                    string v = Next(args, ref i);
+                    int frame = ParseInt(a, v);
+                    if (frame <= 0) throw new FormatException($"--kill-at {v}: must be 1 or more.");
+                    o.KillAt = frame;
+                    break;
+                }
+                case "--data-dir": o.DataDir = Next(args, ref i); dataDirGiven = true; break;
                 case "--seed": o.Seed = ParseInt(a, Next(args, ref i)); break;
                 case "--offline": o.Offline = true; break;
                 case "--report-colors": o.ReportColors = true; break;
@@ -86,7 +103,7 @@ public sealed class AppOptions
                 case "--open":
                 {
                     string panel = Next(args, ref i);
-                    if (Array.IndexOf(Panels, panel) < 0) throw new FormatException($"--open knows only: {string.Join(", ", Panels)}; not '{panel}'.");
+                    if (Array.IndexOf(Panels, panel) < 0) throw new FormatException($"--open {panel}: not a panel; known: {string.Join(", ", Panels)}.");
                     o.Open = panel;
                     break;
                 }
@@ -94,14 +111,14 @@ public sealed class AppOptions
                 case "--level":
                 {
                     string id = Next(args, ref i);
-                    if (!IsPlainId(id)) throw new FormatException($"--level needs a level ID of letters, digits and '-', not '{id}'.");
+                    if (!IsPlainId(id)) throw new FormatException($"--level {id}: a level ID is letters, digits, '-' and '_'.");
                     o.Level = id;
                     break;
                 }
                 case "--bot":
                 {
                     string bot = Next(args, ref i);
-                    if (bot != "greedy") throw new FormatException($"--bot knows only: greedy; not '{bot}'.");
+                    if (bot != "greedy") throw new FormatException($"--bot {bot}: not a bot; known: greedy.");
                     o.Bot = bot;
                     break;
                 }
@@ -109,7 +126,7 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int eq = v.IndexOf('=');
-                    if (eq <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{v}'.");
+                    if (eq <= 0) throw new FormatException($"--set {v}: not KEY=VALUE.");
                     o.Sets.Add((v[..eq], v[(eq + 1)..]));
                     break;
                 }
@@ -117,9 +134,9 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int at = v.LastIndexOf('@');
-                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--tap needs ID@FRAME, not '{v}'.");
-                    int frame = ParseInt(a, v[(at + 1)..]);
-                    if (frame <= 0) throw new FormatException("--tap needs a frame number of 1 or more.");
+                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--tap {v}: not ID@FRAME.");
+                    int frame = ParseInt(a, v[(at + 1)..], v);
+                    if (frame <= 0) throw new FormatException($"--tap {v}: the frame must be 1 or more.");
                     o.Taps.Add((v[..at], frame));
                     break;
                 }
@@ -127,23 +144,36 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int at = v.LastIndexOf('@');
-                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--press needs NAME@FRAME, not '{v}'.");
-                    int frame = ParseInt(a, v[(at + 1)..]);
-                    if (frame <= 0) throw new FormatException("--press needs a frame number of 1 or more.");
+                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--press {v}: not NAME@FRAME.");
+                    int frame = ParseInt(a, v[(at + 1)..], v);
+                    if (frame <= 0) throw new FormatException($"--press {v}: the frame must be 1 or more.");
                     o.Presses.Add((v[..at], frame));
                     break;
                 }
-                default: throw new FormatException($"Unknown option '{a}'.");
+                case "--window":
+                {
+                    string v = Next(args, ref i);
+                    int x = v.IndexOf('x');
+                    if (x <= 0 || x == v.Length - 1) throw new FormatException($"--window needs WxH, e.g. 540x960, not '{v}'.");
+                    int w = ParseInt(a, v[..x], v), h = ParseInt(a, v[(x + 1)..], v);
+                    if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
+                    (o.WindowWidth, o.WindowHeight) = (w, h);
+                    break;
+                }
+                default: throw new FormatException($"{a}: not an option.");
             }
         }
         if (o.Headless && (o.Screenshot != null || o.ScreenshotsAt.Count > 0 || o.ReportColors))
             throw new FormatException("Screenshots need a window; drop --headless.");
+        if (o.KillAt != null && !o.Headless) throw new FormatException("--kill-at needs --headless.");
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
         if (o.Demo && (o.Level != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0))
             throw new FormatException("--level, --bot, --tap and --press need the game; drop --demo.");
-        if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config: no file at '{o.RemoteConfig}'.");
+        if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config {o.RemoteConfig}: no such file.");
+        // Only a folder given here is refused; a default one in the way runs the game without saving.
+        if (dataDirGiven && File.Exists(o.DataDir)) throw new FormatException($"--data-dir {o.DataDir}: is a file, not a folder.");
         return o;
     }
 
@@ -157,14 +187,14 @@ public sealed class AppOptions
 
     static string Next(IReadOnlyList<string> args, ref int i)
     {
-        if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1])) throw new FormatException($"{args[i]} needs a value.");
+        if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1])) throw new FormatException($"{args[i]}: needs a value.");
         return args[++i];
     }
 
-    static int ParseInt(string option, string text) =>
+    static int ParseInt(string option, string text, string? shown = null) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
             ? v
-            : throw new FormatException($"{option} needs a whole number, not '{text}'.");
+            : throw new FormatException($"{option} {shown ?? text}: not a whole number.");
 
     static string DefaultDataDir()
     {

@@ -82,6 +82,9 @@ public static partial class LevelFile
         _ => 0,
     };
 
+    /// <summary>The most seats an OverloadBus may have: six rows of ten, more than the largest board's queues can fill at once.</summary>
+    public const int MaxOverloadCapacity = 60;
+
     /// <summary>Seats of a vehicle as its template fixes them; an OverloadBus takes its capacity.</summary>
     public static int SeatCount(VehicleType type, int overloadCapacity) => type switch
     {
@@ -92,29 +95,50 @@ public static partial class LevelFile
         _ => 0,
     };
 
-    /// <summary>Reads and validates a level file from disk; never throws for a missing or broken file.</summary>
-    public static LevelFileResult Load(string path)
+    /// <summary>The largest level file read; the largest shipped level is a few kilobytes.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Reads and validates a level file from disk; never throws for a missing, broken or endless file.</summary>
+    public static LevelFileResult Load(string path, bool refuseNotBuilt = true)
     {
         string file = System.IO.Path.GetFileName(path);
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Read at most one byte past the cap: a device or a pipe has no length to check first.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (stream.CanSeek && stream.Length > MaxFileBytes) return TooLarge(file);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxFileBytes) return TooLarge(file);
+            }
+            bytes = buffer.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return new LevelFileResult(null,
                 [new LevelProblem(LevelProblemSeverity.Error, file, "$", "cannot read the file: " + e.Message)]);
         }
-        return Parse(file, bytes);
+        return Parse(file, bytes, refuseNotBuilt);
     }
 
-    /// <summary>Parses and validates a level document; <paramref name="fileName"/> names the template and the messages.</summary>
-    public static LevelFileResult Parse(string fileName, string json) => Parse(fileName, Encoding.UTF8.GetBytes(json));
+    static LevelFileResult TooLarge(string file) => new(null,
+        [new LevelProblem(LevelProblemSeverity.Error, file, "$", "the file is larger than 16 MB; it is not read")]);
 
-    public static LevelFileResult Parse(string fileName, ReadOnlyMemory<byte> utf8Json)
+    /// <summary>
+    /// Parses and validates a level document; <paramref name="fileName"/> names the template and the messages. Unless
+    /// <paramref name="refuseNotBuilt"/> is off (format work only), what has no rules yet is an error (<see cref="NotBuiltYet"/>).
+    /// </summary>
+    public static LevelFileResult Parse(string fileName, string json, bool refuseNotBuilt = true) =>
+        Parse(fileName, Encoding.UTF8.GetBytes(json), refuseNotBuilt);
+
+    public static LevelFileResult Parse(string fileName, ReadOnlyMemory<byte> utf8Json, bool refuseNotBuilt = true)
     {
-        var reader = new LevelFileReader(fileName);
+        var reader = new LevelFileReader(fileName) { RefuseNotBuilt = refuseNotBuilt };
         // Editors may save a byte-order mark; the JSON reader does not skip it.
         if (utf8Json.Span.StartsWith("\uFEFF"u8)) utf8Json = utf8Json[3..];
         JsonDocument doc;
@@ -130,9 +154,18 @@ public static partial class LevelFile
         }
         using (doc)
         {
-            var template = reader.ReadTemplate(doc.RootElement);
-            if (template != null) LevelValidator.Validate(template, reader);
-            return new LevelFileResult(template, reader.Problems);
+            try
+            {
+                var template = reader.ReadTemplate(doc.RootElement);
+                if (template != null) LevelValidator.Validate(template, reader);
+                return new LevelFileResult(template, reader.Problems);
+            }
+            catch (InvalidOperationException)
+            {
+                // A member name that is not valid text (bad UTF-8 or a lone surrogate) cannot even be compared.
+                reader.Error("$", "a member name is not valid text (invalid UTF-8 or a lone surrogate)");
+                return new LevelFileResult(null, reader.Problems);
+            }
         }
     }
 }

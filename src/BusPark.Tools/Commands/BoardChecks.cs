@@ -79,20 +79,9 @@ public static class BoardChecks
         var problems = new List<LevelProblem>();
         void Error(string path, string message) => problems.Add(new LevelProblem(LevelProblemSeverity.Error, file, path, message));
 
-        var data = template.EntityDataTuple;
-        Unsupported(data.GarageData.Count, "_garageData", "garages", Error);
-        Unsupported(data.ConvoyData.Count, "_convoyData", "convoys", Error);
-        Unsupported(data.GumData.Count, "_gumData", "gums", Error);
-        Unsupported(data.TrapData.Count, "_trapData", "traps", Error);
-        Unsupported(data.PlatformData.Count, "_platformData", "platforms", Error);
-        Unsupported(data.StopperData.Count, "_stopperData", "stoppers", Error);
-        var records = data.VehicleData;
-        for (int i = 0; i < records.Count; i++)
-        {
-            var mechanics = records[i].GetMechanics();
-            if (mechanics != VehicleMechanicType.None)
-                Error(VehiclePath(i), "mechanic " + mechanics + " is not supported yet");
-        }
+        NotBuiltYet.Check(template.EntityDataTuple, Error);
+        var records = template.EntityDataTuple.VehicleData;
+        MechanicChecks(records, Error);
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
         {
             Error("$.Size", "size " + template.Size + " has no board layout");
@@ -122,46 +111,171 @@ public static class BoardChecks
             }
             if (BlockerUtility.FindWaypoint(center, t.Rotation, t.Forward, collider.Size * t.LossyScale, out _, out _) == null)
                 Error(VehiclePath(i), id + " does not meet the road driving forward");
+            if (records[i].IsTransporter && (records[i].PassengerColors?.Length ?? 0) > vehicle.Capacity)
+                Error(VehiclePath(i), string.Format(CultureInfo.InvariantCulture,
+                    "{0} carries {1} PassengerColors but has {2} seat(s)", id, records[i].PassengerColors!.Length, vehicle.Capacity));
+            if (records[i].IsRotate)
+            {
+                var turned = vehicle.FlipEndPos(t.Position, t.Forward);
+                var rotation = MathX.LookRotation(turned.Direction, Vector3.UnitY);
+                var turnedCenter = turned.Position + Vector3.Transform(collider.Center * t.LossyScale, rotation);
+                if (BlockerUtility.FindWaypoint(turnedCenter, rotation, turned.Direction, collider.Size * t.LossyScale, out _, out _) == null)
+                    Error(VehiclePath(i), id + " does not meet the road when turned round");
+            }
         }
+        Overlaps(level, records, Error);
         return problems;
+    }
+
+    /// <summary>How far two vehicles' boxes may reach into each other (world units) before they count as overlapping.</summary>
+    public const float OverlapTolerance = 0.05f;
+
+    /// <summary>Vehicles whose ground boxes intersect by more than <see cref="OverlapTolerance"/>: they could never both drive out.</summary>
+    static void Overlaps(LevelController level, List<VehicleData> records, Action<string, string> error)
+    {
+        var boxes = new List<(int Index, string Id, Vector2 Center, Vector2 AxisX, Vector2 AxisZ, Vector2 Half)>();
+        for (int i = 0; i < records.Count; i++)
+        {
+            var id = records[i].EntityID;
+            if (id == null || !level.TryGetEntity<VehicleEntityController>(id, out var vehicle)) continue;
+            var t = vehicle.Transform;
+            var half = vehicle.Collider.Size * t.LossyScale / 2f;
+            var center = vehicle.Collider.WorldCenter;
+            var x = Vector3.Transform(Vector3.UnitX, t.Rotation);
+            var z = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+            boxes.Add((i, id, new Vector2(center.X, center.Z), Vector2.Normalize(new Vector2(x.X, x.Z)), Vector2.Normalize(new Vector2(z.X, z.Z)),
+                new Vector2(MathF.Max(0f, half.X - OverlapTolerance), MathF.Max(0f, half.Z - OverlapTolerance))));
+        }
+        for (int a = 0; a < boxes.Count; a++)
+            for (int b = a + 1; b < boxes.Count; b++)
+                if (Intersect(boxes[a], boxes[b]))
+                    error(VehiclePath(boxes[b].Index), boxes[b].Id + " overlaps " + boxes[a].Id);
+
+        // Separating axes of two rectangles on the ground: they meet unless one of the four axes parts them.
+        static bool Intersect((int, string, Vector2 C, Vector2 X, Vector2 Z, Vector2 H) p, (int, string, Vector2 C, Vector2 X, Vector2 Z, Vector2 H) q)
+        {
+            var d = q.C - p.C;
+            foreach (var axis in (ReadOnlySpan<Vector2>)[p.X, p.Z, q.X, q.Z])
+            {
+                float rp = p.H.X * MathF.Abs(Vector2.Dot(p.X, axis)) + p.H.Y * MathF.Abs(Vector2.Dot(p.Z, axis));
+                float rq = q.H.X * MathF.Abs(Vector2.Dot(q.X, axis)) + q.H.Y * MathF.Abs(Vector2.Dot(q.Z, axis));
+                if (MathF.Abs(Vector2.Dot(d, axis)) >= rp + rq) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>What the mechanics need to work: what initialisation would drop, counts that can be met, seats for riders.</summary>
+    static void MechanicChecks(List<VehicleData> records, Action<string, string> error)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in records)
+            if (r.EntityID != null) ids.Add(r.EntityID);
+        int Resolved(VehicleData r, string[]? list)
+        {
+            int n = 0;
+            foreach (var id in list ?? [])
+                if (id != null && id != r.EntityID && ids.Contains(id)) n++;
+            return n;
+        }
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            var path = VehiclePath(i);
+            var id = r.EntityID ?? "?";
+            if (r.IsFrozen && Resolved(r, r.Freezers) == 0) error(path, id + " is Frozen without any freezer on the board");
+            if (r.IsChained && Resolved(r, r.Chainers) == 0) error(path, id + " is chained without any chainer on the board");
+            if (r.IsHidden && Resolved(r, r.Hiders) == 0) error(path, id + " is Hidden without any hider on the board");
+            if (r.IsNeedKey && (r.KeyID == null || r.KeyID == r.EntityID || !ids.Contains(r.KeyID)))
+                error(path, id + " needs a key, but its KeyID names no other vehicle of the board");
+            if (r.IsBomb && r.BombCounter < 1) error(path, id + " is a bomb with a BombCounter below 1");
+            if (r.IsLocked && r.LockCount < 1) error(path, id + " is a counter lock with a LockCount below 1");
+            if (r.IsLocked && r.LockCount >= records.Count)
+                error(path, string.Format(CultureInfo.InvariantCulture,
+                    "{0} has a LockCount of {1}, not below the level's {2} vehicle(s)", id, r.LockCount, records.Count));
+            if (r.IsTransporter)
+            {
+                int colours = 0;
+                foreach (var c in r.PassengerColors ?? []) if (c != ColorType.None) colours++;
+                if (colours == 0) error(path, id + " is a transporter without passenger colours");
+            }
+            if (r.IsDye && r.HasDyeColor && r.DyeColor == ColorType.None) error(path, id + " has HasDyeColor with DyeColor None");
+        }
     }
 
     static string VehiclePath(int i) => VehiclesPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
 
-    static void Unsupported(int count, string member, string what, Action<string, string> error)
-    {
-        if (count > 0) error("$._entityDataTuple." + member, what + " are not supported yet");
-    }
-
-    /// <summary>Reports each cycle of the forward-blocker graph once, as the chain of IDs that closes it.</summary>
-    static void Cycles(List<VehicleData> records, Action<string, string> error)
+    /// <summary>
+    /// Reports each cycle of the waits-for graph (forward blockers, freezers, chainers, hiders; a rotate vehicle's
+    /// blockers left out, since it turns) once, as the chain of IDs that closes it.
+    /// </summary>
+    public static void Cycles(List<VehicleData> records, Action<string, string> error)
     {
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < records.Count; i++)
             if (records[i].EntityID is { } id) index.TryAdd(id, i);
         var state = new int[records.Count]; // 0 unseen, 1 on the path, 2 done
         var path = new List<int>();
-        for (int i = 0; i < records.Count; i++)
-            if (state[i] == 0) Visit(i);
+        var byBlocker = new List<bool>(); // whether the edge into path[k] is a forward blocker
+        // Depth first with a stack of its own: a chain of tens of thousands of vehicles must not overflow the call stack.
+        var edges = new List<List<(int To, bool Blocker)>>();
+        var next = new List<int>();
+        for (int s0 = 0; s0 < records.Count; s0++)
+        {
+            if (state[s0] != 0) continue;
+            Enter(s0, true);
+            while (edges.Count > 0)
+            {
+                int top = edges.Count - 1;
+                if (next[top] == edges[top].Count)
+                {
+                    state[path[^1]] = 2;
+                    path.RemoveAt(path.Count - 1);
+                    byBlocker.RemoveAt(byBlocker.Count - 1);
+                    edges.RemoveAt(top);
+                    next.RemoveAt(top);
+                    continue;
+                }
+                var (j, blocker) = edges[top][next[top]++];
+                if (state[j] == 1) Report(j, blocker);
+                else if (state[j] == 0) Enter(j, blocker);
+            }
+        }
 
-        void Visit(int i)
+        void Enter(int i, bool viaBlocker)
         {
             state[i] = 1;
             path.Add(i);
-            foreach (var next in records[i].ForwardBlockers ?? [])
+            byBlocker.Add(viaBlocker);
+            var r = records[i];
+            var list = new List<(int, bool)>();
+            if (!r.IsRotate) Add(list, i, r.ForwardBlockers, true);
+            if (r.IsFrozen) Add(list, i, r.Freezers, false);
+            if (r.IsChained) Add(list, i, r.Chainers, false);
+            if (r.IsHidden) Add(list, i, r.Hiders, false);
+            edges.Add(list);
+            next.Add(0);
+        }
+
+        void Add(List<(int, bool)> list, int i, string[]? targets, bool blocker)
+        {
+            foreach (var id in targets ?? [])
+                if (id != null && index.TryGetValue(id, out int j) && j != i) list.Add((j, blocker));
+        }
+
+        void Report(int j, bool blocker)
+        {
+            int from = path.IndexOf(j);
+            bool onlyBlockers = blocker;
+            var chain = new List<string>();
+            for (int k = from; k < path.Count; k++)
             {
-                if (next == null || !index.TryGetValue(next, out int j) || j == i) continue;
-                if (state[j] == 1)
-                {
-                    var chain = new List<string>();
-                    for (int k = path.IndexOf(j); k < path.Count; k++) chain.Add(records[path[k]].EntityID!);
-                    chain.Add(records[j].EntityID!);
-                    error(VehiclePath(j), "forward blockers form a cycle: " + string.Join(" -> ", chain));
-                }
-                else if (state[j] == 0) Visit(j);
+                chain.Add(records[path[k]].EntityID!);
+                if (k > from && !byBlocker[k]) onlyBlockers = false;
             }
-            path.RemoveAt(path.Count - 1);
-            state[i] = 2;
+            chain.Add(records[j].EntityID!);
+            error(VehiclePath(j), (onlyBlockers ? "forward blockers form a cycle: "
+                : "vehicles wait for each other in a cycle (blockers, freezers, chainers, hiders): ") + string.Join(" -> ", chain));
         }
     }
 }

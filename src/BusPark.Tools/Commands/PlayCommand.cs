@@ -35,7 +35,7 @@ public static class PlayCommand
         var taps = new List<(string Id, int Frame)>();
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i] + ".");
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + ": needs a value.");
             try
             {
                 switch (args[i])
@@ -44,15 +44,26 @@ public static class PlayCommand
                     case "--all": all = true; break;
                     case "--flow": flow = true; break;
                     case "--bot": bot = Next(); break;
-                    case "--frames": frames = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--seed": seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
-                    case "--max-seconds": maxSeconds = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
+                    case "--frames":
+                        frames = WholeNumber(args[i], Next());
+                        if (frames <= 0) throw new ArgumentException($"--frames {args[i]}: must be 1 or more.");
+                        break;
+                    case "--seed": seed = WholeNumber(args[i], Next()); break;
+                    case "--max-seconds":
+                    {
+                        var text = Next();
+                        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds))
+                            throw new ArgumentException($"--max-seconds {text}: not a number.");
+                        if (!float.IsFinite(maxSeconds) || maxSeconds <= 0f)
+                            throw new ArgumentException($"--max-seconds {text}: must be a number of seconds above 0.");
+                        break;
+                    }
                     case "--tap":
                         var t = Next();
                         int at = t.IndexOf('@', StringComparison.Ordinal);
-                        taps.Add(at < 0 ? (t, -1) : (t[..at], int.Parse(t[(at + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture)));
+                        taps.Add(at < 0 ? (t, -1) : (t[..at], WholeNumber("--tap", t[(at + 1)..], t)));
                         break;
-                    default: throw new ArgumentException("Unknown option " + args[i] + ".");
+                    default: throw new ArgumentException(args[i] + ": not an option.");
                 }
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
@@ -62,8 +73,14 @@ public static class PlayCommand
                 return 2;
             }
         }
-        if ((file == null) == !all || (bot != null && bot != "greedy") || (all && (bot == null || taps.Count > 0)) || (flow && !all))
+        string? misuse = (file == null) == !all ? "give one of --level FILE and --all"
+            : bot != null && bot != "greedy" ? $"--bot {bot}: not a bot; known: greedy"
+            : all && bot == null ? "--all needs --bot greedy"
+            : all && taps.Count > 0 ? "--tap needs --level, not --all"
+            : flow && !all ? "--flow needs --all" : null;
+        if (misuse != null)
         {
+            error.WriteLine(misuse + ".");
             error.WriteLine("usage: buspark-tools " + Usage);
             return 2;
         }
@@ -79,6 +96,11 @@ public static class PlayCommand
         return bot == null ? Script(session, loaded.Template, taps, frames, output, error)
             : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, output);
     }
+
+    static int WholeNumber(string option, string text, string? shown = null) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new ArgumentException($"{option} {shown ?? text}: not a whole number.");
 
     /// <summary>Every level ID of the authored collections, each in a fresh session; 1 unless the bot wins them all.</summary>
     public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error)

@@ -40,7 +40,7 @@ public class LevelFileTests
             passengers: """{"EntityID":"P_1","ColorType":"Red","QueueID":1,"QueueIndex":0},{"EntityID":"P_2","ColorType":0},{"EntityID":"P_3","ColorType":0,"QueueIndex":1},{"EntityID":"P_4","ColorType":0,"QueueID":1,"QueueIndex":1}""",
             vehicles: """{"EntityID":"V_1","VehicleType":"Car","ColorType":0,"_positionXZ":[1.5,-2.25],"_angleY":90}""");
 
-        var r = LevelFile.Parse("_007.json", json);
+        var r = LevelFile.Parse("_007.json", json, refuseNotBuilt: false);
 
         Assert.Empty(r.Problems);
         var t = r.Template!;
@@ -73,7 +73,7 @@ public class LevelFileTests
         var passengers = FourRed + string.Concat(Enumerable.Range(0, 8).Select(i =>
             ",{\"EntityID\":\"P_" + (10 + i) + "\",\"ColorType\":1,\"QueueIndex\":" + (10 + i) + "}"));
 
-        var r = LevelFile.Parse("_001.json", Doc(passengers: passengers, more: convoy));
+        var r = LevelFile.Parse("_001.json", Doc(passengers: passengers, more: convoy), refuseNotBuilt: false);
 
         Assert.Empty(r.Problems);
         Assert.Equal(1, r.Template!.QueueCount);
@@ -190,7 +190,7 @@ public class LevelFileTests
         { Doc(more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"V_1\"}]"), "t.json: $._entityDataTuple._trapData[0].OwnerId: error: vehicle 'V_1' does not name trap 'T_1' as its TrapID" },
         { Doc(more: ",\"_trapData\":[{\"EntityID\":\"T_1\"}]"), "t.json: $._entityDataTuple._trapData[0].OwnerId: error: a trap needs the ID of the vehicle that drags it" },
         { Doc(vehicles: Car("V_1", ",\"TrapID\":\"T_1\""), more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"P_1\"}]"), "t.json: $._entityDataTuple._vehicleData[0].TrapID: error: trap 'T_1' names 'P_1' as its owner, not this vehicle" },
-        { Doc(vehicles: "{\"EntityID\":\"V_1\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}"), "t.json: $._entityDataTuple._vehicleData[0].Capacity: error: an OverloadBus needs a Capacity above 0" },
+        { Doc(vehicles: "{\"EntityID\":\"V_1\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}"), "t.json: $._entityDataTuple._vehicleData[0].Capacity: error: an OverloadBus needs a Capacity from 1 to 60, not 0" },
         { Doc(passengers: FourRed.Replace("\"P_4\",\"ColorType\":0", "\"P_4\",\"ColorType\":0,\"QueueID\":1")), "t.json: $._entityDataTuple._passengerData[3].QueueID: error: QueueID 1 is outside 0 to 0" },
         { Doc(passengers: FourRed.Replace("\"QueueIndex\":3", "\"QueueIndex\":1")), "t.json: $._entityDataTuple._passengerData[3].QueueIndex: error: QueueIndex 1 is used twice in queue 0" },
         { Doc(passengers: FourRed + ",{\"EntityID\":\"P_5\",\"ColorType\":0,\"QueueIndex\":4}"), "t.json: $._entityDataTuple: error: colour Red has 5 passengers but 4 seats; the level could be neither won nor lost" },
@@ -213,19 +213,42 @@ public class LevelFileTests
         { Doc(more: ",\"_garageData\":[{\"VehicleType\":2,\"EntityID\":\"G_1\",\"_positionXZ\":[0,0],\"_angleY\":0,\"SpawnedVehicleBlockers\":[\"P_2\"]}]"), "t.json: $._entityDataTuple._garageData[0].SpawnedVehicleBlockers[0]: error: 'P_2' is a passenger; expected a blocker (vehicle, garage, stopper or trap)" },
         { Doc(more: ",\"_garageData\":[{\"VehicleType\":0,\"EntityID\":\"G_1\",\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._garageData[0].VehicleType: error: VehicleType must be Bus, Car, SmallBus or OverloadBus" },
         { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1,1],\"Blockers\":[\"L_1\",\"P_3\"],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].Blockers[1]: error: 'P_3' is a passenger; expected a blocker (vehicle, garage, stopper or trap)" },
-        { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"StepData\":[{\"VehicleDatas\":[{\"EntityID\":\"V_2\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}]}],\"PlatformScale\":[1,1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].StepData[0].VehicleDatas[0].Capacity: error: an OverloadBus needs a Capacity above 0" },
+        { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"StepData\":[{\"VehicleDatas\":[{\"EntityID\":\"V_2\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}]}],\"PlatformScale\":[1,1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].StepData[0].VehicleDatas[0].Capacity: error: an OverloadBus needs a Capacity from 1 to 60, not 0" },
         { Doc(more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"P_1\"}]"), "t.json: $._entityDataTuple._trapData[0].OwnerId: error: 'P_1' is not a vehicle of this level" },
         { Doc(vehicles: Car("V_1", ",\"Freezers\":[\"P_1\"]")), "t.json: $._entityDataTuple._vehicleData[0].Freezers[0]: error: 'P_1' is a passenger; expected a vehicle" },
         { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_oldRulesetMagnetSelectionList\":[\"G_4\"]"), "t.json: $._oldRulesetMagnetSelectionList[0]: warning: 'G_4' names no entity of this level; expected a vehicle" },
         { SeatSources(passengers: 17), "t.json: $._entityDataTuple: error: colour Red has 17 passengers but 18 seats; the level could be neither won nor lost" },
         { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].PlatformScale: error: expected [w, h, d]" },
+        { Doc(vehicles: "{\"EntityID\":\"V_1\",\"VehicleType\":4,\"Capacity\":61,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}"), "t.json: $._entityDataTuple._vehicleData[0].Capacity: error: an OverloadBus needs a Capacity from 1 to 60, not 61" },
+        { "{\"format\":1,\"Size\":1,\"_initialParkAreaCount\":3,\"_entityDataTuple\":{}}", "t.json: $._entityDataTuple: error: the level has no vehicle" },
+        { "{\"format\":1,\"Size\":1,\"_initialParkAreaCount\":3,\"_entityDataTuple\":{\"_vehicleData\":[" + Car("V_1") + "]}}", "t.json: $._entityDataTuple: error: the level has no passenger" },
+        { Doc(passengers: "{\"EntityID\":\"P_\\ud800\",\"ColorType\":0}"), "t.json: $._entityDataTuple._passengerData[0].EntityID: error: not valid text (invalid UTF-8 or a lone surrogate)" },
+        { Doc(passengers: "{\"EntityID\":\"P_1\",\"ColorType\":\"\\u0007" + new string('x', 100) + "\"}"), "t.json: $._entityDataTuple._passengerData[0].ColorType: error: unknown ColorType name '\\u0007" + new string('x', 79) + "…'" },
     };
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_are_an_error_naming_the_member()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Doc(passengers: "{\"EntityID\":\"P_#\",\"ColorType\":0}"));
+        bytes[Array.IndexOf(bytes, (byte)'#')] = 0xFF;
+        var r = LevelFile.Parse("t.json", bytes);
+        Assert.True(r.HasErrors);
+        Assert.Contains(Lines(r), l => l.StartsWith("t.json: $._entityDataTuple._passengerData[0].EntityID: error: not valid text", StringComparison.Ordinal)
+            || l.StartsWith("t.json: $: error: malformed JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_cap_is_refused_before_it_is_read()
+    {
+        var r = LevelFile.Load("/dev/zero");
+        Assert.Equal(["zero: $: error: the file is larger than 16 MB; it is not read"], Lines(r));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenDocuments))]
     public void A_faulty_document_reports_the_fault_with_file_and_path(string json, string expected)
     {
-        var r = LevelFile.Parse("t.json", json);
+        var r = LevelFile.Parse("t.json", json, refuseNotBuilt: false);
 
         Assert.Contains(expected, Lines(r));
         bool error = expected.Contains(": error: ", StringComparison.Ordinal);
@@ -247,7 +270,7 @@ public class LevelFileTests
     [MemberData(nameof(FaultlessDocuments))]
     public void A_document_without_faults_reads_without_a_problem(string why, string json)
     {
-        var r = LevelFile.Parse("t.json", json);
+        var r = LevelFile.Parse("t.json", json, refuseNotBuilt: false);
         Assert.True(r.Problems.Count == 0, why + ": " + string.Join("\n", Lines(r)));
     }
 
@@ -258,7 +281,7 @@ public class LevelFileTests
         var json = Doc(passengers: """{"EntityID":"P_1","ColorType":0},{"EntityID":"P_2","ColorType":0,"QueueIndex":1}""",
             vehicles: RedCar + "," + """{"EntityID":"V_2","VehicleType":1,"ColorType":5,"_positionXZ":[3,0],"_angleY":0,"IsTransporter":true,"IsUnload":true,"PassengerColors":[0,255,0]}""");
 
-        var r = LevelFile.Parse("t.json", json);
+        var r = LevelFile.Parse("t.json", json, refuseNotBuilt: false);
 
         Assert.Empty(r.Problems);
     }
@@ -266,7 +289,7 @@ public class LevelFileTests
     [Fact]
     public void Missing_or_unreadable_files_give_an_error_result()
     {
-        var r = LevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "_404.json"));
+        var r = LevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "_404.json"), refuseNotBuilt: false);
 
         Assert.True(r.HasErrors);
         Assert.Null(r.Template);
@@ -320,7 +343,7 @@ public class LevelFileTests
         var original = FullTemplate();
         var text = LevelFile.Write(original);
 
-        var r = LevelFile.Parse("_001.json", text);
+        var r = LevelFile.Parse("_001.json", text, refuseNotBuilt: false);
         Assert.True(r.Template != null, string.Join("\n", Lines(r)));
         var back = r.Template!;
 
@@ -355,7 +378,7 @@ public class LevelFileTests
         v._angleY = value;
         t.EntityDataTuple.StopperData[0] = v;
 
-        var back = LevelFile.Parse("_001.json", LevelFile.Write(t)).Template!.EntityDataTuple.StopperData[0];
+        var back = LevelFile.Parse("_001.json", LevelFile.Write(t), refuseNotBuilt: false).Template!.EntityDataTuple.StopperData[0];
 
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back._angleY));
         Assert.Equal(new Vector2(value, -value), back._positionXZ);
@@ -407,5 +430,15 @@ public class LevelFileTests
         Assert.Equal(typeof(ConvoyVehicleData).GetFields().Select(f => f.Name), LevelFile.ConvoyMemberMembers);
         Assert.Equal(21, LevelFile.GumMemberMembers.Length);
         Assert.Equal(typeof(GummedVehicleData).GetFields().Select(f => f.Name), LevelFile.GumMemberMembers);
+    }
+
+    [Theory]
+    [InlineData(",\"_stopperData\":[{\"EntityID\":\"S_1\",\"_positionXZ\":[0,0],\"_angleY\":0}]", "", "$._entityDataTuple._stopperData: error: stoppers are not supported yet")]
+    [InlineData("", ",\"IsGummed\":true", "$._entityDataTuple._vehicleData[0]: error: mechanic Gum is not supported yet")]
+    public void What_has_no_rules_yet_is_refused_when_read_for_play(string more, string flag, string expected)
+    {
+        string doc = Doc(vehicles: Car("V_1", flag), more: more);
+        Assert.Contains("t.json: " + expected, Lines(LevelFile.Parse("t.json", doc)));
+        Assert.DoesNotContain(Lines(LevelFile.Parse("t.json", doc, refuseNotBuilt: false)), l => l.Contains("not supported yet", StringComparison.Ordinal));
     }
 }
