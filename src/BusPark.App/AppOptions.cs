@@ -29,6 +29,13 @@ public sealed class AppOptions
     public List<(string Name, int Frame)> Presses { get; } = new();
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
+    /// <summary>Prints the frame times of the frames in which a level plays at exit.</summary>
+    public bool ReportFrames { get; private set; }
+    /// <summary>The window's size, or the headless screen's.</summary>
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
+    /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
+    public bool DrawCheck { get; private set; }
 
     public static readonly string[] Panels = ["settings"];
 
@@ -50,6 +57,9 @@ public sealed class AppOptions
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
+          --report-frames            print the frame times of the frames in which a level plays at exit
+          --window WxH               window size (or the headless screen), e.g. 1080x1920; default 540x960
+          --draw-check               draw one frame of a small level instanced and plain; exit 1 when they differ
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -133,6 +143,20 @@ public sealed class AppOptions
                     o.Presses.Add((v[..at], frame));
                     break;
                 }
+                case "--report-frames": o.ReportFrames = true; break;
+                case "--draw-check": o.DrawCheck = true; break;
+                case "--window":
+                {
+                    string v = Next(args, ref i);
+                    int x = v.IndexOf('x');
+                    if (x <= 0 || x == v.Length - 1) throw new FormatException($"--window needs WIDTHxHEIGHT, not '{v}'.");
+                    int w = ParseInt(a, v[..x]), h = ParseInt(a, v[(x + 1)..]);
+                    if (w < 180 || h < 320 || w > 16384 || h > 16384)
+                        throw new FormatException($"--window needs a size from 180x320 to 16384x16384, not '{v}'.");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
                 default: throw new FormatException($"Unknown option '{a}'.");
             }
         }
@@ -143,6 +167,8 @@ public sealed class AppOptions
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
         if (o.Demo && (o.Level != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0))
             throw new FormatException("--level, --bot, --tap and --press need the game; drop --demo.");
+        if (o.DrawCheck && (o.Headless || o.Demo)) throw new FormatException("--draw-check needs the game in a window; drop --headless and --demo.");
+        if (o.ReportFrames && o.Headless) throw new FormatException("--report-frames times window frames; drop --headless.");
         if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config: no file at '{o.RemoteConfig}'.");
         return o;
     }

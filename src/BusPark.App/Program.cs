@@ -6,6 +6,8 @@ using BusPark.Engine;
 using BusPark.Engine.Hosting;
 using BusPark.Engine.Raylib;
 using BusPark.Engine.Raylib.Ui;
+using BusPark.Game.Level;
+using BusPark.Game.UI;
 
 Log.Writer = Console.Error;
 
@@ -34,7 +36,7 @@ static int RunHeadless(AppOptions options)
 {
     var host = HeadlessHost.Create(new HostOptions
     {
-        FrameDelta = 1f / 60f, FixedDelta = 0.02f, ScreenWidth = 540, ScreenHeight = 960, Seed = options.Seed,
+        FrameDelta = 1f / 60f, FixedDelta = 0.02f, ScreenWidth = options.WindowWidth, ScreenHeight = options.WindowHeight, Seed = options.Seed,
     });
     bool stop = false;
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
@@ -58,8 +60,13 @@ static int RunWindow(AppOptions options)
     var world = new World(options.Seed);
     var host = new RaylibHost(world, new RaylibHostOptions
     {
+        Width = options.WindowWidth, Height = options.WindowHeight,
         MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
-    });
+    })
+    {
+        // The frames in which a level plays; the boot, the loading and home do not count.
+        Measure = () => VexoElementsManager.GameState == GameState.Gameplay,
+    };
     var ui = new UiOverlayPass();
     host.Overlays.Add(ui);
     AppSession? session = null;
@@ -76,6 +83,7 @@ static int RunWindow(AppOptions options)
         ui.Dispose();
     };
     host.Run();
+    if (options.ReportFrames) Console.WriteLine(host.Stats.Line());
 
     int expected = (options.Screenshot != null ? 1 : 0) + options.ScreenshotsAt.Count;
     bool failed = false;

@@ -149,6 +149,12 @@ public sealed class SceneRenderer
 
     public SceneCollector Collector => _collector;
 
+    /// <summary>Repeated meshes go in one instanced draw per surface; off draws each mesh on its own.</summary>
+    public bool Instancing { get; set; } = true;
+
+    /// <summary>Mesh draw calls of the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>The content folder textures are read from; set before <see cref="Load"/>.</summary>
     public string ContentRoot { get; set; } = AssetStore.DefaultRoot;
 
@@ -212,6 +218,7 @@ public sealed class SceneRenderer
     {
         if (!_loaded) throw new InvalidOperationException("SceneRenderer.Load must run once the window is open.");
         _collector.Collect(world);
+        DrawCalls = 0;
         int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
         var env = _collector.Environment;
         float exposure = Exposure(env);
@@ -360,8 +367,11 @@ public sealed class SceneRenderer
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = TextureOrWhite(material?.EmissionTexture);
     }
 
-    void Submit(Mesh mesh, Matrix4x4 engineWorld) =>
+    void Submit(Mesh mesh, Matrix4x4 engineWorld)
+    {
         Raylib_cs.Raylib.DrawMesh(mesh, _material, RaylibSpace.ToNative(RaylibSpace.ToDrawSpace(engineWorld)));
+        DrawCalls++;
+    }
 
     Texture2D TextureOrWhite(string? path) => _textures!.TryGet(path, out var t) ? t : White;
 
