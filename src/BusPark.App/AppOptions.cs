@@ -27,13 +27,15 @@ public sealed class AppOptions
     public List<(string Id, int Frame)> Taps { get; } = new();
     /// <summary>Presses of named interface elements at frames.</summary>
     public List<(string Name, int Frame)> Presses { get; } = new();
+    /// <summary>Headless: the process kills itself (SIGKILL, nothing flushed) at this frame; the crash test's moment.</summary>
+    public int? KillAt { get; private set; }
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
-    /// <summary>Prints the frame times of the frames in which a level plays at exit.</summary>
-    public bool ReportFrames { get; private set; }
     /// <summary>The window's size, or the headless screen's.</summary>
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+    /// <summary>Prints the frame times of the frames in which a level plays at exit.</summary>
+    public bool ReportFrames { get; private set; }
     /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
     public bool DrawCheck { get; private set; }
 
@@ -57,8 +59,9 @@ public sealed class AppOptions
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
+          --window WxH               size of the window, or of the headless screen (default 540x960)
+          --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
           --report-frames            print the frame times of the frames in which a level plays at exit
-          --window WxH               window size (or the headless screen), e.g. 1080x1920; default 540x960
           --draw-check               draw one frame of a small level instanced and plain; exit 1 when they differ
         """;
 
@@ -88,6 +91,14 @@ public sealed class AppOptions
                     break;
                 }
                 case "--headless": o.Headless = true; break;
+                case "--kill-at":
+                {
+                    string v = Next(args, ref i);
+                    int frame = ParseInt(a, v);
+                    if (frame <= 0) throw new FormatException($"--kill-at {v}: needs a frame number of 1 or more.");
+                    o.KillAt = frame;
+                    break;
+                }
                 case "--data-dir": o.DataDir = Next(args, ref i); break;
                 case "--seed": o.Seed = ParseInt(a, Next(args, ref i)); break;
                 case "--offline": o.Offline = true; break;
@@ -149,12 +160,10 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int x = v.IndexOf('x');
-                    if (x <= 0 || x == v.Length - 1) throw new FormatException($"--window needs WIDTHxHEIGHT, not '{v}'.");
+                    if (x <= 0 || x == v.Length - 1) throw new FormatException($"--window needs WxH, e.g. 540x960, not '{v}'.");
                     int w = ParseInt(a, v[..x]), h = ParseInt(a, v[(x + 1)..]);
-                    if (w < 180 || h < 320 || w > 16384 || h > 16384)
-                        throw new FormatException($"--window needs a size from 180x320 to 16384x16384, not '{v}'.");
-                    o.WindowWidth = w;
-                    o.WindowHeight = h;
+                    if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
+                    (o.WindowWidth, o.WindowHeight) = (w, h);
                     break;
                 }
                 default: throw new FormatException($"Unknown option '{a}'.");
@@ -162,6 +171,7 @@ public sealed class AppOptions
         }
         if (o.Headless && (o.Screenshot != null || o.ScreenshotsAt.Count > 0 || o.ReportColors))
             throw new FormatException("Screenshots need a window; drop --headless.");
+        if (o.KillAt != null && !o.Headless) throw new FormatException("--kill-at needs --headless.");
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");

@@ -26,7 +26,7 @@ public sealed class AppSession : IDisposable
     public static AppSession Open(World world, AppOptions options, IAudioBackend? audio)
     {
         var services = PlatformServices.CreateDesktop(options.DataDir, options.Offline, audio, options.RemoteConfig);
-        var store = new SqliteKeyValueStore(Path.Combine(options.DataDir, StoreFileName));
+        var store = PreferenceStore.Open(Path.Combine(options.DataDir, StoreFileName), out _);
         // The store first: the audio reads the player's sound switches when it starts.
         PreferenceHelper.Store = store;
         // Whole numbers are stored as numbers, anything else as text.
@@ -36,6 +36,13 @@ public sealed class AppSession : IDisposable
                 store.SetInt(key, n);
             else store.SetString(key, value);
         }
+        // The presets are committed before the boot, so they count as the newest local progress.
+        if (options.Sets.Count > 0)
+        {
+            try { store.Flush(); }
+            catch (Exception e) { Log.Exception(e, "Saving the --set values"); }
+        }
+        VexoSDK.LocalCommitAtOpen = store.LastCommitUtc;
         TimeManager.DeviceClock = services.Clock;
         VexoAudio.Configure(services.Audio, services.Haptics);
         // The boot scene reads both while it is built.
@@ -46,12 +53,17 @@ public sealed class AppSession : IDisposable
         return new AppSession(services, store);
     }
 
-    /// <summary>Writes what is still pending; runs after the world's quit moments and teardown.</summary>
+    /// <summary>
+    /// Writes what is still pending, then the cloud copy from the flushed store, so the copy never lags it; runs after
+    /// the world's quit moments and teardown.
+    /// </summary>
     public void Dispose()
     {
         try { Store.Flush(); }
         catch (Exception e) { Log.Exception(e, "Final save of the preferences"); }
-        (Store as IDisposable)?.Dispose();
+        VexoSDK.SaveCloudAtQuit();
+        try { (Store as IDisposable)?.Dispose(); }
+        catch (Exception e) { Log.Exception(e, "Closing the preference store"); }
         Services.Audio.Dispose();
     }
 }

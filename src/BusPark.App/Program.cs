@@ -45,14 +45,19 @@ static int RunHeadless(AppOptions options)
     SceneWatch.Attach(host.World, options.Open);
     host.LoadScene(FirstScene(options));
     int frames = 0;
-    while (!stop && (options.Frames is not int max || frames < max))
+    while (!stop && GameplayScene.Options.Offscreen == null && (options.Frames is not int max || frames < max))
     {
         host.Step();
         frames++;
+        if (frames == options.KillAt)
+        {
+            Console.Out.Flush();
+            System.Diagnostics.Process.GetCurrentProcess().Kill();
+        }
     }
     host.Quit();
     Console.WriteLine($"frames: {frames}");
-    return 0;
+    return BotSawAll() ? 0 : 1;
 }
 
 static int RunWindow(AppOptions options)
@@ -77,6 +82,7 @@ static int RunWindow(AppOptions options)
         SceneWatch.Attach(world, options.Open);
         world.LoadSceneNow(FirstScene(options));
     };
+    host.ShouldStop = () => GameplayScene.Options.Offscreen != null;
     host.OnShutdown = () =>
     {
         session?.Dispose();
@@ -102,5 +108,13 @@ static int RunWindow(AppOptions options)
         Console.Error.WriteLine($"Only {host.Screenshots.Count} of {expected} screenshots were written.");
         failed = true;
     }
-    return failed ? 1 : 0;
+    return failed || !BotSawAll() ? 1 : 0;
+}
+
+// The bot found a vehicle it could tap off the screen: the level is not playable as shown.
+static bool BotSawAll()
+{
+    if (GameplayScene.Options.Offscreen is not { } line) return true;
+    Console.WriteLine(line);
+    return false;
 }

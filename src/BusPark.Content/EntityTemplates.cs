@@ -14,7 +14,6 @@ public static class EntityTemplates
 
     static readonly Material Glass = new("Glass", new Color(0.16f, 0.22f, 0.3f, 1f));
     static readonly Material Tyre = new("Tyre", new Color(0.08f, 0.08f, 0.09f, 1f));
-    static readonly Material Skin = new("Skin", new Color(0.96f, 0.8f, 0.66f, 1f));
 
     /// <summary>Length, width and height of each vehicle's body; the collider takes the same box.</summary>
     public static readonly IReadOnlyDictionary<VehicleType, Vector3> BodySizes = new Dictionary<VehicleType, Vector3>
@@ -146,7 +145,7 @@ public static class EntityTemplates
         return mesh;
     }
 
-    /// <summary>A small figure: a body and a head, painted in the passenger's colour.</summary>
+    /// <summary>The passenger itself: layer, tap box and controller; its figure comes from the pool while it needs one.</summary>
     static Node BuildPassenger(World world)
     {
         GameLayers.EnsureDefined();
@@ -155,21 +154,7 @@ public static class EntityTemplates
         var collider = node.AddComponent<BoxCollider>();
         collider.Size = new Vector3(0.8f, 1.6f, 0.8f);
         collider.Center = new Vector3(0f, 0.8f, 0f);
-        var visual = world.CreateNode("Figure", node);
-        var bodyNode = world.CreateNode("Body", visual);
-        // Sized to read from the camera's height yet stay inside a car's seat pair.
-        bodyNode.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-        var body = bodyNode.AddComponent<MeshView>();
-        body.Mesh = PrimitiveMesh.Capsule;
-        body.Size = new Vector3(0.8f, 1.2f, 0.8f);
-        var headNode = world.CreateNode("Head", visual);
-        headNode.Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
-        var head = headNode.AddComponent<MeshView>();
-        head.Mesh = PrimitiveMesh.Sphere;
-        head.Size = new Vector3(0.55f);
-        head.Material = Skin;
         node.AddComponent(new PassengerEntityController { PoolKey = Prefix + "Passenger" });
-        visual.AddComponent<ColorVisualizerComponent>().Renderers = [body];
         return node;
     }
 }

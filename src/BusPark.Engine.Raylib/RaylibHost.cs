@@ -67,6 +67,8 @@ public sealed class RaylibHost
     public Action? OnShutdown { get; set; }
     /// <summary>Runs once the window is open, before the first frame (build the first scene here).</summary>
     public Action? OnStarted { get; set; }
+    /// <summary>Asked before each frame; true ends the run as closing the window would.</summary>
+    public Func<bool>? ShouldStop { get; set; }
     public IReadOnlyList<ScreenshotResult> Screenshots => _shots;
     public int FramesRun { get; private set; }
     /// <summary>The figures of the measured frames.</summary>
@@ -119,6 +121,7 @@ public sealed class RaylibHost
         while (!RL.WindowShouldClose())
         {
             if (_options.MaxFrames is int max && FramesRun >= max) break;
+            if (ShouldStop?.Invoke() == true) break;
             long start = clock.ElapsedTicks;
             double real = Seconds(start - last);
             last = start;

@@ -27,6 +27,17 @@ public class ArchitectureTests
         Assert.DoesNotContain("BusPark.Game", ReferencesOf("BusPark.Social"));
     }
 
+    [Theory]
+    [InlineData("BusPark.Game")]
+    [InlineData("BusPark.Social")]
+    [InlineData("BusPark.Content")]
+    public void Only_tools_and_tests_reach_the_reference_server(string assembly)
+    {
+        var refs = ReferencesOf(assembly);
+        Assert.DoesNotContain("BusPark.Social.Server", refs);
+        Assert.DoesNotContain(refs, r => r.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Engine_depends_on_no_game_assembly()
     {

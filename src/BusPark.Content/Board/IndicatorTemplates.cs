@@ -2,11 +2,12 @@ using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
 using BusPark.Game.Board;
+using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
 
 namespace BusPark.Content.Board;
 
-/// <summary>The pooled in-world markers of the board, registered with the pool under their keys.</summary>
+/// <summary>The pooled in-world markers and passenger figures of the board, registered with the pool under their keys.</summary>
 public static class IndicatorTemplates
 {
     static readonly Material Alert = new("BlockerAlert", new Color(0.92f, 0.2f, 0.16f, 1f));
@@ -18,11 +19,13 @@ public static class IndicatorTemplates
     {
         var pool = ObjectPoolManager.Instance;
         if (pool == null) return;
-        if (pool.GetTemplate(BlockerIndicatorController.PoolKeyConst) == null) pool.TryRegisterTemplate(BuildBlocker(world), -1);
-        if (pool.GetTemplate(PassengerCountIndicatorController.PoolKeyConst) == null) pool.TryRegisterTemplate(BuildPassengerCount(world), -1);
-        if (pool.GetTemplate(MegaphoneAlertIndicatorController.PoolKeyConst) == null) pool.TryRegisterTemplate(BuildMegaphoneAlert(world), -1);
-        if (pool.GetTemplate(VehicleStartPositionIndicatorController.PoolKeyConst) == null)
+        if (!pool.HasTemplate(BlockerIndicatorController.PoolKeyConst)) pool.TryRegisterTemplate(BuildBlocker(world), -1);
+        if (!pool.HasTemplate(PassengerCountIndicatorController.PoolKeyConst)) pool.TryRegisterTemplate(BuildPassengerCount(world), -1);
+        if (!pool.HasTemplate(MegaphoneAlertIndicatorController.PoolKeyConst)) pool.TryRegisterTemplate(BuildMegaphoneAlert(world), -1);
+        if (!pool.HasTemplate(VehicleStartPositionIndicatorController.PoolKeyConst))
             pool.TryRegisterTemplate(BuildStartPosition(world), -1);
+        // A passenger's only visual: without it every walk and queue step would be instant.
+        if (!pool.HasTemplate(PassengerVisualController.PoolKeyConst)) PassengerVisualController.CreateTemplate(world);
     }
 
     /// <summary>A number over the first passenger of a group, turned to the camera; its colour is set per group.</summary>

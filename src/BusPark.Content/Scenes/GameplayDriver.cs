@@ -3,10 +3,12 @@ using System.Numerics;
 using BusPark.Content.Board;
 using BusPark.Engine;
 using BusPark.Engine.UI;
+using BusPark.Game.Economy;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Content.Scenes;
 
@@ -21,6 +23,8 @@ public sealed class GameplayOptions
     public List<(string Id, int Frame)> Taps = new();
     /// <summary>Presses of shown interface elements, by name, at world frames.</summary>
     public List<(string Name, int Frame)> Presses = new();
+    /// <summary>Set by the bot when a vehicle it could tap lies off the screen ("OFFSCREEN V_3 _002"); the run then ends in failure.</summary>
+    public string? Offscreen;
 }
 
 /// <summary>A pointer source that plays queued samples first and otherwise passes the real pointer on.</summary>
@@ -57,6 +61,11 @@ public sealed class GameplayDriver : Component
     public Button? GiveUp;
     public Canvas? WinCanvas;
     public FailScreen? FailScreen;
+    public UIGiveUpPopUp? GiveUpPopUp;
+    public Button? GiveUpRetry;
+    public RefillPopup? Refill;
+    public Button? RefillWithCoins;
+    public Button? RefillAdvert;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -65,7 +74,8 @@ public sealed class GameplayDriver : Component
     int _nextPress;
     int _wait;
     float _failShownAt = -1f;
-    Action? _onCompleted, _onFailed;
+    Action? _onCompleted, _onFailed, _onStarted;
+    Func<VehicleEntityController, bool>? _canAim;
     Action<int>? _onStage;
 
     public int Wins { get; private set; }
@@ -85,7 +95,11 @@ public sealed class GameplayDriver : Component
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} failed at frame {1}: {2}.", this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount,
                 GameStateManager.LastFailOffer?.EventData ?? "?"));
         };
+        _onStarted = () => Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
+            this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        _canAim = v => AimCamera is { } camera && GreedyBot.TryGetTapPoint(camera, v, out _);
         _onStage = n => Log.Info(string.Format(CultureInfo.InvariantCulture, "Stage {0} cleared at frame {1}.", n, Time.FrameCount));
+        EventManager.OnLevelStarted += _onStarted;
         EventManager.OnLevelCompleted += _onCompleted;
         EventManager.OnLevelFailed += _onFailed;
         EventManager.OnStageCompleted += _onStage;
@@ -93,6 +107,7 @@ public sealed class GameplayDriver : Component
 
     protected override void OnDestroy()
     {
+        EventManager.OnLevelStarted -= _onStarted!;
         EventManager.OnLevelCompleted -= _onCompleted!;
         EventManager.OnLevelFailed -= _onFailed!;
         EventManager.OnStageCompleted -= _onStage!;
@@ -123,7 +138,7 @@ public sealed class GameplayDriver : Component
         }
         RunTaps();
         RunPresses();
-        if (Options.Bot) Play();
+        if (Options.Bot && Options.Offscreen == null) Play();
     }
 
     void Launch(string id)
@@ -210,6 +225,21 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        if (Refill is { IsShown: true })
+        {
+            // Out of hearts: refill with coins when they suffice, else watch the advert.
+            int cost = VexoSDK.GameEconomy?.HeartEconomy.RefillCost ?? 0;
+            var button = VexoCoins.CoinsData >= cost ? RefillWithCoins : RefillAdvert;
+            if (button != null && button.Node.ActiveInHierarchy) Press(button);
+            _wait = 30;
+            return;
+        }
+        if (GiveUpPopUp is { Status: UIElementStatus.Opened })
+        {
+            if (GiveUpRetry != null && GiveUpRetry.Node.ActiveInHierarchy) Press(GiveUpRetry);
+            _wait = 30;
+            return;
+        }
         if (WinCanvas != null && WinCanvas.Shown)
         {
             if (WinContinue is { Interactable: true } next && next.Node.ActiveInHierarchy) Press(next);
@@ -233,16 +263,25 @@ public sealed class GameplayDriver : Component
         }
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
-        if (GreedyBot.BoardIsBusy(level) || GreedyBot.Choose(level) is not { } vehicle) return;
-        TapVehicle(vehicle);
+        if (GreedyBot.BoardIsBusy(level)) return;
+        // The bot sees what a player sees: a vehicle it could tap but that lies off the screen ends the run.
+        var vehicle = GreedyBot.Choose(level, _canAim, out var hidden);
+        if (hidden != null)
+        {
+            Options.Offscreen = "OFFSCREEN " + hidden.EntityID + " " + level.Name;
+            Log.Error(Options.Offscreen);
+            return;
+        }
+        if (vehicle != null) TapVehicle(vehicle);
     }
+
+    Camera? AimCamera => InputManager.Instance?._camera ?? World.MainCamera;
 
     void TapVehicle(VehicleEntityController vehicle)
     {
-        var camera = InputManager.Instance?._camera ?? World.MainCamera;
-        if (camera == null) return;
-        var p = camera.WorldToScreenPoint(vehicle.Collider.WorldCenter);
-        Pointer.Tap(new Vector2(p.X, p.Y));
+        if (AimCamera is not { } camera) return;
+        GreedyBot.TryGetTapPoint(camera, vehicle, out var point);
+        Pointer.Tap(point);
         _wait = 2;
     }
 

@@ -20,6 +20,9 @@ public static class GameplayScene
     /// <summary>The part of the screen (fractions: x, y from the top-left, width, height) the level content is framed in.</summary>
     public static readonly Vector4 CameraSafeZone = new(0.05f, 0.22f, 0.9f, 0.74f);
 
+    /// <summary>Step length of the framing's search: 125 steps of it back off up to 100 units, in half steps at the end.</summary>
+    public const float FramingSpeed = 1f;
+
     /// <summary>Set by the program before the scene loads; read once when it is built.</summary>
     public static GameplayOptions Options { get; set; } = new();
 
@@ -30,12 +33,20 @@ public static class GameplayScene
         world.ActiveScene.Environment.SkyTopColor = new Color(0.33f, 0.58f, 0.88f);
         world.ActiveScene.Environment.SkyBottomColor = new Color(0.80f, 0.90f, 0.98f);
 
+        // The game's own tween scheduler (it copies the authored curves into the ones the game reads) and the
+        // game-state driven elements: both before anything that tweens or listens for the state.
+        var systems = world.CreateNode("VexoSystems");
+        systems.AddComponent(new VexoTween { curves = VexoCurves.Shared });
+        systems.AddComponent(new VexoElementsManager());
+
         var environment = BoardScene.Build(world, BoardLayouts.LoadDefault());
         environment.Camera!.Node.Tag = "MainCamera";
         // After the layout's pose for the size, the framing moves the camera so the board clears the top and bottom bars.
-        environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone });
+        // The search starts halfway down to the board, so its steps must reach back past the largest board's height.
+        environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone, Speed = FramingSpeed });
 
         var hud = GameScreens.BuildHud(world);
+        EconomyParts.Build(world);
         var home = GameScreens.BuildHome(world);
         GameScreens.BuildBanner(world, hud);
         var win = GameScreens.BuildWin(world);
@@ -64,7 +75,7 @@ public static class GameplayScene
         home.TapButton.OnClick.AddListener(gsm.StartLevel);
         home.TapArea.OnClick.AddListener(gsm.StartLevel);
 
-        managers.AddComponent(new GameplayDriver
+        var driver = managers.AddComponent(new GameplayDriver
         {
             GameStateManager = gsm,
             LevelManager = levels,
@@ -78,6 +89,13 @@ public static class GameplayScene
 
         var settings = SettingsPanel.Build(world);
         hud.SettingsButton.OnClick.AddListener(settings.ShowPanel);
+        var lives = EconomyScreens.BuildLives(world, hud, home.Controller, gsm, settings.canvas!.Node.FindChild("Window")!);
+        lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
+        driver.GiveUpPopUp = lives.GiveUp;
+        driver.GiveUpRetry = lives.GiveUp.RetryButton;
+        driver.Refill = lives.Refill;
+        driver.RefillWithCoins = lives.RefillWithCoins;
+        driver.RefillAdvert = lives.RefillAdvert;
         BuildConnectionChecker(world);
     }
 

@@ -29,10 +29,10 @@ public static class SettingsPanel
     {
         var canvas = UiBuild.Canvas(world, "SettingsUI", 40);
         UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
-        var windowImage = UiBuild.Panel(world, "Window", canvas.Node, new Vector2(0, 0), new Vector2(900, 1380), Window, 56f);
+        var windowImage = UiBuild.Panel(world, "Window", canvas.Node, new Vector2(0, 0), new Vector2(900, 1520), Window, 56f);
         var window = windowImage.Node;
         window.AddComponent(new BusPark.Content.Screens.FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
-        UiBuild.Text(world, "Header", window, new Vector2(0, 600), new Vector2(800, 110), 72, "<b>SETTINGS</b>", Ink);
+        UiBuild.Text(world, "Header", window, new Vector2(0, 670), new Vector2(800, 110), 72, "<b>SETTINGS</b>", Ink);
 
         var sound = Row(world, window, "Sound", 440, SoundButton, out var soundButton);
         var music = Row(world, window, "Music", 310, MusicButton, out var musicButton);
@@ -49,7 +49,7 @@ public static class SettingsPanel
         var support = UiBuild.Button(world, SupportButton, window, new Vector2(200, -350), new Vector2(360, 100), Plain, "Help", out _, 40f);
         var reset = UiBuild.Button(world, ResetButton, window, new Vector2(-200, -470), new Vector2(360, 90), new Color(0.75f, 0.3f, 0.3f), "Reset", out _, 36f);
         var win = UiBuild.Button(world, WinButton, window, new Vector2(200, -470), new Vector2(360, 90), new Color(0.3f, 0.65f, 0.35f), "Win", out _, 36f);
-        var close = UiBuild.Button(world, CloseButton, window, new Vector2(0, -590), new Vector2(420, 110), new Color(0.9f, 0.35f, 0.3f), "<b>CLOSE</b>");
+        var close = UiBuild.Button(world, CloseButton, window, new Vector2(0, -690), new Vector2(420, 110), new Color(0.9f, 0.35f, 0.3f), "<b>CLOSE</b>");
 
         var controller = canvas.Node.AddComponent(new SettingsController
         {

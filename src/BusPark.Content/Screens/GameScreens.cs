@@ -36,6 +36,8 @@ public static class GameScreens
     public static readonly Color Red = new(0.88f, 0.33f, 0.3f);
     public static readonly Color Grey = new(0.55f, 0.57f, 0.62f);
     public static readonly Color Bar = new(0.1f, 0.11f, 0.16f, 0.78f);
+    /// <summary>How far the heads-up bar's second row (the level caption) sits below the first (coins, hearts).</summary>
+    public const float SecondRow = 112f;
 
     /// <summary>Pins a rectangle to a point of its parent (0..1 on each axis), the pivot at the same point.</summary>
     public static T Pin<T>(T component, Vector2 anchor, Vector2 offset) where T : Component
@@ -71,13 +73,16 @@ public static class GameScreens
     {
         var canvas = UiBuild.Canvas(world, "HudUI", 10);
 
-        var caption = Pin(UiBuild.Panel(world, "LevelCaption", canvas.Node, Vector2.Zero, new Vector2(420, 104), Bar, 52f), new Vector2(0.5f, 1f), new Vector2(0, -34));
+        var caption = Pin(UiBuild.Panel(world, "LevelCaption", canvas.Node, Vector2.Zero, new Vector2(420, 104), Bar, 52f), new Vector2(0.5f, 1f), new Vector2(0, -34 - SecondRow));
         var levelText = UiBuild.Text(world, "LevelText", caption.Node, Vector2.Zero, new Vector2(400, 100), 58, "Level 1", Color.White);
 
-        var wallet = Pin(UiBuild.Panel(world, "CoinCounter", canvas.Node, Vector2.Zero, new Vector2(300, 96), Bar, 48f), new Vector2(0f, 1f), new Vector2(30, -38));
-        Coin(world, wallet.Node, new Vector2(-102, 0), 78);
-        var coinText = UiBuild.Text(world, "CoinText", wallet.Node, new Vector2(40, 0), new Vector2(200, 90), 52, "0", Color.White);
-        var coins = wallet.Node.AddComponent(new VexoCoins { CoinText = coinText });
+        var wallet = Pin(UiBuild.Panel(world, "CoinCounter", canvas.Node, Vector2.Zero, new Vector2(280, 96), Bar, 48f), new Vector2(0f, 1f), new Vector2(20, -38));
+        var icon = Coin(world, wallet.Node, new Vector2(-92, 0), 78);
+        var coinText = UiBuild.Text(world, "CoinText", wallet.Node, new Vector2(40, 0), new Vector2(190, 90), 52, "0", Color.White);
+        var flyingCoin = Coin(world, wallet.Node, new Vector2(-92, 0), 78);
+        flyingCoin.Node.Name = "FlyingCoin";
+        flyingCoin.Node.SetActive(false);
+        var coins = wallet.Node.AddComponent(new VexoCoins { CoinsText = coinText, currencyIcon = icon, currencyIconTemplate = flyingCoin });
 
         var settings = Pin(UiBuild.Button(world, GameplayScene.SettingsButton, canvas.Node, Vector2.Zero, new Vector2(200, 96), Bar,
             "Settings", out _, 38f), new Vector2(1f, 1f), new Vector2(-30, -38));
@@ -86,7 +91,7 @@ public static class GameScreens
         var holder = world.CreateNode("StageInfo", canvas.Node);
         holder.AddComponent<UIRect>().Stretch();
         var row = world.CreateNode("StageDots", holder);
-        Pin(row.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -160));
+        Pin(row.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -160 - SecondRow));
         row.GetComponent<UIRect>()!.SizeDelta = new Vector2(StageDots * 80, 70);
         var dots = new Node[StageDots];
         for (int i = 0; i < StageDots; i++)
@@ -122,7 +127,7 @@ public static class GameScreens
         var areaButton = area.Node.AddComponent<Button>();
         areaButton.PressedColor = Color.White;
 
-        var title = Pin(UiBuild.Panel(world, "HomeTitle", canvas.Node, Vector2.Zero, new Vector2(640, 190), Gold, 50f), new Vector2(0.5f, 1f), new Vector2(0, -190));
+        var title = Pin(UiBuild.Panel(world, "HomeTitle", canvas.Node, Vector2.Zero, new Vector2(640, 190), Gold, 50f), new Vector2(0.5f, 1f), new Vector2(0, -190 - SecondRow));
         UiBuild.Text(world, "HomeTitleText", title.Node, new Vector2(0, 10), new Vector2(620, 150), 104, "<b>BUS PARK</b>", Ink);
 
         var root = world.CreateNode("TapToPlay", canvas.Node);
@@ -154,7 +159,7 @@ public static class GameScreens
         var first = world.CreateNode("BannerStart", canvas.Node);
         first.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, 120);
         var second = world.CreateNode("BannerEnd", canvas.Node);
-        Pin(second.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -150));
+        Pin(second.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -150 - SecondRow));
         second.Transform.LocalScale = new Vector3(0.25f, 0.25f, 1f);
 
         var band = UiBuild.Panel(world, "Band", canvas.Node, new Vector2(0, 120), new Vector2(1200, 330), new Color(0.75f, 0.18f, 0.22f, 0.94f), 60f);
@@ -177,7 +182,7 @@ public static class GameScreens
 
     static Node Badge(World world, Node parent, string name, string text, Color color)
     {
-        var badge = Pin(UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(260, 56), color, 28f), new Vector2(0.5f, 1f), new Vector2(0, -142));
+        var badge = Pin(UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(260, 56), color, 28f), new Vector2(0.5f, 1f), new Vector2(0, -142 - SecondRow));
         UiBuild.Text(world, name + "Text", badge.Node, Vector2.Zero, new Vector2(250, 54), 38, "<b>" + text + "</b>", Color.White);
         badge.Node.SetActive(false);
         return badge.Node;

@@ -15,6 +15,8 @@ public static class RecordDefaults
         CollectionsInBuild = ["Starter", "Classic", "Main"],
         GameEvents = GameEvents(),
         GameEconomy = GameEconomy(),
+        ShopContent = ShopContent(),
+        InAppItems = InAppItems(),
         LevelAnalytics = LevelAnalytics(),
         GameConfig = GameConfig(),
         BattlePassConfig = BattlePass(),
@@ -58,6 +60,68 @@ public static class RecordDefaults
         HeartEconomy = new HeartEconomy { MaxHearts = 5, RefillCost = 900, RechargeMinutes = 30 },
         StageEconomy = new StageEconomy { RetryTokenAmounts = [1, 3], RetryTokenCosts = [300, 800] },
     };
+
+    static List<PackageBooster> EachBooster(int count) =>
+        [new(BoosterType.Balloons, count), new(BoosterType.ParkZone, count), new(BoosterType.Sort, count)];
+
+    static SHOP_CONTENT ShopContent() => new()
+    {
+        NoAdsSingle = new IAPNoAdsSingle { ItemType = InAppItemType.NoAdsSingle },
+        NoAdsBundle = new IAPNoAdsBundle { ItemType = InAppItemType.NoAdsBundle, FlagText = "BEST VALUE", CoinCount = 1500, BoosterPackages = EachBooster(2) },
+        ClassicBundles =
+        [
+            new IAPShopClassicBundle { ItemType = InAppItemType.MiniBundle, CoinCount = 1000, BoosterPackages = EachBooster(1), LifeMinutes = 30 },
+            new IAPShopClassicBundle { ItemType = InAppItemType.MediumBundle, FlagText = "POPULAR", CoinCount = 2500, BoosterPackages = EachBooster(2), LifeMinutes = 60 },
+            new IAPShopClassicBundle { ItemType = InAppItemType.LargeBundle, CoinCount = 6000, BoosterPackages = EachBooster(4), LifeMinutes = 180 },
+        ],
+        GoldPacks =
+        [
+            new IAPShopGoldPack { ItemType = InAppItemType.MiniCoinPack, CoinCount = 500 },
+            new IAPShopGoldPack { ItemType = InAppItemType.SmallCoinPack, CoinCount = 1500 },
+            new IAPShopGoldPack { ItemType = InAppItemType.MediumCoinPack, CoinCount = 3000 },
+            new IAPShopGoldPack { ItemType = InAppItemType.BigCoinPack, CoinCount = 6000 },
+            new IAPShopGoldPack { ItemType = InAppItemType.LargeCoinPack, CoinCount = 12000 },
+            new IAPShopGoldPack { ItemType = InAppItemType.HugeCoinPack, CoinCount = 30000 },
+        ],
+        FailOfferPack = new IAPEgoOfferPack { ItemType = InAppItemType.OfferEgoPack, FlagText = "SPECIAL", CoinCount = 1000, BoosterPackages = EachBooster(1) },
+        HardLevelOfferPack = new IAPEgoOfferPack { ItemType = InAppItemType.OfferEgoPack, FlagText = "HARD LEVEL", CoinCount = 2000, BoosterPackages = EachBooster(2) },
+    };
+
+    /// <summary>Every item type is on offer under "buspark." and its name in snake case.</summary>
+    static IAP_ITEMS InAppItems()
+    {
+        var names = new Dictionary<InAppItemType, string>
+        {
+            [InAppItemType.NoAdsSingle] = "No Ads",
+            [InAppItemType.MiniBundle] = "Mini Bundle",
+            [InAppItemType.MediumBundle] = "Medium Bundle",
+            [InAppItemType.LargeBundle] = "Large Bundle",
+            [InAppItemType.MiniCoinPack] = "Handful of Coins",
+            [InAppItemType.SmallCoinPack] = "Pouch of Coins",
+            [InAppItemType.MediumCoinPack] = "Bag of Coins",
+            [InAppItemType.BigCoinPack] = "Sack of Coins",
+            [InAppItemType.LargeCoinPack] = "Chest of Coins",
+            [InAppItemType.HugeCoinPack] = "Vault of Coins",
+            [InAppItemType.NoAdsBundle] = "No Ads Bundle",
+            [InAppItemType.OfferEgoPack] = "Special Offer",
+            [InAppItemType.BoardingPass] = "Golden Ticket",
+        };
+        var items = new IAP_ITEMS();
+        foreach (var type in Enum.GetValues<InAppItemType>())
+            items.Items.Add(new InAppItemData { Type = type, ProductID = "buspark." + SnakeCase(type.ToString()), DisplayName = names[type] });
+        return items;
+    }
+
+    static string SnakeCase(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsUpper(name[i]) && i > 0) sb.Append('_');
+            sb.Append(char.ToLowerInvariant(name[i]));
+        }
+        return sb.ToString();
+    }
 
     static LEVEL_ANALYTICS LevelAnalytics()
     {

@@ -13,6 +13,7 @@ public sealed class TemplateStore
     static readonly Dictionary<string, Func<World, Node>> Factories = new();
     readonly World _world;
     readonly Dictionary<string, Node> _prototypes = new();
+    readonly HashSet<string> _asked = new();
 
     internal TemplateStore(World world) { _world = world; }
 
@@ -32,8 +33,12 @@ public sealed class TemplateStore
         get { lock (Factories) return Factories.Keys.ToArray(); }
     }
 
+    /// <summary>Every key looked up in this world, found or not: what the running game needs registered.</summary>
+    public IReadOnlyCollection<string> AskedKeys => _asked;
+
     public bool TryGet(string key, out Node prototype)
     {
+        _asked.Add(key);
         if (_prototypes.TryGetValue(key, out prototype!) && !prototype.Freed) return true;
         Func<World, Node>? factory;
         lock (Factories) Factories.TryGetValue(key, out factory);
@@ -54,9 +59,18 @@ public sealed class TemplateStore
 public sealed partial class World
 {
     /// <summary>Copies a node tree as it is now, under <paramref name="parent"/> (null: a root of the active scene).</summary>
-    public Node Instantiate(Node source, Node? parent = null, bool worldPositionStays = false)
+    public Node Instantiate(Node source, Node? parent = null, bool worldPositionStays = false) =>
+        Copy(source, parent, worldPositionStays, inactive: false);
+
+    /// <summary>
+    /// Copies a node tree with the copy's root inactive: no moment of the copy runs until it is activated, and the
+    /// source, live or not, is left exactly as it is.
+    /// </summary>
+    public Node InstantiateInactive(Node source, Node? parent = null) => Copy(source, parent, false, inactive: true);
+
+    Node Copy(Node source, Node? parent, bool worldPositionStays, bool inactive)
     {
-        var copy = CloneTree(source, parent);
+        var copy = CloneTree(source, parent, inactive);
         var t = copy.Transform;
         if (parent == null || worldPositionStays)
         {
@@ -69,7 +83,7 @@ public sealed partial class World
 
     public Node Instantiate(Node source, Vector3 position, Quaternion rotation, Node? parent = null)
     {
-        var copy = CloneTree(source, parent);
+        var copy = CloneTree(source, parent, inactive: false);
         if (parent == null) copy.Transform.SetWorldPose(position, rotation, source.Transform.LocalScale);
         else
         {
@@ -103,11 +117,12 @@ public sealed partial class World
         return copy;
     }
 
-    Node CloneTree(Node source, Node? parent)
+    Node CloneTree(Node source, Node? parent, bool inactive)
     {
         if (source.Freed || source.DestroyRequested) throw new InvalidOperationException($"Cannot copy the destroyed node '{source.Name}'.");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CloneNode(source, null, map);
+        if (inactive) root.SetActiveSelfSilently(false);
         // Remap after the whole tree exists, so references to later siblings resolve too.
         foreach (var pair in map)
             if (pair.Value is Component c) Remap(c, map);

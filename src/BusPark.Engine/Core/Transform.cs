@@ -19,6 +19,9 @@ public sealed class Transform
 
     public Node Node { get; }
 
+    /// <summary>Changes whenever the world pose may have changed (this node or an ancestor moved), so caches can tell.</summary>
+    internal int Version { get; private set; }
+
     internal Transform(Node node) { Node = node; }
 
     public Transform? Parent => Node.ParentNode?.Transform;
@@ -156,6 +159,8 @@ public sealed class Transform
         _localRotation = rotation;
         _localScale = scale;
         _dirty = true;
+        Version++;
+        Node.World.PoseEpoch++;
     }
 
     internal void SetWorldPose(Vector3 position, Quaternion rotation, Vector3 lossyScale)
@@ -182,6 +187,8 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
+        Version++;
+        Node.World.PoseEpoch++;
         MarkChildrenDirty();
     }
 

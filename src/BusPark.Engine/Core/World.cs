@@ -168,6 +168,24 @@ public sealed partial class World
         foreach (var c in n.ChildList) CollectTag(c, tag, results);
     }
 
+    /// <summary>
+    /// As <see cref="FindAllWithTag"/>, and also the tagged nodes that are switched off themselves under an active
+    /// parent (placed, not shown yet); switched-off roots (pooled objects) stay out.
+    /// </summary>
+    public void FindAllWithTagPlaced(string tag, List<Node> results)
+    {
+        foreach (var scene in Scenes)
+            foreach (var root in scene.RootList)
+                if (root.ActiveInHierarchy) CollectPlaced(root, tag, results);
+    }
+
+    static void CollectPlaced(Node n, string tag, List<Node> results)
+    {
+        if (n.Tag == tag) results.Add(n);
+        if (!n.ActiveInHierarchy) return;
+        foreach (var c in n.ChildList) CollectPlaced(c, tag, results);
+    }
+
     /// <summary>A root node by name in the scenes (active or not).</summary>
     public Node? FindRoot(string name)
     {
@@ -470,7 +488,7 @@ public sealed partial class World
 
         // 2. pointer and interface
         Keyboard.NextFrame();
-        if (InputSource != null) Pointer.Apply(InputSource.SamplePointer());
+        if (InputSource != null) Pointer.Apply(InputSource.SamplePointer(), Screen);
         for (int i = 0; i < _pointerSystems.Count; i++)
         {
             try { _pointerSystems[i].ProcessPointer(Pointer); }

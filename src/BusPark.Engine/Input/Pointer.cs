@@ -27,6 +27,27 @@ public sealed class Pointer
     /// <summary>The current press landed on an interface receiver; board input ignores it.</summary>
     public bool TakenByUi { get; set; }
 
+    // A press that began outside the screen stays ignored until it is released.
+    bool _ignoring;
+
+    /// <summary>Takes the frame's sample; a press outside the screen is dropped with a log line, as no player could make it.</summary>
+    internal void Apply(PointerSample s, ScreenInfo screen)
+    {
+        if (s.Down && (_ignoring || (!Held && !Inside(s.Position, screen))))
+        {
+            if (!_ignoring)
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "Press outside the screen at ({0:0.##}, {1:0.##}) ignored.", s.Position.X, s.Position.Y));
+            _ignoring = true;
+            s.Down = false;
+        }
+        else if (!s.Down) _ignoring = false;
+        Apply(s);
+    }
+
+    static bool Inside(Vector2 p, ScreenInfo screen) =>
+        p.X >= 0f && p.Y >= 0f && p.X <= screen.Width && p.Y <= screen.Height;
+
     internal void Apply(in PointerSample s)
     {
         bool wasDown = Held;

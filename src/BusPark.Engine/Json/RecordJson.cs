@@ -87,6 +87,64 @@ public static class RecordJson
         }
     }
 
+    /// <summary>
+    /// Writes the top-level members of <paramref name="json"/> into <paramref name="target"/> one by one: every member
+    /// is read and passed to <paramref name="check"/> (which gives a problem text, or null) before anything is written;
+    /// a member that does not read, fails its check or whose writer throws is skipped and reported, the rest are written
+    /// in the text's order. Text that is not a JSON object writes nothing and gives <see cref="MemberApply.Error"/>.
+    /// </summary>
+    public static MemberApply OverwriteEach(string? json, object target, Func<string, object?, string?> check)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(check);
+        var result = new MemberApply();
+        if (string.IsNullOrWhiteSpace(json)) { result.Error = "the text is empty"; return result; }
+        var model = RecordModel.For(target.GetType());
+        var plan = new List<(string Name, RecordMember Member, object? Value)>();
+        try
+        {
+            using var document = JsonDocument.Parse(json, DocumentOptions);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                result.Error = $"the text is {document.RootElement.ValueKind}, not an object";
+                return result;
+            }
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (!model.TryGetMember(property.Name, out var member) || !member.CanWrite) continue;
+                object? value;
+                try { value = property.Value.Deserialize(member.Type, Options); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    result.Skipped.Add((property.Name, RecordErrors.Describe(RecordErrors.AtMember(property.Name, e))));
+                    continue;
+                }
+                var problem = check(property.Name, value);
+                if (problem != null) result.Skipped.Add((property.Name, problem));
+                else plan.Add((property.Name, member, value));
+            }
+        }
+        catch (JsonException e)
+        {
+            result.Error = RecordErrors.Describe(e);
+            result.Skipped.Clear();
+            return result;
+        }
+        foreach (var (name, member, value) in plan)
+        {
+            try
+            {
+                member.Set(target, value);
+                result.Applied.Add(name);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                result.Skipped.Add((name, RecordErrors.Describe(RecordErrors.AtMember(name, e))));
+            }
+        }
+        return result;
+    }
+
     /// <summary>A copy sharing nothing with <paramref name="value"/>, made by a write and a read (hooks included).</summary>
     public static T DeepCopy<T>(T value)
     {
@@ -143,4 +201,13 @@ public static class RecordJson
         }
         if (node.Target is IAfterDeserialize after) after.OnAfterDeserialize();
     }
+}
+
+/// <summary>What <see cref="RecordJson.OverwriteEach"/> wrote and skipped.</summary>
+public sealed class MemberApply
+{
+    /// <summary>Why nothing at all was read (the text is not a JSON object); null when the text was read.</summary>
+    public string? Error { get; internal set; }
+    public List<string> Applied { get; } = [];
+    public List<(string Member, string Reason)> Skipped { get; } = [];
 }

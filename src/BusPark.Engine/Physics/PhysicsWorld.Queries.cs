@@ -20,6 +20,32 @@ public sealed partial class PhysicsWorld
         return length > 1e-12f;
     }
 
+    /// <summary>Shapes up to date, then those near the ray's ground track, in index order, as the candidates.</summary>
+    void NearRay(Vector3 origin, Vector3 unit, float maxDistance)
+    {
+        RefreshShapes();
+        _grid.QueryRay(origin, unit, maxDistance, _candidates);
+    }
+
+    /// <summary>Shapes up to date, then those near the bounds moved along the direction up to the distance.</summary>
+    void NearSweep(Vector3 min, Vector3 max, Vector3 unit, float maxDistance)
+    {
+        RefreshShapes();
+        Extend(ref min.X, ref max.X, unit.X, maxDistance);
+        Extend(ref min.Y, ref max.Y, unit.Y, maxDistance);
+        Extend(ref min.Z, ref max.Z, unit.Z, maxDistance);
+        Near(min, max);
+    }
+
+    // A zero component stays put even for an endless cast (0 × ∞ would be NaN).
+    static void Extend(ref float min, ref float max, float direction, float distance)
+    {
+        if (direction == 0f) return;
+        float d = direction * distance;
+        if (d < 0f) min += d;
+        else max += d;
+    }
+
     // ---- Rays ----
 
     /// <summary>The nearest shape along the ray. Shapes the ray starts inside are not hit.</summary>
@@ -28,12 +54,14 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!TryDirection(direction, out var unit) || maxDistance < 0f) return false;
+        NearRay(origin, unit, maxDistance);
         bool found = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int k = 0; k < _candidates.Count; k++)
         {
+            int i = _candidates[k];
             var c = _colliders[i];
             if (!Accepts(c, layerMask, includeTriggers)) continue;
-            if (!BoxGeometry.Raycast(c.WorldBox, origin, unit, maxDistance, out float d, out var n)) continue;
+            if (!BoxGeometry.Raycast(_shapes[i].Box, origin, unit, maxDistance, out float d, out var n)) continue;
             if (found && d >= hit.Distance) continue;
             hit = new CastHit(c, origin + unit * d, n, d);
             found = true;
@@ -63,11 +91,13 @@ public sealed partial class PhysicsWorld
     {
         _hits.Clear();
         if (!TryDirection(direction, out var unit) || maxDistance < 0f) return;
-        for (int i = 0; i < _colliders.Count; i++)
+        NearRay(origin, unit, maxDistance);
+        for (int k = 0; k < _candidates.Count; k++)
         {
+            int i = _candidates[k];
             var c = _colliders[i];
             if (!Accepts(c, layerMask, includeTriggers)) continue;
-            if (BoxGeometry.Raycast(c.WorldBox, origin, unit, maxDistance, out float d, out var n))
+            if (BoxGeometry.Raycast(_shapes[i].Box, origin, unit, maxDistance, out float d, out var n))
                 _hits.Add(new CastHit(c, origin + unit * d, n, d));
         }
         if (_hits.Count > 1) _hits.Sort(HitOrder);
@@ -100,12 +130,14 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(radius >= 0f)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "A sphere's radius must be zero or more.");
         if (!TryDirection(direction, out var unit) || maxDistance < 0f) return false;
+        NearSweep(origin - new Vector3(radius), origin + new Vector3(radius), unit, maxDistance);
         bool found = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int k = 0; k < _candidates.Count; k++)
         {
+            int i = _candidates[k];
             var c = _colliders[i];
             if (!Accepts(c, layerMask, includeTriggers)) continue;
-            if (!BoxGeometry.SphereCast(c.WorldBox, origin, radius, unit, maxDistance, out float d, out var p, out var n)) continue;
+            if (!BoxGeometry.SphereCast(_shapes[i].Box, origin, radius, unit, maxDistance, out float d, out var p, out var n)) continue;
             if (found && d >= hit.Distance) continue;
             hit = new CastHit(c, p, n, d);
             found = true;
@@ -120,12 +152,15 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!TryDirection(direction, out var unit) || maxDistance < 0f) return false;
         var box = new OrientedBox(center, halfExtents, orientation);
+        box.GetBounds(out var min, out var max);
+        NearSweep(min, max, unit, maxDistance);
         bool found = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int k = 0; k < _candidates.Count; k++)
         {
+            int i = _candidates[k];
             var c = _colliders[i];
             if (!Accepts(c, layerMask, includeTriggers)) continue;
-            var target = c.WorldBox;
+            var target = _shapes[i].Box;
             if (!BoxGeometry.Sweep(box, unit, target, maxDistance, out float d, out var n, out bool initial) || initial) continue;
             if (found && d >= hit.Distance) continue;
             hit = new CastHit(c, BoxGeometry.ClosestPoint(target, center + unit * d), n, d);
@@ -145,11 +180,14 @@ public sealed partial class PhysicsWorld
         if (maxDistance < 0f) return [];
         TryDirection(direction, out var unit);
         var box = new OrientedBox(center, halfExtents, orientation);
-        for (int i = 0; i < _colliders.Count; i++)
+        box.GetBounds(out var min, out var max);
+        NearSweep(min, max, unit, maxDistance);
+        for (int k = 0; k < _candidates.Count; k++)
         {
+            int i = _candidates[k];
             var c = _colliders[i];
             if (!Accepts(c, layerMask, includeTriggers)) continue;
-            var target = c.WorldBox;
+            var target = _shapes[i].Box;
             if (!BoxGeometry.Sweep(box, unit, target, maxDistance, out float d, out var n, out bool initial)) continue;
             _hits.Add(initial
                 ? new CastHit(c, center, -unit, 0f)

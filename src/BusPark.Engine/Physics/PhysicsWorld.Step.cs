@@ -59,36 +59,99 @@ public sealed partial class PhysicsWorld
         public OrientedBox Box;
         public Vector3 Min, Max;
         public Rigidbody? Body;
+        public int Stamp;
     }
 
-    /// <summary>World boxes and bodies of every shape, read once per step; a moved body's entries are read again.</summary>
+    /// <summary>
+    /// Brings every shape's box up to date: a shape whose pose and size are unchanged keeps its cached box and its cells;
+    /// when shapes or bodies came or went, every entry, body and cell is laid out again.
+    /// </summary>
     void RefreshShapes()
     {
-        if (_shapes.Length < _colliders.Count) _shapes = new ShapeState[Math.Max(_colliders.Count, _shapes.Length * 2)];
-        for (int i = 0; i < _colliders.Count; i++) RefreshShape(i);
+        if (_layoutStale || _layoutBodyVersion != BodyVersion) LayOut();
+        else if (_refreshedEpoch != _world.PoseEpoch)
+            for (int i = 0; i < _colliders.Count; i++) RefreshShape(i);
+        _refreshedEpoch = _world.PoseEpoch;
+    }
+
+    int _refreshedEpoch = -1;
+
+    void LayOut()
+    {
+        int count = _colliders.Count, bodyCount = _bodies.Count;
+        if (_shapes.Length < count) _shapes = new ShapeState[Math.Max(count, _shapes.Length * 2)];
+        if (_bodyShapes.Length < count) _bodyShapes = new int[Math.Max(count, _bodyShapes.Length * 2)];
+        if (_bodyShapeStart.Length < bodyCount + 1) _bodyShapeStart = new int[Math.Max(bodyCount + 1, _bodyShapeStart.Length * 2)];
+        Array.Clear(_bodyShapeStart, 0, bodyCount + 1);
+        for (int b = 0; b < bodyCount; b++) _bodies[b].PhysicsIndex = b;
+        _grid.Reset(count);
+        for (int i = 0; i < count; i++)
+        {
+            ref var state = ref _shapes[i];
+            var c = _colliders[i];
+            c.GetBox(out state.Box, out state.Min, out state.Max);
+            state.Stamp = c.BoxStamp;
+            state.Body = c.AttachedBody;
+            _grid.Insert(i, state.Min, state.Max);
+            int b = BodyIndex(state.Body);
+            if (b >= 0) _bodyShapeStart[b + 1]++;
+        }
+        for (int b = 0; b < bodyCount; b++) _bodyShapeStart[b + 1] += _bodyShapeStart[b];
+        // Fill each body's run in index order, using the run's start as a moving cursor, then shift the starts back.
+        for (int i = 0; i < count; i++)
+        {
+            int b = BodyIndex(_shapes[i].Body);
+            if (b >= 0) _bodyShapes[_bodyShapeStart[b]++] = i;
+        }
+        for (int b = bodyCount; b > 0; b--) _bodyShapeStart[b] = _bodyShapeStart[b - 1];
+        _bodyShapeStart[0] = 0;
+        _layoutStale = false;
+        _layoutBodyVersion = BodyVersion;
+    }
+
+    /// <summary>The body's place in the body list; -1 for none, or for a body not (yet) in it.</summary>
+    int BodyIndex(Rigidbody? body)
+    {
+        if (body == null) return -1;
+        int b = body.PhysicsIndex;
+        return (uint)b < (uint)_bodies.Count && _bodies[b] == body ? b : -1;
     }
 
     void RefreshShape(int i)
     {
         ref var state = ref _shapes[i];
         var c = _colliders[i];
-        state.Box = c.WorldBox;
-        state.Box.GetBounds(out state.Min, out state.Max);
-        state.Body = c.AttachedBody;
+        if (c.CurrentBoxStamp() == state.Stamp) return;
+        c.GetBox(out state.Box, out state.Min, out state.Max);
+        state.Stamp = c.BoxStamp;
+        _grid.Update(i, state.Min, state.Max);
     }
 
     void RefreshShapesOf(Rigidbody body)
     {
-        for (int i = 0; i < _colliders.Count; i++)
-            if (_shapes[i].Body == body) RefreshShape(i);
+        int b = BodyIndex(body);
+        if (b < 0) return;
+        for (int k = _bodyShapeStart[b]; k < _bodyShapeStart[b + 1]; k++) RefreshShape(_bodyShapes[k]);
     }
 
     /// <summary>Indices of the body's solid shapes.</summary>
     void CollectOwnShapes(Rigidbody body)
     {
         _own.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
-            if (!_colliders[i].IsTrigger && _shapes[i].Body == body) _own.Add(i);
+        int b = BodyIndex(body);
+        if (b < 0) return;
+        for (int k = _bodyShapeStart[b]; k < _bodyShapeStart[b + 1]; k++)
+        {
+            int i = _bodyShapes[k];
+            if (!_colliders[i].IsTrigger) _own.Add(i);
+        }
+    }
+
+    /// <summary>Shapes near the bounds (grown by the contact offset), in index order, into the candidate list.</summary>
+    void Near(Vector3 min, Vector3 max)
+    {
+        var grow = new Vector3(PhysicsConstants.ContactOffset + 1e-3f);
+        _grid.Query(min - grow, max + grow, _candidates);
     }
 
     /// <summary>Another live solid shape this body's shape can run into.</summary>
@@ -118,7 +181,8 @@ public sealed partial class PhysicsWorld
             if (first <= 1f)
                 travelled = length > 0f ? MathF.Max(0f, first * length - PhysicsConstants.Skin) / length : 0f;
             transform.Position += move * travelled;
-            SweepTriggers(body, move * travelled, travelled);
+            // One solid shape: the path travelled lies within the swept bounds just queried, so their candidates serve.
+            SweepTriggers(body, move * travelled, travelled, reuseCandidates: _own.Count == 1);
         }
         else
         {
@@ -128,7 +192,7 @@ public sealed partial class PhysicsWorld
             if (_own.Count > 0)
             {
                 PushOut(body);
-                SweepTriggers(body, transform.Position - start, 1f);
+                SweepTriggers(body, transform.Position - start, 1f, reuseCandidates: false);
             }
         }
         RefreshShapesOf(body);
@@ -151,8 +215,10 @@ public sealed partial class PhysicsWorld
             int own = _own[s];
             var box = _shapes[own].Box;
             SweptBounds(own, move, out var min, out var max);
-            for (int i = 0; i < _colliders.Count; i++)
+            Near(min, max);
+            for (int k = 0; k < _candidates.Count; k++)
             {
+                int i = _candidates[k];
                 if (!IsObstacle(own, i, body) || !BoundsTouch(min, max, i)) continue;
                 var target = _shapes[i].Box;
                 if (!BoxGeometry.Sweep(box, move, target, 1f, out float t, out var normal, out bool initial)) continue;
@@ -194,7 +260,7 @@ public sealed partial class PhysicsWorld
     /// crossed within one step still reports, and volumes beyond a solid hit are never reached. Overlap state is kept per
     /// pair: one entry per overlap.
     /// </summary>
-    void SweepTriggers(Rigidbody body, Vector3 path, float fractionOfStep)
+    void SweepTriggers(Rigidbody body, Vector3 path, float fractionOfStep, bool reuseCandidates)
     {
         for (int s = 0; s < _own.Count; s++)
         {
@@ -202,8 +268,10 @@ public sealed partial class PhysicsWorld
             var own = _colliders[ownIndex];
             var box = _shapes[ownIndex].Box;
             SweptBounds(ownIndex, path, out var min, out var max);
-            for (int i = 0; i < _colliders.Count; i++)
+            if (!reuseCandidates) Near(min, max);
+            for (int k = 0; k < _candidates.Count; k++)
             {
+                int i = _candidates[k];
                 var other = _colliders[i];
                 if (!other.IsTrigger || _shapes[i].Body == body || !LayersCollide(own.Layer, other.Layer)) continue;
                 if (!BoundsTouch(min, max, i)) continue;
@@ -244,8 +312,10 @@ public sealed partial class PhysicsWorld
                 var own = _colliders[ownIndex];
                 var box = _shapes[ownIndex].Box;
                 ref var ownState = ref _shapes[ownIndex];
-                for (int i = 0; i < _colliders.Count; i++)
+                Near(ownState.Min, ownState.Max);
+                for (int k = 0; k < _candidates.Count; k++)
                 {
+                    int i = _candidates[k];
                     if (!IsObstacle(ownIndex, i, body) || !BoundsTouch(ownState.Min, ownState.Max, i)) continue;
                     var otherBody = _shapes[i].Body;
                     if (otherBody != null && otherBody.IsSimulated && otherBody.Order < body.Order) continue;

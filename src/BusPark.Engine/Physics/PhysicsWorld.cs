@@ -24,6 +24,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     readonly Dictionary<long, int> _triggerPairs = new(64);
     readonly List<long> _stalePairs = new(32);
     readonly List<CastHit> _hits = new(32);
+    readonly List<int> _candidates = new(64);
+    readonly ShapeGrid _grid = new();
+
+    // Shape indices grouped by body (a body's run is in index order), rebuilt when shapes or bodies come or go.
+    int[] _bodyShapes = new int[512];
+    int[] _bodyShapeStart = new int[65];
+    bool _layoutStale = true;
+    int _layoutBodyVersion = -1;
 
     long _nextOrder;
     int _stamp;
@@ -83,6 +91,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (collider.InPhysics || !collider.IsAlive) return;
         collider.InPhysics = true;
+        _layoutStale = true;
         // Kept in creation order, so equal-distance query results and events are deterministic.
         int i = _colliders.Count;
         while (i > 0 && _colliders[i - 1].Order > collider.Order) i--;
@@ -94,6 +103,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         if (!collider.InPhysics) return;
         collider.InPhysics = false;
         _colliders.Remove(collider);
+        _layoutStale = true;
     }
 
     internal void Add(Rigidbody body)

@@ -53,6 +53,9 @@ public sealed class Rigidbody : Component
     /// <summary>Fraction of the last step's move at which the body met a solid (1 without a hit).</summary>
     internal float StopTime { get; set; } = 1f;
 
+    /// <summary>This body's place in the physics world's body list, as of its last shape layout.</summary>
+    internal int PhysicsIndex { get; set; } = -1;
+
     internal bool IsSimulated => !IsKinematic && IsAlive && Node.ActiveInHierarchy;
 
     protected internal override void OnCreate()

@@ -4,6 +4,9 @@ public partial class World
 {
     PhysicsWorld? _physics;
 
+    /// <summary>Counts pose and shape-size changes anywhere in this world, so the physics can skip a look at every shape.</summary>
+    internal int PoseEpoch;
+
     /// <summary>The box physics of this world, created and registered for the fixed step on first use.</summary>
     public PhysicsWorld Physics => _physics ??= CreatePhysics();
 

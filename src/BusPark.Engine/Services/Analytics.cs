@@ -27,7 +27,10 @@ public readonly struct AnalyticsValue
     };
 }
 
-/// <summary>The publisher's parameter object: one value per key, in the order keys were first set.</summary>
+/// <summary>
+/// The publisher's parameter object: pairs in the order they were given. <c>Set</c> keeps one value per key (a key
+/// set again is replaced in place); <c>Add</c> always appends, so a key may repeat.
+/// </summary>
 public sealed class AnalyticsParams
 {
     readonly List<AnalyticsValue> _values = [];
@@ -38,6 +41,10 @@ public sealed class AnalyticsParams
     public AnalyticsParams Set(string key, int value) => Put(new AnalyticsValue(key, value));
     public AnalyticsParams Set(string key, double value) => Put(new AnalyticsValue(key, value));
     public AnalyticsParams Set(string key, string value) => Put(new AnalyticsValue(key, value ?? ""));
+
+    public AnalyticsParams Add(string key, int value) => Append(new AnalyticsValue(key, value));
+    public AnalyticsParams Add(string key, double value) => Append(new AnalyticsValue(key, value));
+    public AnalyticsParams Add(string key, string value) => Append(new AnalyticsValue(key, value ?? ""));
 
     public bool TryGet(string key, out AnalyticsValue value)
     {
@@ -52,6 +59,13 @@ public sealed class AnalyticsParams
         var copy = new AnalyticsParams();
         copy._values.AddRange(_values);
         return copy;
+    }
+
+    AnalyticsParams Append(AnalyticsValue value)
+    {
+        ArgumentNullException.ThrowIfNull(value.Key, "key");
+        _values.Add(value);
+        return this;
     }
 
     AnalyticsParams Put(AnalyticsValue value)

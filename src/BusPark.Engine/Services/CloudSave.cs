@@ -10,10 +10,41 @@ public interface ICloudSave
     string? LoadText();
     /// <summary>Saves a JSON object text; false (logged) when it is not one or cannot be written.</summary>
     bool SaveText(string json);
+    /// <summary>
+    /// Real UTC time (<see cref="BusPark.Engine.Storage.SaveClock"/>) at which the copy last loaded or saved was written;
+    /// null when none is known (no copy, or one written before copies carried their time).
+    /// </summary>
+    DateTime? SavedUtc { get; }
 }
 
 static class CloudSaveText
 {
+    /// <summary>The member of the saved document that carries its save time; the record has no member of that name.</summary>
+    public const string SavedAtMember = "SavedAtUtc";
+
+    // The stamp goes in front of the record's own text, which stays byte for byte as it was given.
+    static string Prefix(string stamp) => "{\"" + SavedAtMember + "\":\"" + stamp + "\"";
+
+    /// <summary>The record's text and its save time, when the text starts with the stamp <see cref="Stamped"/> writes.</summary>
+    public static (string Text, DateTime? SavedUtc) Unstamped(string json)
+    {
+        var start = "{\"" + SavedAtMember + "\":\"";
+        if (!json.StartsWith(start, StringComparison.Ordinal)) return (json, null);
+        var end = json.IndexOf('"', start.Length);
+        if (end < 0 || !BusPark.Engine.Storage.SaveClock.TryParse(json[start.Length..end], out var utc)) return (json, null);
+        var rest = json[(end + 1)..].TrimStart();
+        if (rest.StartsWith(',')) return ("{" + rest[1..], utc);
+        if (rest.StartsWith('}')) return ("{" + rest, utc);
+        return (json, null);
+    }
+
+    public static string Stamped(string json, DateTime utc)
+    {
+        var body = json.TrimStart()[1..];
+        var empty = body.TrimStart().StartsWith('}');
+        return Prefix(BusPark.Engine.Storage.SaveClock.Format(utc)) + (empty ? "" : ",") + body;
+    }
+
     public static string? Problem(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return "the text is empty";
@@ -47,8 +78,11 @@ public sealed class FileCloudSave : ICloudSave
 
     public string Path { get; }
 
+    public DateTime? SavedUtc { get; private set; }
+
     public string? LoadText()
     {
+        SavedUtc = null;
         string text;
         try
         {
@@ -61,7 +95,11 @@ public sealed class FileCloudSave : ICloudSave
             return null;
         }
         var problem = CloudSaveText.Problem(text);
-        if (problem == null) return text;
+        if (problem == null)
+        {
+            (text, SavedUtc) = CloudSaveText.Unstamped(text);
+            return text;
+        }
         var aside = Path + ".bad-" + _clock.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
         try
         {
@@ -85,7 +123,9 @@ public sealed class FileCloudSave : ICloudSave
         }
         try
         {
-            AtomicFile.WriteAllText(Path, json);
+            var now = BusPark.Engine.Storage.SaveClock.UtcNow();
+            AtomicFile.WriteAllText(Path, CloudSaveText.Stamped(json, now));
+            SavedUtc = now;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -104,6 +144,7 @@ public sealed class MemoryCloudSave : ICloudSave
     public MemoryCloudSave(string? text = null) => Text = text;
 
     public string? Text { get; set; }
+    public DateTime? SavedUtc { get; set; }
     public IReadOnlyList<string> Saves => _saves;
     public int Loads { get; private set; }
 
@@ -123,6 +164,7 @@ public sealed class MemoryCloudSave : ICloudSave
         }
         _saves.Add(json);
         Text = json;
+        SavedUtc = BusPark.Engine.Storage.SaveClock.UtcNow();
         return true;
     }
 }

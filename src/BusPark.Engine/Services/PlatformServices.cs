@@ -59,7 +59,12 @@ public sealed class PlatformServices
         string? remoteConfigPath = null, string? version = null)
     {
         var folder = new DataFolder(dataDir);
-        folder.Ensure();
+        // A folder that cannot be made leaves every file in it unwritable; each owner reports that and the game runs on.
+        try { folder.Ensure(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Data folder '{folder.Path}' cannot be created: {e.Message}");
+        }
         var clock = SystemClock.Instance;
         audio ??= new NullAudioBackend();
         var app = new LocalApplicationInfo(version, LocalApplicationInfo.SystemOpener);

@@ -21,4 +21,6 @@ public interface IKeyValueStore
     void DeleteAll();
     /// <summary>Commits every dirty key in one transaction.</summary>
     void Flush();
+    /// <summary>Real UTC time (<see cref="SaveClock"/>) of the last commit that changed something; null when none is known.</summary>
+    DateTime? LastCommitUtc { get; }
 }

@@ -28,9 +28,19 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public void DeleteKey(string key) => _values.Delete(key);
     public void DeleteAll() => _values.DeleteAll();
 
+    public DateTime? LastCommitUtc { get; set; }
+
+    /// <summary>Takes another store's committed values as its own; nothing becomes dirty.</summary>
+    internal void LoadFrom(StoredValues values, DateTime? lastCommitUtc)
+    {
+        foreach (var (key, value) in values.All) _values.Load(key, value);
+        LastCommitUtc = lastCommitUtc;
+    }
+
     public void Flush()
     {
         FlushCount++;
+        if (_values.IsDirty) LastCommitUtc = SaveClock.UtcNow();
         _values.MarkClean();
     }
 }

@@ -14,12 +14,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     internal const int ApplicationId = 0x42504B56;
     internal const int FormatVersion = 1;
 
-    const int NotADatabase = 26, Corrupt = 11, CannotOpen = 14;
+    const int NotADatabase = 26, Corrupt = 11, CannotOpen = 14, ReadOnly = 8, IoError = 10, Permission = 3, Busy = 5, Locked = 6;
+    const string MetaTable = "CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY NOT NULL, value);";
 
     readonly StoredValues _values = new();
     SqliteConnection _connection = null!;
-    SqliteCommand _upsert = null!, _delete = null!, _deleteAll = null!;
+    SqliteCommand _upsert = null!, _delete = null!, _deleteAll = null!, _stamp = null!;
     bool _disposed;
+
+    /// <summary>The meta row that holds the real UTC time of the last commit (<see cref="SaveClock"/> text).</summary>
+    internal const string LastCommitName = "last_commit_utc";
+
+    public DateTime? LastCommitUtc { get; private set; }
 
     /// <summary>Full path of the store file.</summary>
     public string FilePath { get; }
@@ -40,6 +46,40 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         Log.Error($"Preference store '{FilePath}' cannot be used ({reason}); moved it to '{MovedAsideTo}' and started a fresh store.");
         reason = TryOpen();
         if (reason != null) throw new IOException($"Preference store '{FilePath}' cannot be created ({reason}).");
+    }
+
+    /// <summary>
+    /// Loads a store's values without writing anything (read-only, and as an unchanging file when even that fails):
+    /// what a run that cannot save still shows. False when the file cannot be read at all.
+    /// </summary>
+    public static bool TryReadInto(string path, MemoryKeyValueStore into)
+    {
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) return false;
+        foreach (var source in (ReadOnlySpan<string>)[full, "file:" + Uri.EscapeDataString(full).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1"])
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            try
+            {
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                if (Convert.ToInt32(Scalar(connection, "PRAGMA application_id;"), CultureInfo.InvariantCulture) != ApplicationId
+                    || !HasOurTable(connection)) return false;
+                var reader = new SqliteKeyValueStore(full, connection);
+                into.LoadFrom(reader._values, ReadLastCommit(connection));
+                return true;
+            }
+            catch (SqliteException) { }
+        }
+        return false;
+    }
+
+    // Reads rows only; never used for writing.
+    SqliteKeyValueStore(string fullPath, SqliteConnection readOnly)
+    {
+        FilePath = fullPath;
+        _disposed = true;
+        LoadRows(readOnly);
     }
 
     public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
@@ -95,7 +135,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                     _delete.ExecuteNonQuery();
                 }
             }
+            var now = SaveClock.UtcNow();
+            _stamp.Transaction = tx;
+            _stamp.Parameters[0].Value = SaveClock.Format(now);
+            _stamp.ExecuteNonQuery();
             tx.Commit();
+            LastCommitUtc = now;
         }
         _values.MarkClean();
     }
@@ -111,6 +156,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             _upsert.Dispose();
             _delete.Dispose();
             _deleteAll.Dispose();
+            _stamp.Dispose();
             _connection.Dispose();
         }
     }
@@ -120,6 +166,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>Opens (or creates) the file and loads it; gives the reason when the file is not a usable store.</summary>
     string? TryOpen()
     {
+        if (Directory.Exists(FilePath)) return "it is a folder, not a file";
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -138,6 +185,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 // New or empty file: the table and the marks are written together, so a crash here leaves an empty file.
                 using var tx = connection.BeginTransaction();
                 Execute(connection, "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);", tx);
+                Execute(connection, MetaTable, tx);
                 Execute(connection, $"PRAGMA application_id = {ApplicationId};", tx);
                 Execute(connection, $"PRAGMA user_version = {FormatVersion};", tx);
                 tx.Commit();
@@ -162,6 +210,17 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA synchronous=FULL;");
             LoadRows(connection);
+            LastCommitUtc = ReadLastCommit(connection);
+            // Stores written before the commit time was kept lack the meta table; creating it proves the file writable.
+            ProbeWritable(connection);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is ReadOnly or CannotOpen or IoError or Permission or Busy or Locked)
+        {
+            // The file is ours and readable; it is the writing that fails, so nothing is moved aside.
+            connection.Dispose();
+            _values.DeleteAll();
+            _values.MarkClean();
+            throw new StoreNotWritableException(FilePath, e.Message, e);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt or CannotOpen)
         {
@@ -181,6 +240,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                           "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;", "$k", "$t", "$v");
         _delete = Prepare("DELETE FROM kv WHERE key = $k;", "$k");
         _deleteAll = Prepare("DELETE FROM kv;");
+        _stamp = Prepare($"INSERT INTO meta (name, value) VALUES ('{LastCommitName}', $v) " +
+                         "ON CONFLICT(name) DO UPDATE SET value = excluded.value;", "$v");
         return null;
     }
 
@@ -206,19 +267,45 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            var key = r.GetString(0);
-            var raw = r.GetValue(2);
-            StoredValue? value = (StoredKind)r.GetInt64(1) switch
+            if (r.IsDBNull(0) || r.GetValue(0) is not string key || key.Length == 0)
             {
-                StoredKind.Int when raw is long l && l >= int.MinValue && l <= int.MaxValue => StoredValue.OfInt((int)l),
-                StoredKind.Float when raw is string s
+                Log.Warning($"Preference store '{FilePath}': a row without a key is skipped.");
+                continue;
+            }
+            var raw = r.GetValue(2);
+            StoredValue? value = (r.IsDBNull(1) ? -1L : r.GetValue(1) is long kind ? kind : -1L) switch
+            {
+                (long)StoredKind.Int when raw is long l && l >= int.MinValue && l <= int.MaxValue => StoredValue.OfInt((int)l),
+                (long)StoredKind.Float when raw is string s
                     && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) => StoredValue.OfFloat(f),
-                StoredKind.Text when raw is string s => StoredValue.OfText(s),
+                (long)StoredKind.Text when raw is string s => StoredValue.OfText(s),
                 _ => null,
             };
             if (value.HasValue) _values.Load(key, value.Value);
             else Log.Warning($"Preference store '{FilePath}': the value of key '{key}' is unreadable; it is left as it is.");
         }
+    }
+
+    static DateTime? ReadLastCommit(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'meta';";
+        if (Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return null;
+        cmd.CommandText = $"SELECT value FROM meta WHERE name = '{LastCommitName}';";
+        return SaveClock.TryParse(cmd.ExecuteScalar() as string, out var utc) ? utc : null;
+    }
+
+    static void ProbeWritable(SqliteConnection connection)
+    {
+        using (var create = connection.BeginTransaction(deferred: false))
+        {
+            Execute(connection, MetaTable, create);
+            create.Commit();
+        }
+        // A real row write, rolled back: a read-only file refuses it here rather than at the first save.
+        using var probe = connection.BeginTransaction(deferred: false);
+        Execute(connection, "INSERT INTO meta (name, value) VALUES ('write_probe', 1) ON CONFLICT(name) DO UPDATE SET value = excluded.value;", probe);
+        probe.Rollback();
     }
 
     string MoveAside()
@@ -227,7 +314,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         var aside = $"{FilePath}.unreadable-{stamp}";
         for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.unreadable-{stamp}-{n}");
-        File.Move(FilePath, aside);
+        // A folder in the store's place is moved the same way.
+        if (Directory.Exists(FilePath)) Directory.Move(FilePath, aside);
+        else File.Move(FilePath, aside);
         // The side files belong to the old file; a stale one must not be replayed into the fresh store.
         foreach (var side in (ReadOnlySpan<string>)["-wal", "-journal"])
             if (File.Exists(FilePath + side)) File.Move(FilePath + side, aside + side);

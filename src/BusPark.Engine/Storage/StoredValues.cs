@@ -79,6 +79,9 @@ internal sealed class StoredValues
         Cleared = true;
     }
 
+    /// <summary>Every current value, for copying into another store.</summary>
+    public IEnumerable<KeyValuePair<string, StoredValue>> All => _values;
+
     /// <summary>Called once the changes are committed.</summary>
     public void MarkClean()
     {

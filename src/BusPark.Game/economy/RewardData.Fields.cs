@@ -4,7 +4,7 @@ using TimedBoosterReward = BusPark.Game.Boosters.TimedBoosterReward;
 namespace BusPark.Game.Economy;
 
 /// <summary>The reward bundle's fields as the season-pass record carries them.</summary>
-public partial class RewardData
+public partial struct RewardData
 {
     public int Coins;
     public List<PackageBooster>? Boosters;
@@ -16,4 +16,10 @@ public struct PackageBooster
 {
     public BoosterType BoosterType;
     public int BoosterCount;
+
+    public PackageBooster(BoosterType boosterType, int boosterCount)
+    {
+        BoosterType = boosterType;
+        BoosterCount = boosterCount;
+    }
 }

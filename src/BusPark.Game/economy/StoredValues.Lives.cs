@@ -38,7 +38,7 @@ public partial class VexoLives
 
     public static float LastInfiniteCountdownCostData
     {
-        get => PreferenceHelper.Get("last_infinite_countdown_cost", 0f);
+        get => Finite(PreferenceHelper.Get("last_infinite_countdown_cost", 0f));
         set => PreferenceHelper.Set("last_infinite_countdown_cost", value);
     }
 
@@ -49,22 +49,51 @@ public partial class VexoLives
         {
             var text = PreferenceHelper.Get("last_seen_date", "");
             return long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var ticks)
+                   && PreferenceHelper.IsDateTimeTicks(ticks)
                 ? ticks
-                : ServerTime.UtcNow().Ticks;
+                : TimeManager.GetTimeUtc().Ticks;
         }
         set => SetLocal("last_seen_date", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public static float RefillCountdownData
     {
-        get => PreferenceHelper.Get("refill_countdown", 0f);
+        get => Finite(PreferenceHelper.Get("refill_countdown", 0f));
         set => SetLocal("refill_countdown", value);
     }
 
     public static float InfiniteCountdownData
     {
-        get => PreferenceHelper.Get("infinite_countdown", 0f);
+        get => Finite(PreferenceHelper.Get("infinite_countdown", 0f));
         set => SetLocal("infinite_countdown", value);
+    }
+
+    // A countdown that is not a number would never end; it reads as none.
+    static float Finite(float value) => float.IsFinite(value) ? value : 0f;
+
+    // The win-streak and session counters stay on the device and ask for no save.
+    public static int WinCombo
+    {
+        get => PreferenceHelper.Store!.HasKey("win_combo") ? PreferenceHelper.Store.GetInt("win_combo") : 0;
+        set => PreferenceHelper.Store!.SetInt("win_combo", value);
+    }
+
+    public static int LevelTry
+    {
+        get => PreferenceHelper.Store!.HasKey("level_try") ? PreferenceHelper.Store.GetInt("level_try") : 0;
+        set => PreferenceHelper.Store!.SetInt("level_try", value);
+    }
+
+    public static int LostCombo
+    {
+        get => PreferenceHelper.Store!.HasKey("lost_combo") ? PreferenceHelper.Store.GetInt("lost_combo") : 0;
+        set => PreferenceHelper.Store!.SetInt("lost_combo", value);
+    }
+
+    public static int LastSessionTime
+    {
+        get => PreferenceHelper.Store!.HasKey("session_time") ? PreferenceHelper.Store.GetInt("session_time") : 0;
+        set => PreferenceHelper.Store!.SetInt("session_time", value);
     }
 
     static void SetLocal(string key, string value)

@@ -52,7 +52,12 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
     Tween _jumpToSeatTween;
     Action? _startHandler;
     bool _subscribedToLevelStarted;
-    bool _subscribedToStageBuilded;
+
+    /// <summary>The start this passenger waits for; its level tells it (see <see cref="LevelController.ListenForStart"/>).</summary>
+    internal PassengerStartWait StartWait { get; private set; }
+
+    /// <summary>The level whose start list holds this passenger, if any.</summary>
+    internal LevelController? StartListLevel { get; set; }
 
     public event Action<PassengerStatus, PassengerStatus>? OnStatusChanged;
 
@@ -124,26 +129,30 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
     {
         HandleVisualController(false);
         Unsubscribe();
-        _startHandler ??= OnStartHandler;
         var level = LevelController;
-        if (level != null && level.IsStageModeActive && level.ActiveStage != 0)
+        if (level == null)
         {
-            EventManager.OnStageBuilded += _startHandler;
-            _subscribedToStageBuilded = true;
-        }
-        else
-        {
+            // No level to tell it: the passenger listens for a start itself.
+            _startHandler ??= OnStartHandler;
             EventManager.OnLevelStarted += _startHandler;
             _subscribedToLevelStarted = true;
+            return;
         }
+        StartWait = level.IsStageModeActive && level.ActiveStage != 0 ? PassengerStartWait.StageBuilt : PassengerStartWait.LevelStarted;
+        level.ListenForStart(this);
     }
 
     void Unsubscribe()
     {
-        if (_startHandler == null) return;
-        if (_subscribedToLevelStarted) EventManager.OnLevelStarted -= _startHandler;
-        if (_subscribedToStageBuilded) EventManager.OnStageBuilded -= _startHandler;
-        _subscribedToLevelStarted = _subscribedToStageBuilded = false;
+        StartWait = PassengerStartWait.None;
+        if (_subscribedToLevelStarted) EventManager.OnLevelStarted -= _startHandler!;
+        _subscribedToLevelStarted = false;
+    }
+
+    /// <summary>The level tells of a start; the passenger plays its own when it waits for that one.</summary>
+    internal void RunStart(PassengerStartWait start)
+    {
+        if (StartWait == start) OnStartHandler();
     }
 
     /// <summary>The level starts: the queue slides in from v − 1 slots behind, and the head opens its door.</summary>

@@ -198,7 +198,7 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
             moveInput = new MoveInput(this, MoveInputType.Normal, _clickInputTime);
             DriveToSlot(basePath, RoadSpeed, 0f);
         }
-        EventManager.RaiseOnVehicleStartedMoveToParkArea(moveInput);
+        AnnounceMoveToParkArea(moveInput);
     }
 
     void DriveToSlot(List<Vector3> path, float speed, float delay)
@@ -276,14 +276,50 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
 
     // ---- mechanic executions on arrival
 
+    /// <summary>
+    /// Calls this colour's passengers: wrongly seated ones first, never more than the free seats (a surplus would be
+    /// lifted from its seat only to be refused), then visible queue passengers for the seats still free.
+    /// </summary>
     public void ExecuteMegaphone()
     {
-        // Built with the mechanics.
+        int free = Capacity - PassengerCount;
+        var gathered = new List<PassengerEntityController>();
+        var manager = ParkAreaManager;
+        if (manager != null)
+        {
+            var slots = manager.ParkAreas;
+            for (int s = 0; s < slots.Count && gathered.Count < free; s++)
+            {
+                var vehicle = slots[s].CurrentVehicle;
+                if (vehicle == null || ReferenceEquals(vehicle, this)) continue;
+                foreach (var seat in vehicle._seats)
+                {
+                    if (gathered.Count >= free) break;
+                    var p = seat?.Passenger;
+                    if (p != null && p.InWrongVehicle && p.ColorType == ColorType) gathered.Add(p);
+                }
+            }
+        }
+        int wanted = free - gathered.Count;
+        var queued = wanted > 0 && LevelController?.QueueManager is { } queues
+            ? queues.CollectPassengersFromQueues(wanted, ColorType, true, true)
+            : new List<PassengerEntityController>();
+        float delay = 0f;
+        foreach (var p in gathered)
+        {
+            p.TryAssignVehicleImmediately(this, out _, false, true, false, false, null, delay);
+            delay += 0.1f;
+        }
+        foreach (var p in queued) p.TryAssignVehicleImmediately(this, out _, true, true, false, false, null, 0f);
+        PlaySound(VexoAudio.lib?.MegaphoneReachToParkArea);
+        RemoveMechanic(VehicleMechanicType.Megaphone);
     }
 
+    /// <summary>Paints the slot: from now on it is kept for the dye's colour.</summary>
     public void ExecuteDye()
     {
-        // Built with the mechanics.
+        OccupiedParkArea?.ChangeColorType(DyeBehaviour.DyeColor);
+        RemoveMechanic(VehicleMechanicType.Dye);
     }
 
     // ---- convoys
@@ -333,5 +369,12 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         CreateOpenRoofTween(OpenRoofDuration);
         if (HasMechanic(VehicleMechanicType.Megaphone)) ExecuteMegaphone();
         if (HasMechanic(VehicleMechanicType.Dye)) ExecuteDye();
+    }
+
+    /// <summary>Every start towards a park slot, whatever the move: the level's play has begun, then the hub hears it.</summary>
+    void AnnounceMoveToParkArea(MoveInput moveInput)
+    {
+        GameStateManager.IsGameplayStarted = true;
+        EventManager.RaiseOnVehicleStartedMoveToParkArea(moveInput);
     }
 }

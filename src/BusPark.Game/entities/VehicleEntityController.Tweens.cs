@@ -472,7 +472,7 @@ public partial class VehicleEntityController
         if (HasMechanic(VehicleMechanicType.Hidden)) RemoveMechanic(VehicleMechanicType.Hidden);
         if (HasMechanic(VehicleMechanicType.Bomb)) RemoveMechanic(VehicleMechanicType.Bomb);
         if (HasMechanic(VehicleMechanicType.Convoy)) HandleConvoyRemoveVehicle(this, false);
-        if (HasMechanic(VehicleMechanicType.Cone)) RemoveTrap();
+        if (HasMechanic(VehicleMechanicType.Cone)) TrapBehaviour.RemoveTrap();
         Collider.Enabled = false;
         var q0 = bodyRotation;
 
@@ -497,7 +497,7 @@ public partial class VehicleEntityController
             });
         });
         _jumpToWaypointTween = sequence;
-        EventManager.RaiseOnVehicleStartedMoveToParkArea(new MoveInput(this, MoveInputType.Punch, Time.Time));
+        AnnounceMoveToParkArea(new MoveInput(this, MoveInputType.Punch, Time.Time));
     }
 
     static Vector3 PositiveEuler(Vector3 e) => new(Positive(e.X), Positive(e.Y), Positive(e.Z));
@@ -506,13 +506,6 @@ public partial class VehicleEntityController
     {
         float d = a % 360f;
         return d < 0f ? d + 360f : d;
-    }
-
-    void RemoveTrap()
-    {
-        TrapBehaviour.TrapController?.Remove();
-        TrapBehaviour.TrapController = null;
-        RemoveMechanic(VehicleMechanicType.Cone);
     }
 
     /// <summary>Turns round on the spot: only the rest pose changes, the vehicle stays where it is.</summary>

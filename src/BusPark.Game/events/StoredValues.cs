@@ -24,7 +24,11 @@ public partial class VexoLavaQuestManager
 
     // Read as stored date-times, local now minus two days when absent; written as local date-times.
     static long GetDate(string key) => PreferenceHelper.Get(key, DateTime.Now.AddDays(-2)).Ticks;
-    static void SetDate(string key, long ticks) => PreferenceHelper.Set(key, new DateTime(ticks, DateTimeKind.Local));
+    static void SetDate(string key, long ticks)
+    {
+        if (!PreferenceHelper.IsDateTimeTicks(ticks)) throw new ArgumentOutOfRangeException(nameof(ticks), ticks, "not a date-time tick count");
+        PreferenceHelper.Set(key, new DateTime(ticks, DateTimeKind.Local));
+    }
 }
 
 public partial class LavaQuestTutorialController

@@ -80,6 +80,7 @@ public sealed class ObjectPoolManager : Component
     readonly Dictionary<string, Queue<IPoolableObject>> _pools = new();
     readonly Dictionary<string, IPoolableObject> _templateRegistry = new();
     readonly Dictionary<string, int> _maxCountRegistry = new();
+    readonly HashSet<string> _askedKeys = new();
 
     public static ObjectPoolManager? Instance
     {
@@ -146,7 +147,16 @@ public sealed class ObjectPoolManager : Component
         return true;
     }
 
-    public IPoolableObject? GetTemplate(string key) => _templateRegistry.GetValueOrDefault(key);
+    public IPoolableObject? GetTemplate(string key)
+    {
+        _askedKeys.Add(key);
+        return _templateRegistry.GetValueOrDefault(key);
+    }
+
+    /// <summary>Every key asked for by name, registered or not: what the running game needs a template for.</summary>
+    public IReadOnlyCollection<string> AskedKeys => _askedKeys;
+
+    public bool HasTemplate(string key) => _templateRegistry.ContainsKey(key);
 
     internal Queue<IPoolableObject> AddNewKey(string key)
     {
@@ -185,21 +195,10 @@ public sealed class ObjectPoolManager : Component
     IPoolableObject MakeCopy(IPoolableObject template)
     {
         var source = template.OwnerComponent;
-        // Copy inactive so the copy's creation moments run at hand-out, after the pool has entered it.
-        bool wasActive = source.Node.ActiveSelf;
-        if (wasActive && !source.Node.IsPrototype) source.Node.SetActive(false);
-        Component copyComponent;
-        try
-        {
-            var copyNode = World.Instantiate(source.Node);
-            copyNode.SetActive(false);
-            copyComponent = FindSame(source, copyNode);
-        }
-        finally
-        {
-            if (wasActive && !source.Node.IsPrototype) source.Node.SetActive(true);
-        }
-        return (IPoolableObject)copyComponent;
+        // Copied inactive so the copy's creation moments run at hand-out, after the pool has entered it; the
+        // template itself, even a live one, is untouched.
+        var copyNode = World.InstantiateInactive(source.Node);
+        return (IPoolableObject)FindSame(source, copyNode);
     }
 
     static Component FindSame(Component source, Node copyRoot)
@@ -248,6 +247,7 @@ public sealed class ObjectPoolManager : Component
 
     public IPoolableObject? GetFromPool(string key)
     {
+        _askedKeys.Add(key);
         if (_templateRegistry.TryGetValue(key, out var template)) return GetFromPool(template);
         if (!_pools.TryGetValue(key, out var queue)) return null;
         while (queue.Count > 0)

@@ -126,6 +126,9 @@ public static class PreferenceHelper
 
     public static string DateTimeToString(DateTime value) => value.Ticks.ToString(Invariant);
 
+    /// <summary>Whether a stored tick count is a date-time at all.</summary>
+    public static bool IsDateTimeTicks(long ticks) => ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks;
+
     public static bool TryStringToDateTime(string? text, out DateTime value)
     {
         if (long.TryParse(text, NumberStyles.Integer, Invariant, out long ticks))

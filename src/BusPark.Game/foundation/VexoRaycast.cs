@@ -17,7 +17,7 @@ public sealed class VexoRaycast : Component
     static VexoRaycast() => GameStatics.Register(() =>
     {
         BlockerSet.Clear();
-        LastUnblockFrame = 0;
+        LastUnblockFrame = NeverUnblocked;
         _instance = null;
         _nonAllocHits = Array.Empty<CastHit>();
         _colliders2D.Clear();
@@ -31,7 +31,10 @@ public sealed class VexoRaycast : Component
     float _planeDistance;
 
     public static IReadOnlyCollection<object> Blockers => BlockerSet;
-    public static int LastUnblockFrame { get; private set; }
+
+    // Frames count from 0: a first unblock frame of 0 would read as blocked before anything was ever removed.
+    const int NeverUnblocked = int.MinValue;
+    public static int LastUnblockFrame { get; private set; } = NeverUnblocked;
 
     static int CurrentFrame => World.Current?.Time.FrameCount ?? 0;
 

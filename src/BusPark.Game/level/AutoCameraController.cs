@@ -38,6 +38,9 @@ public class AutoCameraController : Component
     bool _pending;
     Vector3 _lastSet;
     Vector3 _lastSeen;
+    // The pose parts the framing never changes: a change of either means someone else poses the camera.
+    Quaternion _lastRotation;
+    float _lastFov;
     readonly List<Node> _found = new();
     Action? _onBuilt;
 
@@ -64,6 +67,19 @@ public class AutoCameraController : Component
         _velocity = Vector3.Zero;
         _pending = true;
         _lastSeen = Transform.Position;
+        RememberLens();
+    }
+
+    void RememberLens()
+    {
+        _lastRotation = Transform.Rotation;
+        _lastFov = (_cam ??= GetComponent<Camera>())?.FieldOfView ?? 0f;
+    }
+
+    bool LensChanged()
+    {
+        var fov = (_cam ??= GetComponent<Camera>())?.FieldOfView ?? 0f;
+        return fov != _lastFov || Transform.Rotation != _lastRotation;
     }
 
     public void ApplyAutoCamera()
@@ -76,7 +92,8 @@ public class AutoCameraController : Component
         _forward = t.Forward;
 
         _found.Clear();
-        World.FindAllWithTag(ContentTag, _found);
+        // Vehicles wait switched off for their drop-in from the build on; where they will land is content all the same.
+        World.FindAllWithTagPlaced(ContentTag, _found);
         // What waits below the ground (the unseen tail of a queue) is out of sight and not framed.
         int count = 0;
         for (int i = 0; i < _found.Count; i++)
@@ -117,6 +134,7 @@ public class AutoCameraController : Component
         _pending = false;
         t.Position = start;
         _lastSet = start;
+        RememberLens();
     }
 
     bool AllInside()
@@ -137,17 +155,24 @@ public class AutoCameraController : Component
         var position = t.Position;
         if (_pending)
         {
-            // Someone else is posing the camera (the board's stage change, a shake): frame again once it rests.
-            if (Vector3.DistanceSquared(position, _lastSeen) <= MovedEpsilonSq) ApplyAutoCamera();
-            else _lastSeen = position;
+            // Someone else is posing the camera (the board's size change, a shake): frame again once it rests,
+            // its turn and its field of view included.
+            bool lens = LensChanged();
+            if (Vector3.DistanceSquared(position, _lastSeen) <= MovedEpsilonSq && !lens) ApplyAutoCamera();
+            else
+            {
+                _lastSeen = position;
+                RememberLens();
+            }
             return;
         }
         if (!_hasTarget) return;
-        if (Vector3.DistanceSquared(position, _lastSet) > MovedEpsilonSq)
+        if (Vector3.DistanceSquared(position, _lastSet) > MovedEpsilonSq || LensChanged())
         {
             _hasTarget = false;
             _pending = true;
             _lastSeen = position;
+            RememberLens();
             return;
         }
         var next = MathX.SmoothDamp(position, _target, ref _velocity, Smooth, Time.DeltaTime);

@@ -44,6 +44,7 @@ public class FailScreen : Component
     Tween _offerOpenAnim;
     EgoOfferPack? _chosenPack;
     Action? _onLevelStarted;
+    Action<bool>? _onInfinite;
 
     public FailOfferBase? Offer => _failOffer;
     public bool IsShown => Canvas != null && Canvas.Shown;
@@ -57,11 +58,23 @@ public class FailScreen : Component
         EventManager.OnLevelStarted += _onLevelStarted;
         failOfferPack?.UpdateView(null);
         hardLevelOfferPack?.UpdateView(null);
+        _onInfinite ??= ShowInfiniteLives;
+        VexoLives.OnInfiniteLifeStateChanged -= _onInfinite;
+        VexoLives.OnInfiniteLifeStateChanged += _onInfinite;
+        ShowInfiniteLives(VexoLives.Instance?.IsInfiniteCountdownWorking == true);
+    }
+
+    /// <summary>While infinite lives run, giving up costs no heart: the infinity shows instead of the note.</summary>
+    void ShowInfiniteLives(bool running)
+    {
+        InfiniteIcon?.SetActive(running);
+        LoseLifeText?.SetActive(!running && VexoLives.Instance != null);
     }
 
     protected override void OnDestroy()
     {
         if (_onLevelStarted != null) EventManager.OnLevelStarted -= _onLevelStarted;
+        if (_onInfinite != null) VexoLives.OnInfiniteLifeStateChanged -= _onInfinite;
     }
 
     public void Set(FailOfferBase failOffer)
@@ -117,6 +130,7 @@ public class FailScreen : Component
         _chosenPack = hard ? hardLevelOfferPack : failOfferPack;
 
         _panelTweens.Kill();
+        ShowInfiniteLives(VexoLives.Instance?.IsInfiniteCountdownWorking == true);
         GiveUpStateParent?.SetActive(true);
         RetryStateParent?.SetActive(false);
         bool laterStage = level != null && level.IsStageModeActive && level.ActiveStage >= 1;
@@ -160,7 +174,7 @@ public class FailScreen : Component
         if (_failOffer == null) return;
         VexoSDK.CustomEvent(CustomEventType.KeepPlayingClicked, Values());
         int cost = FailOfferBase.Cost;
-        bool paid = VexoCoins.instance != null ? VexoCoins.instance.TrySpend(cost, "Keep Playing") : TrySpendStored(cost);
+        bool paid = VexoCoins.TrySpend(cost, "Keep Playing");
         if (paid)
         {
             VexoSDK.CustomEvent(CustomEventType.KeepPlayingPurchased, Values());
@@ -172,14 +186,6 @@ public class FailScreen : Component
         var shop = ShopButton.Instance;
         if (shop == null || !shop.IsAllowed) VexoPopupExtension.instance?.RaisePopUp(NotEnoughCoinsText, 0f);
         VexoAudio.Play(VexoAudio.lib.CurrencyNotEnough);
-    }
-
-    static bool TrySpendStored(int cost)
-    {
-        if (cost <= 0) return true;
-        if (VexoCoins.CoinsData < cost) return false;
-        VexoCoins.CoinsData -= cost;
-        return true;
     }
 
     public void OnOfferPressedFree()
@@ -208,13 +214,12 @@ public class FailScreen : Component
 
     public void OnRetryStagePressed()
     {
-        var tokens = VexoStageToken.Instance;
-        if (tokens == null)
+        if (VexoStageToken.Instance == null)
         {
             _gameStateManager?.RestartLevel(false, 0, null, false);
             return;
         }
-        if (tokens.TrySpend(1, "Retry Stage")) _gameStateManager?.RestartStage();
+        if (VexoStageToken.TrySpend(1, "Retry Stage")) _gameStateManager?.RestartStage();
     }
 
     public void OnCloseButtonPressed()

@@ -6,6 +6,8 @@ using BusPark.Game.Board;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
 
+using BusPark.Game.Services;
+
 namespace BusPark.Game.Level;
 
 /// <summary>
@@ -56,10 +58,8 @@ public sealed class GameDatabase : SingletonServiceAsset<GameDatabase>
         EntityType.Passenger, EntityType.Bus, EntityType.Car, EntityType.SmallBus, EntityType.OverloadBus, EntityType.Garage,
     ];
 
-    /// <summary>The remote switch that adds the dynamic colour index to the rotation; the SDK facade sets it at boot.</summary>
-    public static bool DynamicColorSet;
-
-    static GameDatabase() => GameStatics.Register(() => DynamicColorSet = false);
+    /// <summary>The remote switch that adds the dynamic colour index to the rotation, read from the game config each time.</summary>
+    public static bool DynamicColorSet => VexoSDK.GameConfig?.VisualConfig.DynamicColorSet == true;
 
     Dictionary<EntityType, string>? _entityTemplatesByEntityType;
     Dictionary<EntityType, Dictionary<ColorType, Material>>? _materialsByEntityType;

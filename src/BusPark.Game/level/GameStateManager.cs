@@ -5,6 +5,7 @@ using BusPark.Engine.UI;
 using BusPark.Game.Economy;
 using BusPark.Game.Foundation;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Level;
 
@@ -120,8 +121,7 @@ public partial class GameStateManager : Component
     {
         EventManager.RaiseOnGameStateChanged(GameState.Win);
         if (win != null) win.ShowAsBlocker();
-        VexoCoins.instance?.Add(CoinReward, true, "Level Complete");
-        if (VexoCoins.instance == null && CoinReward > 0) VexoCoins.CoinsData += CoinReward;
+        VexoCoins.Add(CoinReward, true, "Level Complete");
         if (win != null) PlayJuice(win.Node);
         if (levelManager != null) yield return StartRoutine(levelManager.CompleteLevel());
     }
@@ -267,8 +267,7 @@ public partial class GameStateManager : Component
 
     public void OnWinLevelContinuePressed()
     {
-        var coins = VexoCoins.instance;
-        if (coins == null)
+        if (VexoCoins.instance == null)
         {
             RestartLevel(true, 0, null, false);
             return;
@@ -276,12 +275,12 @@ public partial class GameStateManager : Component
         if (WinButton != null) WinButton.Interactable = false;
         FailOfferBase.UsageCount = 0;
         var from = WinCoinIcon != null ? WinCoinIcon.Transform.Position : System.Numerics.Vector3.Zero;
-        coins.UpdateCoinsTextAnimated(WinCoinCount, from, WinCoinRadius, () =>
-            World.Tweens.DelayedCall(WinContinueDelay, () =>
+        VexoCoins.UpdateCoinsTextAnimated(WinCoinCount, from, WinCoinRadius, () =>
+            VexoTween.DelayedCall(WinContinueDelay, () =>
             {
                 RestartLevel(true, 0, null, true);
                 if (WinButton != null) WinButton.Interactable = true;
-            }).SetId(VexoSDK.TweenId_Persistent));
+            }, false));
     }
 
     public void RestartStage()

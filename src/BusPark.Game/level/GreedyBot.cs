@@ -27,8 +27,16 @@ public static class GreedyBot
     }
 
     /// <summary>The vehicle to tap now, or none when no vehicle may drive away freely.</summary>
-    public static VehicleEntityController? Choose(LevelController level)
+    public static VehicleEntityController? Choose(LevelController level) => Choose(level, null, out _);
+
+    /// <summary>
+    /// As <see cref="Choose(LevelController)"/>, among the vehicles <paramref name="canAim"/> accepts; the first free
+    /// vehicle it refuses comes back in <paramref name="refused"/>.
+    /// </summary>
+    public static VehicleEntityController? Choose(LevelController level, Func<VehicleEntityController, bool>? canAim,
+        out VehicleEntityController? refused)
     {
+        refused = null;
         ArgumentNullException.ThrowIfNull(level);
         Span<bool> heads = stackalloc bool[ColourSlots];
         Span<int> waiting = stackalloc int[ColourSlots];
@@ -52,6 +60,11 @@ public static class GreedyBot
             var v = vehicles[i];
             if (!v.CanStartMovingForward(out _, VehicleEntityController.MovementType.Normal, false)) continue;
             if (v.IsBlocking(out _, true, false)) continue;
+            if (canAim != null && !canAim(v))
+            {
+                refused ??= v;
+                continue;
+            }
             int head = heads[(int)v.ColorType] ? 1 : 0, count = waiting[(int)v.ColorType];
             if (best == null || head > bestHead || (head == bestHead && (count > bestCount || (count == bestCount && v.CompareTo(best) < 0))))
             {
@@ -61,5 +74,14 @@ public static class GreedyBot
             }
         }
         return best;
+    }
+
+    /// <summary>Where a player taps the vehicle: its collider's centre as the camera shows it, in pixels from the bottom-left.</summary>
+    public static bool TryGetTapPoint(Engine.Camera camera, VehicleEntityController vehicle, out System.Numerics.Vector2 point)
+    {
+        var p = camera.WorldToScreenPoint(vehicle.Collider.WorldCenter);
+        point = new System.Numerics.Vector2(p.X, p.Y);
+        var screen = camera.World.Screen;
+        return p.Z > 0f && p.X >= 0f && p.Y >= 0f && p.X <= screen.Width && p.Y <= screen.Height;
     }
 }

@@ -233,6 +233,7 @@ public partial class LevelController : LevelControllerBase
     protected override void OnDestroy()
     {
         Unsubscribe();
+        StopPassengerStart();
         if (Instance == this) Instance = null;
     }
 
@@ -436,6 +437,7 @@ public partial class LevelController : LevelControllerBase
         EntitiesTuple.AddPool();
         ObjectPoolManagerExtensions.AddToPool(_vehicleDefaultPositionIndicators);
         Unsubscribe();
+        StopPassengerStart();
         QueueManager?.HandleLevelDestroy();
         EntitiesTuple.Clear();
         _vehicleDefaultPositionIndicators.Clear();

@@ -93,7 +93,7 @@ public static partial class LevelFile
     };
 
     /// <summary>Reads and validates a level file from disk; never throws for a missing or broken file.</summary>
-    public static LevelFileResult Load(string path)
+    public static LevelFileResult Load(string path, bool refuseNotBuilt = true)
     {
         string file = System.IO.Path.GetFileName(path);
         byte[] bytes;
@@ -106,15 +106,19 @@ public static partial class LevelFile
             return new LevelFileResult(null,
                 [new LevelProblem(LevelProblemSeverity.Error, file, "$", "cannot read the file: " + e.Message)]);
         }
-        return Parse(file, bytes);
+        return Parse(file, bytes, refuseNotBuilt);
     }
 
-    /// <summary>Parses and validates a level document; <paramref name="fileName"/> names the template and the messages.</summary>
-    public static LevelFileResult Parse(string fileName, string json) => Parse(fileName, Encoding.UTF8.GetBytes(json));
+    /// <summary>
+    /// Parses and validates a level document; <paramref name="fileName"/> names the template and the messages. Unless
+    /// <paramref name="refuseNotBuilt"/> is off (format work only), what has no rules yet is an error (<see cref="NotBuiltYet"/>).
+    /// </summary>
+    public static LevelFileResult Parse(string fileName, string json, bool refuseNotBuilt = true) =>
+        Parse(fileName, Encoding.UTF8.GetBytes(json), refuseNotBuilt);
 
-    public static LevelFileResult Parse(string fileName, ReadOnlyMemory<byte> utf8Json)
+    public static LevelFileResult Parse(string fileName, ReadOnlyMemory<byte> utf8Json, bool refuseNotBuilt = true)
     {
-        var reader = new LevelFileReader(fileName);
+        var reader = new LevelFileReader(fileName) { RefuseNotBuilt = refuseNotBuilt };
         // Editors may save a byte-order mark; the JSON reader does not skip it.
         if (utf8Json.Span.StartsWith("\uFEFF"u8)) utf8Json = utf8Json[3..];
         JsonDocument doc;

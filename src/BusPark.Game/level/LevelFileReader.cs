@@ -12,6 +12,8 @@ internal sealed class LevelFileReader
 
     public LevelFileReader(string file) => _file = file;
 
+    public bool RefuseNotBuilt { get; init; } = true;
+
     public string File => _file;
     public List<LevelProblem> Problems => _problems;
 
@@ -63,7 +65,11 @@ internal sealed class LevelFileReader
         if (m[8] is { } tutorial && tutorial.ValueKind != JsonValueKind.Null)
             Error("$._tutorial", "tutorials are not supported yet; _tutorial must be null");
         if (Required(m, 9, "$", LevelFile.TopMembers))
+        {
             t.EntityDataTuple = ReadTuple(m[9]!.Value, "$._entityDataTuple");
+            // A level that validates clean must also play: what has no rules yet is refused here, like tutorials.
+            if (RefuseNotBuilt) NotBuiltYet.Check(t.EntityDataTuple, Error);
+        }
         return t;
     }
 

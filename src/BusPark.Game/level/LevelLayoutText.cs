@@ -17,6 +17,14 @@ namespace BusPark.Game.Level;
 /// </code>
 /// Types: C car, S small bus, B bus, O overload bus. Colours: R red, G green, C cyan, Y yellow, O orange, B blue,
 /// W white, P pink. Headings: ^ forward (+Z), &gt; right (+X), v back, &lt; left.
+/// Vehicles are V_1, V_2 … row by row from the far row, left to right. Mechanic lines may follow the grid:
+/// <code>
+/// hurry V_4 1        hurry with its priority      counter V_2 3    opens after 3 other moves
+/// bomb V_5 4         explodes after 4 moves       hidden V_5       grey until its hiders leave (computed)
+/// frozen V_3 V_1 V_2 frozen by V_1 and V_2        chain V_7 V_8    chained by V_8
+/// key V_9 V_4        V_9 locked, V_4 has the key  transit V_8 RRG. [unload]   a letter a seat, "." empty
+/// dye V_2 [G]        dyes its slot (own colour)   megaphone V_6, punch V_3, rotate V_6
+/// </code>
 /// </summary>
 public static class LevelLayoutText
 {
@@ -32,6 +40,7 @@ public static class LevelLayoutText
         var rows = new List<(int line, string[] cells)>();
         float dx = DefaultColumnSpacing, dz = DefaultRowSpacing, ox = 0f, oz = 0f;
         bool inGrid = false;
+        var mechanicLines = new List<(int line, string[] words)>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -42,7 +51,12 @@ public static class LevelLayoutText
             line = line.Trim();
             if (line.Length == 0) continue;
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (inGrid) { rows.Add((lineNo, words)); continue; }
+            if (inGrid && !MechanicWords.Contains(words[0])) { rows.Add((lineNo, words)); continue; }
+            if (inGrid)
+            {
+                mechanicLines.Add((lineNo, words));
+                continue;
+            }
             switch (words[0])
             {
                 case "size": t.Size = (Size)Int(words, lineNo, errors, 1, 5); break;
@@ -112,7 +126,144 @@ public static class LevelLayoutText
                 data.VehicleData.Add(vehicle);
             }
         }
+        foreach (var (lineNo, words) in mechanicLines) ApplyMechanic(data.VehicleData, lineNo, words, errors);
         return new Result(errors.Count == 0 ? t : null, errors);
+    }
+
+    static readonly HashSet<string> MechanicWords =
+        ["hurry", "counter", "bomb", "hidden", "frozen", "chain", "key", "transit", "dye", "megaphone", "punch", "rotate"];
+
+    static void ApplyMechanic(List<VehicleData> vehicles, int lineNo, string[] w, List<string> errors)
+    {
+        void Bad(string what) => errors.Add($"line {lineNo}: {w[0]} {what}");
+        int Index(string id) => vehicles.FindIndex(v => v.EntityID == id);
+        if (w.Length < 2)
+        {
+            Bad("names its vehicle first");
+            return;
+        }
+        int at = Index(w[1]);
+        if (at < 0)
+        {
+            errors.Add($"line {lineNo}: no vehicle {w[1]} in the grid");
+            return;
+        }
+        var v = vehicles[at];
+        string[]? Others(int from)
+        {
+            if (w.Length <= from)
+            {
+                Bad("takes at least one other vehicle");
+                return null;
+            }
+            var ids = w[from..];
+            foreach (var id in ids)
+                if (Index(id) < 0 || id == w[1])
+                {
+                    errors.Add($"line {lineNo}: {id} is not another vehicle of the grid");
+                    return null;
+                }
+            return ids;
+        }
+        bool Count(out int n)
+        {
+            n = 0;
+            if (w.Length == 3 && int.TryParse(w[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out n) && n >= 1) return true;
+            Bad("takes its vehicle and a whole number of 1 or more");
+            return false;
+        }
+        bool Alone()
+        {
+            if (w.Length == 2) return true;
+            Bad("takes only its vehicle");
+            return false;
+        }
+        switch (w[0])
+        {
+            case "hurry":
+                if (!Count(out int priority)) return;
+                v.IsHurry = true;
+                v.HurryPriority = priority;
+                break;
+            case "counter":
+                if (!Count(out int locks)) return;
+                v.IsLocked = true;
+                v.LockCount = locks;
+                break;
+            case "bomb":
+                if (!Count(out int moves)) return;
+                v.IsBomb = true;
+                v.BombCounter = moves;
+                break;
+            case "hidden":
+                if (!Alone()) return;
+                v.IsHidden = true;
+                break;
+            case "frozen":
+                if (Others(2) is not { } freezers) return;
+                v.IsFrozen = true;
+                v.Freezers = freezers;
+                break;
+            case "chain":
+                if (Others(2) is not { } chainers) return;
+                v.IsChained = true;
+                v.Chainers = chainers;
+                break;
+            case "key":
+                if (w.Length != 3)
+                {
+                    Bad("takes the locked vehicle and the vehicle with its key");
+                    return;
+                }
+                if (Others(2) is not { } key) return;
+                v.IsNeedKey = true;
+                v.KeyID = key[0];
+                break;
+            case "transit":
+                if (w.Length < 3 || w.Length > 4 || (w.Length == 4 && w[3] != "unload"))
+                {
+                    Bad("takes its vehicle, a letter a seat (\".\" empty) and optionally unload");
+                    return;
+                }
+                var seats = new ColorType[w[2].Length];
+                for (int i = 0; i < seats.Length; i++)
+                {
+                    if (w[2][i] == '.') seats[i] = ColorType.None;
+                    else if (!TryColour(w[2][i], out seats[i]))
+                    {
+                        errors.Add($"line {lineNo}: '{w[2][i]}' is not a colour letter or \".\"");
+                        return;
+                    }
+                }
+                v.IsTransporter = true;
+                v.PassengerColors = seats;
+                v.IsUnload = w.Length == 4;
+                break;
+            case "dye":
+                if (w.Length > 3 || (w.Length == 3 && (w[2].Length != 1 || !TryColour(w[2][0], out _))))
+                {
+                    Bad("takes its vehicle and optionally one colour letter");
+                    return;
+                }
+                v.IsDye = true;
+                v.HasDyeColor = w.Length == 3;
+                v.DyeColor = ColorType.None;
+                if (w.Length == 3 && TryColour(w[2][0], out var dye)) v.DyeColor = dye;
+                break;
+            case "megaphone":
+                if (!Alone()) return;
+                v.IsMegaphone = true;
+                break;
+            case "punch":
+                if (!Alone()) return;
+                v.IsPunch = true;
+                break;
+            case "rotate":
+                if (!Alone()) return;
+                v.IsRotate = true;
+                break;
+        }
+        vehicles[at] = v;
     }
 
     static int Int(string[] words, int lineNo, List<string> errors, int min, int max)

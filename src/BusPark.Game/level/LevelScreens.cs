@@ -385,7 +385,7 @@ public class PanelJuiceController : Component
 
     public Node? Panel;
     public Button? button;
-    Tween _openTween;
+    VexoTweener? _openTween;
 
     public void Animate()
     {
@@ -396,10 +396,10 @@ public class PanelJuiceController : Component
         {
             if (!IsAlive) return;
             if (button != null) button.Interactable = false;
-            _openTween.Kill();
+            _openTween?.Stop();
             panel.Transform.LocalScale = Vector3.Zero;
-            _openTween = World.Tweens.Scale(panel, 1f, PopInDuration).SetEase(Ease.OutBack).SetId(VexoSDK.TweenId_Persistent)
-                .OnComplete(() => { if (button != null) button.Interactable = true; });
+            _openTween = panel.Transform.TweenLocalScale(Vector3.One, PopInDuration, 0f).SetCurve(VexoCurves.Bounce)
+                .SetCallback(() => { if (button != null) button.Interactable = true; }, 1f);
         }).SetId(VexoSDK.TweenId_Persistent);
     }
 }
@@ -514,8 +514,7 @@ public class CoinMultiplier : Component
     public void OnRewarded()
     {
         if (claimButton != null) claimButton.Interactable = false;
-        var coins = VexoCoins.instance;
-        if (coins == null)
+        if (VexoCoins.instance == null)
         {
             gameStateManager?.ForceRestartLevel(true, null, false);
             return;
@@ -523,9 +522,9 @@ public class CoinMultiplier : Component
         if (rewardedButton != null) rewardedButton.Interactable = false;
         float factor = _isFixed ? _fixedMultiplier : multiplier;
         FailOfferBase.ResetUsageCount();
-        coins.Add(Bonus(factor, Reward), true, "Claim Multiplier");
+        VexoCoins.Add(Bonus(factor, Reward), true, "Claim Multiplier");
         var from = coinIcon != null ? coinIcon.Transform.Position : Vector3.Zero;
-        coins.UpdateCoinsTextAnimated(10, from, 200f, () =>
+        VexoCoins.UpdateCoinsTextAnimated(10, from, 200f, () =>
         {
             gameStateManager?.ForceRestartLevel(true, null, false);
             if (rewardedButton != null) rewardedButton.Interactable = true;
@@ -583,17 +582,16 @@ public class CoinMultiplierSingle : Component
     public void OnRewarded()
     {
         DisableClaimButton();
-        var coins = VexoCoins.instance;
-        if (coins == null)
+        if (VexoCoins.instance == null)
         {
             gameStateManager?.ForceRestartLevel(true, null, false);
             return;
         }
         DisableRewardedButton();
         FailOfferBase.ResetUsageCount();
-        coins.Add(CoinMultiplier.Bonus(_multiplier, Reward), true, "Claim Multiplier");
+        VexoCoins.Add(CoinMultiplier.Bonus(_multiplier, Reward), true, "Claim Multiplier");
         var from = coinIcon != null ? coinIcon.Transform.Position : Vector3.Zero;
-        coins.UpdateCoinsTextAnimated(10, from, 200f, () =>
+        VexoCoins.UpdateCoinsTextAnimated(10, from, 200f, () =>
         {
             gameStateManager?.ForceRestartLevel(true, null, false);
             if (rewardedButton != null) rewardedButton.Interactable = true;

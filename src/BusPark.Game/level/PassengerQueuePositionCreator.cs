@@ -146,7 +146,10 @@ public sealed class PassengerQueuePositionCreator
         {
             var slot = positions[i];
             slot.Passenger = i < passengers.Count ? passengers[i] : null;
-            slot.Passenger?.SetQueuePosition(slot);
+            if (slot.Passenger is not { } passenger) continue;
+            passenger.SetQueuePosition(slot);
+            // Stands on its slot from the build on: a pooled passenger would otherwise wait where its last level left it.
+            passenger.Transform.SetPositionAndRotation(slot.Position, slot.Rotation);
         }
     }
 

@@ -58,7 +58,12 @@ public sealed class ADS_CONFIG : RemoteDataModel
 
     public static long FirstOpenDateData
     {
-        get => PreferenceHelper.Get(FIRST_OPEN_DATE_KEY, ServerTime.UtcNow().Ticks);
+        get
+        {
+            // Ticks outside the date-time range count as unparsable, hence absent.
+            long stored = PreferenceHelper.Get(FIRST_OPEN_DATE_KEY, -1L);
+            return PreferenceHelper.IsDateTimeTicks(stored) ? stored : ServerTime.UtcNow().Ticks;
+        }
         set => PreferenceHelper.Set(FIRST_OPEN_DATE_KEY, value);
     }
 

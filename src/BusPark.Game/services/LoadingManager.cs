@@ -32,8 +32,6 @@ public sealed class LoadingManager : Component
     public const string GameplayScene = "Gameplay";
     public const string UpdatePopupKey = "UPDATE_POPUP";
     public const float TitleMoveSeconds = 1f;
-    /// <summary>The longest authored pause after the title.</summary>
-    public const float MaxIntroDelay = 0.5f;
 
     public VexoSDK? VexoSDK;
     public InitializeGamingServices? GamingServices;
@@ -98,8 +96,7 @@ public sealed class LoadingManager : Component
             yield return World.Tweens.LocalMove(Title, TitleTargetPos, TitleMoveSeconds).SetEase(Ease.OutBounce).WaitForCompletion();
 
         Enter(BootState.IntroDelay);
-        float delay = Math.Clamp(IntroDelay, 0f, MaxIntroDelay);
-        if (delay > 0f) yield return new WaitSeconds(delay);
+        if (IntroDelay > 0f) yield return new WaitSeconds(IntroDelay);
 
         Enter(BootState.OnlineServices);
         if (GamingServices != null) yield return GamingServices.Initialize();

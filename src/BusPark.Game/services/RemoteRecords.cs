@@ -3,7 +3,11 @@ using BusPark.Game.Foundation;
 namespace BusPark.Game.Services;
 
 /// <summary>Base of every remote-configuration record; the remote key is the record's type name.</summary>
-public class RemoteDataModel;
+public class RemoteDataModel
+{
+    /// <summary>Why the record cannot be used as it stands, or null when it can; checked after each remote overwrite.</summary>
+    public virtual string? Validate() => null;
+}
 
 public sealed class CustomEventData
 {
@@ -76,6 +80,36 @@ public sealed class GAME_ECONOMY : RemoteDataModel
     public BoosterEconomy TemporaryBoosterEconomy = new();
     public HeartEconomy HeartEconomy = new();
     public StageEconomy StageEconomy = new();
+
+    public override string? Validate()
+    {
+        if (CoinEconomy == null || HeartEconomy == null || StageEconomy == null || BoosterEconomy == null || TemporaryBoosterEconomy == null)
+            return "A section is null.";
+        if (HeartEconomy.MaxHearts < 1) return $"HeartEconomy.MaxHearts is {HeartEconomy.MaxHearts}; it must be 1 or more.";
+        if (HeartEconomy.RechargeMinutes < 1) return $"HeartEconomy.RechargeMinutes is {HeartEconomy.RechargeMinutes}; it must be 1 or more.";
+        if (HeartEconomy.RefillCost < 0) return $"HeartEconomy.RefillCost is {HeartEconomy.RefillCost}; it must be 0 or more.";
+        if (CoinEconomy.InitialCoins < 0) return $"CoinEconomy.InitialCoins is {CoinEconomy.InitialCoins}; it must be 0 or more.";
+        if (CoinEconomy.ContinueCosts == null || CoinEconomy.ContinueCosts.Length == 0) return "CoinEconomy.ContinueCosts has no price.";
+        if (NegativeAt(CoinEconomy.ContinueCosts) is { } c) return $"CoinEconomy.ContinueCosts[{c}] is negative.";
+        if (NegativeAt(BoosterEconomy.PurchaseCosts) is { } b) return $"BoosterEconomy.PurchaseCosts[{b}] is negative.";
+        if (NegativeAt(TemporaryBoosterEconomy.PurchaseCosts) is { } t) return $"TemporaryBoosterEconomy.PurchaseCosts[{t}] is negative.";
+        var amounts = StageEconomy.RetryTokenAmounts;
+        var costs = StageEconomy.RetryTokenCosts;
+        if (amounts == null || costs == null || amounts.Length != costs.Length)
+            return "StageEconomy.RetryTokenAmounts and RetryTokenCosts must be lists of equal length.";
+        for (int i = 0; i < amounts.Length; i++)
+            if (amounts[i] < 1) return $"StageEconomy.RetryTokenAmounts[{i}] is {amounts[i]}; it must be 1 or more.";
+        if (NegativeAt(costs) is { } s) return $"StageEconomy.RetryTokenCosts[{s}] is negative.";
+        return null;
+    }
+
+    static int? NegativeAt(int[]? values)
+    {
+        if (values == null) return null;
+        for (int i = 0; i < values.Length; i++)
+            if (values[i] < 0) return i;
+        return null;
+    }
 }
 
 public sealed class SystemConfig

@@ -132,9 +132,10 @@ public abstract class SDKAdaptorBase
         var json = VexoRemote.Get(name, "");
         if (string.IsNullOrWhiteSpace(json)) return copy;
         var result = RecordJson.Overwrite(json, copy);
-        if (!result.Ok)
+        var error = result.Ok ? (copy as RemoteDataModel)?.Validate() : result.Error;
+        if (error != null)
         {
-            _recordErrors.Add($"Remote record {name} is not valid; its default is kept. {result.Error}");
+            _recordErrors.Add($"Remote record {name} is not valid; its default is kept. {error}");
             return defaultRecord == null ? new T() : RecordJson.DeepCopy(defaultRecord);
         }
         return copy;

@@ -106,12 +106,13 @@ public sealed class VelmarSDKAdaptor : SDKAdaptorBase
     public override bool TrySendCustomEventWithParams(CustomEventType kind, VexoParams bag)
     {
         if (!TryGetEventName(kind, out var name)) return false;
+        // Keys of a bag may repeat: every pair travels, in order, none merged into another.
         var p = new AnalyticsParams();
         if (bag != null)
         {
-            foreach (var (k, v) in bag.intParams) p.Set(k, v);
-            foreach (var (k, v) in bag.doubleParams) p.Set(k, v);
-            foreach (var (k, v) in bag.stringParams) p.Set(k, v);
+            foreach (var (k, v) in bag.intParams) p.Add(k, v);
+            foreach (var (k, v) in bag.doubleParams) p.Add(k, v);
+            foreach (var (k, v) in bag.stringParams) p.Add(k, v);
         }
         _sdk.Analytics.CustomEvent(name, VexoSDK.GetLevelNumber, p, VexoSDK.GetLevelID);
         return true;

@@ -97,4 +97,27 @@ public sealed class VexoPlayerData
     public bool Internal_NoAdsOfferShown { get => UINoAdsOfferOpenButton.IsAutoShown; set => UINoAdsOfferOpenButton.IsAutoShown = value; }
     public int Internal_FailOfferUsageCount { get => FailOfferBase.UsageCount; set => FailOfferBase.UsageCount = value; }
     public int Internal_LoopCount { get => LEVEL_COLLECTIONS.LoopCount; set => LEVEL_COLLECTIONS.LoopCount = value; }
+
+    // Members holding date-time ticks; the rest of the 64-bit members are bit masks.
+    static readonly HashSet<string> TickMembers =
+    [
+        nameof(SkyRace_PenaltyEndDate), nameof(SkyRace_LastDetectedDate), nameof(SkyRace_ActivatedDate),
+        nameof(SkyRace_LastCompletedDay), nameof(Internal_LasetSeenDateUTC), nameof(Internal_FirstOpenDateUTC),
+    ];
+
+    /// <summary>
+    /// The owners' check of a value read from a cloud copy, before it is written: date-time ticks in range, counts not
+    /// negative, times finite; the problem in words, or null when the value may be written.
+    /// </summary>
+    public static string? Check(string member, object? value) => value switch
+    {
+        long ticks when TickMembers.Contains(member) => ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
+            ? null : $"{ticks} is not a date-time tick count",
+        int n when member == nameof(Level_Order) => n >= 1 ? null : $"a level number starts at 1, not {n}",
+        int n when member == nameof(BoardingPass_LastCompletedSeasonNo) => n >= -1 ? null : $"a season number is -1 or more, not {n}",
+        int n => n >= 0 ? null : $"a count cannot be negative ({n})",
+        float f => float.IsFinite(f) && f >= 0f ? null : $"{f} is not a time of 0 or more",
+        null when member != nameof(Internal_LastCompletedLevels) => "null is not a value",
+        _ => null,
+    };
 }

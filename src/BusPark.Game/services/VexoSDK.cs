@@ -7,6 +7,7 @@ using BusPark.Game.Economy;
 using BusPark.Game.Events;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Services;
 
@@ -44,6 +45,7 @@ public partial class VexoSDK : Component
     static bool _isPrefSaveInProgress;
     static bool _isStorageSaveInProgress;
     static bool _logHookRegistered;
+    static bool _cloudLoadRan;
     static bool _inLogHook;
     static float _lastUnscaledGameTime;
 
@@ -82,6 +84,8 @@ public partial class VexoSDK : Component
         LastSaveRequestTime = 0f;
         _lastUnscaledGameTime = 0f;
         TimeServiceHost = DefaultTimeServiceHost;
+        LocalCommitAtOpen = null;
+        _cloudLoadRan = false;
     }
 
     // ---- state -----------------------------------------------------------------------------------
@@ -436,15 +440,55 @@ public partial class VexoSDK : Component
         _services.Publisher.CloudSave.SaveText(RecordJson.Serialize(PlayerData));
     }
 
-    /// <summary>Writes a cloud copy into <see cref="PlayerData"/>; members absent from it are left as stored.</summary>
+    /// <summary>
+    /// Real UTC time of the store's last commit as found when it opened (after the command line's presets); null lets
+    /// the cloud load read the store's own. The desktop session sets it before the boot writes anything.
+    /// </summary>
+    public static DateTime? LocalCommitAtOpen;
+
+    public const string CloudCopyOlder = "VexoSDK: cloud copy older than the local store; kept local progress.";
+
+    /// <summary>
+    /// Restores a cloud copy into <see cref="PlayerData"/> when it is newer than the local store's last commit (a fresh
+    /// install, or a copy another device saved); an older copy gives only the recent-completed list, which no stored
+    /// key holds. Each member is read and checked before anything is written; a bad member is skipped with a line.
+    /// </summary>
     internal static bool LoadCloudCopy(ICloudSave cloud)
     {
+        _cloudLoadRan = true;
         var text = cloud.LoadText();
         if (string.IsNullOrWhiteSpace(text)) return false;
-        var result = RecordJson.Overwrite(text, PlayerData);
-        if (result.Ok) return true;
-        Log.Error("VexoSDK: the cloud copy could not be applied; local progress is kept. " + result.Error);
-        return false;
+        var local = LocalCommitAtOpen ?? PreferenceHelper.Store?.LastCommitUtc;
+        var saved = cloud.SavedUtc;
+        if (local != null && (saved == null || saved <= local))
+        {
+            Log.Info(CloudCopyOlder);
+            RecordJson.OverwriteEach(text, PlayerData, (name, _) => name == nameof(VexoPlayerData.Internal_LastCompletedLevels) ? null : "older");
+            return false;
+        }
+        var result = RecordJson.OverwriteEach(text, PlayerData, VexoPlayerData.Check);
+        foreach (var (member, reason) in result.Skipped)
+            Log.Error($"VexoSDK: cloud copy member {member} skipped: {reason}.");
+        if (result.Applied.Count == 0)
+        {
+            Log.Error("VexoSDK: the cloud copy could not be applied; local progress is kept. " + (result.Error ?? "no member could be used."));
+            return false;
+        }
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"VexoSDK: cloud copy applied: {result.Applied.Count} members{(result.Skipped.Count > 0 ? $", {result.Skipped.Count} skipped" : "")}."));
+        return true;
+    }
+
+    /// <summary>
+    /// The quit's copy: once the store's final flush is done, the record is saved at once, so the copy never lags the
+    /// store. Nothing is saved before the boot's own cloud load ran (it could wipe a copy another device saved).
+    /// </summary>
+    public static void SaveCloudAtQuit()
+    {
+        if (!IsActive || _services == null || !_cloudLoadRan) return;
+        _isStorageSaveInProgress = false;
+        try { SaveCloudNow(); }
+        catch (Exception e) { Log.Exception(e, "VexoSDK: the cloud copy could not be saved at quit"); }
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -488,12 +532,23 @@ public partial class VexoSDK : Component
     // ---- developer reset -------------------------------------------------------------------------
 
     public const string RestartNotice = "Please Restart Your Game Now";
+    /// <summary>The layer that covers the game from the reset on: above the screens, below the toast.</summary>
+    public const int ResetBlockerOrder = 98;
+    public const float ResetBlockerAlpha = 0.95f;
 
-    /// <summary>Developer mode only: deletes every key and saves the emptied record to the cloud one fixed step later.</summary>
+    /// <summary>
+    /// Developer mode only: covers the game, puts up the restart notice for good, then deletes every key and saves
+    /// the emptied record to the cloud one fixed step later.
+    /// </summary>
     public static void ResetPlayerData()
     {
         if (!IsDeveloperMode || _services == null) return;
         _services.Publisher.Analytics.CustomEvent("DEVELOPER_MODE_Reset_Storage", GetLevelNumber, null, GetLevelID);
+        if (VexoPopupExtension.instance is { IsAlive: true } toast)
+        {
+            VexoUIInputBlocker.TryOpenUIBlocker(toast, ResetBlockerOrder, ResetBlockerAlpha);
+            toast.RaisePopUp_OnlyForApplicationQuit(RestartNotice, 0f);
+        }
         Log.Info("[VexoSDK] " + RestartNotice);
         if (s_instance is { IsAlive: true } sdk && sdk.Node.ActiveInHierarchy) sdk.StartRoutine(ResetAfterFixedStep());
         else WipeStorage();

@@ -79,20 +79,9 @@ public static class BoardChecks
         var problems = new List<LevelProblem>();
         void Error(string path, string message) => problems.Add(new LevelProblem(LevelProblemSeverity.Error, file, path, message));
 
-        var data = template.EntityDataTuple;
-        Unsupported(data.GarageData.Count, "_garageData", "garages", Error);
-        Unsupported(data.ConvoyData.Count, "_convoyData", "convoys", Error);
-        Unsupported(data.GumData.Count, "_gumData", "gums", Error);
-        Unsupported(data.TrapData.Count, "_trapData", "traps", Error);
-        Unsupported(data.PlatformData.Count, "_platformData", "platforms", Error);
-        Unsupported(data.StopperData.Count, "_stopperData", "stoppers", Error);
-        var records = data.VehicleData;
-        for (int i = 0; i < records.Count; i++)
-        {
-            var mechanics = records[i].GetMechanics();
-            if (mechanics != VehicleMechanicType.None)
-                Error(VehiclePath(i), "mechanic " + mechanics + " is not supported yet");
-        }
+        NotBuiltYet.Check(template.EntityDataTuple, Error);
+        var records = template.EntityDataTuple.VehicleData;
+        MechanicChecks(records, Error);
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
         {
             Error("$.Size", "size " + template.Size + " has no board layout");
@@ -122,18 +111,65 @@ public static class BoardChecks
             }
             if (BlockerUtility.FindWaypoint(center, t.Rotation, t.Forward, collider.Size * t.LossyScale, out _, out _) == null)
                 Error(VehiclePath(i), id + " does not meet the road driving forward");
+            if (records[i].IsTransporter && (records[i].PassengerColors?.Length ?? 0) > vehicle.Capacity)
+                Error(VehiclePath(i), string.Format(CultureInfo.InvariantCulture,
+                    "{0} carries {1} PassengerColors but has {2} seat(s)", id, records[i].PassengerColors!.Length, vehicle.Capacity));
+            if (records[i].IsRotate)
+            {
+                var turned = vehicle.FlipEndPos(t.Position, t.Forward);
+                var rotation = MathX.LookRotation(turned.Direction, Vector3.UnitY);
+                var turnedCenter = turned.Position + Vector3.Transform(collider.Center * t.LossyScale, rotation);
+                if (BlockerUtility.FindWaypoint(turnedCenter, rotation, turned.Direction, collider.Size * t.LossyScale, out _, out _) == null)
+                    Error(VehiclePath(i), id + " does not meet the road when turned round");
+            }
         }
         return problems;
     }
 
-    static string VehiclePath(int i) => VehiclesPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-
-    static void Unsupported(int count, string member, string what, Action<string, string> error)
+    /// <summary>What the mechanics need to work: what initialisation would drop, counts that can be met, seats for riders.</summary>
+    static void MechanicChecks(List<VehicleData> records, Action<string, string> error)
     {
-        if (count > 0) error("$._entityDataTuple." + member, what + " are not supported yet");
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in records)
+            if (r.EntityID != null) ids.Add(r.EntityID);
+        int Resolved(VehicleData r, string[]? list)
+        {
+            int n = 0;
+            foreach (var id in list ?? [])
+                if (id != null && id != r.EntityID && ids.Contains(id)) n++;
+            return n;
+        }
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            var path = VehiclePath(i);
+            var id = r.EntityID ?? "?";
+            if (r.IsFrozen && Resolved(r, r.Freezers) == 0) error(path, id + " is Frozen without any freezer on the board");
+            if (r.IsChained && Resolved(r, r.Chainers) == 0) error(path, id + " is chained without any chainer on the board");
+            if (r.IsHidden && Resolved(r, r.Hiders) == 0) error(path, id + " is Hidden without any hider on the board");
+            if (r.IsNeedKey && (r.KeyID == null || r.KeyID == r.EntityID || !ids.Contains(r.KeyID)))
+                error(path, id + " needs a key, but its KeyID names no other vehicle of the board");
+            if (r.IsBomb && r.BombCounter < 1) error(path, id + " is a bomb with a BombCounter below 1");
+            if (r.IsLocked && r.LockCount < 1) error(path, id + " is a counter lock with a LockCount below 1");
+            if (r.IsLocked && r.LockCount >= records.Count)
+                error(path, string.Format(CultureInfo.InvariantCulture,
+                    "{0} has a LockCount of {1}, not below the level's {2} vehicle(s)", id, r.LockCount, records.Count));
+            if (r.IsTransporter)
+            {
+                int colours = 0;
+                foreach (var c in r.PassengerColors ?? []) if (c != ColorType.None) colours++;
+                if (colours == 0) error(path, id + " is a transporter without passenger colours");
+            }
+            if (r.IsDye && r.HasDyeColor && r.DyeColor == ColorType.None) error(path, id + " has HasDyeColor with DyeColor None");
+        }
     }
 
-    /// <summary>Reports each cycle of the forward-blocker graph once, as the chain of IDs that closes it.</summary>
+    static string VehiclePath(int i) => VehiclesPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+
+    /// <summary>
+    /// Reports each cycle of the waits-for graph (forward blockers, freezers, chainers, hiders; a rotate vehicle's
+    /// blockers left out, since it turns) once, as the chain of IDs that closes it.
+    /// </summary>
     static void Cycles(List<VehicleData> records, Action<string, string> error)
     {
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -141,27 +177,46 @@ public static class BoardChecks
             if (records[i].EntityID is { } id) index.TryAdd(id, i);
         var state = new int[records.Count]; // 0 unseen, 1 on the path, 2 done
         var path = new List<int>();
+        var byBlocker = new List<bool>(); // whether the edge into path[k] is a forward blocker
         for (int i = 0; i < records.Count; i++)
-            if (state[i] == 0) Visit(i);
+            if (state[i] == 0) Visit(i, true);
 
-        void Visit(int i)
+        void Visit(int i, bool viaBlocker)
         {
             state[i] = 1;
             path.Add(i);
-            foreach (var next in records[i].ForwardBlockers ?? [])
+            byBlocker.Add(viaBlocker);
+            var r = records[i];
+            if (!r.IsRotate) Edges(i, r.ForwardBlockers, true);
+            if (r.IsFrozen) Edges(i, r.Freezers, false);
+            if (r.IsChained) Edges(i, r.Chainers, false);
+            if (r.IsHidden) Edges(i, r.Hiders, false);
+            path.RemoveAt(path.Count - 1);
+            byBlocker.RemoveAt(byBlocker.Count - 1);
+            state[i] = 2;
+        }
+
+        void Edges(int i, string[]? targets, bool blocker)
+        {
+            foreach (var next in targets ?? [])
             {
                 if (next == null || !index.TryGetValue(next, out int j) || j == i) continue;
                 if (state[j] == 1)
                 {
+                    int from = path.IndexOf(j);
+                    bool onlyBlockers = blocker;
                     var chain = new List<string>();
-                    for (int k = path.IndexOf(j); k < path.Count; k++) chain.Add(records[path[k]].EntityID!);
+                    for (int k = from; k < path.Count; k++)
+                    {
+                        chain.Add(records[path[k]].EntityID!);
+                        if (k > from && !byBlocker[k]) onlyBlockers = false;
+                    }
                     chain.Add(records[j].EntityID!);
-                    error(VehiclePath(j), "forward blockers form a cycle: " + string.Join(" -> ", chain));
+                    error(VehiclePath(j), (onlyBlockers ? "forward blockers form a cycle: "
+                        : "vehicles wait for each other in a cycle (blockers, freezers, chainers, hiders): ") + string.Join(" -> ", chain));
                 }
-                else if (state[j] == 0) Visit(j);
+                else if (state[j] == 0) Visit(j, blocker);
             }
-            path.RemoveAt(path.Count - 1);
-            state[i] = 2;
         }
     }
 }

@@ -93,6 +93,11 @@ public static class FlowCommand
             while (!lost)
             {
                 host.Step();
+                if (GameplayScene.Options.Offscreen is { } offscreen)
+                {
+                    output.WriteLine(offscreen);
+                    return 1;
+                }
                 if (played != lastPlayed)
                 {
                     lastPlayed = played;

@@ -86,6 +86,7 @@ public static class PlayCommand
         var ids = CollectionLevelIds(error);
         if (ids == null) return 1;
         int lost = 0;
+        double played = 0;
         foreach (var (collection, id) in ids)
         {
             BotOutcome outcome;
@@ -93,6 +94,7 @@ public static class PlayCommand
             {
                 using var session = new BoardSession(seed);
                 outcome = PlayGreedy(session, session.BuildAndStart(id), maxSeconds);
+                played += session.World.Time.FrameCount * (double)session.Host.Options.FrameDelta;
             }
             catch (InvalidDataException e)
             {
@@ -104,7 +106,19 @@ public static class PlayCommand
             if (!outcome.Won) lost++;
         }
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} level(s), {1} won, {2} not won", ids.Count, ids.Count - lost, lost));
+        output.WriteLine(SpeedLine(played));
         return lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Simulated seconds against the wall time since this process started, so start-up (runtime, JIT, content loading)
+    /// counts as the player of the tool sees it.
+    /// </summary>
+    public static string SpeedLine(double playedSeconds)
+    {
+        double wall = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        return string.Format(CultureInfo.InvariantCulture, "speed: {0:0}x real time ({1:0.0} s played in {2:0.00} s)",
+            playedSeconds / wall, playedSeconds, wall);
     }
 
     /// <summary>(collection, level ID) in play order, from the authored collection record.</summary>

@@ -20,7 +20,8 @@ public static class ValidateBoardCommand
         int errors = 0, warnings = 0;
         foreach (var file in files)
         {
-            var loaded = LevelFile.Load(file);
+            // The board checks report what is not built yet themselves, once.
+            var loaded = LevelFile.Load(file, refuseNotBuilt: false);
             var problems = new List<LevelProblem>(loaded.Problems);
             if (loaded.Template != null && Path.GetFileName(file) != LevelFile.DummyLevelName + ".json")
             {

@@ -20,6 +20,26 @@ public class CloudSaveTests
         Assert.Equal([FileCloudSave.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_saved_copy_carries_its_real_save_time_whatever_the_game_clock_says()
+    {
+        using var dir = new TempDir();
+        var cloud = new FileCloudSave(dir.File(FileCloudSave.FileName), Clock);
+        var before = DateTime.UtcNow;
+        Assert.True(cloud.SaveText("{}"));
+        Assert.True(cloud.SaveText(" { \"Level_Order\": 3 }"));
+        var after = DateTime.UtcNow;
+
+        var again = new FileCloudSave(dir.File(FileCloudSave.FileName));
+        Assert.Equal("{ \"Level_Order\": 3 }", again.LoadText());
+        Assert.InRange(again.SavedUtc!.Value, before, after);
+        Assert.Equal(DateTimeKind.Utc, again.SavedUtc.Value.Kind);
+        // A copy written before copies carried their time has none.
+        File.WriteAllText(dir.File(FileCloudSave.FileName), "{\"Level_Order\": 2}");
+        Assert.Equal("{\"Level_Order\": 2}", again.LoadText());
+        Assert.Null(again.SavedUtc);
+    }
+
     [Theory]
     [InlineData("", "the text is empty")]
     [InlineData("{\"Level_Order\": 4", "it is not valid JSON")]

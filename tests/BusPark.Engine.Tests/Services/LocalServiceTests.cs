@@ -136,7 +136,7 @@ public class LocalServiceTests
 
         Assert.Equal(timeOutcome, time.Outcome);
         Assert.Single(File.ReadAllLines(Path.Combine(data, JsonlAnalytics.FileName)));
-        Assert.Equal("{\"Level_Order\": 2}", File.ReadAllText(Path.Combine(data, FileCloudSave.FileName)));
+        Assert.Equal("{\"Level_Order\": 2}", new FileCloudSave(Path.Combine(data, FileCloudSave.FileName)).LoadText());
         Assert.True(File.Exists(Path.Combine(data, InstallIdentity.FileName)));
         Assert.IsType<DesktopAdverts>(services.Publisher.Adverts);
     }

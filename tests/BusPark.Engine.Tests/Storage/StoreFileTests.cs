@@ -78,6 +78,74 @@ public sealed class StoreFileTests : IDisposable
     }
 
     [Fact]
+    public void The_store_keeps_the_real_time_of_its_last_commit()
+    {
+        var path = _folder.File("p.db");
+        var before = DateTime.UtcNow;
+        using (var store = new SqliteKeyValueStore(path))
+        {
+            Assert.Null(store.LastCommitUtc);
+            store.Flush();
+            Assert.Null(store.LastCommitUtc); // nothing changed, nothing committed
+            store.SetInt("level_inf", 3);
+            store.Flush();
+        }
+        using var again = new SqliteKeyValueStore(path);
+        Assert.InRange(again.LastCommitUtc!.Value, before, DateTime.UtcNow);
+        Assert.Equal(3, again.GetInt("level_inf"));
+    }
+
+    [Fact]
+    public void A_row_without_a_key_is_skipped_and_the_rest_loads()
+    {
+        var path = _folder.File("p.db");
+        MakeDatabase(path, OurId, "PRAGMA user_version = 1;", "CREATE TABLE kv (key TEXT PRIMARY KEY, kind INTEGER, value);",
+            "INSERT INTO kv VALUES (NULL, 0, 5);", "INSERT INTO kv VALUES ('Coin', 0, 1020);", "INSERT INTO kv VALUES ('odd', NULL, 1);");
+        using var log = new LogCapture();
+        using var store = new SqliteKeyValueStore(path);
+        Assert.Null(store.MovedAsideTo);
+        Assert.Equal(1020, store.GetInt("Coin"));
+        Assert.False(store.HasKey("odd"));
+        Assert.Contains(log.Of(LogKind.Warning), l => l.Contains("a row without a key is skipped"));
+    }
+
+    [Fact]
+    public void A_folder_in_the_stores_place_is_moved_aside()
+    {
+        var path = _folder.File("p.db");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(System.IO.Path.Combine(path, "inside.txt"), "kept");
+        using var store = new SqliteKeyValueStore(path);
+        Assert.True(File.Exists(System.IO.Path.Combine(store.MovedAsideTo!, "inside.txt")));
+        store.SetInt("a", 1);
+        store.Flush();
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_runs_in_memory_with_what_it_holds()
+    {
+        var path = _folder.File("p.db");
+        using (var store = new SqliteKeyValueStore(path))
+        {
+            store.SetInt("level_inf", 4);
+            store.Flush();
+        }
+        // A folder where the write-ahead log must go: SQLite can open the file but never write it.
+        foreach (var side in (string[])["-wal", "-shm"]) if (File.Exists(path + side)) File.Delete(path + side);
+        Directory.CreateDirectory(path + "-wal");
+        using var log = new LogCapture();
+        var opened = PreferenceStore.Open(path, out var notSaved);
+        Assert.IsType<MemoryKeyValueStore>(opened);
+        Assert.NotNull(notSaved);
+        Assert.Equal(4, opened.GetInt("level_inf"));
+        Assert.NotNull(opened.LastCommitUtc);
+        Assert.Single(log.Of(LogKind.Error), l => l.Contains("progress will not be saved"));
+        opened.SetInt("level_inf", 5);
+        opened.Flush();
+        Assert.True(File.Exists(path), "the file is left as it was");
+    }
+
+    [Fact]
     public void An_empty_file_and_a_missing_folder_start_a_store_without_complaint()
     {
         var empty = _folder.File("empty.db");

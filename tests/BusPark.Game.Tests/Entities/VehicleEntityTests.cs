@@ -151,7 +151,9 @@ public class VehicleEntityTests
         record.Hiders = ["V_1"];
         record.PassengerColors = [ColorType.Blue];
         record.IsUnload = unload;
-        var list = _board.Build(BoardFixture.Record("V_1"), record);
+        // Initialised only: seating a transporter's own passengers needs the passenger template.
+        var list = new List<VehicleEntityController> { _board.Load(BoardFixture.Record("V_1")), _board.Load(record) };
+        foreach (var v in list) v.Initialize();
         Assert.Equal(expected, list[1].ColorMode);
         Assert.Equal(expected, list[1].DetermineColorMode());
     }

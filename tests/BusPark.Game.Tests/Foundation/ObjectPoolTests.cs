@@ -15,6 +15,14 @@ public sealed class Pooled : PoolableObject
     public override void OnGetFromPool() => Journal?.Add($"got active={Node.ActiveInHierarchy}");
 }
 
+/// <summary>A pooled component that counts its enable and disable moments.</summary>
+public sealed class MomentCounter : PoolableObject
+{
+    public int Enables, Disables;
+    protected override void OnEnable() => Enables++;
+    protected override void OnDisable() => Disables++;
+}
+
 [Collection("Statics")]
 public class ObjectPoolTests
 {
@@ -47,6 +55,23 @@ public class ObjectPoolTests
         Assert.False(got.Pooled);
         Assert.Equal(0, Pool.QueuedCount("Box"));
         Assert.NotSame(t, got);
+    }
+
+    [Fact]
+    public void Copying_a_live_template_runs_no_moment_on_the_template()
+    {
+        var template = _host.World.CreateNode("Live").AddComponent<MomentCounter>();
+        template.PoolKey = "Live";
+        Assert.Equal((1, 0), (template.Enables, template.Disables));
+
+        var copy = ObjectPoolManagerExtensions.GetFromPool<MomentCounter>(template)!;
+
+        Assert.Equal((1, 0), (template.Enables, template.Disables));
+        Assert.True(template.Node.ActiveSelf);
+        Assert.NotSame(template, copy);
+        Assert.True(copy.Node.ActiveInHierarchy);
+        // The copy starts from the template's values and gets its own first enable at hand-out.
+        Assert.Equal((2, 0), (copy.Enables, copy.Disables));
     }
 
     [Fact]

@@ -96,6 +96,32 @@ public class Serializable2DArrayTests
         Assert.Equal(6, grid.Count);
     }
 
+    [Theory]
+    [InlineData(4, 0, 3)]
+    [InlineData(5, 1, 3)]
+    [InlineData(3, 0, 1)]
+    public void CopyTo_of_a_ragged_grid_needs_room_for_every_cell_it_walks_and_writes_nothing_without_it(int length, int index, int secondRow)
+    {
+        // Count follows the first row (2 x 2 = 4); the walk writes 2 + the second row's own cells.
+        var grid = new Serializable2DArray<int> { Rows = [new Row<int>(2), new Row<int>(secondRow)] };
+        for (int c = 0; c < secondRow; c++) grid.Rows[1].Values[c] = 7;
+        var target = new int[length];
+        Array.Fill(target, -1);
+        Errors.Is<ArgumentException>(() => grid.CopyTo(target, index), "The array is too small.");
+        Assert.All(target, v => Assert.Equal(-1, v));
+    }
+
+    [Fact]
+    public void CopyTo_of_a_ragged_grid_with_room_writes_every_row_in_full()
+    {
+        var grid = new Serializable2DArray<int> { Rows = [new Row<int>(1), new Row<int>(3)] };
+        grid.Rows[0].Values[0] = 1;
+        grid.Rows[1].Values[2] = 9;
+        var target = new int[5];
+        grid.CopyTo(target, 1);
+        Assert.Equal([0, 1, 0, 0, 9], target);
+    }
+
     [Fact]
     public void Null_cells_are_found_safely()
     {

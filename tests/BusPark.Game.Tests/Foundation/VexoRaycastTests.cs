@@ -34,7 +34,6 @@ public class VexoRaycastTests
     [Fact]
     public void Removing_an_absent_blocker_marks_nothing_and_double_add_counts_once()
     {
-        _host.Step();
         VexoRaycast.RemoveBlocker(new object());
         Assert.False(VexoRaycast.IsBlocked);
         object a = new();
@@ -46,9 +45,11 @@ public class VexoRaycastTests
     }
 
     [Fact]
-    public void First_frame_is_not_blocked()
+    public void Nothing_is_blocked_before_the_first_frame_or_after_it()
     {
-        _host.Step(); // frames start at 1 while the unblock frame starts at 0
+        Assert.Equal(0, _host.World.Time.FrameCount);
+        Assert.False(VexoRaycast.IsBlocked);
+        _host.Step();
         Assert.False(VexoRaycast.IsBlocked);
     }
 

@@ -118,8 +118,8 @@ public sealed class BoardToolTests : IDisposable
             "_entityDataTuple._vehicleData[1]: error: V_2 lies outside the game area of size Small (X -12 to 12, Z -14 to 10)" },
         { "too many slots", [Car("V_1", 0f, 0f)], 6,
             "$._initialParkAreaCount: error: _initialParkAreaCount 6 exceeds the 5 park slots of size Small" },
-        { "mechanic", [Car("V_1", 0f, 0f) with { IsHurry = true }], 3,
-            "_entityDataTuple._vehicleData[0]: error: mechanic Hurry is not supported yet" },
+        { "mechanic", [Car("V_1", 0f, 0f) with { IsTrap = true }], 3,
+            "_entityDataTuple._vehicleData[0]: error: mechanic Cone is not supported yet" },
     };
 
     [Theory]
@@ -128,7 +128,76 @@ public sealed class BoardToolTests : IDisposable
     {
         var (code, output) = Run("levels", "validate", "--board", Write("_" + name.Replace(' ', '_'), slots, vehicles));
         Assert.Equal(1, code);
-        Assert.Contains(expected, output);
+        Assert.True(output.Contains(expected, StringComparison.Ordinal), output);
+    }
+
+    /// <summary>A level whose queue holds exactly the passengers its seats want, carried passengers counted.</summary>
+    string WriteBalanced(string name, params VehicleData[] vehicles)
+    {
+        var t = new LevelTemplate { Name = name, Size = Size.Small, QueueCount = 1, InitialParkAreaCount = 3 };
+        var want = new Dictionary<ColorType, int>();
+        foreach (var v in vehicles)
+        {
+            t.EntityDataTuple.VehicleData.Add(v);
+            if (!(v.IsTransporter && v.IsUnload)) want[v.ColorType] = want.GetValueOrDefault(v.ColorType) + 4;
+            if (v.IsTransporter)
+                foreach (var c in v.PassengerColors ?? [])
+                    if (c != ColorType.None) want[c] = want.GetValueOrDefault(c) - 1;
+        }
+        int n = 0;
+        foreach (var (colour, count) in want)
+            for (int i = 0; i < count; i++) t.EntityDataTuple.PassengerData.Add(new PassengerData("P_" + (++n), colour, 0, n - 1));
+        var path = Path.Combine(_dir, name + ".json");
+        File.WriteAllText(path, LevelFile.Write(t));
+        return path;
+    }
+
+    public static TheoryData<string, VehicleData[], string> MechanicFaults => new()
+    {
+        { "waits", [Car("V_1", 0f, 0f, forward: ["V_2"]), Car("V_2", 0f, 6f) with { IsFrozen = true, Freezers = ["V_1"] }],
+            "error: vehicles wait for each other in a cycle (blockers, freezers, chainers, hiders): V_1 -> V_2 -> V_1" },
+        { "chain loop", [Car("V_1", 0f, 0f) with { IsChained = true, Chainers = ["V_2"] }, Car("V_2", 3.5f, 0f) with { IsHidden = true, Hiders = ["V_1"] }],
+            "vehicles wait for each other in a cycle (blockers, freezers, chainers, hiders): V_1 -> V_2 -> V_1" },
+        { "lock", [Car("V_1", 0f, 0f) with { IsLocked = true, LockCount = 2 }, Car("V_2", 3.5f, 0f)],
+            "_entityDataTuple._vehicleData[0]: error: V_1 has a LockCount of 2, not below the level's 2 vehicle(s)" },
+        { "lock zero", [Car("V_1", 0f, 0f) with { IsLocked = true, LockCount = 0 }, Car("V_2", 3.5f, 0f)], "V_1 is a counter lock with a LockCount below 1" },
+        { "bomb zero", [Car("V_1", 0f, 0f) with { IsBomb = true }], "V_1 is a bomb with a BombCounter below 1" },
+        { "freezers", [Car("V_1", 0f, 0f) with { IsFrozen = true, Freezers = ["V_1"] }], "V_1 is Frozen without any freezer on the board" },
+        { "chainers", [Car("V_1", 0f, 0f) with { IsChained = true }], "V_1 is chained without any chainer on the board" },
+        { "hiders", [Car("V_1", 0f, 0f) with { IsHidden = true, Hiders = [] }], "V_1 is Hidden without any hider on the board" },
+        { "key", [Car("V_1", 0f, 0f) with { IsNeedKey = true, KeyID = "V_1" }], "V_1 needs a key, but its KeyID names no other vehicle of the board" },
+        { "transit", [Car("V_1", 0f, 0f) with { IsTransporter = true, PassengerColors = [ColorType.None] }], "V_1 is a transporter without passenger colours" },
+        { "seats", [Car("V_1", 0f, 0f) with { IsTransporter = true, IsUnload = true, PassengerColors = [ColorType.Red, ColorType.Red, ColorType.Red, ColorType.Red, ColorType.Red] },
+            Car("V_2", 3.5f, 0f), Car("V_3", -3.5f, 0f)], "V_1 carries 5 PassengerColors but has 4 seat(s)" },
+        { "dye", [Car("V_1", 0f, 0f) with { IsDye = true, HasDyeColor = true, DyeColor = ColorType.None }], "V_1 has HasDyeColor with DyeColor None" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MechanicFaults))]
+    public void Board_validation_catches_what_a_mechanic_needs(string name, VehicleData[] vehicles, string expected)
+    {
+        var (code, output) = Run("levels", "validate", "--board", WriteBalanced("_" + name.Replace(' ', '_'), vehicles));
+        Assert.Equal(1, code);
+        Assert.True(output.Contains(expected, StringComparison.Ordinal), output);
+    }
+
+    [Fact]
+    public void Board_validation_accepts_the_built_mechanics_and_keeps_convoy_gum_and_cone_refused()
+    {
+        var good = Run("levels", "validate", "--board", WriteBalanced("_mech",
+            Car("V_1", 0f, 0f) with { IsHurry = true, HurryPriority = 1, IsBomb = true, BombCounter = 3, IsMegaphone = true },
+            Car("V_2", 3.5f, 0f) with { IsFrozen = true, Freezers = ["V_1"], IsPunch = true, IsDye = true },
+            Car("V_3", -3.5f, 0f) with { IsNeedKey = true, KeyID = "V_1", IsLocked = true, LockCount = 1 }));
+        Assert.True(good.Code == 0, good.Output);
+        foreach (var (flag, name) in new (Func<VehicleData, VehicleData>, string)[]
+                 {
+                     (v => v with { IsConvoyMember = true }, "Convoy"), (v => v with { IsGummed = true }, "Gum"), (v => v with { IsTrap = true }, "Cone"),
+                 })
+        {
+            var refused = Run("levels", "validate", "--board", WriteBalanced("_" + name, flag(Car("V_1", 0f, 0f))));
+            Assert.Equal(1, refused.Code);
+            Assert.Contains("error: mechanic " + name + " is not supported yet", refused.Output);
+        }
     }
 
     [Fact]

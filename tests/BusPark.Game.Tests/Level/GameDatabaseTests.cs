@@ -46,9 +46,11 @@ public sealed class GameDatabaseTests : IDisposable
     [InlineData(1, false, 2, ColorType.Red, ColorType.Green)]
     public void Displayed_colours_rotate_with_the_loop_count_and_the_dynamic_index(int loops, bool dynamic, int index, ColorType stored, ColorType shown)
     {
+        // The switch comes from the remote game config, as in the game.
+        using var sdk = new Tests.Services.SdkFixture("{\"GAME_CONFIG\": {\"VisualConfig\": {\"DynamicColorSet\": " + (dynamic ? "true" : "false") + "}}}").Boot_();
+        Assert.Equal(dynamic, GameDatabase.DynamicColorSet);
         var db = Database([.. GameDatabase.ColorTypes]);
-        _store.SetInt(LEVEL_COLLECTIONS.KEY_LOOP_COUNT, loops);
-        GameDatabase.DynamicColorSet = dynamic;
+        sdk.Store.SetInt(LEVEL_COLLECTIONS.KEY_LOOP_COUNT, loops);
         LevelManager.DynamicColorIndex = index;
         var material = db.GetMaterial(EntityType.Bus, stored);
         Assert.Equal(shown.ToString(), material.Name);

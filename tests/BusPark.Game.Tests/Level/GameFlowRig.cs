@@ -31,10 +31,10 @@ public sealed class GameFlowRig : IDisposable
         Sdk = new SdkFixture(frame: 1f / 60f);
         SettingsAssets.Reset();
         BusPark.Content.EntityTemplates.Register();
-        SettingsAssets.Register(BoardSession.CreateDatabase());
         var defaults = BusPark.Content.Sdk.RecordDefaults.Create();
         edit?.Invoke(defaults);
         Sdk.Boot_(defaults);
+        World.CreateNode("VexoSystems").AddComponent(new BusPark.Game.UI.VexoTween { curves = BusPark.Game.UI.VexoCurves.Shared });
         var board = BoardScene.Build(World, BoardLayouts.LoadDefault());
         board.Camera!.Node.Tag = "MainCamera";
 
@@ -50,7 +50,7 @@ public sealed class GameFlowRig : IDisposable
         var failCanvas = World.CreateNode("Fail").AddComponent<Canvas>();
         failCanvas.Shown = false;
         Fail = failCanvas.Node.AddComponent(new FailScreen { Canvas = failCanvas });
-        Coins = World.CreateNode("Coins").AddComponent(new VexoCoins { CoinText = World.CreateNode("CoinText").AddComponent<Text>() });
+        Coins = World.CreateNode("Coins").AddComponent(new VexoCoins { CoinsText = World.CreateNode("CoinText").AddComponent<Text>() });
         Flow = World.CreateNode("GameStateManager").AddComponent(new GameStateManager
         {
             levelManager = Levels, HomeController = Home, win = Win, FailScreen = Fail, buildLevelInPregame = pregame,

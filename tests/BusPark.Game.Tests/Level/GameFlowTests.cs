@@ -49,7 +49,9 @@ public sealed class GameFlowTests : IDisposable
     public void Three_continues_cost_900_1800_2700_and_a_new_level_starts_at_900_again()
     {
         FailOfferBase.SetCosts([900, 1800, 2700], [1]);
+        VexoCoins.EconomyVersion = 1;
         VexoCoins.CoinsData = 10_000;
+        _host.World.CreateNode("Coins").AddComponent(new VexoCoins());
         var screen = _host.World.CreateNode("Fail").AddComponent(new FailScreen());
         var gsm = Manager(screen);
         var paid = new List<int>();
@@ -240,6 +242,8 @@ public sealed class GameFlowTests : IDisposable
     {
         var gsm = Manager();
         _host.World.CreateNode("Coins").AddComponent(new VexoCoins());
+        // The pause before the restart is the scheduler's delayed call.
+        _host.World.CreateNode("VexoTween").AddComponent<BusPark.Game.UI.VexoTween>();
         FailOfferBase.UsageCount = 2;
         int restarts = 0;
         EventManager.OnBeforeRestartLevel += home => { if (home) restarts++; };
@@ -252,14 +256,15 @@ public sealed class GameFlowTests : IDisposable
     public void Coin_flight_steps_the_counter_and_calls_back_when_it_lands()
     {
         var text = _host.World.CreateNode("CoinText").AddComponent<Text>();
-        var coins = _host.World.CreateNode("Coins").AddComponent(new VexoCoins { CoinText = text });
+        var coins = _host.World.CreateNode("Coins").AddComponent(new VexoCoins { CoinsText = text });
         _host.Step();
-        coins.Add(500, true, "Level Complete");
+        int before = VexoCoins.CoinsData;
+        VexoCoins.Add(500, true, "Level Complete");
         int called = 0;
-        coins.UpdateCoinsTextAnimated(10, System.Numerics.Vector3.Zero, 200f, () => called++);
-        Assert.Equal((0, 0), (called, coins.ShownCoins));
+        VexoCoins.UpdateCoinsTextAnimated(10, System.Numerics.Vector3.Zero, 200f, () => called++);
+        Assert.Equal((0, before), (called, VexoCoins.LastVisibleCoins));
         _host.StepFor(2f);
-        Assert.Equal((1, 500, "500"), (called, coins.ShownCoins, text.Content));
+        Assert.Equal((1, before + 500, VexoCoins.FormatCurrency(before + 500)), (called, VexoCoins.LastVisibleCoins, text.Content));
     }
 
     [Theory]

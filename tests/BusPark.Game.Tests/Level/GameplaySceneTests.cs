@@ -56,7 +56,7 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.False(win.Shown);
         Assert.Equal((2, 1, 0), (LevelManager.InfiniteLevelNumber, driver.Wins, driver.Fails));
         Assert.Equal("Level 2", gsm.levelManager!.levelText!.Content);
-        Assert.Equal(VexoCoins.CoinsData, VexoCoins.instance!.ShownCoins);
+        Assert.Equal(VexoCoins.CoinsData, VexoCoins.LastVisibleCoins);
     }
 
     // The losing fixture beside the authored levels, started at once.
@@ -69,7 +69,7 @@ public sealed class GameplaySceneTests : IDisposable
         LevelManager.LevelsRoot = _root;
         GameplayScene.Options = new GameplayOptions { StartLevelId = "lose_space", Bot = bot };
         var rig = new BootRig();
-        if (coins is int c) rig.Store.SetInt(VexoCoins.CoinsKey, c);
+        if (coins is int c) { rig.Store.SetInt(VexoCoins.CoinsKey, c); rig.Store.SetInt(VexoCoins.EconomyVersionKey, 1); }
         rig.BootToGameplay();
         return rig;
     }

@@ -40,7 +40,7 @@ public class LevelFileTests
             passengers: """{"EntityID":"P_1","ColorType":"Red","QueueID":1,"QueueIndex":0},{"EntityID":"P_2","ColorType":0},{"EntityID":"P_3","ColorType":0,"QueueIndex":1},{"EntityID":"P_4","ColorType":0,"QueueID":1,"QueueIndex":1}""",
             vehicles: """{"EntityID":"V_1","VehicleType":"Car","ColorType":0,"_positionXZ":[1.5,-2.25],"_angleY":90}""");
 
-        var r = LevelFile.Parse("_007.json", json);
+        var r = LevelFile.Parse("_007.json", json, refuseNotBuilt: false);
 
         Assert.Empty(r.Problems);
         var t = r.Template!;
@@ -73,7 +73,7 @@ public class LevelFileTests
         var passengers = FourRed + string.Concat(Enumerable.Range(0, 8).Select(i =>
             ",{\"EntityID\":\"P_" + (10 + i) + "\",\"ColorType\":1,\"QueueIndex\":" + (10 + i) + "}"));
 
-        var r = LevelFile.Parse("_001.json", Doc(passengers: passengers, more: convoy));
+        var r = LevelFile.Parse("_001.json", Doc(passengers: passengers, more: convoy), refuseNotBuilt: false);
 
         Assert.Empty(r.Problems);
         Assert.Equal(1, r.Template!.QueueCount);
@@ -225,7 +225,7 @@ public class LevelFileTests
     [MemberData(nameof(BrokenDocuments))]
     public void A_faulty_document_reports_the_fault_with_file_and_path(string json, string expected)
     {
-        var r = LevelFile.Parse("t.json", json);
+        var r = LevelFile.Parse("t.json", json, refuseNotBuilt: false);
 
         Assert.Contains(expected, Lines(r));
         bool error = expected.Contains(": error: ", StringComparison.Ordinal);
@@ -247,7 +247,7 @@ public class LevelFileTests
     [MemberData(nameof(FaultlessDocuments))]
     public void A_document_without_faults_reads_without_a_problem(string why, string json)
     {
-        var r = LevelFile.Parse("t.json", json);
+        var r = LevelFile.Parse("t.json", json, refuseNotBuilt: false);
         Assert.True(r.Problems.Count == 0, why + ": " + string.Join("\n", Lines(r)));
     }
 
@@ -258,7 +258,7 @@ public class LevelFileTests
         var json = Doc(passengers: """{"EntityID":"P_1","ColorType":0},{"EntityID":"P_2","ColorType":0,"QueueIndex":1}""",
             vehicles: RedCar + "," + """{"EntityID":"V_2","VehicleType":1,"ColorType":5,"_positionXZ":[3,0],"_angleY":0,"IsTransporter":true,"IsUnload":true,"PassengerColors":[0,255,0]}""");
 
-        var r = LevelFile.Parse("t.json", json);
+        var r = LevelFile.Parse("t.json", json, refuseNotBuilt: false);
 
         Assert.Empty(r.Problems);
     }
@@ -266,7 +266,7 @@ public class LevelFileTests
     [Fact]
     public void Missing_or_unreadable_files_give_an_error_result()
     {
-        var r = LevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "_404.json"));
+        var r = LevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "_404.json"), refuseNotBuilt: false);
 
         Assert.True(r.HasErrors);
         Assert.Null(r.Template);
@@ -320,7 +320,7 @@ public class LevelFileTests
         var original = FullTemplate();
         var text = LevelFile.Write(original);
 
-        var r = LevelFile.Parse("_001.json", text);
+        var r = LevelFile.Parse("_001.json", text, refuseNotBuilt: false);
         Assert.True(r.Template != null, string.Join("\n", Lines(r)));
         var back = r.Template!;
 
@@ -355,7 +355,7 @@ public class LevelFileTests
         v._angleY = value;
         t.EntityDataTuple.StopperData[0] = v;
 
-        var back = LevelFile.Parse("_001.json", LevelFile.Write(t)).Template!.EntityDataTuple.StopperData[0];
+        var back = LevelFile.Parse("_001.json", LevelFile.Write(t), refuseNotBuilt: false).Template!.EntityDataTuple.StopperData[0];
 
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back._angleY));
         Assert.Equal(new Vector2(value, -value), back._positionXZ);
@@ -407,5 +407,15 @@ public class LevelFileTests
         Assert.Equal(typeof(ConvoyVehicleData).GetFields().Select(f => f.Name), LevelFile.ConvoyMemberMembers);
         Assert.Equal(21, LevelFile.GumMemberMembers.Length);
         Assert.Equal(typeof(GummedVehicleData).GetFields().Select(f => f.Name), LevelFile.GumMemberMembers);
+    }
+
+    [Theory]
+    [InlineData(",\"_stopperData\":[{\"EntityID\":\"S_1\",\"_positionXZ\":[0,0],\"_angleY\":0}]", "", "$._entityDataTuple._stopperData: error: stoppers are not supported yet")]
+    [InlineData("", ",\"IsGummed\":true", "$._entityDataTuple._vehicleData[0]: error: mechanic Gum is not supported yet")]
+    public void What_has_no_rules_yet_is_refused_when_read_for_play(string more, string flag, string expected)
+    {
+        string doc = Doc(vehicles: Car("V_1", flag), more: more);
+        Assert.Contains("t.json: " + expected, Lines(LevelFile.Parse("t.json", doc)));
+        Assert.DoesNotContain(Lines(LevelFile.Parse("t.json", doc, refuseNotBuilt: false)), l => l.Contains("not supported yet", StringComparison.Ordinal));
     }
 }

@@ -25,17 +25,7 @@ public sealed class LevelFlowFixture : IDisposable
         PreferenceHelper.Store = new MemoryKeyValueStore();
         Host = HeadlessHost.Create();
         BusPark.Content.EntityTemplates.Register();
-        var db = new GameDatabase
-        {
-            EntityTemplates =
-            [
-                new(EntityType.Passenger, "Entity/Passenger"), new(EntityType.Bus, "Entity/Bus"), new(EntityType.Car, "Entity/Car"),
-                new(EntityType.SmallBus, "Entity/SmallBus"), new(EntityType.OverloadBus, "Entity/OverloadBus"),
-                new(EntityType.Garage, "Entity/Garage"), new(EntityType.Convoy, "Entity/Convoy"), new(EntityType.Gum, "Entity/Gum"),
-                new(EntityType.Cone, "Entity/Cone"), new(EntityType.Platform, "Entity/Platform"), new(EntityType.Stopper, "Entity/Stopper"),
-            ],
-        };
-        SettingsAssets.Register(db);
+        // The authored database: the figures paint themselves from its materials.
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
         Host.Step();
     }

@@ -70,4 +70,71 @@ public class LevelLayoutTextTests
         Assert.Null(r.Template);
         Assert.Contains(r.Errors, e => e.Contains(expected));
     }
+
+    const string Mechanics = """
+        slots 3
+        queue RRRRRRRRRRGGGGGGGGGGBBBBBBBBYYYY
+        grid
+        CR^ CG^ CB^ CY^ CR^
+        CG^ CB^ CY^ CR^ CG^
+        hurry V_4 1
+        counter V_2 3
+        bomb V_5 4
+        hidden V_5
+        frozen V_3 V_1 V_2
+        chain V_7 V_8 V_9
+        key V_9 V_4
+        transit V_8 RRG. unload
+        transit V_10 G
+        dye V_2
+        dye V_1 G
+        megaphone V_6
+        punch V_3
+        rotate V_6
+        """;
+
+    [Fact]
+    public void Mechanic_lines_set_their_vehicles_flags_and_parameters_and_read_back()
+    {
+        var r = LevelLayoutText.Parse(Mechanics, "_101");
+        Assert.Empty(r.Errors);
+        var v = r.Template!.EntityDataTuple.VehicleData;
+        VehicleData V(int n) => v[n - 1];
+        Assert.Equal((VehicleMechanicType.Hurry, 1), (V(4).GetMechanics(), V(4).HurryPriority));
+        Assert.Equal((VehicleMechanicType.Counter | VehicleMechanicType.Dye, 3), (V(2).GetMechanics(), V(2).LockCount));
+        Assert.Equal((false, ColorType.None), (V(2).HasDyeColor, V(2).DyeColor));
+        Assert.Equal((true, ColorType.Green), (V(1).HasDyeColor, V(1).DyeColor));
+        Assert.Equal((VehicleMechanicType.Bomb | VehicleMechanicType.Hidden, 4), (V(5).GetMechanics(), V(5).BombCounter));
+        Assert.Equal(["V_1", "V_2"], V(3).Freezers);
+        Assert.Equal(VehicleMechanicType.Frozen | VehicleMechanicType.Punch, V(3).GetMechanics());
+        Assert.Equal(["V_8", "V_9"], V(7).Chainers);
+        Assert.Equal("V_4", V(9).KeyID);
+        Assert.Equal([ColorType.Red, ColorType.Red, ColorType.Green, ColorType.None], V(8).PassengerColors);
+        Assert.True(V(8).IsUnload);
+        Assert.False(V(10).IsUnload);
+        Assert.Equal(VehicleMechanicType.Megaphone | VehicleMechanicType.Rotate, V(6).GetMechanics());
+
+        var round = LevelFile.Parse("_101.json", LevelFile.Write(r.Template));
+        Assert.False(round.HasErrors, string.Join("\n", round.Problems));
+        Assert.Equal(v, round.Template!.EntityDataTuple.VehicleData);
+    }
+
+    [Theory]
+    [InlineData("hurry V_1", "line 5: hurry takes its vehicle and a whole number of 1 or more")]
+    [InlineData("bomb V_1 0", "line 5: bomb takes its vehicle and a whole number of 1 or more")]
+    [InlineData("counter V_9 2", "line 5: no vehicle V_9 in the grid")]
+    [InlineData("frozen V_1", "line 5: frozen takes at least one other vehicle")]
+    [InlineData("chain V_1 V_1", "line 5: V_1 is not another vehicle of the grid")]
+    [InlineData("key V_1 V_2 V_2", "line 5: key takes the locked vehicle and the vehicle with its key")]
+    [InlineData("transit V_1 RX", "line 5: 'X' is not a colour letter")]
+    [InlineData("transit V_1 RR load", "line 5: transit takes its vehicle")]
+    [InlineData("dye V_1 GG", "line 5: dye takes its vehicle and optionally one colour letter")]
+    [InlineData("rotate V_1 2", "line 5: rotate takes only its vehicle")]
+    [InlineData("punch", "line 5: punch names its vehicle first")]
+    public void Broken_mechanic_lines_name_their_line(string line, string expected)
+    {
+        var r = LevelLayoutText.Parse("slots 3\nqueue R\ngrid\nCR^ CG^\n" + line, "_x");
+        Assert.Null(r.Template);
+        Assert.Contains(r.Errors, e => e.StartsWith(expected, StringComparison.Ordinal));
+    }
 }

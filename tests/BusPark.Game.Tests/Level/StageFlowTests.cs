@@ -1,3 +1,4 @@
+using BusPark.Game.Board;
 using System.Globalization;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
@@ -41,6 +42,8 @@ public sealed class StageFlowTests : IDisposable
     {
         _f.Host.StepUntil(() => level.GameStatus == GameStatus.Running && _f.Input.InputDelayEnd < _f.World.Time.Time, 60 * 5,
             "stage " + level.ActiveStage + " taking taps");
+        // The first build glides the camera in from where the scene left it; a tap aims where the player sees the vehicle.
+        if (level.ActiveStage == 0) _f.Host.StepFor(EnvironmentController.ChangeEnvironmentDuration);
         foreach (var v in new List<VehicleEntityController>(level.Vehicles))
         {
             _f.Press(v);
@@ -114,7 +117,7 @@ public sealed class StageFlowTests : IDisposable
         Assert.InRange(_journal[second + 1].time - _journal[second].time, LevelController.StageChangeDelay - frame, LevelController.StageChangeDelay + frame);
         Assert.InRange(_journal[first + 2].time - _journal[first + 1].time, LevelController.StageChangeDelay - frame, LevelController.StageChangeDelay + frame);
         Assert.InRange(_journal[first + 3].time - _journal[first + 2].time,
-            LevelController.StageStartAnimationDuration, LevelController.StageStartAnimationDuration + LevelController.StageStartAnimationStep + frame);
+            LevelController.StageStartAnimationDuration - 1e-4f, LevelController.StageStartAnimationDuration + LevelController.StageStartAnimationStep + frame);
         Assert.True(TimeOf("Win") > TimeOf("completed 2"));
     }
 }

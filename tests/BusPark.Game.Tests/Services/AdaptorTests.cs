@@ -72,6 +72,20 @@ public class AdaptorTests
         Assert.Contains("SettingsChanged", error.Params!.Values[1].Text);
     }
 
+    [Fact]
+    public void A_bag_with_repeated_keys_sends_every_pair_in_order_ints_then_doubles_then_texts()
+    {
+        using var f = new SdkFixture().Boot_();
+        var bag = VexoParams.New().Add("t", "x").Add("n", 1).Add("d", 0.5).Add("n", 2).Add("t", "y").Add("n", 1);
+
+        VexoSDK.CustomEvent(CustomEventType.ShopOpened, bag);
+
+        var sent = Assert.Single(f.Custom("ShopOpened")).Params!;
+        Assert.Equal(["n=1", "n=2", "n=1", "d=0.5", "t=x", "t=y"], sent.Values.Select(v => v.Key + "=" + v));
+        Assert.Contains("\"params\":{\"n\":1,\"n\":2,\"n\":1,\"d\":0.5,\"t\":\"x\",\"t\":\"y\"}",
+            JsonlAnalytics.ToJsonLine(f.Custom("ShopOpened").Single()));
+    }
+
     [Theory]
     [InlineData("""{"GAME_CONFIG": "{not json"}""", "GAME_CONFIG")]
     [InlineData("""{"ADS_CONFIG": {"InterstitialConfig": {"CooldownSeconds": "soon"}}}""", "ADS_CONFIG")]

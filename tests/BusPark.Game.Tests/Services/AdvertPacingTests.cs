@@ -81,10 +81,14 @@ public class AdvertPacingTests : IDisposable
         Assert.Equal(written ? s + real : s, ADS_CONFIG.StoredTimeData, 3);
     }
 
-    [Fact]
-    public void The_first_run_fixes_the_first_open_date_and_a_bad_one_counts_as_absent()
+    [Theory]
+    [InlineData("not ticks")]
+    [InlineData("-5")]
+    [InlineData("3155378976000000000")]
+    [InlineData("9223372036854775807")]
+    public void The_first_run_fixes_the_first_open_date_and_a_bad_one_counts_as_absent(string stored)
     {
-        _store.SetString(ADS_CONFIG.FIRST_OPEN_DATE_KEY, "not ticks");
+        _store.SetString(ADS_CONFIG.FIRST_OPEN_DATE_KEY, stored);
         new ADS_CONFIG().OnStart();
         Assert.Equal(Now.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), _store.GetString(ADS_CONFIG.FIRST_OPEN_DATE_KEY));
     }

@@ -28,10 +28,10 @@ public sealed class BootRig : IDisposable
     internal readonly LogCapture Log = new();
     public readonly List<BootState> States = [];
 
-    public BootRig(string remoteJson = "{}")
+    public BootRig(string remoteJson = "{}", int screenWidth = 1080, int screenHeight = 1920)
     {
         GameStatics.ResetAll();
-        Host = HeadlessHost.Create(new HostOptions { FrameDelta = 1f / 60f, FixedDelta = 0.02f });
+        Host = HeadlessHost.Create(new HostOptions { FrameDelta = 1f / 60f, FixedDelta = 0.02f, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         PreferenceHelper.Store = Store;
         ServerTime.UtcNow = () => Clock.UtcNow;
         TimeManager.DeviceClock = Clock;

@@ -58,7 +58,21 @@ public class BootTests
         Assert.NotEqual(manager.TitleTargetPos, title.Transform.LocalPosition);
         rig.Host.StepUntil(() => manager.State == BootState.IntroDelay, 120, "title landed");
         Assert.Equal(manager.TitleTargetPos, title.Transform.LocalPosition);
-        Assert.InRange(manager.IntroDelay, 0f, LoadingManager.MaxIntroDelay);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.3f, 18)]
+    [InlineData(2f, 120)]
+    public void The_pause_after_the_title_lasts_the_authored_delay(float delay, int frames)
+    {
+        using var rig = new BootRig();
+        var began = new Dictionary<BootState, int>();
+        LoadingManager.StateChanged = s => began[s] = rig.Host.World.Time.FrameCount;
+        rig.Host.LoadScene(BootScene.Name);
+        rig.Manager.IntroDelay = delay;
+        rig.Host.StepUntil(() => began.ContainsKey(BootState.OnlineServices), 300, "the pause ends");
+        Assert.InRange(began[BootState.OnlineServices] - began[BootState.IntroDelay], frames, frames + 1);
     }
 
     [Fact]

@@ -102,12 +102,69 @@ public class PlayerDataTests
         Assert.Contains("Internal_Wand_HasTutorialShown", names);
     }
 
-    [Fact]
-    public void A_cloud_copy_with_a_bad_member_changes_nothing_and_is_logged()
+    [Theory]
+    [InlineData("\"Inventory_Coins\": \"many\"", "Inventory_Coins", "Coin")]
+    [InlineData("\"Inventory_Coins\": -5", "Inventory_Coins", "Coin")]
+    [InlineData("\"Inventory_Hearts\": 3000000000", "Inventory_Hearts", "hearts_amount")]
+    [InlineData("\"Internal_FirstOpenDateUTC\": 9223372036854775807", "Internal_FirstOpenDateUTC", "first_open_date")]
+    [InlineData("\"Internal_LasetSeenDateUTC\": -1", "Internal_LasetSeenDateUTC", "last_seen_date")]
+    [InlineData("\"SkyRace_PenaltyEndDate\": 3155378976000000000", "SkyRace_PenaltyEndDate", "SKY_RACE_PENALTY_END_DATE")]
+    [InlineData("\"Internal_Hearts_RefillCountdown\": \"NaN\"", "Internal_Hearts_RefillCountdown", "refill_countdown")]
+    [InlineData("\"Internal_StoredTime\": -3.5", "Internal_StoredTime", "stored_time")]
+    [InlineData("\"Profile_Data\": null", "Profile_Data", "Profile_Settings_Pref")]
+    public void A_bad_cloud_member_is_skipped_with_one_line_and_the_rest_applies(string member, string name, string key)
     {
-        using var f = new SdkFixture(cloudText: """{"Level_Order": 40, "Inventory_Coins": "many"}""").Boot_();
+        using var f = new SdkFixture(cloudText: "{\"Level_Active_Collection\": \"Starter\", \"Level_Order\": 40, " + member + ", \"Inventory_RetryTokens\": 2}").Boot_();
+        Assert.True(f.Boot!.IsDone);
+        Assert.Equal(40, f.Store.GetInt("level_inf"));
+        Assert.Equal(2, f.Store.GetInt("Stage_Token"));
+        // The skipped member's key holds what the boot itself wrote, never the copy's value.
+        if (key != "first_open_date" && key != "last_seen_date") Assert.False(f.Store.HasKey(key));
+        Assert.Single(f.Log.Lines, l => l.Text.StartsWith($"VexoSDK: cloud copy member {name} skipped"));
+        Assert.Contains(f.Log.Lines, l => l.Text == "VexoSDK: cloud copy applied: 3 members, 1 skipped.");
+        Assert.DoesNotContain(f.Log.Lines, l => l.Text.Contains("could not be applied"));
+    }
+
+    [Fact]
+    public void A_cloud_copy_that_is_not_an_object_writes_nothing_and_says_so()
+    {
+        using var f = new SdkFixture(cloudText: "[1, 2]").Boot_();
         Assert.Equal(1, f.Store.GetInt("level_inf"));
-        Assert.False(f.Store.HasKey("Coin"));
-        Assert.Contains(f.Log.Lines, l => l.Text.StartsWith("VexoSDK: the cloud copy could not be applied"));
+        Assert.Contains(f.Log.Lines, l => l.Text.StartsWith("VexoSDK: the cloud copy could not be applied; local progress is kept."));
+    }
+
+    [Theory]
+    [InlineData(-60, false)]   // saved a minute before the store's last commit
+    [InlineData(null, false)]  // a copy that carries no save time
+    [InlineData(60, true)]     // saved after it, e.g. by another device
+    public void The_cloud_copy_applies_only_when_it_is_newer_than_the_store(int? copyAgeSeconds, bool applies)
+    {
+        var commit = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+        using var f = new SdkFixture(cloudText: """{"Level_Active_Collection": "Starter", "Level_Order": 2, "Inventory_Coins": 1010, "Internal_LastCompletedLevels": ["001"]}""");
+        f.Store.SetString("active_collection", "Starter");
+        f.Store.SetInt("level_inf", 3);
+        f.Store.SetInt("Coin", 1020);
+        f.Store.Flush();
+        f.Store.LastCommitUtc = commit;
+        f.Cloud.SavedUtc = copyAgeSeconds is int s ? commit.AddSeconds(s) : null;
+        f.Boot_();
+        Assert.Equal(applies ? 2 : 3, f.Store.GetInt("level_inf"));
+        Assert.Equal(applies ? 1010 : 1020, f.Store.GetInt("Coin"));
+        // No stored key holds the recent list, so it comes from the copy either way.
+        Assert.Equal(["001"], LEVEL_COLLECTIONS.LastCompletedLevels);
+        Assert.Equal(applies ? 0 : 1, f.Log.Lines.Count(l => l.Text == VexoSDK.CloudCopyOlder));
+    }
+
+    [Fact]
+    public void The_copy_saved_at_quit_follows_the_final_flush_and_only_after_the_cloud_load()
+    {
+        using var f = new SdkFixture();
+        VexoSDK.SaveCloudAtQuit();
+        Assert.Empty(f.Cloud.Saves);
+        f.Boot_();
+        VexoSDK.PlayerData.Level_Order = 7;
+        VexoSDK.SaveCloudAtQuit();
+        Assert.Contains("\"Level_Order\":7", f.Cloud.Saves[^1]);
+        Assert.False(VexoSDK.IsCloudSavePending);
     }
 }

@@ -4,6 +4,7 @@ using BusPark.Engine.Hosting;
 using BusPark.Engine.Services;
 using BusPark.Game.Foundation;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Tests.Services;
 
@@ -129,6 +130,28 @@ public class SettingsTests : IDisposable
         _panel.OnBatterySavePressed();
         Assert.Equal("Battery Save Mode : <color=green>On</color>", _panel.batterySaveModeText.Content);
         Assert.True(BatterySaveModeManager.IsEnabledStatic);
+    }
+
+    [Fact]
+    public void The_developer_reset_covers_the_game_for_good_with_the_restart_notice_and_empties_the_store()
+    {
+        VexoSDK.IsDeveloperMode = true;
+        PreferenceHelper.Set("some_progress", 7);
+        _rig.Host.TapUi(GameplayScene.SettingsButton);
+        _rig.Host.TapUi(SettingsPanel.ResetButton);
+        _rig.Host.StepFrames(300);
+
+        var layer = VexoUIInputBlocker.InputBlockersBySortingOrders[VexoSDK.ResetBlockerOrder];
+        var toast = VexoPopupExtension.instance!;
+        Assert.True(layer.IsShown);
+        Assert.Equal(0.95f, layer.Alpha, 3);
+        Assert.Same(toast, Assert.Single(layer.BlockingObjects));
+        Assert.True(toast.IsShowing);
+        Assert.Equal(VexoSDK.RestartNotice, toast.popUpText!.Content);
+        Assert.Equal(1f, toast.popUpRect!.Transform.LocalScale.X);
+        Assert.True(VexoRaycast.IsBlocked);
+        Assert.False(PreferenceHelper.HasKey("some_progress"));
+        Assert.Single(_rig.Custom("DEVELOPER_MODE_Reset_Storage"));
     }
 }
 

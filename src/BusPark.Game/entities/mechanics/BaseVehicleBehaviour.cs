@@ -38,6 +38,23 @@ public abstract class BaseVehicleBehaviour
 
     protected bool IsActive => _owner != null && _owner.HasMechanic(MechanicType);
 
+    /// <summary>The owner is one of the vehicles of the move.</summary>
+    protected bool OwnerMoved(MoveInput moveInput) => _owner != null && moveInput.SelectedVehicles.Contains(_owner);
+
+    /// <summary>Moves that lift or place a vehicle without counting as a drive for bombs and turns.</summary>
+    protected static bool IsBoosterPlacement(MoveInput moveInput) =>
+        moveInput.MoveInputType is MoveInputType.Magnet or MoveInputType.Teleport;
+
+    /// <summary>One marker over each entity that still holds the owner.</summary>
+    protected static void ShowMarkers<T>(IEnumerable<T> entities) where T : IBlockerEntity
+    {
+        foreach (var e in entities)
+        {
+            if (e is BaseEntityController { IsAlive: false } or BaseEntityController { Pooled: true }) continue;
+            Board.BlockerIndicatorController.TryCreateInstance(e, out _, false, null, 0.333f, 0.333f, 0.333f, 0.1f);
+        }
+    }
+
     /// <summary>The live vehicles named by <paramref name="ids"/>, the owner skipped, into <paramref name="set"/>.</summary>
     protected int ResolveVehicles(LevelController levelController, string[] ids, ISet<VehicleEntityController> set)
     {

@@ -18,6 +18,13 @@ public class VehicleBombBehaviour : BaseVehicleBehaviour
 
     public override void Reset() => _bombCounter = 0;
 
+    public override void OnAnyVehicleStartedMoveToParkArea_HandleMoveBased(MoveInput moveInput)
+    {
+        if (!IsActive || OwnerMoved(moveInput) || IsBoosterPlacement(moveInput)) return;
+        if (_owner!.Status == VehicleStatus.Deactivated) return;
+        DecreaseBombCounter(1, true);
+    }
+
     /// <summary>Lowers the counter, never below 0; raises the change when there was one.</summary>
     public void DecreaseBombCounter(int amount, bool notify)
     {

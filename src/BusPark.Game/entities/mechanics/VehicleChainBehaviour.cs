@@ -8,9 +8,7 @@ public class VehicleChainBehaviour : BaseVehicleBehaviour
     public string[] _chainerIds = [];
     public SerializableHashSet<VehicleEntityController> _chainers = new();
 
-#pragma warning disable CS0067 // raised by the mechanic's rules
     public event Action<VehicleEntityController>? OnChainerRemoved;
-#pragma warning restore CS0067
 
     public override VehicleMechanicType MechanicType => VehicleMechanicType.Chain;
     public SerializableHashSet<VehicleEntityController> Chainers => _chainers;
@@ -23,5 +21,18 @@ public class VehicleChainBehaviour : BaseVehicleBehaviour
     {
         _chainerIds = [];
         _chainers.Clear();
+    }
+
+    public override void ShowBlockers()
+    {
+        if (IsActive) ShowMarkers(_chainers);
+    }
+
+    public override void OnAnyVehicleStartedMoveToParkArea_HandleVehicleBased(VehicleEntityController vehicleController, ParkAreaController? parkArea)
+    {
+        if (ReferenceEquals(vehicleController, _owner) || !IsActive) return;
+        if (!_chainers.Remove(vehicleController)) return;
+        OnChainerRemoved?.Invoke(vehicleController);
+        if (_chainers.Count == 0) _owner!.RemoveMechanic(VehicleMechanicType.Chain);
     }
 }

@@ -6,9 +6,7 @@ public class VehicleCounterBehaviour : BaseVehicleBehaviour
 {
     public int _unlockCounter;
 
-#pragma warning disable CS0067 // raised by the mechanic's rules
     public event Action<int, int>? OnUnlockCounterChanged;
-#pragma warning restore CS0067
 
     public override VehicleMechanicType MechanicType => VehicleMechanicType.Counter;
     public int UnlockCounter => _unlockCounter;
@@ -18,4 +16,19 @@ public class VehicleCounterBehaviour : BaseVehicleBehaviour
     public override bool Initialize(LevelController levelController) => _unlockCounter > 0;
 
     public override void Reset() => _unlockCounter = 0;
+
+    // Every move of another vehicle counts, whatever its kind and whatever the owner is doing.
+    public override void OnAnyVehicleStartedMoveToParkArea_HandleMoveBased(MoveInput moveInput)
+    {
+        if (!IsActive || OwnerMoved(moveInput)) return;
+        DecreaseUnlockCounter(1, true);
+    }
+
+    public void DecreaseUnlockCounter(int amount, bool notify)
+    {
+        int old = _unlockCounter;
+        _unlockCounter -= amount;
+        if (notify) OnUnlockCounterChanged?.Invoke(old, _unlockCounter);
+        if (_unlockCounter <= 0) _owner?.RemoveMechanic(VehicleMechanicType.Counter);
+    }
 }

@@ -10,9 +10,7 @@ public class VehicleFrozenBehaviour : BaseVehicleBehaviour
     public SerializableHashSet<VehicleEntityController> _freezers = new();
     public SerializableHashSet<VehicleEntityController> _oldFreezers = new();
 
-#pragma warning disable CS0067 // raised by the mechanic's rules
     public event Action? OnFrozenReleased;
-#pragma warning restore CS0067
     public event Action<(int Old, int New, int Max)>? OnFrozenCountChanged;
 
     public override VehicleMechanicType MechanicType => VehicleMechanicType.Frozen;
@@ -36,6 +34,49 @@ public class VehicleFrozenBehaviour : BaseVehicleBehaviour
         _frozenCount = 0;
         _freezers.Clear();
         _oldFreezers.Clear();
+    }
+
+    public override void ShowBlockers()
+    {
+        if (IsActive) ShowMarkers(_freezers);
+    }
+
+    public override void OnAnyVehicleStartedMoveToParkArea_HandleVehicleBased(VehicleEntityController vehicleController, ParkAreaController? parkArea)
+    {
+        if (ReferenceEquals(vehicleController, _owner) || !IsActive || _freezers.Count == 0) return;
+        TryRemoveFreezer(vehicleController);
+    }
+
+    bool TryRemoveFreezer(VehicleEntityController vehicle)
+    {
+        if (!_freezers.Remove(vehicle)) return false;
+        _oldFreezers.Add(vehicle);
+        if (_freezers.Count == 0) OnFrozenReleased?.Invoke();
+        return true;
+    }
+
+    // Thawing counts moves after the release; the freezers' own leaving (together or one by one) never counts.
+    public override void OnAnyVehicleStartedMoveToParkArea_HandleMoveBased(MoveInput moveInput)
+    {
+        if (!IsActive || _freezers.Count > 0 || OwnerMoved(moveInput)) return;
+        var moved = moveInput.SelectedVehicles;
+        if (moved.Count == 1 && AllFormerFreezers(moved)) return;
+        if (moved.Count == _oldFreezers.Count && AllFormerFreezers(moved)) return;
+        DecreaseFrozenCount(1, true);
+    }
+
+    bool AllFormerFreezers(HashSet<IEntity> moved)
+    {
+        foreach (var e in moved)
+            if (e is not VehicleEntityController v || !_oldFreezers.Contains(v)) return false;
+        return true;
+    }
+
+    /// <summary>Thaws at once: the magnet's hit.</summary>
+    public void Remove()
+    {
+        OnFrozenReleased?.Invoke();
+        DecreaseFrozenCount(_frozenCount, true);
     }
 
     /// <summary>Lowers the frozen count; at 0 or below the vehicle thaws.</summary>

@@ -20,4 +20,22 @@ public class VehicleHiddenBehaviour : BaseVehicleBehaviour
         _hiderIds = [];
         _hiders.Clear();
     }
+
+    public override void ShowBlockers()
+    {
+        if (IsActive) ShowMarkers(_hiders);
+    }
+
+    public override void OnAnyVehicleStartedMoveToParkArea_HandleVehicleBased(VehicleEntityController vehicleController, ParkAreaController? parkArea)
+    {
+        if (ReferenceEquals(vehicleController, _owner) || !IsActive) return;
+        TryRemoveHider(vehicleController);
+    }
+
+    bool TryRemoveHider(VehicleEntityController vehicle)
+    {
+        if (!_hiders.Remove(vehicle)) return false;
+        if (_hiders.Count == 0) _owner!.RemoveMechanic(VehicleMechanicType.Hidden);
+        return true;
+    }
 }

@@ -24,6 +24,13 @@ public class VehicleRotateBehaviour : BaseVehicleBehaviour
         RotateCounter = 0;
     }
 
+    public override void OnAnyVehicleStartedMoveToParkArea_HandleMoveBased(MoveInput moveInput)
+    {
+        if (!IsActive || OwnerMoved(moveInput) || IsBoosterPlacement(moveInput)) return;
+        if (_owner!.Status == VehicleStatus.Deactivated) return;
+        RotateCounter++;
+    }
+
     /// <summary>Starts a pending turn unless one runs or none is pending.</summary>
     public bool TryRotate()
     {

@@ -48,7 +48,30 @@ public class VehicleTransporterBehaviour : BaseVehicleBehaviour
     /// <summary>Seats the transporter's own passengers at the level's second initialisation pass.</summary>
     public void SpawnPassengers(LevelController levelController)
     {
-        // Transporters come with the mechanics; a plain board never holds one.
+        ArgumentNullException.ThrowIfNull(levelController);
+        var owner = _owner;
+        if (owner == null) return;
+        int layer = BusPark.Game.Entities.GameLayers.Get(BusPark.Game.Entities.GameLayers.PassengerGameArea);
+        for (int i = 0; i < _passengers.Length && i < owner.Seats.Count; i++)
+        {
+            if (_passengers[i] == ColorType.None) continue;
+            var record = new PassengerData(NewId(levelController.World.Random), _passengers[i], -1, i);
+            var passenger = levelController.SpawnEntity<PassengerEntityController, PassengerData>(record);
+            passenger.TryAssignVehicleImmediately(owner, out _, false, false, true, true, null, 0f, owner.GetSeat(i));
+            BusPark.Game.Foundation.Utility.SetLayerRecursively(passenger.Node, layer);
+            _spawnedPassengers.Add(passenger);
+        }
+        owner.SetRoofOpened(true);
+    }
+
+    // IDs take part in the board's ordering, so they come from the world's seeded source: one seed, one game.
+    static string NewId(BusPark.Engine.RandomSource random)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)random.Range(0, 256);
+        bytes[7] = (byte)(bytes[7] & 0x0F | 0x40);
+        bytes[8] = (byte)(bytes[8] & 0x3F | 0x80);
+        return new Guid(bytes).ToString();
     }
 
     public void ChangePassengerLayers(int layer)

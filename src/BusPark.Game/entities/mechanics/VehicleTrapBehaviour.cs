@@ -21,4 +21,12 @@ public class VehicleTrapBehaviour : BaseVehicleBehaviour
         _trapControllerId = "";
         _trapController = null;
     }
+
+    /// <summary>The cone line goes with the vehicle that leaves it.</summary>
+    public void RemoveTrap()
+    {
+        _trapController?.Remove();
+        _trapController = null;
+        _owner?.RemoveMechanic(VehicleMechanicType.Cone);
+    }
 }

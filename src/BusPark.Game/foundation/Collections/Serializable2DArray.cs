@@ -134,8 +134,17 @@ public class Serializable2DArray<T> : IList, IEnumerable<T>, IStructuralComparab
         if (array == null) throw new ArgumentNullException(nameof(array));
         if (array.Rank != 1) throw new ArgumentException("Array must be one-dimensional.", nameof(array));
         if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
-        if (array.Length - index < Count) throw new ArgumentException("The array is too small.");
+        // A ragged grid walks each row's own values, which may be more than Count: check room for both.
+        if (array.Length - index < Math.Max(Count, CellsWalked())) throw new ArgumentException("The array is too small.");
         foreach (var cell in this) array.SetValue(cell, index++);
+    }
+
+    int CellsWalked()
+    {
+        int cells = 0;
+        if (Rows != null)
+            foreach (var row in Rows) cells += row?.Values?.Length ?? 0;
+        return cells;
     }
 
     public int Add(object? value) => throw new NotSupportedException("Cannot add to a fixed-size array.");

@@ -1,0 +1,203 @@
+using System.Numerics;
+using BusPark.Content.Scenes;
+using BusPark.Engine;
+using BusPark.Engine.Rendering;
+using BusPark.Engine.UI;
+using BusPark.Game.Economy;
+using BusPark.Game.Level;
+using BusPark.Game.UI;
+
+namespace BusPark.Content.Screens;
+
+/// <summary>The economy's screens: the hearts in the heads-up bar, the give-up and out-of-lives pop-ups.</summary>
+public static class EconomyScreens
+{
+    public const string GiveUpRetryButton = "GiveUpRetryButton";
+    public const string GiveUpLeaveButton = "GiveUpLeaveButton";
+    public const string GiveUpPlayOnButton = "GiveUpPlayOnButton";
+    public const string RefillWithCoinsButton = "RefillWithCoinsButton";
+    public const string RefillAdvertButton = "RefillAdvertButton";
+    public const string LeaveLevelButton = "LeaveLevelButton";
+
+    static readonly Color Ink = GameScreens.Ink;
+    static readonly Color Paper = GameScreens.Paper;
+    public static readonly Color HeartRed = new(0.92f, 0.25f, 0.32f);
+    static readonly Color Blue = new(0.25f, 0.5f, 0.9f);
+
+    /// <summary>A heart of two discs and a turned square, <paramref name="size"/> units wide.</summary>
+    public static Node Heart(World world, Node parent, string name, Vector2 position, float size, Color color)
+    {
+        var root = world.CreateNode(name, parent);
+        var rect = root.AddComponent<UIRect>();
+        rect.SizeDelta = new Vector2(size, size);
+        rect.AnchoredPosition = position;
+        float lobe = size * 0.56f;
+        foreach (var x in new[] { -0.22f, 0.22f })
+        {
+            var disc = UiBuild.Panel(world, "Lobe", root, new Vector2(x * size, size * 0.14f), new Vector2(lobe, lobe), color);
+            disc.Sprite = Sprite.Disc;
+        }
+        var tip = UiBuild.Panel(world, "Tip", root, new Vector2(0, -size * 0.1f), new Vector2(size * 0.56f, size * 0.56f), color, 4f);
+        // A plain square turns when drawn; a rounded one would stay upright.
+        tip.Sprite = null;
+        tip.Node.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        return root;
+    }
+
+    /// <summary>Two linked rings: the sign of infinite lives.</summary>
+    static Node Infinity(World world, Node parent, Vector2 position, float size)
+    {
+        var root = world.CreateNode("InfiniteIcon", parent);
+        var rect = root.AddComponent<UIRect>();
+        rect.SizeDelta = new Vector2(size * 1.8f, size);
+        rect.AnchoredPosition = position;
+        foreach (var x in new[] { -0.42f, 0.42f })
+        {
+            var ring = UiBuild.Panel(world, "Ring", root, new Vector2(x * size, 0), new Vector2(size, size), GameScreens.Gold);
+            ring.Sprite = Sprite.Disc;
+            var hole = UiBuild.Panel(world, "Hole", ring.Node, Vector2.Zero, new Vector2(size * 0.55f, size * 0.55f), HeartRed);
+            hole.Sprite = Sprite.Disc;
+        }
+        return root;
+    }
+
+    public sealed class Lives
+    {
+        public required VexoLives Component;
+        public required UIGiveUpPopUp GiveUp;
+        public required RefillPopup Refill;
+        public required Button LeaveLevel;
+        public required Button RefillWithCoins;
+        public required Button RefillAdvert;
+    }
+
+    public static Lives BuildLives(World world, GameScreens.Hud hud, HomeController home, GameStateManager gsm, Node settingsWindow)
+    {
+        // The indicator: a heart with the count in it and the time to the next one beside it.
+        var bar = GameScreens.Pin(UiBuild.Panel(world, "LivesIndicator", hud.Canvas.Node, Vector2.Zero, new Vector2(270, 96), GameScreens.Bar, 48f),
+            new Vector2(0f, 1f), new Vector2(314, -38));
+        var heart = Heart(world, bar.Node, "HeartIcon", new Vector2(-88, 2), 84, HeartRed);
+        var count = UiBuild.Text(world, "HeartsText", heart, new Vector2(0, 4), new Vector2(84, 70), 44, "5", Color.White);
+        var infinite = Infinity(world, bar.Node, new Vector2(-88, 0), 44);
+        infinite.SetActive(false);
+        var time = UiBuild.Text(world, "HeartsTimeText", bar.Node, new Vector2(46, 0), new Vector2(170, 90), 44, "Max", Color.White);
+
+        var giveUp = BuildGiveUp(world);
+        var refill = BuildRefill(world, out var refillCoins, out var refillAdvert);
+        var lives = bar.Node.AddComponent(new VexoLives
+        {
+            RemainingLifeText = count, RemainingTimeText = time, InfiniteIcon = infinite, GiveUpPopUp = giveUp,
+            RefillHeartPopUpController = refill, HomeController = home, _gameStateManager = gsm, _lifeBar = bar.Node,
+        });
+        refill.vexoLives = lives;
+
+        // In the settings panel during play: leave the level through the give-up pop-up.
+        var leave = UiBuild.Button(world, LeaveLevelButton, settingsWindow, new Vector2(0, -600), new Vector2(760, 100), HeartRed, "Leave Level", out _, 44f);
+        leave.OnClick.AddListener(lives.OnLeaveButtonClicked);
+        leave.Node.AddComponent(new ShowInGameStates { States = GameState.Gameplay });
+        return new Lives { Component = lives, GiveUp = giveUp, Refill = refill, LeaveLevel = leave, RefillWithCoins = refillCoins, RefillAdvert = refillAdvert };
+    }
+
+    static UIGiveUpPopUp BuildGiveUp(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "GiveUpUI", 45);
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
+        var windowImage = UiBuild.Panel(world, "GiveUpWindow", canvas.Node, Vector2.Zero, new Vector2(860, 980), Paper, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 420), new Vector2(760, 140), HeartRed, 40f);
+        UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 70, "<b>ARE YOU SURE?</b>", Color.White);
+
+        var contents = world.CreateNode("Contents", window);
+        contents.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, 150);
+        var heartRow = world.CreateNode("HeartContent", contents);
+        heartRow.AddComponent<UIRect>().SizeDelta = new Vector2(700, 220);
+        Heart(world, heartRow, "LoseHeart", new Vector2(0, 20), 150, HeartRed);
+        UiBuild.Text(world, "LoseHeartMinus", heartRow, new Vector2(0, 30), new Vector2(150, 100), 64, "<b>-1</b>", Color.White);
+        UiBuild.Text(world, "HeartText", heartRow, new Vector2(0, -100), new Vector2(700, 70), 46, "<color=red>You will lose a life</color>", Ink);
+        Node Row(string name, float y, out Text text)
+        {
+            var row = world.CreateNode(name, contents);
+            row.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, y);
+            text = UiBuild.Text(world, name + "Text", row, Vector2.Zero, new Vector2(700, 120), 50, "", Ink);
+            row.SetActive(false);
+            return row;
+        }
+        var magnet = Row("MagnetContent", -160, out var magnetText);
+        var energy = Row("EnergyContent", -160, out var energyText);
+        var race = Row("LavaQuestContent", -290, out var raceText);
+
+        var retry = UiBuild.Button(world, GiveUpRetryButton, window, new Vector2(0, -180), new Vector2(560, 120), HeartRed, "<b>Retry</b>", out _, 52f);
+        var leave = UiBuild.Button(world, GiveUpLeaveButton, window, new Vector2(0, -320), new Vector2(560, 110), HeartRed, "Leave Level", out _, 48f);
+        var playOn = UiBuild.Button(world, GiveUpPlayOnButton, window, new Vector2(0, -440), new Vector2(560, 100), GameScreens.Green, "Keep Playing", out _, 46f);
+
+        canvas.Shown = false;
+        return canvas.Node.AddComponent(new UIGiveUpPopUp
+        {
+            Target = TargetWrapper.ForCanvas(canvas), Window = window, Contents = contents,
+            HeartContent = heartRow, MagnetContent = magnet, EnergyContent = energy, LavaQuestContent = race,
+            MagnetText = magnetText, EnergyText = energyText, LavaQuestText = raceText,
+            RetryButton = retry, LeaveButton = leave, PlayOnButton = playOn, BlueColor = Blue, RedColor = HeartRed,
+        });
+    }
+
+    static RefillPopup BuildRefill(World world, out Button coinsButton, out Button advertButton)
+    {
+        var canvas = UiBuild.Canvas(world, "OutOfLivesUI", 46);
+        var root = world.CreateNode("OutOfLives", canvas.Node);
+        root.AddComponent<UIRect>().Stretch();
+        UiBuild.Fill(world, "Dim", root, new Color(0, 0, 0, 0.65f));
+        var windowImage = UiBuild.Panel(world, "OutOfLivesWindow", root, Vector2.Zero, new Vector2(860, 1000), Paper, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 430), new Vector2(760, 140), HeartRed, 40f);
+        UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 70, "<b>OUT OF LIVES</b>", Color.White);
+        var heart = Heart(world, window, "RefillHeart", new Vector2(0, 190), 240, HeartRed);
+        UiBuild.Text(world, "HeartZero", heart, new Vector2(0, 10), new Vector2(200, 130), 96, "<b>0</b>", Color.White);
+        UiBuild.Text(world, "NextLifeLabel", window, new Vector2(0, 10), new Vector2(700, 70), 46, "Next life in", Ink);
+        var time = UiBuild.Text(world, "RefillTimeText", window, new Vector2(0, -60), new Vector2(700, 90), 72, "30:00", Ink);
+
+        var coins = UiBuild.Button(world, RefillWithCoinsButton, window, new Vector2(0, -220), new Vector2(620, 130), GameScreens.Green, "", out _, 50f);
+        UiBuild.Text(world, "RefillLabel", coins.Node, new Vector2(-110, 0), new Vector2(300, 110), 52, "<b>Refill</b>", Color.White);
+        var coin = UiBuild.Panel(world, "CoinIcon", coins.Node, new Vector2(60, 0), new Vector2(64, 64), GameScreens.Gold);
+        coin.Sprite = Sprite.Disc;
+        var cost = UiBuild.Text(world, "RefillCostText", coins.Node, new Vector2(190, 0), new Vector2(190, 100), 52, "900", Color.White);
+        var advert = UiBuild.Button(world, RefillAdvertButton, window, new Vector2(0, -380), new Vector2(620, 120), Blue, "", out _, 46f);
+        UiBuild.Text(world, "AdvertLabel", advert.Node, new Vector2(40, 0), new Vector2(480, 100), 46, "+1 life: watch a video", Color.White);
+        Heart(world, advert.Node, "AdvertHeart", new Vector2(-250, 0), 60, HeartRed);
+
+        var refill = root.AddComponent(new RefillPopup { RemaniningTimeText = time, CostText = cost, HeartTransform = heart, Canvas = canvas });
+        coins.OnClick.AddListener(() => (refill.vexoLives ?? VexoLives.Instance)?.OnRefillWithCoinClicked());
+        advert.OnClick.AddListener(() => (refill.vexoLives ?? VexoLives.Instance)?.OnRefillAdvertClicked());
+        root.SetActive(false);
+        canvas.Shown = false;
+        coinsButton = coins;
+        advertButton = advert;
+        return refill;
+    }
+}
+
+/// <summary>Shows its object only in the given game states.</summary>
+public sealed class ShowInGameStates : Component
+{
+    public GameState States;
+    Action<GameState>? _onState;
+    bool _visible = true;
+
+    protected override void OnCreate()
+    {
+        _onState = Apply;
+        BusPark.Game.Foundation.EventManager.OnGameStateChanged += _onState;
+        Apply(VexoElementsManager.GameState);
+    }
+
+    protected override void OnDestroy() => BusPark.Game.Foundation.EventManager.OnGameStateChanged -= _onState!;
+
+    void Apply(GameState state)
+    {
+        bool show = (state & States) != 0;
+        if (show == _visible) return;
+        _visible = show;
+        Node.SetActive(show);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using BusPark.Content.Scenes;
+using BusPark.Engine;
+using BusPark.Game.Foundation;
+using BusPark.Game.Level;
+
+namespace BusPark.Game.Tests.Scene;
+
+/// <summary>The whole flow as a player gets it: every collection level, through the win screens, framed on screen.</summary>
+[Collection("Statics")]
+public sealed class FlowFramingTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 800)]
+    public void Every_level_starts_with_its_vehicles_queue_heads_and_slots_in_the_safe_area(int width, int height)
+    {
+        using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height);
+        var problems = new List<string>();
+        var started = new List<string>();
+        LevelController? checkedLevel = null;
+        int levelsWon = 0;
+        Action onWon = () => levelsWon++;
+        EventManager.OnLevelCompleted += onWon;
+        try
+        {
+            for (int frame = 0; frame < 60 * 60 * 10 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+            {
+                rig.Host.Step();
+                Assert.Null(rig.Driver.Options.Offscreen);
+                Assert.Equal(0, rig.Driver.Fails);
+                var level = rig.Level;
+                // The first frame a player could tap: nothing has moved yet.
+                if (level == null || level == checkedLevel || level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked
+                    || InputManager.Instance is not { } input || input.InputDelayEnd >= rig.World.Time.Time) continue;
+                checkedLevel = level;
+                started.Add(level.Name);
+                Check(rig, level, problems);
+            }
+        }
+        finally { EventManager.OnLevelCompleted -= onWon; }
+
+        Assert.True(LEVEL_COLLECTIONS.LoopCount >= 1, "the last collection came round; won " + levelsWon);
+        Assert.Contains("_002", started);
+        Assert.Contains("_017", started);
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
+    }
+
+    // Where the framing brings the camera to rest, the safe area holds each vehicle's centre, each queue head and the
+    // slot row, and the screen each vehicle's whole box.
+    static void Check(GameplayRig rig, LevelController level, List<string> problems)
+    {
+        var camera = rig.Camera;
+        var framing = AutoCameraController.Instance!;
+        var t = camera.Transform;
+        var resting = t.Position;
+        if (framing.HasTarget) t.Position = framing.Target;
+        try
+        {
+            float w = camera.PixelWidth, h = camera.PixelHeight;
+            var z = GameplayScene.CameraSafeZone;
+            var safe = new Vector4(z.X * w, z.Y * h, z.Z * w, z.W * h);
+            var screen = new Vector4(0f, 0f, w, h);
+            string size = string.Format(CultureInfo.InvariantCulture, "{0} at {1}x{2}", level.Name, w, h);
+            foreach (var v in level.Vehicles)
+            {
+                // Its place on the board, the point the framing reads.
+                Expect(camera, v.Transform.Position, safe, problems, size + " vehicle " + v.EntityID + " centre");
+                var ct = v.Collider.Transform;
+                var half = v.Collider.Size * 0.5f;
+                for (int c = 0; c < 8; c++)
+                {
+                    var local = v.Collider.Center + new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+                    Expect(camera, ct.Position + Vector3.Transform(local * ct.LossyScale, ct.Rotation), screen, problems, size + " vehicle " + v.EntityID + " corner " + c);
+                }
+            }
+            foreach (var q in level.QueueManager!.QueueControllers)
+                if (q.FirstQueuePosition is { } head) Expect(camera, head.Position, safe, problems, size + " queue " + q.Index + " head");
+            foreach (var slot in level.ParkAreaManager!.ParkAreas)
+                if (slot.Node.ActiveInHierarchy) Expect(camera, slot.Transform.Position, safe, problems, size + " slot " + slot.Priority);
+        }
+        finally { t.Position = resting; }
+    }
+
+    static void Expect(Camera camera, Vector3 world, Vector4 rect, List<string> problems, string what)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        if (s.Z > 0f && s.X >= rect.X && s.X <= rect.X + rect.Z && s.Y >= rect.Y && s.Y <= rect.Y + rect.W) return;
+        problems.Add(string.Format(CultureInfo.InvariantCulture, "{0} at ({1:0}, {2:0}) outside ({3:0}, {4:0}, {5:0}, {6:0})",
+            what, s.X, s.Y, rect.X, rect.Y, rect.Z, rect.W));
+    }
+}
