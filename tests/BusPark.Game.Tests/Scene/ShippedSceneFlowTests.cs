@@ -4,6 +4,7 @@ using BusPark.Content.Scenes;
 using BusPark.Content.Screens;
 using BusPark.Engine.UI;
 using BusPark.Game.Board;
+using BusPark.Game.Economy;
 using BusPark.Game.Entities;
 using BusPark.Game.Level;
 using BusPark.Game.UI;
@@ -111,11 +112,13 @@ public sealed class ShippedSceneFlowTests : IDisposable
         var at = button.Node.GetComponent<UIRect>()!.ScreenCenter;
         Assert.InRange(at.X, 0f, rig.World.Screen.Width);
         Assert.InRange(at.Y, 0f, rig.World.Screen.Height);
+        // Retrying a stage costs one stage token and plays the stage again in the same level.
+        VexoStageToken.Add(1, true, "test");
         rig.Tap(at);
-        // No stage-token wallet yet: the retry restarts the level, as give up does.
-        rig.Host.StepUntil(() => rig.Level is { GameStatus: GameStatus.Running or GameStatus.Builded } l && l != lost, 60 * 5, "the restart");
-        Assert.False(fail.IsShown);
-        Assert.False(lost.IsAlive);
+        rig.Host.StepUntil(() => !fail.IsShown && rig.Level is { GameStatus: GameStatus.Running or GameStatus.Builded }, 60 * 5, "the stage retry");
+        Assert.Same(lost, rig.Level);
+        Assert.Equal(1, rig.Level!.ActiveStage);
+        Assert.Equal(0, VexoStageToken.TokenCount);
     }
 
     static string RepoFile(params string[] parts)
