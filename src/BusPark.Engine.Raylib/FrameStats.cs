@@ -11,7 +11,8 @@ public readonly record struct FrameSample(double Update, double Scene, double In
 
 /// <summary>
 /// Frame times as histograms of 0.01 ms steps: median, 95th percentile and maximum of the whole frame, the median of
-/// each part and the mean draw calls, for any number of frames, without allocating per frame.
+/// each part and the mean draw calls, for any number of frames, without allocating per frame. The line gives tenths
+/// of a millisecond, well above the steps' resolution.
 /// </summary>
 public sealed class FrameStats
 {
@@ -51,7 +52,7 @@ public sealed class FrameStats
 
     /// <summary>"frames: N median X ms p95 Y ms max Z ms | update U | scene S | interface I | present P | draw calls C".</summary>
     public string Line() => string.Format(CultureInfo.InvariantCulture,
-        "frames: {0} median {1:F1} ms p95 {2:F1} ms max {3:F1} ms | update {4:F2} | scene {5:F2} | interface {6:F2} | present {7:F2} | draw calls {8:F0}",
+        "frames: {0} median {1:F1} ms p95 {2:F1} ms max {3:F1} ms | update {4:F1} | scene {5:F1} | interface {6:F1} | present {7:F1} | draw calls {8:F0}",
         Count, Median, P95, Max, UpdateMedian, SceneMedian, InterfaceMedian, PresentMedian, MeanDrawCalls);
 
     sealed class Histogram

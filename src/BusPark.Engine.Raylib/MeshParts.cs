@@ -17,8 +17,24 @@ public readonly record struct MeshPart(MeshShape Shape, Matrix4x4 World);
 public static class MeshParts
 {
     public const int MaxParts = 3;
+    /// <summary>Sides of a cylinder, and of a capsule's tube and ends, so they meet without a seam.</summary>
+    public const int CylinderSides = 12;
     /// <summary>World size up to which a round shape is small on screen.</summary>
     public const float SmallSize = 1f;
+
+    /// <summary>
+    /// The generated geometry of a round shape; null for the box and the plane, which the window library makes.
+    /// Figures, heads, wheels and posts are a few pixels across: a head is 64 triangles, a cylinder 12 sides.
+    /// </summary>
+    public static MeshData? Geometry(MeshShape shape) => shape switch
+    {
+        MeshShape.Cylinder => PrimitiveGeometry.Cylinder(CylinderSides),
+        MeshShape.Tube => PrimitiveGeometry.Tube(CylinderSides),
+        MeshShape.CapsuleEnd => PrimitiveGeometry.Hemisphere(CylinderSides, 3),
+        MeshShape.SmallSphere => PrimitiveGeometry.Sphere(8, 5),
+        MeshShape.Sphere => PrimitiveGeometry.Sphere(24, 16),
+        _ => null,
+    };
 
     /// <summary>The size of the view's shape as drawn, flat ones with no depth.</summary>
     public static Vector3 ShapeSize(MeshView view, Vector3 drawSize) => view.Mesh switch

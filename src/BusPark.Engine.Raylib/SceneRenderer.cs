@@ -261,19 +261,12 @@ public sealed class SceneRenderer
         _loaded = true;
     }
 
-    // Figures, heads, wheels and posts are a few pixels across; a capsule's tube and ends share their 12 sides.
     static Mesh CreateMesh(MeshShape shape) => shape switch
     {
         MeshShape.Cube => Raylib_cs.Raylib.GenMeshCube(1f, 1f, 1f),
         MeshShape.Plane => Raylib_cs.Raylib.GenMeshPlane(1f, 1f, 1, 1),
-        MeshShape.Cylinder => Upload(PrimitiveGeometry.Cylinder(CylinderSides)),
-        MeshShape.Tube => Upload(PrimitiveGeometry.Tube(CylinderSides)),
-        MeshShape.CapsuleEnd => Upload(PrimitiveGeometry.Hemisphere(CylinderSides, 3)),
-        MeshShape.SmallSphere => Upload(PrimitiveGeometry.Sphere(8, 5)),
-        _ => Upload(PrimitiveGeometry.Sphere(24, 16)),
+        _ => Upload(MeshParts.Geometry(shape)!),
     };
-
-    public const int CylinderSides = 12;
 
     static unsafe Mesh Upload(MeshData data)
     {
