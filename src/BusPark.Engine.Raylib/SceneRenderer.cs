@@ -97,10 +97,16 @@ public sealed class SceneRenderer
         }
         void main()
         {
+        #ifdef UNTEXTURED
+            vec4 albedo = fragTint * colDiffuse;
+            vec3 glow = emission;
+        #else
             vec4 albedo = fragTint * colDiffuse * sampleST(texture0, baseST);
+            vec3 glow = emission * sampleST(emissionMap, emissionST).rgb;
+        #endif
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) * lightColor + emission * sampleST(emissionMap, emissionST).rgb;
+            vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) * lightColor + glow;
             lit *= exposure;
             if (fogDensity > 0.0)
             {
@@ -171,8 +177,10 @@ public sealed class SceneRenderer
     ParticleBillboard[] _billboards = new ParticleBillboard[256];
     TextureCache? _textures;
     Shader _unlit;
-    LitShader _lit, _litInstanced;
-    Raylib_cs.Material _material, _instancedMaterial;
+    // Plain draws; instanced draws with textures; instanced draws of surfaces without textures, which sample none
+    // (a white texel is exactly 1, so the picture is the same).
+    LitShader _lit, _litInstanced, _litUntextured;
+    Raylib_cs.Material _material, _instancedMaterial, _untexturedMaterial;
     // One set of meshes per shader: an instanced draw leaves its per-copy attributes on the mesh's vertex array.
     readonly Mesh[] _meshes = new Mesh[MeshShapeCount], _instancedMeshes = new Mesh[MeshShapeCount];
     Texture2D _softDisc;
@@ -238,19 +246,16 @@ public sealed class SceneRenderer
             _instancedMeshes[i] = CreateMesh((MeshShape)i);
         }
 
-        _lit = LoadLit(LitVertexShader);
-        _litInstanced = LoadLit(LitInstancedVertexShader);
-        // The window library's instanced draw binds the per-copy matrices to the model matrix's location.
-        _litInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(_litInstanced.Shader, "instanceTransform");
+        _lit = LoadLit(LitVertexShader, LitFragmentShader);
+        _litInstanced = LoadLit(LitInstancedVertexShader, LitFragmentShader);
+        _litUntextured = LoadLit(LitInstancedVertexShader, LitFragmentShader.Replace("#version 330", "#version 330\n#define UNTEXTURED", StringComparison.Ordinal));
         _unlit = Raylib_cs.Raylib.LoadShaderFromMemory(UnlitVertexShader, UnlitFragmentShader);
         _unlitLocs = Locations(_unlit);
 
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Shader;
-        _instancedMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _litInstanced.Shader;
-        // The colour of each copy comes with its matrix.
-        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = NativeColor.White;
+        _instancedMaterial = InstancedMaterial(_litInstanced.Shader);
+        _untexturedMaterial = InstancedMaterial(_litUntextured.Shader);
 
         var disc = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, NativeColor.White, new NativeColor(255, 255, 255, 0));
         _softDisc = Raylib_cs.Raylib.LoadTextureFromImage(disc);
@@ -283,9 +288,20 @@ public sealed class SceneRenderer
         return mesh;
     }
 
-    static unsafe LitShader LoadLit(string vertex)
+    static unsafe Raylib_cs.Material InstancedMaterial(Shader shader)
     {
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, LitFragmentShader);
+        // The window library's instanced draw binds the per-copy matrices to the model matrix's location.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        var material = Raylib_cs.Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        // The colour of each copy comes with its matrix.
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeColor.White;
+        return material;
+    }
+
+    static unsafe LitShader LoadLit(string vertex, string fragment)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
         shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib_cs.Raylib.GetShaderLocation(shader, "emissionMap");
         return new LitShader
         {
@@ -318,6 +334,7 @@ public sealed class SceneRenderer
         }
         Raylib_cs.Raylib.UnloadShader(_lit.Shader);
         Raylib_cs.Raylib.UnloadShader(_litInstanced.Shader);
+        Raylib_cs.Raylib.UnloadShader(_litUntextured.Shader);
         Raylib_cs.Raylib.UnloadShader(_unlit);
         Raylib_cs.Raylib.UnloadTexture(_softDisc);
         _textures?.Unload();
@@ -339,13 +356,10 @@ public sealed class SceneRenderer
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (!cam.IsOverlay && !skyDrawn)
-            {
-                Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height,
-                    ToNative(Exposed(env.SkyTopColor, exposure)), ToNative(Exposed(env.SkyBottomColor, exposure)));
-                skyDrawn = true;
-            }
-            DrawCamera(cam, width, height);
+            // The sky lies behind what the first base camera draws.
+            bool sky = !cam.IsOverlay && !skyDrawn;
+            skyDrawn |= sky;
+            DrawCamera(cam, width, height, sky);
         }
     }
 
@@ -354,7 +368,7 @@ public sealed class SceneRenderer
 
     static EngineColor Exposed(EngineColor c, float exposure) => new(c.R * exposure, c.G * exposure, c.B * exposure, c.A);
 
-    void DrawCamera(Camera cam, int width, int height)
+    void DrawCamera(Camera cam, int width, int height, bool sky)
     {
         float aspect = height > 0 ? (float)width / height : 1f;
         Rlgl.DrawRenderBatchActive();
@@ -369,7 +383,7 @@ public sealed class SceneRenderer
 
         SetSceneUniforms(cam);
         _frustum = Frustum.FromCamera(cam, aspect);
-        DrawMeshes(cam);
+        DrawMeshes(cam, sky);
 
         Raylib_cs.Raylib.BeginShaderMode(_unlit);
         Rlgl.DisableBackfaceCulling();
@@ -408,6 +422,7 @@ public sealed class SceneRenderer
         float ambient = light?.Ambient ?? 0.35f;
         SetLightUniforms(_lit, dir, color, ambient, cam);
         SetLightUniforms(_litInstanced, dir, color, ambient, cam);
+        SetLightUniforms(_litUntextured, dir, color, ambient, cam);
         SetViewUniforms(_unlit, _unlitLocs, cam);
     }
 
@@ -435,7 +450,7 @@ public sealed class SceneRenderer
     // Opaque meshes first, unblended: one instanced draw per surface, nearest copies first so the depth test spares
     // the shading of what they hide, or each mesh on its own in scene order. Then the see-through ones over the
     // finished opaque picture, in scene order: a run of them on one surface still goes in one instanced draw.
-    void DrawMeshes(Camera cam)
+    void DrawMeshes(Camera cam, bool sky)
     {
         _translucent.Clear();
         for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
@@ -457,6 +472,7 @@ public sealed class SceneRenderer
         }
         if (Instancing) DrawBatches();
         Rlgl.EnableColorBlend();
+        if (sky) DrawSky(cam);
 
         var run = _translucentRun;
         run.Count = 0;
@@ -482,6 +498,44 @@ public sealed class SceneRenderer
             }
         }
         if (run.Count > 0) DrawBatch(run);
+    }
+
+    // The sky's gradient over the whole screen at the far end of the depth range, drawn once the opaque meshes are
+    // in: the depth test spares the pixels they cover, and what it fills it fills as a backdrop drawn first would.
+    void DrawSky(Camera cam)
+    {
+        var env = _collector.Environment;
+        float exposure = Exposure(env);
+        var top = ToNative(Exposed(env.SkyTopColor, exposure));
+        var bottom = ToNative(Exposed(env.SkyBottomColor, exposure));
+        const float far = 0.99999f;
+        // Clip space as it stands: the batch is drawn with the matrices current when it is flushed.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibSpace.ToNative(RaylibSpace.View(cam)));
     }
 
     void DrawMeshView(MeshView view, in Matrix4x4 world, Vector3 size, NativeColor color)
@@ -574,10 +628,19 @@ public sealed class SceneRenderer
 
     unsafe void DrawBatch(InstanceBatch b)
     {
-        SetSurfaceUniforms(_litInstanced, b.Key.Emission, b.Key.BaseST, b.Key.EmissionST);
-        _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureById(b.Key.Albedo);
-        _instancedMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = TextureById(b.Key.EmissionMap);
-        Raylib_cs.Raylib.DrawMeshInstanced(_instancedMeshes[(int)b.Key.Shape], _instancedMaterial, b.Transforms, b.Count);
+        uint white = Rlgl.GetTextureIdDefault();
+        if (b.Key.Albedo == white && b.Key.EmissionMap == white)
+        {
+            SetSurfaceUniforms(_litUntextured, b.Key.Emission, b.Key.BaseST, b.Key.EmissionST);
+            Raylib_cs.Raylib.DrawMeshInstanced(_instancedMeshes[(int)b.Key.Shape], _untexturedMaterial, b.Transforms, b.Count);
+        }
+        else
+        {
+            SetSurfaceUniforms(_litInstanced, b.Key.Emission, b.Key.BaseST, b.Key.EmissionST);
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureById(b.Key.Albedo);
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = TextureById(b.Key.EmissionMap);
+            Raylib_cs.Raylib.DrawMeshInstanced(_instancedMeshes[(int)b.Key.Shape], _instancedMaterial, b.Transforms, b.Count);
+        }
         DrawCalls++;
         b.Count = 0;
     }
