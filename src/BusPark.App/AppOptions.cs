@@ -192,16 +192,11 @@ public sealed class AppOptions
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
-<<<<<<< HEAD
-        if (o.Demo && (o.Level != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0))
-            throw new FormatException("--level, --bot, --tap and --press need the game; drop --demo.");
-        if (o.DrawCheck && (o.Headless || o.Demo)) throw new FormatException("--draw-check needs the game in a window; drop --headless and --demo.");
-        if (o.ReportFrames && o.Headless) throw new FormatException("--report-frames times window frames; drop --headless.");
-=======
         if (o.Demo && (o.Level != null || o.LevelFile != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0 || o.Moves.Count > 0))
             throw new FormatException("--level, --level-file, --bot, --tap, --press and --move need the game; drop --demo.");
         if (o.Level != null && o.LevelFile != null) throw new FormatException("--level and --level-file exclude each other.");
->>>>>>> mech
+        if (o.DrawCheck && (o.Headless || o.Demo)) throw new FormatException("--draw-check needs the game in a window; drop --headless and --demo.");
+        if (o.ReportFrames && o.Headless) throw new FormatException("--report-frames times window frames; drop --headless.");
         if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config {o.RemoteConfig}: no such file.");
         // Only a folder given here is refused; a default one in the way runs the game without saving.
         if (dataDirGiven && File.Exists(o.DataDir)) throw new FormatException($"--data-dir {o.DataDir}: is a file, not a folder.");

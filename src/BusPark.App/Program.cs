@@ -20,20 +20,9 @@ catch (FormatException e)
     return 2;
 }
 
-<<<<<<< HEAD
 const string DrawCheckLevel = "001";
 const int DrawCheckFrame = 240;
 
-Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
-return options.Headless ? RunHeadless(options) : RunWindow(options);
-
-
-static string FirstScene(AppOptions options)
-{
-    // The draw check plays the smallest level unless told another.
-    string? level = options.Level ?? (options.DrawCheck ? DrawCheckLevel : null);
-    GameplayScene.Options = new GameplayOptions { StartLevelId = level, Bot = options.Bot != null };
-=======
 // A level file is read before the boot: a missing or broken one ends the run with its problems.
 BusPark.Game.Level.LevelTemplate? levelFile = null;
 if (options.LevelFile != null)
@@ -50,9 +39,10 @@ return options.Headless ? RunHeadless(options, levelFile) : RunWindow(options, l
 
 static string FirstScene(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
 {
-    GameplayScene.Options = new GameplayOptions { StartLevelId = options.Level, LevelFile = levelFile, Bot = options.Bot != null };
+    // The draw check plays the smallest level unless told another.
+    string? level = options.Level ?? (options.DrawCheck && levelFile == null ? DrawCheckLevel : null);
+    GameplayScene.Options = new GameplayOptions { StartLevelId = level, LevelFile = levelFile, Bot = options.Bot != null };
     GameplayScene.Options.Moves.AddRange(options.Moves);
->>>>>>> mech
     GameplayScene.Options.Taps.AddRange(options.Taps);
     GameplayScene.Options.Presses.AddRange(options.Presses);
     return options.Demo ? DemoScene.Name : BootScene.Name;
@@ -109,12 +99,8 @@ static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? level
         session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
         ContentRegistry.Register(world);
         SceneWatch.Attach(world, options.Open);
-<<<<<<< HEAD
         if (checkFrame is int at) DrawCheckProps.Attach(world, at - 5);
-        world.LoadSceneNow(FirstScene(options));
-=======
         world.LoadSceneNow(FirstScene(options, levelFile));
->>>>>>> mech
     };
     host.ShouldStop = () => GameplayScene.Options.Offscreen != null;
     host.OnShutdown = () =>
