@@ -38,6 +38,10 @@ public sealed class AppOptions
     /// <summary>The window's size, or the headless screen's.</summary>
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+    /// <summary>Prints the frame times of the frames in which a level plays at exit.</summary>
+    public bool ReportFrames { get; private set; }
+    /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
+    public bool DrawCheck { get; private set; }
 
     public static readonly string[] Panels = ["settings"];
 
@@ -63,6 +67,8 @@ public sealed class AppOptions
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
           --window WxH               size of the window, or of the headless screen (default 540x960)
           --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
+          --report-frames            print the frame times of the frames in which a level plays at exit
+          --draw-check               draw one frame of a small level instanced and plain; exit 1 when they differ
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -165,6 +171,8 @@ public sealed class AppOptions
                     o.Presses.Add((v[..at], frame));
                     break;
                 }
+                case "--report-frames": o.ReportFrames = true; break;
+                case "--draw-check": o.DrawCheck = true; break;
                 case "--window":
                 {
                     string v = Next(args, ref i);
@@ -187,6 +195,8 @@ public sealed class AppOptions
         if (o.Demo && (o.Level != null || o.LevelFile != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0 || o.Moves.Count > 0))
             throw new FormatException("--level, --level-file, --bot, --tap, --press and --move need the game; drop --demo.");
         if (o.Level != null && o.LevelFile != null) throw new FormatException("--level and --level-file exclude each other.");
+        if (o.DrawCheck && (o.Headless || o.Demo)) throw new FormatException("--draw-check needs the game in a window; drop --headless and --demo.");
+        if (o.ReportFrames && o.Headless) throw new FormatException("--report-frames times window frames; drop --headless.");
         if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config {o.RemoteConfig}: no such file.");
         // Only a folder given here is refused; a default one in the way runs the game without saving.
         if (dataDirGiven && File.Exists(o.DataDir)) throw new FormatException($"--data-dir {o.DataDir}: is a file, not a folder.");

@@ -6,6 +6,8 @@ using BusPark.Engine;
 using BusPark.Engine.Hosting;
 using BusPark.Engine.Raylib;
 using BusPark.Engine.Raylib.Ui;
+using BusPark.Game.Level;
+using BusPark.Game.UI;
 
 Log.Writer = Console.Error;
 
@@ -17,6 +19,9 @@ catch (FormatException e)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
+
+const string DrawCheckLevel = "001";
+const int DrawCheckFrame = 240;
 
 // A level file is read before the boot: a missing or broken one ends the run with its problems.
 BusPark.Game.Level.LevelTemplate? levelFile = null;
@@ -34,7 +39,9 @@ return options.Headless ? RunHeadless(options, levelFile) : RunWindow(options, l
 
 static string FirstScene(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
 {
-    GameplayScene.Options = new GameplayOptions { StartLevelId = options.Level, LevelFile = levelFile, Bot = options.Bot != null };
+    // The draw check plays the smallest level unless told another.
+    string? level = options.Level ?? (options.DrawCheck && levelFile == null ? DrawCheckLevel : null);
+    GameplayScene.Options = new GameplayOptions { StartLevelId = level, LevelFile = levelFile, Bot = options.Bot != null };
     GameplayScene.Options.Moves.AddRange(options.Moves);
     GameplayScene.Options.Taps.AddRange(options.Taps);
     GameplayScene.Options.Presses.AddRange(options.Presses);
@@ -71,12 +78,19 @@ static int RunHeadless(AppOptions options, BusPark.Game.Level.LevelTemplate? lev
 
 static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
 {
+    // The draw check's frame: the board has shown and its camera has settled.
+    int? checkFrame = options.DrawCheck ? options.Frames ?? DrawCheckFrame : null;
     var world = new World(options.Seed);
     var host = new RaylibHost(world, new RaylibHostOptions
     {
         Width = options.WindowWidth, Height = options.WindowHeight,
-        MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
-    });
+        MaxFrames = checkFrame ?? options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
+        DrawCheckFrame = checkFrame, DrawCheckPath = options.DrawCheck ? options.Screenshot : null,
+    })
+    {
+        // The frames in which a level plays; the boot, the loading and home do not count.
+        Measure = () => VexoElementsManager.GameState == GameState.Gameplay,
+    };
     var ui = new UiOverlayPass();
     host.Overlays.Add(ui);
     AppSession? session = null;
@@ -85,6 +99,7 @@ static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? level
         session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
         ContentRegistry.Register(world);
         SceneWatch.Attach(world, options.Open);
+        if (checkFrame is int at) DrawCheckProps.Attach(world, at - 5);
         world.LoadSceneNow(FirstScene(options, levelFile));
     };
     host.ShouldStop = () => GameplayScene.Options.Offscreen != null;
@@ -94,6 +109,8 @@ static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? level
         ui.Dispose();
     };
     host.Run();
+    if (options.ReportFrames) Console.WriteLine(host.Stats.Line());
+    if (options.DrawCheck && !ReportDrawCheck(host.DrawCheck)) return 1;
 
     int expected = (options.Screenshot != null ? 1 : 0) + options.ScreenshotsAt.Count;
     bool failed = false;
@@ -113,6 +130,21 @@ static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? level
         failed = true;
     }
     return failed || !BotSawAll() ? 1 : 0;
+}
+
+static bool ReportDrawCheck(DrawCheckResult? result)
+{
+    if (result is not { } r)
+    {
+        Console.Error.WriteLine("draw check: the window closed before the checked frame.");
+        return false;
+    }
+    bool same = r.Share <= PictureDiff.AcceptedShare;
+    Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "draw check: frame {0}, {1} of {2} pixels differ by more than {3} ({4:F3} %, at most {5:F2} % accepted); draw calls {6} instanced, {7} plain: {8}",
+        r.Frame, r.Differing, r.Pixels, PictureDiff.ChannelTolerance, r.Share * 100, PictureDiff.AcceptedShare * 100, r.InstancedDrawCalls, r.PlainDrawCalls,
+        same ? "same picture" : "DIFFERENT"));
+    return same;
 }
 
 // The bot found a vehicle it could tap off the screen: the level is not playable as shown.

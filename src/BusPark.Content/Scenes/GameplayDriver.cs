@@ -79,6 +79,10 @@ public sealed class GameplayDriver : Component
     int _nextMove;
     int _wait;
     float _failShownAt = -1f;
+    const float RefusedTapSeconds = 1f;
+    VehicleEntityController? _tapped;
+    VehicleStatus _tappedStatus;
+    float _tappedAt;
     Action? _onCompleted, _onFailed, _onStarted;
     Func<VehicleEntityController, bool>? _canAim;
     Action<int>? _onStage;
@@ -297,6 +301,15 @@ public sealed class GameplayDriver : Component
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
         if (GreedyBot.BoardIsBusy(level)) return;
+        // The last tap must show on the board before the next choice: at an uneven frame pace no physics step may have
+        // run since it, and the board would still look idle. A tap the board refuses is let go after a game second.
+        if (_tapped != null)
+        {
+            if (_tapped.IsAlive && _tapped.Status == _tappedStatus && Time.Time - _tappedAt < RefusedTapSeconds) return;
+            _tapped = null;
+        }
+        // A camera still gliding into its framing would move the vehicle under the pointer between the aim and the press.
+        if (AutoCameraController.Instance is { Enabled: true, IsSettled: false }) return;
         // The bot sees what a player sees: a vehicle it could tap but that lies off the screen ends the run.
         var vehicle = GreedyBot.Choose(level, _canAim, out var hidden);
         if (hidden != null)
@@ -305,7 +318,11 @@ public sealed class GameplayDriver : Component
             Log.Error(Options.Offscreen);
             return;
         }
-        if (vehicle != null) TapVehicle(vehicle);
+        if (vehicle == null) return;
+        TapVehicle(vehicle);
+        _tapped = vehicle;
+        _tappedStatus = vehicle.Status;
+        _tappedAt = Time.Time;
     }
 
     Camera? AimCamera => InputManager.Instance?._camera ?? World.MainCamera;
