@@ -21,6 +21,10 @@ public sealed class AppOptions
     public bool Demo { get; private set; }
     /// <summary>A level started at once, skipping home.</summary>
     public string? Level { get; private set; }
+    /// <summary>A level file played at once, outside the collections, again after each end.</summary>
+    public string? LevelFile { get; private set; }
+    /// <summary>Booster moves of vehicles at frames.</summary>
+    public List<BusPark.Content.Board.MoveRequest> Moves { get; } = new();
     /// <summary>The bot that plays in the window ("greedy").</summary>
     public string? Bot { get; private set; }
     /// <summary>Vehicle taps at frames.</summary>
@@ -55,6 +59,8 @@ public sealed class AppOptions
           --open settings            open the settings panel once the gameplay scene shows
           --demo                     run the demo scene instead of the game
           --level ID                 start level ID at once, skipping home
+          --level-file PATH          play the level file PATH at once, outside the collections, again after each end
+          --move KIND:ID@FRAME       balloon, magnet or teleport vehicle ID into a slot at frame FRAME (repeatable)
           --bot greedy               the greedy bot plays, through the screens and the board
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
@@ -69,14 +75,16 @@ public sealed class AppOptions
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        bool dataDirGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             switch (a)
             {
                 case "--frames":
-                    int frames = ParseInt(a, Next(args, ref i));
-                    if (frames <= 0) throw new FormatException("--frames needs a positive number.");
+                    string framesText = Next(args, ref i);
+                    int frames = ParseInt(a, framesText);
+                    if (frames <= 0) throw new FormatException($"--frames {framesText}: must be 1 or more.");
                     o.Frames = frames;
                     break;
                 case "--screenshot": o.Screenshot = Next(args, ref i); break;
@@ -84,9 +92,9 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int colon = v.IndexOf(':');
-                    if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--screenshot-at needs FRAME:PATH, not '{v}'.");
-                    int frame = ParseInt(a, v[..colon]);
-                    if (frame <= 0) throw new FormatException("--screenshot-at needs a frame number of 1 or more.");
+                    if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--screenshot-at {v}: not FRAME:PATH.");
+                    int frame = ParseInt(a, v[..colon], v);
+                    if (frame <= 0) throw new FormatException($"--screenshot-at {v}: the frame must be 1 or more.");
                     o.ScreenshotsAt[frame] = v[(colon + 1)..];
                     break;
                 }
@@ -95,11 +103,11 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int frame = ParseInt(a, v);
-                    if (frame <= 0) throw new FormatException($"--kill-at {v}: needs a frame number of 1 or more.");
+                    if (frame <= 0) throw new FormatException($"--kill-at {v}: must be 1 or more.");
                     o.KillAt = frame;
                     break;
                 }
-                case "--data-dir": o.DataDir = Next(args, ref i); break;
+                case "--data-dir": o.DataDir = Next(args, ref i); dataDirGiven = true; break;
                 case "--seed": o.Seed = ParseInt(a, Next(args, ref i)); break;
                 case "--offline": o.Offline = true; break;
                 case "--report-colors": o.ReportColors = true; break;
@@ -107,7 +115,7 @@ public sealed class AppOptions
                 case "--open":
                 {
                     string panel = Next(args, ref i);
-                    if (Array.IndexOf(Panels, panel) < 0) throw new FormatException($"--open knows only: {string.Join(", ", Panels)}; not '{panel}'.");
+                    if (Array.IndexOf(Panels, panel) < 0) throw new FormatException($"--open {panel}: not a panel; known: {string.Join(", ", Panels)}.");
                     o.Open = panel;
                     break;
                 }
@@ -115,14 +123,23 @@ public sealed class AppOptions
                 case "--level":
                 {
                     string id = Next(args, ref i);
-                    if (!IsPlainId(id)) throw new FormatException($"--level needs a level ID of letters, digits and '-', not '{id}'.");
+                    if (!IsPlainId(id)) throw new FormatException($"--level {id}: a level ID is letters, digits, '-' and '_'.");
                     o.Level = id;
+                    break;
+                }
+                case "--level-file": o.LevelFile = Next(args, ref i); break;
+                case "--move":
+                {
+                    string v = Next(args, ref i);
+                    try { o.Moves.Add(BusPark.Content.Board.MoveRequest.Parse(v)); }
+                    catch (ArgumentException e) { throw new FormatException(e.Message); }
+                    catch (OverflowException) { throw new FormatException($"--move needs a frame number, not '{v}'."); }
                     break;
                 }
                 case "--bot":
                 {
                     string bot = Next(args, ref i);
-                    if (bot != "greedy") throw new FormatException($"--bot knows only: greedy; not '{bot}'.");
+                    if (bot != "greedy") throw new FormatException($"--bot {bot}: not a bot; known: greedy.");
                     o.Bot = bot;
                     break;
                 }
@@ -130,7 +147,7 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int eq = v.IndexOf('=');
-                    if (eq <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{v}'.");
+                    if (eq <= 0) throw new FormatException($"--set {v}: not KEY=VALUE.");
                     o.Sets.Add((v[..eq], v[(eq + 1)..]));
                     break;
                 }
@@ -138,9 +155,9 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int at = v.LastIndexOf('@');
-                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--tap needs ID@FRAME, not '{v}'.");
-                    int frame = ParseInt(a, v[(at + 1)..]);
-                    if (frame <= 0) throw new FormatException("--tap needs a frame number of 1 or more.");
+                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--tap {v}: not ID@FRAME.");
+                    int frame = ParseInt(a, v[(at + 1)..], v);
+                    if (frame <= 0) throw new FormatException($"--tap {v}: the frame must be 1 or more.");
                     o.Taps.Add((v[..at], frame));
                     break;
                 }
@@ -148,9 +165,9 @@ public sealed class AppOptions
                 {
                     string v = Next(args, ref i);
                     int at = v.LastIndexOf('@');
-                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--press needs NAME@FRAME, not '{v}'.");
-                    int frame = ParseInt(a, v[(at + 1)..]);
-                    if (frame <= 0) throw new FormatException("--press needs a frame number of 1 or more.");
+                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--press {v}: not NAME@FRAME.");
+                    int frame = ParseInt(a, v[(at + 1)..], v);
+                    if (frame <= 0) throw new FormatException($"--press {v}: the frame must be 1 or more.");
                     o.Presses.Add((v[..at], frame));
                     break;
                 }
@@ -161,12 +178,12 @@ public sealed class AppOptions
                     string v = Next(args, ref i);
                     int x = v.IndexOf('x');
                     if (x <= 0 || x == v.Length - 1) throw new FormatException($"--window needs WxH, e.g. 540x960, not '{v}'.");
-                    int w = ParseInt(a, v[..x]), h = ParseInt(a, v[(x + 1)..]);
+                    int w = ParseInt(a, v[..x], v), h = ParseInt(a, v[(x + 1)..], v);
                     if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
                     (o.WindowWidth, o.WindowHeight) = (w, h);
                     break;
                 }
-                default: throw new FormatException($"Unknown option '{a}'.");
+                default: throw new FormatException($"{a}: not an option.");
             }
         }
         if (o.Headless && (o.Screenshot != null || o.ScreenshotsAt.Count > 0 || o.ReportColors))
@@ -175,11 +192,14 @@ public sealed class AppOptions
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
-        if (o.Demo && (o.Level != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0))
-            throw new FormatException("--level, --bot, --tap and --press need the game; drop --demo.");
+        if (o.Demo && (o.Level != null || o.LevelFile != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0 || o.Moves.Count > 0))
+            throw new FormatException("--level, --level-file, --bot, --tap, --press and --move need the game; drop --demo.");
+        if (o.Level != null && o.LevelFile != null) throw new FormatException("--level and --level-file exclude each other.");
         if (o.DrawCheck && (o.Headless || o.Demo)) throw new FormatException("--draw-check needs the game in a window; drop --headless and --demo.");
         if (o.ReportFrames && o.Headless) throw new FormatException("--report-frames times window frames; drop --headless.");
-        if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config: no file at '{o.RemoteConfig}'.");
+        if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config {o.RemoteConfig}: no such file.");
+        // Only a folder given here is refused; a default one in the way runs the game without saving.
+        if (dataDirGiven && File.Exists(o.DataDir)) throw new FormatException($"--data-dir {o.DataDir}: is a file, not a folder.");
         return o;
     }
 
@@ -193,14 +213,14 @@ public sealed class AppOptions
 
     static string Next(IReadOnlyList<string> args, ref int i)
     {
-        if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1])) throw new FormatException($"{args[i]} needs a value.");
+        if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1])) throw new FormatException($"{args[i]}: needs a value.");
         return args[++i];
     }
 
-    static int ParseInt(string option, string text) =>
+    static int ParseInt(string option, string text, string? shown = null) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
             ? v
-            : throw new FormatException($"{option} needs a whole number, not '{text}'.");
+            : throw new FormatException($"{option} {shown ?? text}: not a whole number.");
 
     static string DefaultDataDir()
     {

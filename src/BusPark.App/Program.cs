@@ -23,21 +23,32 @@ catch (FormatException e)
 const string DrawCheckLevel = "001";
 const int DrawCheckFrame = 240;
 
+// A level file is read before the boot: a missing or broken one ends the run with its problems.
+BusPark.Game.Level.LevelTemplate? levelFile = null;
+if (options.LevelFile != null)
+{
+    var loaded = BusPark.Game.Level.LevelFile.Load(options.LevelFile);
+    foreach (var problem in loaded.Problems) Console.Error.WriteLine(problem.ToString());
+    if (loaded.Template == null || loaded.HasErrors) return 1;
+    levelFile = loaded.Template;
+}
+
 Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
-return options.Headless ? RunHeadless(options) : RunWindow(options);
+return options.Headless ? RunHeadless(options, levelFile) : RunWindow(options, levelFile);
 
 
-static string FirstScene(AppOptions options)
+static string FirstScene(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
 {
     // The draw check plays the smallest level unless told another.
-    string? level = options.Level ?? (options.DrawCheck ? DrawCheckLevel : null);
-    GameplayScene.Options = new GameplayOptions { StartLevelId = level, Bot = options.Bot != null };
+    string? level = options.Level ?? (options.DrawCheck && levelFile == null ? DrawCheckLevel : null);
+    GameplayScene.Options = new GameplayOptions { StartLevelId = level, LevelFile = levelFile, Bot = options.Bot != null };
+    GameplayScene.Options.Moves.AddRange(options.Moves);
     GameplayScene.Options.Taps.AddRange(options.Taps);
     GameplayScene.Options.Presses.AddRange(options.Presses);
     return options.Demo ? DemoScene.Name : BootScene.Name;
 }
 
-static int RunHeadless(AppOptions options)
+static int RunHeadless(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
 {
     var host = HeadlessHost.Create(new HostOptions
     {
@@ -48,7 +59,7 @@ static int RunHeadless(AppOptions options)
     using var session = AppSession.Open(host.World, options, audio: null);
     ContentRegistry.Register(host.World);
     SceneWatch.Attach(host.World, options.Open);
-    host.LoadScene(FirstScene(options));
+    host.LoadScene(FirstScene(options, levelFile));
     int frames = 0;
     while (!stop && GameplayScene.Options.Offscreen == null && (options.Frames is not int max || frames < max))
     {
@@ -65,7 +76,7 @@ static int RunHeadless(AppOptions options)
     return BotSawAll() ? 0 : 1;
 }
 
-static int RunWindow(AppOptions options)
+static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
 {
     // The draw check's frame: the board has shown and its camera has settled.
     int? checkFrame = options.DrawCheck ? options.Frames ?? DrawCheckFrame : null;
@@ -89,7 +100,7 @@ static int RunWindow(AppOptions options)
         ContentRegistry.Register(world);
         SceneWatch.Attach(world, options.Open);
         if (checkFrame is int at) DrawCheckProps.Attach(world, at - 5);
-        world.LoadSceneNow(FirstScene(options));
+        world.LoadSceneNow(FirstScene(options, levelFile));
     };
     host.ShouldStop = () => GameplayScene.Options.Offscreen != null;
     host.OnShutdown = () =>

@@ -91,6 +91,8 @@ public sealed partial class SocialServer : IAsyncDisposable
         var server = new SocialServer(app, options);
         app.Use(server.GuardDecompression);
         app.UseRequestDecompression();
+        app.UseWebSockets();
+        app.Map(ChatPath, server.ChatAsync);
         app.MapGet("/", server.HealthAsync);
         app.MapPost(ApiRoot + "/{**route}", server.ApiAsync);
         await app.StartAsync().ConfigureAwait(false);
@@ -134,7 +136,8 @@ public sealed partial class SocialServer : IAsyncDisposable
     {
         var method = http.Request.Method;
         lock (_gate) _requests.Add(new RecordedRequest(method, route, body, status, http.Request.Headers[SignatureHeader].ToString()));
-        _options.RequestLog?.Invoke(method + " " + route + " " + status.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Method, path (no query) and status only: bodies and headers carry signatures and player data.
+        _options.RequestLog?.Invoke(method + " " + http.Request.Path.Value + " " + status.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // ---- pipeline ----------------------------------------------------------------------------------

@@ -119,6 +119,14 @@ public class InboxHonorLeaderboardTests(ServerFixture fixture) : IClassFixture<S
             Assert.Equal(baseline + requests, Server.CountOf("/leaderboard/get_board_ext"));
             if (age == 30) p.Clock.Advance(TimeSpan.FromSeconds(-30));
         }
+
+        // The age is read on the device's local clock: set back an hour, the value stays fresh for that hour too.
+        var fetched = Server.CountOf("/leaderboard/get_board_ext");
+        p.Clock.Advance(TimeSpan.FromHours(-1));
+        bool served = false;
+        board.GetLeaderboard(_ => served = true, null);
+        Assert.True(served);
+        Assert.Equal(fetched, Server.CountOf("/leaderboard/get_board_ext"));
     }
 
     [Fact]

@@ -87,6 +87,28 @@ public class PipelineTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_stopped_listener_is_a_transport_error_and_an_unhealthy_host()
+    {
+        var own = await SocialServer.StartAsync(new SocialServerOptions { GameId = fixture.GameId, Secret = fixture.Secret });
+        var player = new TestPlayer(fixture, _pump, host: own.Root);
+        _pump.InitOnline(player);
+        await own.DisposeAsync();
+
+        var task = player.Context.TeamApi.GetTeamAsync("t1");
+        _pump.Wait(() => task.IsCompleted);
+        Assert.StartsWith("throws:", Describe(task));
+        Assert.NotEqual("throws:", Describe(task));
+        var healthy = TeamService.IsServerHealthyAsync(player.Context);
+        _pump.Wait(() => healthy.IsCompleted);
+        Assert.False(await healthy);
+        bool? online = null;
+        player.Context.Tournaments.IsOnline(b => online = b);
+        _pump.Wait(() => online != null);
+        Assert.False(online);
+        Assert.True(player.Log.HasStart("TOURNAMENT", "Server health check failed: "));
+    }
+
+    [Fact]
     public async Task A_gzip_header_over_a_plain_body_gets_400()
     {
         using var client = new HttpClient();

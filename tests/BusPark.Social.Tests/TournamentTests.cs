@@ -200,6 +200,56 @@ public class TournamentTests(ServerFixture fixture) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public void A_new_schedule_keeps_the_object_clears_the_join_and_raises_the_update()
+    {
+        var id = NewId();
+        Server.AddTournament(id, 1, Server.Clock - 10, Server.Clock + 50);
+        Server.AddTournament(id, 2, Server.Clock + 50, Server.Clock + 5000);
+        var p = Started();
+        var t = p.Context.Tournaments.GetTournamentById(id)!;
+        var updates = 0;
+        p.Context.Tournaments.OnTournamentsUpdated += () => updates++;
+        t.Join(null, null, 1);
+        _pump.Wait(() => t.HasJoined && updates == 1);
+
+        Server.Clock += 100;
+        Refresh(p);
+        _pump.Wait(() => t.TournamentData.scheduleID == 2);
+        Assert.Equal(2, updates);
+        Assert.Same(t, p.Context.Tournaments.GetTournamentById(id));
+        Assert.Equal((2, TournamentState.Running, false), (t.TournamentData.scheduleID, t.TournamentData.tournamentState, t.HasJoined));
+        p.Context.Tournaments.Stop();
+        Server.Clock -= 100;
+    }
+
+    [Fact]
+    public async Task An_empty_first_list_asks_for_nothing_more_and_a_second_init_only_waits_for_the_first()
+    {
+        var own = await SocialServer.StartAsync(new SocialServerOptions { GameId = fixture.GameId, Secret = fixture.Secret });
+        try
+        {
+            var p = new TestPlayer(fixture, _pump, host: own.Root);
+            _pump.InitOnline(p);
+            var updates = 0;
+            p.Context.Tournaments.OnTournamentsUpdated += () => updates++;
+            var ready = new List<string>();
+            p.Context.Tournaments.Init(() => ready.Add("first"));
+            p.Context.Tournaments.Init(() => ready.Add("second"));
+            _pump.Wait(() => ready.Count == 2);
+            p.Context.Tournaments.Init(() => ready.Add("third"));
+            Assert.Equal(["first", "second", "third"], ready);
+            // The first fetch and the routine's immediate refresh; no second routine.
+            _pump.Wait(() => own.CountOf("/tournament/all") == 2);
+            for (int i = 0; i < 20; i++) _pump.Frame();
+            Assert.Equal(2, own.CountOf("/tournament/all"));
+            Assert.Equal(0, own.CountOf("/tournament/mine") + own.CountOf("/tournament/result"));
+            Assert.Equal(0, updates);
+            p.Context.Tournaments.Stop();
+        }
+        finally { await own.DisposeAsync(); }
+    }
+
+    [Fact]
     public void Without_a_server_the_stored_list_answers_with_the_device_clock()
     {
         var id = NewId();

@@ -83,7 +83,7 @@ public sealed class LocalApplicationInfo : IApplicationInfo
         }
         catch (Exception e)
         {
-            Log.Warning($"[Application] Could not open {uri.AbsoluteUri}: {e.Message}");
+            Log.Warning($"[Application] Could not open {UrlText.WithoutUserInfo(uri.AbsoluteUri)}: {e.Message}");
             return false;
         }
     }
@@ -116,6 +116,7 @@ public sealed class LocalApplicationInfo : IApplicationInfo
     static string Describe(string? url)
     {
         if (url == null) return "(null)";
+        url = UrlText.WithoutUserInfo(url);
         var chars = new char[Math.Min(url.Length, 200)];
         for (var i = 0; i < chars.Length; i++) chars[i] = char.IsControl(url[i]) ? '?' : url[i];
         return new string(chars);

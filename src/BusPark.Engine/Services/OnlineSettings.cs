@@ -96,7 +96,7 @@ public sealed class OnlineSettings
         if (string.IsNullOrEmpty(host)) return null;
         if (Uri.TryCreate(host, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && uri.Host.Length > 0)
             return new Uri(uri.GetLeftPart(UriPartial.Authority));
-        Log.Error($"[OnlineSettings] The request host \"{host}\" is not an absolute http or https address; signed requests stay offline.");
+        Log.Error($"[OnlineSettings] The request host \"{UrlText.WithoutUserInfo(host)}\" is not an absolute http or https address; signed requests stay offline.");
         return null;
     }
 

@@ -68,7 +68,9 @@ public sealed partial class BattlePassStepDataSmall
         var reward = new RewardData { Boosters = [], TimedBoosters = [] };
         for (int i = 0; i < count; i++)
         {
-            int quantity = int.Parse(parts[i].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            // A part beyond int range is as unreadable as a word: the record is bad, the boot goes on.
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int quantity))
+                throw new FormatException($"The part \"{parts[i]}\" is not a whole number in range.");
             if (quantity == 0) continue;
             if (i == 0) reward.Coins = quantity;
             else if (i == 1) reward.InfiniteLifeMinutes = quantity;

@@ -1,5 +1,6 @@
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
+using BusPark.Game.Board;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 
@@ -18,7 +19,7 @@ public class ColorVisualizerComponent : BaseEntityComponentT<BaseColoredEntityCo
 
     public readonly string BaseColorId = PropertyBlock.BaseColor;
     public readonly string SpecularColorId = PropertyBlock.SpecColor;
-    public MeshView[] Renderers = [];
+    public RendererWrapper[] Renderers = [];
 
     PropertyBlock? _block;
     BaseColoredEntityController? _subscribed;
@@ -40,7 +41,7 @@ public class ColorVisualizerComponent : BaseEntityComponentT<BaseColoredEntityCo
         if (Renderers == null || Renderers.Length == 0 || owner == null) return;
         var material = GetMaterial(owner.EntityType, colorType);
         foreach (var r in Renderers)
-            if (r != null) r.Material = material;
+            if (r != null) r.SetMaterial(material);
     }
 
     public void SetColorMode(ColorMode colorMode)
@@ -87,7 +88,7 @@ public class ColorVisualizerComponent : BaseEntityComponentT<BaseColoredEntityCo
     void OnColorModeChangedHandler(ColorMode oldMode, ColorMode newMode) => SetColorMode(newMode);
 
     /// <summary>Gives a pooled visual to another entity.</summary>
-    public void RebuildComponent(BaseColoredEntityController owner, MeshView[] renderers)
+    public void RebuildComponent(BaseColoredEntityController owner, RendererWrapper[] renderers)
     {
         ResetComponent();
         SetOwner(owner);
@@ -126,8 +127,8 @@ public class ColorVisualizerComponent : BaseEntityComponentT<BaseColoredEntityCo
     public Bounds GetLocalBounds() => Union(local: true);
     public Bounds GetBounds() => Union(local: false);
 
-    public Bounds GetLocalBounds(int i) => (uint)i < (uint)(Renderers?.Length ?? 0) && Renderers![i] != null ? Renderers[i].LocalBounds : default;
-    public Bounds GetBounds(int i) => (uint)i < (uint)(Renderers?.Length ?? 0) && Renderers![i] != null ? Renderers[i].WorldBounds : default;
+    public Bounds GetLocalBounds(int i) => (uint)i < (uint)(Renderers?.Length ?? 0) && Renderers![i] != null ? Renderers[i].GetLocalBounds() : default;
+    public Bounds GetBounds(int i) => (uint)i < (uint)(Renderers?.Length ?? 0) && Renderers![i] != null ? Renderers[i].GetBounds() : default;
 
     Bounds Union(bool local)
     {
@@ -137,7 +138,7 @@ public class ColorVisualizerComponent : BaseEntityComponentT<BaseColoredEntityCo
         foreach (var r in Renderers)
         {
             if (r == null) continue;
-            var b = local ? r.LocalBounds : r.WorldBounds;
+            var b = local ? r.GetLocalBounds() : r.GetBounds();
             if (!any) { bounds = b; any = true; }
             else bounds.Encapsulate(b);
         }

@@ -4,6 +4,8 @@ using BusPark.Engine.Rendering;
 using BusPark.Engine.Tweening;
 using BusPark.Game.Level;
 
+using BusPark.Game.Board;
+
 namespace BusPark.Game.Entities;
 
 // Road and exit paths of the vehicle and the small path helpers.
@@ -79,8 +81,8 @@ public partial class VehicleEntityController
     public (Vector3 Position, Vector3 Direction) FlipEndPos(Vector3 pos, Vector3 rot)
     {
         KillAllTweens();
-        var renderer = GetComponentInChildren<MeshView>(includeInactive: true);
-        float cz = renderer != null ? renderer.LocalBounds.Center.Z : 0f;
+        var renderer = GetComponentInChildren<RendererWrapper>(includeInactive: true);
+        float cz = renderer != null ? renderer.GetLocalBounds().Center.Z : 0f;
         float k = VehicleType is VehicleType.Bus or VehicleType.SmallBus ? -2f : 2f;
         return (pos + rot * (cz * k), -rot);
     }

@@ -348,7 +348,7 @@ public partial class LevelController : LevelControllerBase
             var config = VexoSDK.LevelsConfig;
             if (config != null)
             {
-                _initialParkAreaCount = config.TryAddExtraSlots(Name, _initialParkAreaCount);
+                _initialParkAreaCount = config.TryAddExtraSlots(Name, _initialParkAreaCount, LevelFile.ParkSlotRowLength(Size));
                 _hardness = config.GetHardness(Name, Hardness);
             }
         }
@@ -401,7 +401,7 @@ public partial class LevelController : LevelControllerBase
         _oldRulesetMagnetSelectionList = new List<string>(stage._oldRulesetMagnetSelectionList);
         var config = VexoSDK.LevelsConfig;
         _initialParkAreaCount = config != null
-            ? config.TryAddExtraSlots(stage.Name, stage._initialParkAreaCount)
+            ? config.TryAddExtraSlots(stage.Name, stage._initialParkAreaCount, LevelFile.ParkSlotRowLength(stage.Size))
             : stage._initialParkAreaCount;
         _entityDataTuple = stage._entityDataTuple.Clone();
     }

@@ -82,6 +82,9 @@ public static partial class LevelFile
         _ => 0,
     };
 
+    /// <summary>The most seats an OverloadBus may have: six rows of ten, more than the largest board's queues can fill at once.</summary>
+    public const int MaxOverloadCapacity = 60;
+
     /// <summary>Seats of a vehicle as its template fixes them; an OverloadBus takes its capacity.</summary>
     public static int SeatCount(VehicleType type, int overloadCapacity) => type switch
     {
@@ -92,14 +95,28 @@ public static partial class LevelFile
         _ => 0,
     };
 
-    /// <summary>Reads and validates a level file from disk; never throws for a missing or broken file.</summary>
+    /// <summary>The largest level file read; the largest shipped level is a few kilobytes.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Reads and validates a level file from disk; never throws for a missing, broken or endless file.</summary>
     public static LevelFileResult Load(string path, bool refuseNotBuilt = true)
     {
         string file = System.IO.Path.GetFileName(path);
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Read at most one byte past the cap: a device or a pipe has no length to check first.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (stream.CanSeek && stream.Length > MaxFileBytes) return TooLarge(file);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxFileBytes) return TooLarge(file);
+            }
+            bytes = buffer.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -108,6 +125,9 @@ public static partial class LevelFile
         }
         return Parse(file, bytes, refuseNotBuilt);
     }
+
+    static LevelFileResult TooLarge(string file) => new(null,
+        [new LevelProblem(LevelProblemSeverity.Error, file, "$", "the file is larger than 16 MB; it is not read")]);
 
     /// <summary>
     /// Parses and validates a level document; <paramref name="fileName"/> names the template and the messages. Unless
@@ -134,9 +154,18 @@ public static partial class LevelFile
         }
         using (doc)
         {
-            var template = reader.ReadTemplate(doc.RootElement);
-            if (template != null) LevelValidator.Validate(template, reader);
-            return new LevelFileResult(template, reader.Problems);
+            try
+            {
+                var template = reader.ReadTemplate(doc.RootElement);
+                if (template != null) LevelValidator.Validate(template, reader);
+                return new LevelFileResult(template, reader.Problems);
+            }
+            catch (InvalidOperationException)
+            {
+                // A member name that is not valid text (bad UTF-8 or a lone surrogate) cannot even be compared.
+                reader.Error("$", "a member name is not valid text (invalid UTF-8 or a lone surrogate)");
+                return new LevelFileResult(null, reader.Problems);
+            }
         }
     }
 }

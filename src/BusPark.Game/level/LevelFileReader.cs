@@ -18,10 +18,57 @@ internal sealed class LevelFileReader
     public List<LevelProblem> Problems => _problems;
 
     public void Error(string path, string message) =>
-        _problems.Add(new LevelProblem(LevelProblemSeverity.Error, _file, path, message));
+        _problems.Add(new LevelProblem(LevelProblemSeverity.Error, _file, Escaped(path), Escaped(message)));
 
     public void Warning(string path, string message) =>
-        _problems.Add(new LevelProblem(LevelProblemSeverity.Warning, _file, path, message));
+        _problems.Add(new LevelProblem(LevelProblemSeverity.Warning, _file, Escaped(path), Escaped(message)));
+
+    /// <summary>Control characters as escapes, so a problem stays one readable line whatever the file holds.</summary>
+    public static string Escaped(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !char.IsControl(text[i])) i++;
+        if (i == text.Length) return text;
+        var b = new System.Text.StringBuilder(text.Length + 8).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsControl(c)) b.Append(c);
+            else b.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) });
+        }
+        return b.ToString();
+    }
+
+    /// <summary>A value from the file as a message shows it: cut at 80 characters with an ellipsis.</summary>
+    public static string Shown(string value) => value.Length <= 80 ? value : value[..80] + "…";
+
+    /// <summary>The text of a string value; null (and an error) when it is not valid text (bad UTF-8, a lone surrogate).</summary>
+    string? Text(JsonElement v, string path)
+    {
+        if (TryText(v, out var text)) return text;
+        Error(path, "not valid text (invalid UTF-8 or a lone surrogate)");
+        return null;
+    }
+
+    static bool TryText(JsonElement v, out string text)
+    {
+        try
+        {
+            text = v.GetString()!;
+            // An escaped lone surrogate may read back as one; it is not text either.
+            for (int i = 0; i < text.Length; i++)
+            {
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+                else if (char.IsSurrogate(text[i])) { text = ""; return false; }
+            }
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
 
     static string Inv(long n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -371,7 +418,8 @@ internal sealed class LevelFileReader
             Error(p, "expected a string or null, found " + Kind(e));
             return null;
         }
-        var id = e.GetString()!;
+        var id = Text(e, p);
+        if (id == null) return null;
         if (id.Length == 0) Error(p, "EntityID must not be empty; null gives the entity a fresh ID");
         return id;
     }
@@ -438,7 +486,7 @@ internal sealed class LevelFileReader
     string Str(JsonElement? e, string path)
     {
         if (e is not { } v) return "";
-        if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
+        if (v.ValueKind == JsonValueKind.String) return Text(v, path) ?? "";
         Error(path, "expected a string, found " + Describe(v));
         return "";
     }
@@ -455,7 +503,7 @@ internal sealed class LevelFileReader
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            if (item.ValueKind == JsonValueKind.String && item.GetString()!.Length > 0) ids.Add(item.GetString()!);
+            if (item.ValueKind == JsonValueKind.String && TryText(item, out var id) && id.Length > 0) ids.Add(id);
             else Error(path + "[" + Inv(i) + "]", "expected an entity ID, found " + Describe(item));
             i++;
         }
@@ -505,15 +553,16 @@ internal sealed class LevelFileReader
             if (v.TryGetInt64(out long n))
                 foreach (var value in System.Enum.GetValues<T>())
                     if (Convert.ToInt64(value, CultureInfo.InvariantCulture) == n) return value;
-            Error(path, "unknown " + typeof(T).Name + " value " + v.GetRawText());
+            Error(path, "unknown " + typeof(T).Name + " value " + Shown(v.GetRawText()));
             return fallback;
         }
         if (v.ValueKind == JsonValueKind.String)
         {
-            var name = v.GetString()!;
+            var name = Text(v, path);
+            if (name == null) return fallback;
             foreach (var value in System.Enum.GetValues<T>())
                 if (string.Equals(value.ToString(), name, StringComparison.Ordinal)) return value;
-            Error(path, "unknown " + typeof(T).Name + " name '" + name + "'");
+            Error(path, "unknown " + typeof(T).Name + " name '" + Shown(name) + "'");
             return fallback;
         }
         Error(path, "expected a " + typeof(T).Name + " number or name, found " + Describe(v));
@@ -526,7 +575,7 @@ internal sealed class LevelFileReader
         {
             if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n)
                 && Convert.ToInt64(value, CultureInfo.InvariantCulture) == n) return true;
-            if (v.ValueKind == JsonValueKind.String && string.Equals(value.ToString(), v.GetString(), StringComparison.Ordinal))
+            if (v.ValueKind == JsonValueKind.String && TryText(v, out var text) && string.Equals(value.ToString(), text, StringComparison.Ordinal))
                 return true;
         }
         return false;
@@ -534,8 +583,8 @@ internal sealed class LevelFileReader
 
     static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.Number => v.GetRawText(),
-        JsonValueKind.String => "\"" + v.GetString() + "\"",
+        JsonValueKind.Number => Shown(v.GetRawText()),
+        JsonValueKind.String => TryText(v, out var text) ? "\"" + Shown(text) + "\"" : "a string that is not valid text",
         _ => Kind(v),
     };
 }

@@ -126,8 +126,9 @@ internal static class LevelValidator
         {
             if (v.VehicleType == VehicleType.Unknown)
                 r.Error(p + ".VehicleType", "VehicleType must be Bus, Car, SmallBus or OverloadBus");
-            if (v.VehicleType == VehicleType.OverloadBus && v.Capacity <= 0)
-                r.Error(p + ".Capacity", "an OverloadBus needs a Capacity above 0");
+            if (v.VehicleType == VehicleType.OverloadBus && (v.Capacity <= 0 || v.Capacity > LevelFile.MaxOverloadCapacity))
+                r.Error(p + ".Capacity", "an OverloadBus needs a Capacity from 1 to " + Inv(LevelFile.MaxOverloadCapacity)
+                    + ", not " + Inv(v.Capacity));
             Refs(v.ForwardBlockers, p + ".ForwardBlockers", true, v.EntityID);
             Refs(v.BackwardBlockers, p + ".BackwardBlockers", true, v.EntityID);
             Refs(v.Hiders, p + ".Hiders", false);
@@ -218,6 +219,8 @@ internal static class LevelValidator
 
         Queues(t, r);
         if (parsedCleanly) ColourBalance(c, r);
+        // The multi-stage host holds no entities of its own: its stages do.
+        if (t.Name != LevelFile.DummyLevelName) Empty(c, r);
     }
 
     static string PlatformVehiclePath(string platform, int step, int index) =>
@@ -257,13 +260,25 @@ internal static class LevelValidator
         }
     }
 
+    /// <summary>A level without a vehicle or without a passenger is won or lost before it starts.</summary>
+    static void Empty(EntityDataCollection c, LevelFileReader r)
+    {
+        bool vehicles = c.VehicleData.Count > 0 || c.GarageData.Exists(g => g.GaragedVehicleData.Length > 0)
+            || c.ConvoyData.Exists(cv => cv.ConvoyVehicleData.Length > 0) || c.GumData.Exists(g => g.GummedVehicleData.Length > 0)
+            || c.PlatformData.Exists(pl => pl.StepData.Any(st => st.VehicleDatas.Length > 0));
+        bool passengers = c.PassengerData.Count > 0 || c.VehicleData.Exists(v => v.IsTransporter && v.PassengerColors.Length > 0);
+        if (!vehicles) r.Error(Tuple, "the level has no vehicle");
+        if (!passengers) r.Error(Tuple, "the level has no passenger");
+    }
+
     /// <summary>Every colour's passengers must fill exactly that colour's seats, or the level can be neither won nor lost.</summary>
     static void ColourBalance(EntityDataCollection c, LevelFileReader r)
     {
         var passengers = new Dictionary<ColorType, int>();
         var seats = new Dictionary<ColorType, int>();
+        // Saturating: a file with absurd counts gets an unequal-count error, never a wrapped total that happens to match.
         void Add(Dictionary<ColorType, int> map, ColorType color, int n) =>
-            map[color] = (map.TryGetValue(color, out int had) ? had : 0) + n;
+            map[color] = (int)Math.Min(int.MaxValue, (long)(map.TryGetValue(color, out int had) ? had : 0) + Math.Max(0, n));
         void Carried(bool transporter, ColorType[] colors)
         {
             if (!transporter) return;

@@ -21,7 +21,7 @@ public sealed class LEVELS_CONFIG
             var id = entry.Trim();
             if (id.Length == 0) continue;
             var key = "_" + id;
-            ExtraSlotsByIds[key] = ExtraSlotsByIds.GetValueOrDefault(key) + 1;
+            ExtraSlotsByIds[key] = Math.Min(ExtraSlotsByIds.GetValueOrDefault(key), int.MaxValue - 1) + 1;
         }
 
         HardnessesByIds = new Dictionary<string, int>();
@@ -38,9 +38,15 @@ public sealed class LEVELS_CONFIG
         }
     }
 
-    /// <summary>The default park-slot count plus the level's extra slots.</summary>
-    public int TryAddExtraSlots(string levelId, int defaultSlotCount) =>
-        defaultSlotCount + ExtraSlotsByIds.GetValueOrDefault(levelId);
+    /// <summary>
+    /// The default park-slot count plus the level's extra slots, at most <paramref name="maxSlotCount"/> (the slots the
+    /// board can build): the table comes from outside and may name a level any number of times.
+    /// </summary>
+    public int TryAddExtraSlots(string levelId, int defaultSlotCount, int maxSlotCount = int.MaxValue)
+    {
+        int total = (int)Math.Min(int.MaxValue, (long)defaultSlotCount + ExtraSlotsByIds.GetValueOrDefault(levelId));
+        return Math.Max(defaultSlotCount, Math.Min(total, maxSlotCount));
+    }
 
     /// <summary>The table's hardness of the level; 0 when it has none.</summary>
     public int GetHardness(string levelId, int defaultHardness)

@@ -89,6 +89,10 @@ public sealed class GAME_ECONOMY : RemoteDataModel
         if (HeartEconomy.RechargeMinutes < 1) return $"HeartEconomy.RechargeMinutes is {HeartEconomy.RechargeMinutes}; it must be 1 or more.";
         if (HeartEconomy.RefillCost < 0) return $"HeartEconomy.RefillCost is {HeartEconomy.RefillCost}; it must be 0 or more.";
         if (CoinEconomy.InitialCoins < 0) return $"CoinEconomy.InitialCoins is {CoinEconomy.InitialCoins}; it must be 0 or more.";
+        foreach (var (member, reward) in (ReadOnlySpan<(string, int)>)[
+                     ("LevelCompleteReward", CoinEconomy.LevelCompleteReward), ("HardLevelCompleteReward", CoinEconomy.HardLevelCompleteReward),
+                     ("SuperHardCompleteReward", CoinEconomy.SuperHardCompleteReward), ("StageLevelCompleteReward", CoinEconomy.StageLevelCompleteReward)])
+            if (reward < 0) return $"CoinEconomy.{member} is {reward}; it must be 0 or more.";
         if (CoinEconomy.ContinueCosts == null || CoinEconomy.ContinueCosts.Length == 0) return "CoinEconomy.ContinueCosts has no price.";
         if (NegativeAt(CoinEconomy.ContinueCosts) is { } c) return $"CoinEconomy.ContinueCosts[{c}] is negative.";
         if (NegativeAt(BoosterEconomy.PurchaseCosts) is { } b) return $"BoosterEconomy.PurchaseCosts[{b}] is negative.";

@@ -132,7 +132,7 @@ public abstract class SDKAdaptorBase
         var json = VexoRemote.Get(name, "");
         if (string.IsNullOrWhiteSpace(json)) return copy;
         var result = RecordJson.Overwrite(json, copy);
-        var error = result.Ok ? (copy as RemoteDataModel)?.Validate() : result.Error;
+        var error = result.Ok ? RecordChecks.NullWhereDefaultIsNot(copy, defaultRecord) ?? (copy as RemoteDataModel)?.Validate() : result.Error;
         if (error != null)
         {
             _recordErrors.Add($"Remote record {name} is not valid; its default is kept. {error}");
@@ -146,12 +146,20 @@ public abstract class SDKAdaptorBase
         _customEvents.Clear();
         var list = GameEvents.CustomEvents;
         if (list == null) return;
+        int twice = 0;
+        CustomEventData? firstTwice = null;
         foreach (var entry in list)
         {
             if (entry == null) continue;
-            if (!_customEvents.TryAdd(entry.Event, entry.Type ?? ""))
-                Log.Warning($"{Name}: event kind {entry.Event} is named twice in GAME_EVENTS; \"{_customEvents[entry.Event]}\" is kept, \"{entry.Type}\" is ignored.");
+            if (_customEvents.TryAdd(entry.Event, entry.Type ?? "")) continue;
+            twice++;
+            firstTwice ??= entry;
         }
+        // One line for the whole record, however many entries repeat.
+        if (firstTwice != null)
+            Log.Warning(twice == 1
+                ? $"{Name}: event kind {firstTwice.Event} is named twice in GAME_EVENTS; \"{_customEvents[firstTwice.Event]}\" is kept, \"{firstTwice.Type}\" is ignored."
+                : $"{Name}: {twice} entries of GAME_EVENTS name an event kind already named (first: {firstTwice.Event}); the first name of each kind is kept.");
     }
 
     void ExpandBattlePassSteps()
@@ -169,10 +177,21 @@ public abstract class SDKAdaptorBase
     void BuildInAppItems()
     {
         var map = new Dictionary<InAppItemType, InAppItemData>();
+        int twice = 0;
+        InAppItemData? firstTwice = null;
         if (InAppItems.Items != null)
             foreach (var item in InAppItems.Items)
                 if (item != null && !map.TryAdd(item.Type, item))
-                    _recordErrors.Add($"Remote record IAP_ITEMS lists {item.Type} twice; the first entry is kept.");
+                {
+                    twice++;
+                    firstTwice ??= item;
+                }
+        // One line (and so one error event) for the record, however many entries repeat.
+        if (firstTwice != null)
+            _recordErrors.Add(twice == 1
+                ? $"Remote record IAP_ITEMS lists {firstTwice.Type} twice; the first entry is kept."
+                : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Remote record IAP_ITEMS lists {twice} items again (first: {firstTwice.Type}); the first entry of each is kept."));
         VexoSDK.InAppItemsByTypes = map;
     }
 }

@@ -69,9 +69,9 @@ public static class BoardChecks
     static bool Same(string[]? a, string[] b) => (a ?? []).AsSpan().SequenceEqual(b);
 
     /// <summary>
-    /// The board checks (the file checks already hold the slot count to the size's row): only what plain boards
-    /// support, each vehicle inside its size's game area and
-    /// meeting the road when it drives forward, and no cycle among the forward blockers.
+    /// The board checks (the file checks already hold the slot count to the size's row): only what is built, what
+    /// each mechanic needs, no cycle of vehicles waiting for each other, each vehicle inside its size's game area and
+    /// meeting the road when it drives forward (a rotate vehicle also when turned round).
     /// </summary>
     public static List<LevelProblem> Validate(BoardSession session, BoardLayouts layouts, LevelTemplate template, string file)
     {
@@ -123,7 +123,46 @@ public static class BoardChecks
                     Error(VehiclePath(i), id + " does not meet the road when turned round");
             }
         }
+        Overlaps(level, records, Error);
         return problems;
+    }
+
+    /// <summary>How far two vehicles' boxes may reach into each other (world units) before they count as overlapping.</summary>
+    public const float OverlapTolerance = 0.05f;
+
+    /// <summary>Vehicles whose ground boxes intersect by more than <see cref="OverlapTolerance"/>: they could never both drive out.</summary>
+    static void Overlaps(LevelController level, List<VehicleData> records, Action<string, string> error)
+    {
+        var boxes = new List<(int Index, string Id, Vector2 Center, Vector2 AxisX, Vector2 AxisZ, Vector2 Half)>();
+        for (int i = 0; i < records.Count; i++)
+        {
+            var id = records[i].EntityID;
+            if (id == null || !level.TryGetEntity<VehicleEntityController>(id, out var vehicle)) continue;
+            var t = vehicle.Transform;
+            var half = vehicle.Collider.Size * t.LossyScale / 2f;
+            var center = vehicle.Collider.WorldCenter;
+            var x = Vector3.Transform(Vector3.UnitX, t.Rotation);
+            var z = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+            boxes.Add((i, id, new Vector2(center.X, center.Z), Vector2.Normalize(new Vector2(x.X, x.Z)), Vector2.Normalize(new Vector2(z.X, z.Z)),
+                new Vector2(MathF.Max(0f, half.X - OverlapTolerance), MathF.Max(0f, half.Z - OverlapTolerance))));
+        }
+        for (int a = 0; a < boxes.Count; a++)
+            for (int b = a + 1; b < boxes.Count; b++)
+                if (Intersect(boxes[a], boxes[b]))
+                    error(VehiclePath(boxes[b].Index), boxes[b].Id + " overlaps " + boxes[a].Id);
+
+        // Separating axes of two rectangles on the ground: they meet unless one of the four axes parts them.
+        static bool Intersect((int, string, Vector2 C, Vector2 X, Vector2 Z, Vector2 H) p, (int, string, Vector2 C, Vector2 X, Vector2 Z, Vector2 H) q)
+        {
+            var d = q.C - p.C;
+            foreach (var axis in (ReadOnlySpan<Vector2>)[p.X, p.Z, q.X, q.Z])
+            {
+                float rp = p.H.X * MathF.Abs(Vector2.Dot(p.X, axis)) + p.H.Y * MathF.Abs(Vector2.Dot(p.Z, axis));
+                float rq = q.H.X * MathF.Abs(Vector2.Dot(q.X, axis)) + q.H.Y * MathF.Abs(Vector2.Dot(q.Z, axis));
+                if (MathF.Abs(Vector2.Dot(d, axis)) >= rp + rq) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>What the mechanics need to work: what initialisation would drop, counts that can be met, seats for riders.</summary>
@@ -170,7 +209,7 @@ public static class BoardChecks
     /// Reports each cycle of the waits-for graph (forward blockers, freezers, chainers, hiders; a rotate vehicle's
     /// blockers left out, since it turns) once, as the chain of IDs that closes it.
     /// </summary>
-    static void Cycles(List<VehicleData> records, Action<string, string> error)
+    public static void Cycles(List<VehicleData> records, Action<string, string> error)
     {
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < records.Count; i++)
@@ -178,45 +217,65 @@ public static class BoardChecks
         var state = new int[records.Count]; // 0 unseen, 1 on the path, 2 done
         var path = new List<int>();
         var byBlocker = new List<bool>(); // whether the edge into path[k] is a forward blocker
-        for (int i = 0; i < records.Count; i++)
-            if (state[i] == 0) Visit(i, true);
+        // Depth first with a stack of its own: a chain of tens of thousands of vehicles must not overflow the call stack.
+        var edges = new List<List<(int To, bool Blocker)>>();
+        var next = new List<int>();
+        for (int s0 = 0; s0 < records.Count; s0++)
+        {
+            if (state[s0] != 0) continue;
+            Enter(s0, true);
+            while (edges.Count > 0)
+            {
+                int top = edges.Count - 1;
+                if (next[top] == edges[top].Count)
+                {
+                    state[path[^1]] = 2;
+                    path.RemoveAt(path.Count - 1);
+                    byBlocker.RemoveAt(byBlocker.Count - 1);
+                    edges.RemoveAt(top);
+                    next.RemoveAt(top);
+                    continue;
+                }
+                var (j, blocker) = edges[top][next[top]++];
+                if (state[j] == 1) Report(j, blocker);
+                else if (state[j] == 0) Enter(j, blocker);
+            }
+        }
 
-        void Visit(int i, bool viaBlocker)
+        void Enter(int i, bool viaBlocker)
         {
             state[i] = 1;
             path.Add(i);
             byBlocker.Add(viaBlocker);
             var r = records[i];
-            if (!r.IsRotate) Edges(i, r.ForwardBlockers, true);
-            if (r.IsFrozen) Edges(i, r.Freezers, false);
-            if (r.IsChained) Edges(i, r.Chainers, false);
-            if (r.IsHidden) Edges(i, r.Hiders, false);
-            path.RemoveAt(path.Count - 1);
-            byBlocker.RemoveAt(byBlocker.Count - 1);
-            state[i] = 2;
+            var list = new List<(int, bool)>();
+            if (!r.IsRotate) Add(list, i, r.ForwardBlockers, true);
+            if (r.IsFrozen) Add(list, i, r.Freezers, false);
+            if (r.IsChained) Add(list, i, r.Chainers, false);
+            if (r.IsHidden) Add(list, i, r.Hiders, false);
+            edges.Add(list);
+            next.Add(0);
         }
 
-        void Edges(int i, string[]? targets, bool blocker)
+        void Add(List<(int, bool)> list, int i, string[]? targets, bool blocker)
         {
-            foreach (var next in targets ?? [])
+            foreach (var id in targets ?? [])
+                if (id != null && index.TryGetValue(id, out int j) && j != i) list.Add((j, blocker));
+        }
+
+        void Report(int j, bool blocker)
+        {
+            int from = path.IndexOf(j);
+            bool onlyBlockers = blocker;
+            var chain = new List<string>();
+            for (int k = from; k < path.Count; k++)
             {
-                if (next == null || !index.TryGetValue(next, out int j) || j == i) continue;
-                if (state[j] == 1)
-                {
-                    int from = path.IndexOf(j);
-                    bool onlyBlockers = blocker;
-                    var chain = new List<string>();
-                    for (int k = from; k < path.Count; k++)
-                    {
-                        chain.Add(records[path[k]].EntityID!);
-                        if (k > from && !byBlocker[k]) onlyBlockers = false;
-                    }
-                    chain.Add(records[j].EntityID!);
-                    error(VehiclePath(j), (onlyBlockers ? "forward blockers form a cycle: "
-                        : "vehicles wait for each other in a cycle (blockers, freezers, chainers, hiders): ") + string.Join(" -> ", chain));
-                }
-                else if (state[j] == 0) Visit(j, blocker);
+                chain.Add(records[path[k]].EntityID!);
+                if (k > from && !byBlocker[k]) onlyBlockers = false;
             }
+            chain.Add(records[j].EntityID!);
+            error(VehiclePath(j), (onlyBlockers ? "forward blockers form a cycle: "
+                : "vehicles wait for each other in a cycle (blockers, freezers, chainers, hiders): ") + string.Join(" -> ", chain));
         }
     }
 }

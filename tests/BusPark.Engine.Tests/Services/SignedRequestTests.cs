@@ -170,6 +170,20 @@ public class SignedRequestTests
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Secret));
     }
 
+    [Theory]
+    [InlineData("ftp://player:hunter2@example.invalid/x", "ftp://example.invalid/x")]
+    [InlineData("https://player:hunter2@exa mple.invalid", "https://exa mple.invalid")]
+    [InlineData("//player:hunter2@a@example.invalid?q=1", "//example.invalid?q=1")]
+    public void A_configured_host_is_logged_without_its_user_info(string host, string shown)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        OnlineSettings.Load(dir.File("absent.json"), k => k == OnlineSettings.HostVariable ? host : null);
+        Assert.Contains(log.Lines, l => l.Text.Contains("\"" + shown + "\""));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("hunter2"));
+        Assert.Equal("https://h.invalid/p", UrlText.WithoutUserInfo("https://u:hunter2@h.invalid/p"));
+    }
+
     [Fact]
     public void The_install_identity_is_kept_across_runs()
     {

@@ -45,6 +45,7 @@ sealed class BoardFixture
         var mesh = visual.AddComponent<MeshView>();
         mesh.Size = collider.Size;
         mesh.Offset = new Vector3(0f, 0f, bodyOffsetZ);
+        visual.AddComponent<BusPark.Game.Board.RendererWrapper>();
         var roof = World.CreateNode("Roof", visual);
         var normal = World.CreateNode("NormalRoof", roof);
         var broken = World.CreateNode("BrokenRoof", roof);

@@ -84,7 +84,7 @@ public class EntityBaseTests
     {
         var node = _board.World.CreateNode("Loose");
         var mesh = node.AddComponent<MeshView>();
-        var visualizer = new ColorVisualizerComponent { Renderers = [mesh] };
+        var visualizer = new ColorVisualizerComponent { Renderers = [node.AddComponent<BusPark.Game.Board.RendererWrapper>()] };
         node.AddComponent(visualizer);
         Assert.Null(visualizer.Owner);
         Assert.Null(mesh.Material);
@@ -102,7 +102,7 @@ public class EntityBaseTests
     {
         var v = _board.NewVehicle("V");
         var mesh = v.GetComponentInChildren<MeshView>()!;
-        var visualizer = new ColorVisualizerComponent { Renderers = [mesh] };
+        var visualizer = new ColorVisualizerComponent { Renderers = [Wrap(mesh)] };
         visualizer.SetOwner(v);
         visualizer.SetColorMode(mode);
         var block = new PropertyBlock();
@@ -122,11 +122,14 @@ public class EntityBaseTests
         var b = node.AddComponent<MeshView>();
         b.Size = new System.Numerics.Vector3(2f);
         b.Offset = new System.Numerics.Vector3(4f, 0f, 0f);
-        var visualizer = new ColorVisualizerComponent { Renderers = [a, b] };
+        var visualizer = new ColorVisualizerComponent { Renderers = [Wrap(a), Wrap(b)] };
         node.AddComponent(visualizer);
         var all = visualizer.GetLocalBounds();
         Assert.Equal(new System.Numerics.Vector3(-1f, -1f, -1f), all.Min);
         Assert.Equal(new System.Numerics.Vector3(5f, 1f, 1f), all.Max);
         Assert.Equal(b.LocalBounds, visualizer.GetLocalBounds(1));
     }
+
+    static BusPark.Game.Board.RendererWrapper Wrap(MeshView mesh) =>
+        mesh.Node.AddComponent(new BusPark.Game.Board.RendererWrapper { _rendererType = BusPark.Game.Board.RendererType.MeshRenderer, _meshRenderer = mesh });
 }

@@ -205,5 +205,20 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.True(System.Numerics.Vector3.Distance(framing.Target, last) < 0.05f, $"settled {System.Numerics.Vector3.Distance(framing.Target, last)}");
         Assert.True(biggest < 0.1f * System.Numerics.Vector3.Distance(built.Position, framing.Target) + 1e-3f, $"step {biggest}");
         Assert.Equal(built.FieldOfView, cam.FieldOfView);
+
+        // Where it settles, the level's vehicles and queue heads lie in the safe part of the screen.
+        var zone = GameplayScene.CameraSafeZone;
+        float w = cam.PixelWidth, h = cam.PixelHeight;
+        var level = levels.CurrentLevel!;
+        var points = level.Vehicles.Select(v => (v.EntityID, v.Transform.Position)).ToList();
+        foreach (var q in level.QueueManager!.QueueControllers)
+            if (q.FirstQueuePosition is { } head) points.Add(("queue " + q.Index, head.Position));
+        Assert.NotEmpty(points);
+        foreach (var (what, at) in points)
+        {
+            var p = cam.WorldToScreenPoint(at);
+            Assert.True(p.Z > 0f && p.X >= zone.X * w && p.X <= (zone.X + zone.Z) * w && p.Y >= zone.Y * h && p.Y <= (zone.Y + zone.W) * h,
+                what + " of " + id + " at " + p + " lies outside the safe area");
+        }
     }
 }

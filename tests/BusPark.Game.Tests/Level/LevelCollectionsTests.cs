@@ -320,6 +320,15 @@ public sealed class LevelsConfigTests
         Assert.Equal((2, 1), (config.GetHardness("_045", 0), config.GetHardness("_012", 0)));
     }
 
+    [Fact]
+    public void Extra_slots_never_exceed_the_slots_the_board_can_build()
+    {
+        var config = new LEVELS_CONFIG { ExtraSlots = string.Join(' ', Enumerable.Repeat("001", 10)) };
+        config.Initialize();
+        Assert.Equal(LevelFile.ParkSlotRowLength(Size.Small), config.TryAddExtraSlots("_001", 4, LevelFile.ParkSlotRowLength(Size.Small)));
+        Assert.Equal(6, config.TryAddExtraSlots("_001", 6, 5)); // an authored count above the row is the level's own fault, not cut here
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(2, true)]

@@ -124,7 +124,7 @@ public class LevelFileTests
     {
         var root = Path.Combine(AppContext.BaseDirectory, "content");
         var collections = Directory.GetFiles(Path.Combine(root, "Collections"), "*.json");
-        Assert.Equal(3, collections.Length);
+        Assert.Equal(4, collections.Length);
         foreach (var file in collections)
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
@@ -190,7 +190,7 @@ public class LevelFileTests
         { Doc(more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"V_1\"}]"), "t.json: $._entityDataTuple._trapData[0].OwnerId: error: vehicle 'V_1' does not name trap 'T_1' as its TrapID" },
         { Doc(more: ",\"_trapData\":[{\"EntityID\":\"T_1\"}]"), "t.json: $._entityDataTuple._trapData[0].OwnerId: error: a trap needs the ID of the vehicle that drags it" },
         { Doc(vehicles: Car("V_1", ",\"TrapID\":\"T_1\""), more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"P_1\"}]"), "t.json: $._entityDataTuple._vehicleData[0].TrapID: error: trap 'T_1' names 'P_1' as its owner, not this vehicle" },
-        { Doc(vehicles: "{\"EntityID\":\"V_1\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}"), "t.json: $._entityDataTuple._vehicleData[0].Capacity: error: an OverloadBus needs a Capacity above 0" },
+        { Doc(vehicles: "{\"EntityID\":\"V_1\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}"), "t.json: $._entityDataTuple._vehicleData[0].Capacity: error: an OverloadBus needs a Capacity from 1 to 60, not 0" },
         { Doc(passengers: FourRed.Replace("\"P_4\",\"ColorType\":0", "\"P_4\",\"ColorType\":0,\"QueueID\":1")), "t.json: $._entityDataTuple._passengerData[3].QueueID: error: QueueID 1 is outside 0 to 0" },
         { Doc(passengers: FourRed.Replace("\"QueueIndex\":3", "\"QueueIndex\":1")), "t.json: $._entityDataTuple._passengerData[3].QueueIndex: error: QueueIndex 1 is used twice in queue 0" },
         { Doc(passengers: FourRed + ",{\"EntityID\":\"P_5\",\"ColorType\":0,\"QueueIndex\":4}"), "t.json: $._entityDataTuple: error: colour Red has 5 passengers but 4 seats; the level could be neither won nor lost" },
@@ -213,13 +213,36 @@ public class LevelFileTests
         { Doc(more: ",\"_garageData\":[{\"VehicleType\":2,\"EntityID\":\"G_1\",\"_positionXZ\":[0,0],\"_angleY\":0,\"SpawnedVehicleBlockers\":[\"P_2\"]}]"), "t.json: $._entityDataTuple._garageData[0].SpawnedVehicleBlockers[0]: error: 'P_2' is a passenger; expected a blocker (vehicle, garage, stopper or trap)" },
         { Doc(more: ",\"_garageData\":[{\"VehicleType\":0,\"EntityID\":\"G_1\",\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._garageData[0].VehicleType: error: VehicleType must be Bus, Car, SmallBus or OverloadBus" },
         { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1,1],\"Blockers\":[\"L_1\",\"P_3\"],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].Blockers[1]: error: 'P_3' is a passenger; expected a blocker (vehicle, garage, stopper or trap)" },
-        { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"StepData\":[{\"VehicleDatas\":[{\"EntityID\":\"V_2\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}]}],\"PlatformScale\":[1,1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].StepData[0].VehicleDatas[0].Capacity: error: an OverloadBus needs a Capacity above 0" },
+        { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"StepData\":[{\"VehicleDatas\":[{\"EntityID\":\"V_2\",\"VehicleType\":4,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}]}],\"PlatformScale\":[1,1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].StepData[0].VehicleDatas[0].Capacity: error: an OverloadBus needs a Capacity from 1 to 60, not 0" },
         { Doc(more: ",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"P_1\"}]"), "t.json: $._entityDataTuple._trapData[0].OwnerId: error: 'P_1' is not a vehicle of this level" },
         { Doc(vehicles: Car("V_1", ",\"Freezers\":[\"P_1\"]")), "t.json: $._entityDataTuple._vehicleData[0].Freezers[0]: error: 'P_1' is a passenger; expected a vehicle" },
         { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_oldRulesetMagnetSelectionList\":[\"G_4\"]"), "t.json: $._oldRulesetMagnetSelectionList[0]: warning: 'G_4' names no entity of this level; expected a vehicle" },
         { SeatSources(passengers: 17), "t.json: $._entityDataTuple: error: colour Red has 17 passengers but 18 seats; the level could be neither won nor lost" },
         { Doc(more: ",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]"), "t.json: $._entityDataTuple._platformData[0].PlatformScale: error: expected [w, h, d]" },
+        { Doc(vehicles: "{\"EntityID\":\"V_1\",\"VehicleType\":4,\"Capacity\":61,\"ColorType\":0,\"_positionXZ\":[0,0],\"_angleY\":0}"), "t.json: $._entityDataTuple._vehicleData[0].Capacity: error: an OverloadBus needs a Capacity from 1 to 60, not 61" },
+        { "{\"format\":1,\"Size\":1,\"_initialParkAreaCount\":3,\"_entityDataTuple\":{}}", "t.json: $._entityDataTuple: error: the level has no vehicle" },
+        { "{\"format\":1,\"Size\":1,\"_initialParkAreaCount\":3,\"_entityDataTuple\":{\"_vehicleData\":[" + Car("V_1") + "]}}", "t.json: $._entityDataTuple: error: the level has no passenger" },
+        { Doc(passengers: "{\"EntityID\":\"P_\\ud800\",\"ColorType\":0}"), "t.json: $._entityDataTuple._passengerData[0].EntityID: error: not valid text (invalid UTF-8 or a lone surrogate)" },
+        { Doc(passengers: "{\"EntityID\":\"P_1\",\"ColorType\":\"\\u0007" + new string('x', 100) + "\"}"), "t.json: $._entityDataTuple._passengerData[0].ColorType: error: unknown ColorType name '\\u0007" + new string('x', 79) + "…'" },
     };
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_are_an_error_naming_the_member()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Doc(passengers: "{\"EntityID\":\"P_#\",\"ColorType\":0}"));
+        bytes[Array.IndexOf(bytes, (byte)'#')] = 0xFF;
+        var r = LevelFile.Parse("t.json", bytes);
+        Assert.True(r.HasErrors);
+        Assert.Contains(Lines(r), l => l.StartsWith("t.json: $._entityDataTuple._passengerData[0].EntityID: error: not valid text", StringComparison.Ordinal)
+            || l.StartsWith("t.json: $: error: malformed JSON", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_over_the_size_cap_is_refused_before_it_is_read()
+    {
+        var r = LevelFile.Load("/dev/zero");
+        Assert.Equal(["zero: $: error: the file is larger than 16 MB; it is not read"], Lines(r));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenDocuments))]

@@ -98,6 +98,9 @@ public sealed class LevelFlowTests : IDisposable
         var level = PlainLevel(start: true);
         var passenger = level.Passengers[0];
         level.GameStatus = GameStatus.Failure;
+        Assert.True(passenger.IsMoving && passenger.HasVisual);
+        // A walk takes its time: a few frames on it is still under way.
+        _f.Host.StepFor(0.1f);
         Assert.True(passenger.IsMoving);
         _f.Host.StepFor(1.5f);
         Assert.Equal(PassengerStatus.WaitingInQueue, passenger.Status);

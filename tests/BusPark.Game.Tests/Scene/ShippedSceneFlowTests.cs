@@ -4,7 +4,6 @@ using BusPark.Content.Scenes;
 using BusPark.Content.Screens;
 using BusPark.Engine.UI;
 using BusPark.Game.Board;
-using BusPark.Game.Economy;
 using BusPark.Game.Entities;
 using BusPark.Game.Level;
 using BusPark.Game.UI;
@@ -91,7 +90,7 @@ public sealed class ShippedSceneFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_fail_screens_retry_stage_button_pressed_with_the_pointer_restarts_the_level()
+    public void The_fail_screens_retry_stage_button_pressed_with_the_pointer_spends_a_token_and_rebuilds_the_stage_in_place()
     {
         // A two-stage level whose second stage is the losing fixture.
         _root = Path.Combine(Path.GetTempPath(), "buspark-retry-" + Guid.NewGuid().ToString("N"));
@@ -99,7 +98,7 @@ public sealed class ShippedSceneFlowTests : IDisposable
         foreach (var file in Directory.GetFiles(Path.Combine(_savedRoot, "Levels"))) File.Copy(file, Path.Combine(_root, "Levels", Path.GetFileName(file)));
         File.Copy(RepoFile("tests", "fixtures", "_lose_space.json"), Path.Combine(_root, "Levels", "_lose_space.json"));
         LevelManager.LevelsRoot = _root;
-        using var rig = new GameplayRig(new GameplayOptions { StartLevelId = "001-lose_space", Bot = true });
+        using var rig = new GameplayRig(new GameplayOptions { StartLevelId = "001-lose_space", Bot = true }, stored: s => s.SetInt("Stage_Token", 1));
         var fail = rig.Flow.FailScreen!;
         rig.Host.StepUntil(() => fail.IsShown, 60 * 60, "the fail screen in the second stage");
         var lost = rig.Level!;
@@ -112,13 +111,13 @@ public sealed class ShippedSceneFlowTests : IDisposable
         var at = button.Node.GetComponent<UIRect>()!.ScreenCenter;
         Assert.InRange(at.X, 0f, rig.World.Screen.Width);
         Assert.InRange(at.Y, 0f, rig.World.Screen.Height);
-        // Retrying a stage costs one stage token and plays the stage again in the same level.
-        VexoStageToken.Add(1, true, "test");
         rig.Tap(at);
-        rig.Host.StepUntil(() => !fail.IsShown && rig.Level is { GameStatus: GameStatus.Running or GameStatus.Builded }, 60 * 5, "the stage retry");
+        // The same level object builds its second stage again.
+        rig.Host.StepUntil(() => lost.GameStatus == GameStatus.Running, 60 * 5, "the stage rebuilt and running");
+        Assert.False(fail.IsShown);
         Assert.Same(lost, rig.Level);
-        Assert.Equal(1, rig.Level!.ActiveStage);
-        Assert.Equal(0, VexoStageToken.TokenCount);
+        Assert.Equal(1, lost.ActiveStage);
+        Assert.Equal(0, BusPark.Game.Economy.VexoStageToken.TokenCount);
     }
 
     static string RepoFile(params string[] parts)
