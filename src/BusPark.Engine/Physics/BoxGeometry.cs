@@ -20,6 +20,19 @@ internal static class BoxGeometry
     }
 
     /// <summary>
+    /// A later candidate that is exactly a face axis already tried (or its reverse), as with boxes turned alike or only
+    /// about up: it gives the very same interval, which never changes the outcome, so it is skipped.
+    /// </summary>
+    static bool Repeats(in OrientedBox a, in OrientedBox b, int index, Vector3 axis)
+    {
+        if (index < 3) return false;
+        if (Same(axis, a.AxisX) || Same(axis, a.AxisY) || Same(axis, a.AxisZ)) return true;
+        return index >= 6 && (Same(axis, b.AxisX) || Same(axis, b.AxisY) || Same(axis, b.AxisZ));
+    }
+
+    static bool Same(Vector3 axis, Vector3 face) => axis == face || axis == -face;
+
+    /// <summary>
     /// True when the boxes, each grown by half of <paramref name="margin"/> on every side, overlap. The normal is the axis of
     /// least penetration pointing from <paramref name="b"/> towards <paramref name="a"/>; depth is the penetration along it.
     /// </summary>
@@ -35,7 +48,7 @@ internal static class BoxGeometry
         for (int i = 0; i < 15; i++)
         {
             var axis = CandidateAxis(a, b, i);
-            if (axis == Vector3.Zero) continue;
+            if (axis == Vector3.Zero || Repeats(a, b, i, axis)) continue;
             float distance = Vector3.Dot(between, axis);
             float overlap = a.ProjectedRadius(axis) + b.ProjectedRadius(axis) + margin - MathF.Abs(distance);
             if (overlap <= 0f) return false;
@@ -70,7 +83,7 @@ internal static class BoxGeometry
         for (int i = 0; i < 15; i++)
         {
             var axis = CandidateAxis(a, b, i);
-            if (axis == Vector3.Zero) continue;
+            if (axis == Vector3.Zero || Repeats(a, b, i, axis)) continue;
             float distance = Vector3.Dot(between, axis);
             float reach = a.ProjectedRadius(axis) + b.ProjectedRadius(axis);
             float speed = Vector3.Dot(velocity, axis);
