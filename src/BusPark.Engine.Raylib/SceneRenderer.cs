@@ -267,7 +267,7 @@ public sealed class SceneRenderer
             if (SceneCollector.IsVisible(cam, sprites[i].Node)) DrawSprite(sprites[i]);
         var texts = _collector.Texts;
         for (int i = 0; i < texts.Count; i++)
-            if (SceneCollector.IsVisible(cam, texts[i].Node)) DrawText(texts[i]);
+            if (SceneCollector.IsVisible(cam, texts[i].Node)) DrawText(texts[i], cam);
 
         // Particles are see-through: they test depth but write none, so they never cut holes in each other.
         Rlgl.DrawRenderBatchActive();
@@ -544,7 +544,7 @@ public sealed class SceneRenderer
 
     // ---- 3D text -------------------------------------------------------------------------------------
 
-    unsafe void DrawText(TextView text)
+    unsafe void DrawText(TextView text, Camera cam)
     {
         var font = Raylib_cs.Raylib.GetFontDefault();
         if (font.BaseSize <= 0) return;
@@ -564,6 +564,8 @@ public sealed class SceneRenderer
             _ => -width * 0.5f,
         };
         var world = text.Transform.LocalToWorldMatrix;
+        // Seen from behind (a billboard turned to the camera shows its back), the line is laid out mirrored so it still reads left to right.
+        float across = TextFacing.ReadingSign(world, cam);
         var color = ToNative(text.Color);
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float top = font.BaseSize * 0.5f;
@@ -584,10 +586,10 @@ public sealed class SceneRenderer
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                GlyphVertex(world, x0, y0, u0, v0, scale);
-                GlyphVertex(world, x0, y1, u0, v1, scale);
-                GlyphVertex(world, x1, y1, u1, v1, scale);
-                GlyphVertex(world, x1, y0, u1, v0, scale);
+                GlyphVertex(world, across * x0, y0, u0, v0, scale);
+                GlyphVertex(world, across * x0, y1, u0, v1, scale);
+                GlyphVertex(world, across * x1, y1, u1, v1, scale);
+                GlyphVertex(world, across * x1, y0, u1, v0, scale);
                 Rlgl.End();
             }
             x += Advance(font, g) + spacing;
