@@ -253,6 +253,7 @@ public sealed class SceneRenderer
         var meshes = _collector.Meshes;
         for (int i = 0; i < meshes.Count; i++)
             if (SceneCollector.IsVisible(cam, meshes[i].Node)) DrawMeshView(meshes[i]);
+        DrawTranslucent(cam);
 
         Raylib_cs.Raylib.BeginShaderMode(_unlit);
         Rlgl.DisableBackfaceCulling();
@@ -281,6 +282,21 @@ public sealed class SceneRenderer
         Raylib_cs.Raylib.EndShaderMode();
 
         Raylib_cs.Raylib.EndMode3D();
+    }
+
+    // See-through meshes (ice) after the opaque ones, farthest first: they test depth but write none, so what lies
+    // inside them still shows.
+    void DrawTranslucent(Camera cam)
+    {
+        var translucent = _collector.Translucent;
+        if (translucent.Count == 0) return;
+        _collector.OrderTranslucent(cam.Transform.Position);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < translucent.Count; i++)
+            if (SceneCollector.IsVisible(cam, translucent[i].Node)) DrawMeshView(translucent[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     void SetSceneUniforms(Camera cam)
