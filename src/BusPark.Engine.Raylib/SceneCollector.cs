@@ -12,8 +12,6 @@ public sealed class SceneCollector
 {
     readonly List<Camera> _cameras = new();
     readonly List<MeshView> _meshes = new();
-    readonly List<MeshView> _translucent = new();
-    readonly FarthestFirst _farthestFirst = new();
     readonly List<SplineMeshView> _splineMeshes = new();
     readonly List<LineView> _lines = new();
     readonly List<SpriteView> _sprites = new();
@@ -25,10 +23,7 @@ public sealed class SceneCollector
     /// the base cameras whatever its depth.
     /// </summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
-    /// <summary>Opaque mesh views.</summary>
     public IReadOnlyList<MeshView> Meshes => _meshes;
-    /// <summary>Mesh views whose draw colour lets the scene show through; drawn after the opaque ones, in <see cref="OrderTranslucent"/>'s order.</summary>
-    public IReadOnlyList<MeshView> Translucent => _translucent;
     public IReadOnlyList<SplineMeshView> SplineMeshes => _splineMeshes;
     public IReadOnlyList<LineView> Lines => _lines;
     public IReadOnlyList<SpriteView> Sprites => _sprites;
@@ -45,7 +40,6 @@ public sealed class SceneCollector
     {
         _cameras.Clear();
         _meshes.Clear();
-        _translucent.Clear();
         _splineMeshes.Clear();
         _lines.Clear();
         _sprites.Clear();
@@ -63,24 +57,6 @@ public sealed class SceneCollector
     }
 
     // Insertion keeps equal keys in registration order and allocates nothing.
-    /// <summary>Sorts the see-through meshes farthest from <paramref name="eye"/> first, so nearer ones blend over farther ones.</summary>
-    public void OrderTranslucent(System.Numerics.Vector3 eye)
-    {
-        _farthestFirst.Eye = eye;
-        _translucent.Sort(_farthestFirst);
-    }
-
-    sealed class FarthestFirst : IComparer<MeshView>
-    {
-        public System.Numerics.Vector3 Eye;
-
-        public int Compare(MeshView? a, MeshView? b) =>
-            Distance(b).CompareTo(Distance(a));
-
-        float Distance(MeshView? m) =>
-            m == null ? 0f : System.Numerics.Vector3.DistanceSquared(m.WorldBounds.Center, Eye);
-    }
-
     void InsertInOrder(Camera camera)
     {
         int i = _cameras.Count;
@@ -104,7 +80,7 @@ public sealed class SceneCollector
                 if (!comp.IsActiveAndEnabled) continue;
                 switch (comp)
                 {
-                    case MeshView m: (m.GetDrawColor(0).A < 1f ? _translucent : _meshes).Add(m); break;
+                    case MeshView m: _meshes.Add(m); break;
                     case SplineMeshView s when s.Spline is { SegmentCount: > 0 } && !(s.ClipStart >= 1f): _splineMeshes.Add(s); break;
                     case LineView l when l.PositionCount >= 2: _lines.Add(l); break;
                     case SpriteView s when s.Sprite != null: _sprites.Add(s); break;

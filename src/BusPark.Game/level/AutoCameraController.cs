@@ -47,6 +47,12 @@ public class AutoCameraController : Component
     public Vector3 Target => _target;
     public bool HasTarget => _hasTarget;
 
+    // Within this of its target the glide no longer moves what the camera shows by a noticeable amount.
+    const float SettledDistanceSq = 0.05f * 0.05f;
+
+    /// <summary>The framing has nothing left to do: no framing waits, and the glide is at its target.</summary>
+    public bool IsSettled => !_pending && (!_hasTarget || Vector3.DistanceSquared(Transform.Position, _target) <= SettledDistanceSq);
+
     protected override void OnCreate()
     {
         Instance = this;

@@ -153,7 +153,7 @@ public class SceneCollectorTests
     }
 
     [Fact]
-    public void See_through_meshes_leave_the_opaque_list_and_draw_farthest_first()
+    public void See_through_meshes_are_told_apart_and_draw_farthest_first()
     {
         var host = HeadlessHost.Create();
         MeshView At(string name, float z, float alpha, bool byBlock)
@@ -177,11 +177,13 @@ public class SceneCollectorTests
         At("midIce", 5f, 0.2f, false);
         var collector = new SceneCollector();
         collector.Collect(host.World);
-        collector.OrderTranslucent(Vector3.Zero);
+        var translucent = collector.Meshes.Where(TranslucentOrder.IsTranslucent).ToList();
+        var order = new TranslucentOrder();
+        order.Sort(translucent, Vector3.Zero);
 
-        Assert.Equal("body", string.Join(' ', collector.Meshes.Select(m => m.Node.Name)));
-        Assert.Equal("farIce midIce nearIce", string.Join(' ', collector.Translucent.Select(m => m.Node.Name)));
-        collector.OrderTranslucent(new Vector3(0f, 0f, 12f));
-        Assert.Equal("nearIce midIce farIce", string.Join(' ', collector.Translucent.Select(m => m.Node.Name)));
+        Assert.Equal("body", string.Join(' ', collector.Meshes.Where(m => !TranslucentOrder.IsTranslucent(m)).Select(m => m.Node.Name)));
+        Assert.Equal("farIce midIce nearIce", string.Join(' ', translucent.Select(m => m.Node.Name)));
+        order.Sort(translucent, new Vector3(0f, 0f, 12f));
+        Assert.Equal("nearIce midIce farIce", string.Join(' ', translucent.Select(m => m.Node.Name)));
     }
 }
