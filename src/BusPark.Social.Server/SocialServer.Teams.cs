@@ -43,7 +43,11 @@ public sealed partial class SocialServer
         return t.Find(socialId) ?? throw new ApiError(404, 1004, "No such member");
     }
 
-    void Notice(ServerTeam t, string type, JsonObject payload) => _teamNotices.Add((t.Id, type, payload));
+    void Notice(ServerTeam t, string type, JsonObject payload)
+    {
+        _teamNotices.Add((t.Id, type, payload));
+        NoticeToChat(t.Id, type, payload);
+    }
 
     JsonNode? HandleTeam(string route, ServerPlayer p, JsonObject body)
     {

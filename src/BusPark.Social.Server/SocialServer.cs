@@ -91,6 +91,8 @@ public sealed partial class SocialServer : IAsyncDisposable
         var server = new SocialServer(app, options);
         app.Use(server.GuardDecompression);
         app.UseRequestDecompression();
+        app.UseWebSockets();
+        app.Map(ChatPath, server.ChatAsync);
         app.MapGet("/", server.HealthAsync);
         app.MapPost(ApiRoot + "/{**route}", server.ApiAsync);
         await app.StartAsync().ConfigureAwait(false);

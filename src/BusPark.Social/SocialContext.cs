@@ -78,6 +78,12 @@ public sealed class SocialServices
     public Func<double> RealTime { get; init; } = DefaultRealTime();
     /// <summary>Scaled frame seconds: chat waits.</summary>
     public Func<double> ScaledTime { get; init; } = DefaultRealTime();
+    /// <summary>Makes the chat transport; null uses <see cref="ManagedWebSocketClient"/>.</summary>
+    public Func<SocialContext, IWebSocketClient>? ChatTransport { get; init; }
+    /// <summary>Signs the chat's bearer token.</summary>
+    public IChatTokenSource ChatTokens { get; init; } = HmacChatTokenSource.Instance;
+    /// <summary>How long the chat transport waits for a handshake, in scaled frame seconds.</summary>
+    public double ChatConnectTimeoutSeconds { get; init; } = 15;
     /// <summary>The player's stored current level (0 when none).</summary>
     public Func<long> StoredLevel { get; init; } = () => 0;
     /// <summary>Where callbacks and continuations run; the engine's main loop. Null runs them where the answer lands.</summary>
@@ -102,6 +108,8 @@ public sealed class SocialContext
     TeamApi? _teamApi;
     InboxApi? _inboxApi;
     HonorWallInternal? _honorWall;
+    ChatConnector? _chat;
+    TeamChatHost? _teamChat;
 
     public SocialContext(SocialServices services)
     {
@@ -143,6 +151,8 @@ public sealed class SocialContext
     public TeamApi TeamApi => _teamApi ??= new TeamApi(this);
     public InboxApi InboxApi => _inboxApi ??= new InboxApi(this);
     public HonorWallInternal HonorWall => _honorWall ??= new HonorWallInternal(this);
+    public ChatConnector Chat => _chat ??= new ChatConnector(this);
+    public TeamChatHost TeamChat => _teamChat ??= new TeamChatHost(this);
 
     /// <summary>Completes once <paramref name="seconds"/> of unscaled real time have passed (checked by <see cref="Tick"/>).</summary>
     public Task WaitRealSeconds(double seconds) => Wait(Services.RealTime, seconds);

@@ -57,7 +57,8 @@ public static class SocialClientFactory
 {
     public static SocialContext Create(OnlineSettings settings, InstallIdentity identity, IKeyValueStore store, IRemoteConfig remote,
         SynchronizationContext? mainLoop, ISocialLog? log = null, IHttpService? http = null, ISystemClock? clock = null, SocialHosts? hosts = null,
-        Func<double>? realTime = null, Func<long>? storedLevel = null)
+        Func<double>? realTime = null, Func<long>? storedLevel = null, Func<double>? scaledTime = null,
+        Func<SocialContext, IWebSocketClient>? chatTransport = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         clock ??= SystemClock.Instance;
@@ -74,6 +75,8 @@ public static class SocialClientFactory
             DeviceClock = clock,
             MainLoop = mainLoop,
             RealTime = realTime ?? DefaultClock(),
+            ScaledTime = scaledTime ?? DefaultClock(),
+            ChatTransport = chatTransport,
             StoredLevel = storedLevel ?? (() => 0),
         });
     }

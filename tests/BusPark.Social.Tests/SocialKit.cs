@@ -39,7 +39,8 @@ public sealed class ServerFixture : IAsyncLifetime
 public sealed class TestPlayer
 {
     public TestPlayer(ServerFixture fixture, SocialPump pump, string remote = "{}", Uri? host = null, MemoryKeyValueStore? store = null,
-        PublisherEnvironment environment = PublisherEnvironment.Production, SocialHosts? hosts = null, string? secret = null)
+        PublisherEnvironment environment = PublisherEnvironment.Production, SocialHosts? hosts = null, string? secret = null,
+        ISocialLog? log = null)
     {
         Store = store ?? new MemoryKeyValueStore();
         Remote = JsonRemoteConfig.FromText(remote);
@@ -49,7 +50,8 @@ public sealed class TestPlayer
             RequestHost = host ?? fixture.Server.Root, GameId = fixture.GameId, GameSecret = new SecretText(secret ?? fixture.Secret),
             Environment = environment,
         };
-        Context = SocialClientFactory.Create(Settings, Identity, Store, Remote, pump.MainLoop, Log, fixture.Http, Clock, hosts, () => RealTime, () => StoredLevel);
+        Context = SocialClientFactory.Create(Settings, Identity, Store, Remote, pump.MainLoop, log ?? Log, fixture.Http, Clock, hosts, () => RealTime, () => StoredLevel,
+            () => ScaledTime);
         pump.Attach(Context);
     }
 
@@ -60,6 +62,8 @@ public sealed class TestPlayer
     public RecordingLog Log { get; } = new();
     public ManualSystemClock Clock { get; } = new(DateTime.UtcNow);
     public double RealTime { get; set; }
+    /// <summary>Scaled frame seconds: the chat's waits; tests advance it by hand.</summary>
+    public double ScaledTime { get; set; }
     public long StoredLevel { get; set; }
     public SocialContext Context { get; }
     public string SocialId => Context.Internal.Player.socialId ?? "";
