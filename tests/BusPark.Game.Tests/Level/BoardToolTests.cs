@@ -184,6 +184,8 @@ public sealed class BoardToolTests : IDisposable
         { "seats", [Car("V_1", 0f, 0f) with { IsTransporter = true, IsUnload = true, PassengerColors = [ColorType.Red, ColorType.Red, ColorType.Red, ColorType.Red, ColorType.Red] },
             Car("V_2", 3.5f, 0f), Car("V_3", -3.5f, 0f)], "V_1 carries 5 PassengerColors but has 4 seat(s)" },
         { "dye", [Car("V_1", 0f, 0f) with { IsDye = true, HasDyeColor = true, DyeColor = ColorType.None }], "V_1 has HasDyeColor with DyeColor None" },
+        // The road rings the lot, so only a car beyond it, facing back across it, finds no road once turned round.
+        { "rotate", [Car("V_1", 0f, 20f, yaw: 180f) with { IsRotate = true }], "V_1 does not meet the road when turned round" },
     };
 
     [Theory]
