@@ -122,7 +122,8 @@ public sealed partial class SocialServer
         int status = fault.Status != 0 ? fault.Status : CheckHandshake(http, socialId, token, out var userId);
         var url = http.Request.Path + http.Request.QueryString.Value;
         lock (_chatGate) _handshakes.Add(new ChatHandshake(url, headers, socialId, fault.Hang ? 0 : status));
-        _options.RequestLog?.Invoke("GET " + http.Request.Path.Value + " " + (fault.Hang ? "hang" : status.ToString(CultureInfo.InvariantCulture)));
+        // Path only: the query carries the token.
+        _options.RequestLog?.Invoke("GET " + http.Request.Path.Value + " " + (fault.Hang ? "hang" : status == 0 ? "101" : status.ToString(CultureInfo.InvariantCulture)));
         if (fault.Hang)
         {
             try { await Task.Delay(Fault.HoldLimit, http.RequestAborted).ConfigureAwait(false); } catch (OperationCanceledException) { }
