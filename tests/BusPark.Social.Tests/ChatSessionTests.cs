@@ -155,6 +155,16 @@ public class ChatSessionTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void A_started_client_joins_its_team_chat_when_the_remote_value_says_so()
+    {
+        var b = new TestPlayer(fixture, _pump, "{\"velmar_chat_enabled\": true}");
+        _pump.InitOnline(b);
+        _pump.Wait(() => b.Log.Has("TeamChatManager", "Player is not in a team"));
+        Assert.Equal(WebSocketState.Open, b.Context.Chat.ConnectionState);
+        Assert.False(Online().Context.Chat.IsInitialized);
+    }
+
+    [Fact]
     public void Acks_must_match_channel_and_id_and_a_denial_is_reported()
     {
         var a = Online();
