@@ -21,6 +21,10 @@ public sealed class AppOptions
     public bool Demo { get; private set; }
     /// <summary>A level started at once, skipping home.</summary>
     public string? Level { get; private set; }
+    /// <summary>A level file played at once, outside the collections, again after each end.</summary>
+    public string? LevelFile { get; private set; }
+    /// <summary>Booster moves of vehicles at frames.</summary>
+    public List<BusPark.Content.Board.MoveRequest> Moves { get; } = new();
     /// <summary>The bot that plays in the window ("greedy").</summary>
     public string? Bot { get; private set; }
     /// <summary>Vehicle taps at frames.</summary>
@@ -34,6 +38,10 @@ public sealed class AppOptions
     /// <summary>The window's size, or the headless screen's.</summary>
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+    /// <summary>Prints the frame times of the frames in which a level plays at exit.</summary>
+    public bool ReportFrames { get; private set; }
+    /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
+    public bool DrawCheck { get; private set; }
 
     public static readonly string[] Panels = ["settings"];
 
@@ -51,12 +59,16 @@ public sealed class AppOptions
           --open settings            open the settings panel once the gameplay scene shows
           --demo                     run the demo scene instead of the game
           --level ID                 start level ID at once, skipping home
+          --level-file PATH          play the level file PATH at once, outside the collections, again after each end
+          --move KIND:ID@FRAME       balloon, magnet or teleport vehicle ID into a slot at frame FRAME (repeatable)
           --bot greedy               the greedy bot plays, through the screens and the board
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
           --window WxH               size of the window, or of the headless screen (default 540x960)
           --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
+          --report-frames            print the frame times of the frames in which a level plays at exit
+          --draw-check               draw one frame of a small level instanced and plain; exit 1 when they differ
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -115,6 +127,15 @@ public sealed class AppOptions
                     o.Level = id;
                     break;
                 }
+                case "--level-file": o.LevelFile = Next(args, ref i); break;
+                case "--move":
+                {
+                    string v = Next(args, ref i);
+                    try { o.Moves.Add(BusPark.Content.Board.MoveRequest.Parse(v)); }
+                    catch (ArgumentException e) { throw new FormatException(e.Message); }
+                    catch (OverflowException) { throw new FormatException($"--move needs a frame number, not '{v}'."); }
+                    break;
+                }
                 case "--bot":
                 {
                     string bot = Next(args, ref i);
@@ -150,6 +171,8 @@ public sealed class AppOptions
                     o.Presses.Add((v[..at], frame));
                     break;
                 }
+                case "--report-frames": o.ReportFrames = true; break;
+                case "--draw-check": o.DrawCheck = true; break;
                 case "--window":
                 {
                     string v = Next(args, ref i);
@@ -169,8 +192,11 @@ public sealed class AppOptions
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
-        if (o.Demo && (o.Level != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0))
-            throw new FormatException("--level, --bot, --tap and --press need the game; drop --demo.");
+        if (o.Demo && (o.Level != null || o.LevelFile != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0 || o.Moves.Count > 0))
+            throw new FormatException("--level, --level-file, --bot, --tap, --press and --move need the game; drop --demo.");
+        if (o.Level != null && o.LevelFile != null) throw new FormatException("--level and --level-file exclude each other.");
+        if (o.DrawCheck && (o.Headless || o.Demo)) throw new FormatException("--draw-check needs the game in a window; drop --headless and --demo.");
+        if (o.ReportFrames && o.Headless) throw new FormatException("--report-frames times window frames; drop --headless.");
         if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config {o.RemoteConfig}: no such file.");
         // Only a folder given here is refused; a default one in the way runs the game without saving.
         if (dataDirGiven && File.Exists(o.DataDir)) throw new FormatException($"--data-dir {o.DataDir}: is a file, not a folder.");

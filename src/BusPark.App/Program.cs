@@ -6,6 +6,8 @@ using BusPark.Engine;
 using BusPark.Engine.Hosting;
 using BusPark.Engine.Raylib;
 using BusPark.Engine.Raylib.Ui;
+using BusPark.Game.Level;
+using BusPark.Game.UI;
 
 Log.Writer = Console.Error;
 
@@ -18,19 +20,35 @@ catch (FormatException e)
     return 2;
 }
 
-Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
-return options.Headless ? RunHeadless(options) : RunWindow(options);
+const string DrawCheckLevel = "001";
+const int DrawCheckFrame = 240;
 
-
-static string FirstScene(AppOptions options)
+// A level file is read before the boot: a missing or broken one ends the run with its problems.
+BusPark.Game.Level.LevelTemplate? levelFile = null;
+if (options.LevelFile != null)
 {
-    GameplayScene.Options = new GameplayOptions { StartLevelId = options.Level, Bot = options.Bot != null };
+    var loaded = BusPark.Game.Level.LevelFile.Load(options.LevelFile);
+    foreach (var problem in loaded.Problems) Console.Error.WriteLine(problem.ToString());
+    if (loaded.Template == null || loaded.HasErrors) return 1;
+    levelFile = loaded.Template;
+}
+
+Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
+return options.Headless ? RunHeadless(options, levelFile) : RunWindow(options, levelFile);
+
+
+static string FirstScene(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
+{
+    // The draw check plays the smallest level unless told another.
+    string? level = options.Level ?? (options.DrawCheck && levelFile == null ? DrawCheckLevel : null);
+    GameplayScene.Options = new GameplayOptions { StartLevelId = level, LevelFile = levelFile, Bot = options.Bot != null };
+    GameplayScene.Options.Moves.AddRange(options.Moves);
     GameplayScene.Options.Taps.AddRange(options.Taps);
     GameplayScene.Options.Presses.AddRange(options.Presses);
     return options.Demo ? DemoScene.Name : BootScene.Name;
 }
 
-static int RunHeadless(AppOptions options)
+static int RunHeadless(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
 {
     var host = HeadlessHost.Create(new HostOptions
     {
@@ -41,7 +59,7 @@ static int RunHeadless(AppOptions options)
     using var session = AppSession.Open(host.World, options, audio: null);
     ContentRegistry.Register(host.World);
     SceneWatch.Attach(host.World, options.Open);
-    host.LoadScene(FirstScene(options));
+    host.LoadScene(FirstScene(options, levelFile));
     int frames = 0;
     while (!stop && GameplayScene.Options.Offscreen == null && (options.Frames is not int max || frames < max))
     {
@@ -58,14 +76,21 @@ static int RunHeadless(AppOptions options)
     return BotSawAll() ? 0 : 1;
 }
 
-static int RunWindow(AppOptions options)
+static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? levelFile)
 {
+    // The draw check's frame: the board has shown and its camera has settled.
+    int? checkFrame = options.DrawCheck ? options.Frames ?? DrawCheckFrame : null;
     var world = new World(options.Seed);
     var host = new RaylibHost(world, new RaylibHostOptions
     {
         Width = options.WindowWidth, Height = options.WindowHeight,
-        MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
-    });
+        MaxFrames = checkFrame ?? options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
+        DrawCheckFrame = checkFrame, DrawCheckPath = options.DrawCheck ? options.Screenshot : null,
+    })
+    {
+        // The frames in which a level plays; the boot, the loading and home do not count.
+        Measure = () => VexoElementsManager.GameState == GameState.Gameplay,
+    };
     var ui = new UiOverlayPass();
     host.Overlays.Add(ui);
     AppSession? session = null;
@@ -74,7 +99,8 @@ static int RunWindow(AppOptions options)
         session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
         ContentRegistry.Register(world);
         SceneWatch.Attach(world, options.Open);
-        world.LoadSceneNow(FirstScene(options));
+        if (checkFrame is int at) DrawCheckProps.Attach(world, at - 5);
+        world.LoadSceneNow(FirstScene(options, levelFile));
     };
     host.ShouldStop = () => GameplayScene.Options.Offscreen != null;
     host.OnShutdown = () =>
@@ -83,6 +109,8 @@ static int RunWindow(AppOptions options)
         ui.Dispose();
     };
     host.Run();
+    if (options.ReportFrames) Console.WriteLine(host.Stats.Line());
+    if (options.DrawCheck && !ReportDrawCheck(host.DrawCheck)) return 1;
 
     int expected = (options.Screenshot != null ? 1 : 0) + options.ScreenshotsAt.Count;
     bool failed = false;
@@ -102,6 +130,21 @@ static int RunWindow(AppOptions options)
         failed = true;
     }
     return failed || !BotSawAll() ? 1 : 0;
+}
+
+static bool ReportDrawCheck(DrawCheckResult? result)
+{
+    if (result is not { } r)
+    {
+        Console.Error.WriteLine("draw check: the window closed before the checked frame.");
+        return false;
+    }
+    bool same = r.Share <= PictureDiff.AcceptedShare;
+    Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "draw check: frame {0}, {1} of {2} pixels differ by more than {3} ({4:F3} %, at most {5:F2} % accepted); draw calls {6} instanced, {7} plain: {8}",
+        r.Frame, r.Differing, r.Pixels, PictureDiff.ChannelTolerance, r.Share * 100, PictureDiff.AcceptedShare * 100, r.InstancedDrawCalls, r.PlainDrawCalls,
+        same ? "same picture" : "DIFFERENT"));
+    return same;
 }
 
 // The bot found a vehicle it could tap off the screen: the level is not playable as shown.

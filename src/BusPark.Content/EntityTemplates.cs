@@ -8,12 +8,17 @@ using BusPark.Game.Level;
 namespace BusPark.Content;
 
 /// <summary>The template of each board entity kind, under the keys the game database names ("Entity/Bus").</summary>
-public static class EntityTemplates
+public static partial class EntityTemplates
 {
     public const string Prefix = "Entity/";
+    /// <summary>The scale a passenger stands at while it waits and walks.</summary>
+    public const float PassengerScale = 1.8f;
 
     static readonly Material Glass = new("Glass", new Color(0.16f, 0.22f, 0.3f, 1f));
     static readonly Material Tyre = new("Tyre", new Color(0.08f, 0.08f, 0.09f, 1f));
+    static readonly Material Decal = new("Decal", new Color(0.97f, 0.96f, 0.9f, 1f));
+    // Parts whose colour a shade follower sets over this.
+    static readonly Material Plain = new("Plain", Color.White);
 
     /// <summary>Length, width and height of each vehicle's body; the collider takes the same box.</summary>
     public static readonly IReadOnlyDictionary<VehicleType, Vector3> BodySizes = new Dictionary<VehicleType, Vector3>
@@ -71,20 +76,34 @@ public static class EntityTemplates
         if (turned) visual.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
         float front = turned ? -1f : 1f;
         var painted = new List<MeshView>();
+        var shaded = new List<MeshView>();
         float w = size.X, h = size.Y, l = size.Z;
-        // The lower body carries the colour; a car has a short cabin, buses a long one with a cab at the front.
-        painted.Add(Box(world, visual, "Body", new Vector3(w, h * 0.55f, l), new Vector3(0f, h * 0.35f, 0f), null));
+        float bodyTop = h * 0.625f;
+        // The lower body carries the colour. The front reads at a glance from above: a darker bonnet or cab and a
+        // windscreen band across its top; the roof stops short of it.
+        var bodyMesh = Box(world, visual, "Body", new Vector3(w, h * 0.55f, l), new Vector3(0f, h * 0.35f, 0f), null);
+        painted.Add(bodyMesh);
+        float roofBack, roofFront;
         if (type == VehicleType.Car)
         {
-            painted.Add(Box(world, visual, "Cabin", new Vector3(w * 0.9f, h * 0.4f, l * 0.5f), new Vector3(0f, h * 0.82f, -l * 0.05f), null));
-            Box(world, visual, "Windscreen", new Vector3(w * 0.8f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.82f, front * (l * 0.2f + 0.03f)), Glass);
+            shaded.Add(Box(world, visual, "Bonnet", new Vector3(w * 0.96f, 0.1f, l * 0.3f), new Vector3(0f, bodyTop + 0.05f, front * l * 0.35f), Plain));
+            painted.Add(Box(world, visual, "Cabin", new Vector3(w * 0.9f, h * 0.4f, l * 0.5f), new Vector3(0f, h * 0.82f, -front * l * 0.05f), null));
+            // The windscreen runs up past the cabin's top, so from above it is a dark band at the cabin's front.
+            Box(world, visual, "Windscreen", new Vector3(w * 0.82f, h * 0.42f, l * 0.12f), new Vector3(0f, h * 0.83f, front * (l * 0.15f + 0.02f)), Glass);
+            roofBack = -l * 0.3f;
+            roofFront = l * 0.08f;
         }
         else
         {
             // Window bands on the sides only, so the seats show when the roof lifts.
             for (int side = -1; side <= 1; side += 2)
-                Box(world, visual, "Windows", new Vector3(0.08f, h * 0.25f, l * 0.8f), new Vector3(side * (w * 0.5f - 0.02f), h * 0.75f, -l * 0.05f), Glass);
-            Box(world, visual, "Cab", new Vector3(w * 0.96f, h * 0.3f, 0.05f), new Vector3(0f, h * 0.75f, front * (l * 0.5f + 0.03f)), Glass);
+                Box(world, visual, "Windows", new Vector3(0.08f, h * 0.25f, l * 0.72f), new Vector3(side * (w * 0.5f - 0.02f), h * 0.75f, -front * l * 0.09f), Glass);
+            float cab = MathF.Min(l * 0.2f, 1.4f);
+            shaded.Add(Box(world, visual, "Cab", new Vector3(w * 0.98f, h - bodyTop + 0.06f, cab), new Vector3(0f, (bodyTop + h + 0.06f) * 0.5f, front * (l * 0.5f - cab * 0.5f)), Plain));
+            Box(world, visual, "Windscreen", new Vector3(w * 0.9f, h * 0.3f, 0.06f), new Vector3(0f, h * 0.8f, front * (l * 0.5f + 0.02f)), Glass);
+            Box(world, visual, "WindscreenTop", new Vector3(w * 0.9f, 0.06f, cab * 0.45f), new Vector3(0f, h + 0.06f, front * (l * 0.5f - cab * 0.25f)), Glass);
+            roofBack = -l * 0.48f;
+            roofFront = l * 0.5f - cab - 0.05f;
         }
         int axles = type is VehicleType.Bus or VehicleType.OverloadBus ? 3 : 2;
         for (int a = 0; a < axles; a++)
@@ -101,11 +120,17 @@ public static class EntityTemplates
                 mesh.Material = Tyre;
             }
         }
+        var shade = visual.AddComponent<ShadeFollower>();
+        shade.Source = bodyMesh;
+        shade.Targets = shaded.ToArray();
 
+        // The roof sits in the vehicle's own frame, where the front is always ahead; lifting it takes the arrow too.
         var roof = world.CreateNode("Roof", node);
         roof.Transform.LocalPosition = new Vector3(0f, h, 0f);
         var normalRoof = world.CreateNode("NormalRoof", roof);
-        painted.Add(Box(world, normalRoof, "RoofPanel", new Vector3(w * 0.92f, 0.12f, l * (type == VehicleType.Car ? 0.5f : 0.9f)), Vector3.Zero, null));
+        float roofLength = roofFront - roofBack, roofMiddle = (roofFront + roofBack) * 0.5f;
+        painted.Add(Box(world, normalRoof, "RoofPanel", new Vector3(w * 0.92f, 0.12f, roofLength), new Vector3(0f, 0f, roofMiddle), null));
+        Arrow(world, normalRoof, new Vector3(0f, 0.07f, roofMiddle), MathF.Min(w * 0.7f, roofLength * 0.8f), MathF.Min(roofLength * 0.75f, w * 1.1f));
         var brokenRoof = world.CreateNode("BrokenRoof", roof);
         painted.Add(Box(world, brokenRoof, "RoofShards", new Vector3(w * 0.6f, 0.1f, l * 0.4f), Vector3.Zero, null));
         brokenRoof.SetActive(false);
@@ -131,7 +156,24 @@ public static class EntityTemplates
         node.AddComponent(controller);
         var painter = visual.AddComponent<ColorVisualizerComponent>();
         painter.Renderers = painted.ConvertAll(m => m.Node.AddComponent<RendererWrapper>()).ToArray();
+        AddMechanicVisuals(world, node, controller, size, roofFront, roofBack);
         return node;
+    }
+
+    /// <summary>A flat light arrow pointing ahead (+Z): a shaft and a head of two bars, centred on <paramref name="centre"/>.</summary>
+    static void Arrow(World world, Node parent, Vector3 centre, float width, float length)
+    {
+        var arrow = world.CreateNode("Arrow", parent);
+        arrow.Transform.LocalPosition = centre;
+        float bar = width * 0.24f;
+        Box(world, arrow, "Shaft", new Vector3(bar, 0.02f, length - bar), new Vector3(0f, 0f, -bar * 0.5f), Decal);
+        // Each bar of the head runs from the tip back to one side at 45 degrees.
+        float arm = width * 0.5f * MathF.Sqrt(2f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var b = Box(world, arrow, "Head", new Vector3(bar, 0.02f, arm), new Vector3(side * width * 0.25f, 0f, length * 0.5f - width * 0.25f - bar * 0.35f), Decal);
+            b.Node.Transform.LocalRotation = MathX.Euler(0f, -side * 45f, 0f);
+        }
     }
 
     static MeshView Box(World world, Node parent, string name, Vector3 size, Vector3 offset, Material? material)
@@ -150,6 +192,9 @@ public static class EntityTemplates
     {
         GameLayers.EnsureDefined();
         var node = world.CreatePrototype("Passenger");
+        // Waiting passengers stand larger than seated ones, so a queue head still reads on the largest board at
+        // phone size; the seat jump brings them down to the seat's scale.
+        node.Transform.LocalScale = new Vector3(PassengerScale);
         node.Layer = GameLayers.Get(GameLayers.PassengerQueue);
         var collider = node.AddComponent<BoxCollider>();
         collider.Size = new Vector3(0.8f, 1.6f, 0.8f);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BusPark.Engine;
 using Raylib_cs;
+using NativeColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace BusPark.Engine.Raylib;
@@ -18,14 +19,26 @@ public sealed class RaylibHostOptions
     public IReadOnlyDictionary<int, string> ScreenshotsAt { get; set; } = new Dictionary<int, string>();
     /// <summary>Frame rate when the world asks for none and the monitor does not say.</summary>
     public int FallbackFrameRate { get; set; } = 60;
+    /// <summary>Draws this frame both ways (instanced and plain) and compares the pictures instead of a plain frame.</summary>
+    public int? DrawCheckFrame { get; set; }
+    /// <summary>Where the draw check writes its two pictures (the plain one gets "-plain" before the extension); null writes none.</summary>
+    public string? DrawCheckPath { get; set; }
 }
 
 /// <summary>What a screenshot held.</summary>
 public readonly record struct ScreenshotResult(string Path, int Frame, int DistinctColors);
 
+/// <summary>How far the instanced picture of a frame lies from the plain one.</summary>
+public readonly record struct DrawCheckResult(int Frame, long Pixels, long Differing, int InstancedDrawCalls, int PlainDrawCalls)
+{
+    public double Share => Pixels > 0 ? (double)Differing / Pixels : 0;
+}
+
 /// <summary>
 /// Runs a world in a resizable window: feeds the screen size, pointer, keys and focus in, steps the world by the real
 /// frame time, draws the scene, then the overlay passes. Closing runs the world's shutdown, then <see cref="OnShutdown"/>.
+/// The host paces the frames itself, so each frame's work (update, scene, interface, buffer swap) is timed apart from the
+/// wait for the frame rate; F3 shows the figures in the window.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -35,6 +48,9 @@ public sealed class RaylibHost
     readonly RaylibInput _input = new();
     int _appliedFrameRate = -1;
     bool _focused = true;
+    bool _showStats;
+    string _statsText = "";
+    int _statsTextAt = -1;
 
     public RaylibHost(World world, RaylibHostOptions? options = null)
     {
@@ -55,6 +71,11 @@ public sealed class RaylibHost
     public Func<bool>? ShouldStop { get; set; }
     public IReadOnlyList<ScreenshotResult> Screenshots => _shots;
     public int FramesRun { get; private set; }
+    /// <summary>The figures of the measured frames.</summary>
+    public FrameStats Stats { get; } = new();
+    /// <summary>Whether a frame counts in <see cref="Stats"/>, asked after its update; null counts every frame.</summary>
+    public Func<bool>? Measure { get; set; }
+    public DrawCheckResult? DrawCheck { get; private set; }
 
     public void Run()
     {
@@ -95,42 +116,66 @@ public sealed class RaylibHost
     void Loop()
     {
         var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
+        long last = clock.ElapsedTicks;
+        long due = last;
         while (!RL.WindowShouldClose())
         {
             if (_options.MaxFrames is int max && FramesRun >= max) break;
             if (ShouldStop?.Invoke() == true) break;
+            long start = clock.ElapsedTicks;
+            double real = Seconds(start - last);
+            last = start;
             UpdateScreen();
             UpdateFocus();
             RaylibInput.FeedKeyboard(_world.Keyboard);
+            if (RL.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
             ApplyFrameRate();
-
-            double now = clock.Elapsed.TotalSeconds;
-            double real = now - last;
-            last = now;
-            _world.RunFrame(RL.GetFrameTime(), real);
+            _world.RunFrame((float)real, real);
             FramesRun++;
+            long updated = clock.ElapsedTicks;
 
-            string? shot = null;
-            if (_options.ScreenshotsAt.TryGetValue(_world.Time.FrameCount, out var at)) shot = at;
-            bool lastFrame = _options.MaxFrames is int m && FramesRun >= m;
-            DrawFrame(shot, lastFrame ? _options.ScreenshotPath : null);
+            FrameSample sample;
+            if (_options.DrawCheckFrame == _world.Time.FrameCount) sample = CheckFrame(clock);
+            else
+            {
+                string? shot = null;
+                if (_options.ScreenshotsAt.TryGetValue(_world.Time.FrameCount, out var at)) shot = at;
+                bool lastFrame = _options.MaxFrames is int m && FramesRun >= m;
+                sample = DrawFrame(clock, shot, lastFrame ? _options.ScreenshotPath : null);
+            }
+            if (Measure?.Invoke() ?? true)
+                Stats.Add(sample with { Update = Milliseconds(updated - start) });
+
+            // Pace to the frame rate from the start of this frame; a late frame does not make the next ones hurry.
+            due += (long)(Stopwatch.Frequency / (double)_appliedFrameRate);
+            long now = clock.ElapsedTicks;
+            if (due <= now) due = now;
+            else RL.WaitTime(Seconds(due - now));
         }
     }
 
-    void DrawFrame(string? path, string? second = null)
+    static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+    static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    void DrawFrame(string? path, string? second = null) => DrawFrame(Stopwatch.StartNew(), path, second);
+
+    FrameSample DrawFrame(Stopwatch clock, string? path, string? second)
     {
+        long t0 = clock.ElapsedTicks;
         RL.BeginDrawing();
         Renderer.Draw(_world);
+        Rlgl.DrawRenderBatchActive();
+        long t1 = clock.ElapsedTicks;
         for (int i = 0; i < Overlays.Count; i++)
         {
             try { Overlays[i].Draw(_world); }
             catch (Exception e) { Log.Exception(e, "Overlay pass"); }
         }
+        if (_showStats) DrawStats();
+        Rlgl.DrawRenderBatchActive();
+        long t2 = clock.ElapsedTicks;
         if (path != null || second != null)
         {
-            // Flush the batch so the picture holds every draw call of this frame.
-            Rlgl.DrawRenderBatchActive();
             var image = RL.LoadImageFromScreen();
             try
             {
@@ -139,7 +184,69 @@ public sealed class RaylibHost
             }
             finally { RL.UnloadImage(image); }
         }
+        // The picture taken is not part of the frame's work.
+        long t3 = clock.ElapsedTicks;
         RL.EndDrawing();
+        long t4 = clock.ElapsedTicks;
+        return new FrameSample(0, Milliseconds(t1 - t0), Milliseconds(t2 - t1), Milliseconds(t4 - t3), Renderer.DrawCalls);
+    }
+
+    // The same frame twice, instanced then plain, compared pixel by pixel; the shown picture is the plain one.
+    FrameSample CheckFrame(Stopwatch clock)
+    {
+        bool instancing = Renderer.Instancing;
+        long t0 = clock.ElapsedTicks;
+        RL.BeginDrawing();
+        try
+        {
+            Renderer.Instancing = true;
+            var a = DrawAndRead(out int instancedCalls);
+            Renderer.Instancing = false;
+            var b = DrawAndRead(out int plainCalls);
+            try
+            {
+                long differing = PictureDiff.CountDiffering(a, b, PictureDiff.ChannelTolerance);
+                DrawCheck = new DrawCheckResult(_world.Time.FrameCount, (long)a.Width * a.Height, differing, instancedCalls, plainCalls);
+                if (_options.DrawCheckPath is { } p)
+                {
+                    Save(a, p);
+                    Save(b, Path.ChangeExtension(p, null) + "-plain" + Path.GetExtension(p));
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(a);
+                RL.UnloadImage(b);
+            }
+        }
+        finally { Renderer.Instancing = instancing; }
+        RL.EndDrawing();
+        return new FrameSample(0, Milliseconds(clock.ElapsedTicks - t0), 0, 0, Renderer.DrawCalls);
+    }
+
+    Image DrawAndRead(out int drawCalls)
+    {
+        RL.ClearBackground(NativeColor.Black);
+        Renderer.Draw(_world);
+        Rlgl.DrawRenderBatchActive();
+        drawCalls = Renderer.DrawCalls;
+        return RL.LoadImageFromScreen();
+    }
+
+    void DrawStats()
+    {
+        // The text is refreshed twice a second: formatting it every frame would allocate in every frame.
+        if (_statsTextAt < 0 || FramesRun - _statsTextAt >= 30)
+        {
+            _statsTextAt = FramesRun;
+            string line = Stats.Line();
+            int bar = line.IndexOf(" | ", StringComparison.Ordinal);
+            _statsText = bar > 0 ? line[..bar] + "\n" + line[(bar + 3)..] : line;
+        }
+        const int size = 10, pad = 4;
+        int w = RL.MeasureText(_statsText, size);
+        RL.DrawRectangle(0, 0, w + 2 * pad, 2 * size + 3 * pad, new NativeColor(0, 0, 0, 170));
+        RL.DrawText(_statsText, pad, pad, size, NativeColor.White);
     }
 
     void Save(Image image, string path)
@@ -192,7 +299,8 @@ public sealed class RaylibHost
         if (target <= 0) target = (int)MathF.Round(_world.Time.RefreshRate);
         if (target <= 0) target = _options.FallbackFrameRate;
         if (target == _appliedFrameRate) return;
+        // The loop waits itself; the window library must not wait inside the buffer swap.
+        if (_appliedFrameRate < 0) RL.SetTargetFPS(0);
         _appliedFrameRate = target;
-        RL.SetTargetFPS(target);
     }
 }

@@ -28,13 +28,44 @@ public sealed class SceneRenderer
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             // Meshes are mirrored into drawing space; mirroring u back keeps textures the right way round.
             fragTexCoord = vec2(1.0 - vertexTexCoord.x, vertexTexCoord.y);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTint = vec4(1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One draw for many copies of a mesh: each copy's model matrix is an attribute, and its colour rides in the
+    // matrix's bottom row, which an affine transform leaves (0, 0, 0, 1). The view and projection are in mvp.
+    const string LitInstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vec2(1.0 - vertexTexCoord.x, vertexTexCoord.y);
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            gl_Position = mvp * world;
         }
         """;
 
@@ -43,6 +74,7 @@ public sealed class SceneRenderer
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
@@ -65,10 +97,16 @@ public sealed class SceneRenderer
         }
         void main()
         {
-            vec4 albedo = colDiffuse * sampleST(texture0, baseST);
+        #ifdef UNTEXTURED
+            vec4 albedo = fragTint * colDiffuse;
+            vec3 glow = emission;
+        #else
+            vec4 albedo = fragTint * colDiffuse * sampleST(texture0, baseST);
+            vec3 glow = emission * sampleST(emissionMap, emissionST).rgb;
+        #endif
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) * lightColor + emission * sampleST(emissionMap, emissionST).rgb;
+            vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) * lightColor + glow;
             lit *= exposure;
             if (fogDensity > 0.0)
             {
@@ -131,23 +169,70 @@ public sealed class SceneRenderer
     readonly SceneCollector _collector = new();
     readonly Vector2[] _outline = new Vector2[Math.Max(CircleSegments, 4 * (CornerSegments + 1))];
     readonly SplineSample[] _samples = new SplineSample[SplineRibbon.MaxSamples];
+    readonly MeshPart[] _parts = new MeshPart[MeshParts.MaxParts];
+    readonly List<MeshView> _translucent = new();
+    readonly TranslucentOrder _translucentOrder = new();
+    readonly List<InstanceBatch> _batches = new();
+    readonly InstanceBatch _translucentRun = new();
     RibbonVertex[] _ribbon = new RibbonVertex[SplineRibbon.MaxSamples * 2];
     ParticleBillboard[] _billboards = new ParticleBillboard[256];
     TextureCache? _textures;
-    Shader _lit, _unlit;
-    Raylib_cs.Material _material;
-    Mesh _cube, _sphere, _cylinder, _plane;
+    Shader _unlit;
+    // Plain draws; instanced draws with textures; instanced draws of surfaces without textures, which sample none
+    // (a white texel is exactly 1, so the picture is the same).
+    LitShader _lit, _litInstanced, _litUntextured;
+    Raylib_cs.Material _material, _instancedMaterial, _untexturedMaterial;
+    // One set of meshes per shader: an instanced draw leaves its per-copy attributes on the mesh's vertex array.
+    readonly Mesh[] _meshes = new Mesh[MeshShapeCount], _instancedMeshes = new Mesh[MeshShapeCount];
     Texture2D _softDisc;
-    ShaderLocations _litLocs, _unlitLocs;
-    int _locAmbient, _locLightDir, _locLightColor, _locEmission, _locBaseST, _locEmissionST;
+    ShaderLocations _unlitLocs;
+    Frustum _frustum;
     bool _loaded;
+
+    const int MeshShapeCount = (int)MeshShape.Sphere + 1;
 
     struct ShaderLocations
     {
         public int ViewPos, FogDensity, FogColor, Exposure;
     }
 
+    struct LitShader
+    {
+        public Shader Shader;
+        public ShaderLocations View;
+        public int Ambient, LightDir, LightColor, Emission, BaseST, EmissionST;
+    }
+
+    /// <summary>What the copies in one instanced draw share: the mesh and everything of the surface but the colour.</summary>
+    readonly record struct SurfaceKey(MeshShape Shape, uint Albedo, uint EmissionMap, Vector3 Emission, Vector4 BaseST, Vector4 EmissionST);
+
+    sealed class InstanceBatch
+    {
+        public SurfaceKey Key;
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        // Distance along the view of each copy: the opaque ones draw nearest first.
+        public float[] Depths = new float[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 transform, float depth)
+        {
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+                Array.Resize(ref Depths, Count * 2);
+            }
+            Transforms[Count] = transform;
+            Depths[Count++] = depth;
+        }
+    }
+
     public SceneCollector Collector => _collector;
+
+    /// <summary>Repeated meshes go in one instanced draw per surface; off draws each mesh on its own.</summary>
+    public bool Instancing { get; set; } = true;
+
+    /// <summary>Mesh draw calls of the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
 
     /// <summary>The content folder textures are read from; set before <see cref="Load"/>.</summary>
     public string ContentRoot { get; set; } = AssetStore.DefaultRoot;
@@ -156,25 +241,22 @@ public sealed class SceneRenderer
     public unsafe void Load()
     {
         if (_loaded) return;
-        _cube = Raylib_cs.Raylib.GenMeshCube(1f, 1f, 1f);
-        _sphere = Raylib_cs.Raylib.GenMeshSphere(0.5f, 16, 24);
-        _cylinder = Raylib_cs.Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        _plane = Raylib_cs.Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        for (int i = 0; i < MeshShapeCount; i++)
+        {
+            _meshes[i] = CreateMesh((MeshShape)i);
+            _instancedMeshes[i] = CreateMesh((MeshShape)i);
+        }
 
-        _lit = Raylib_cs.Raylib.LoadShaderFromMemory(LitVertexShader, LitFragmentShader);
-        _lit.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib_cs.Raylib.GetShaderLocation(_lit, "emissionMap");
-        _litLocs = Locations(_lit);
-        _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_lit, "ambient");
-        _locLightDir = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib_cs.Raylib.GetShaderLocation(_lit, "lightColor");
-        _locEmission = Raylib_cs.Raylib.GetShaderLocation(_lit, "emission");
-        _locBaseST = Raylib_cs.Raylib.GetShaderLocation(_lit, "baseST");
-        _locEmissionST = Raylib_cs.Raylib.GetShaderLocation(_lit, "emissionST");
+        _lit = LoadLit(LitVertexShader, LitFragmentShader);
+        _litInstanced = LoadLit(LitInstancedVertexShader, LitFragmentShader);
+        _litUntextured = LoadLit(LitInstancedVertexShader, LitFragmentShader.Replace("#version 330", "#version 330\n#define UNTEXTURED", StringComparison.Ordinal));
         _unlit = Raylib_cs.Raylib.LoadShaderFromMemory(UnlitVertexShader, UnlitFragmentShader);
         _unlitLocs = Locations(_unlit);
 
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _lit.Shader;
+        _instancedMaterial = InstancedMaterial(_litInstanced.Shader);
+        _untexturedMaterial = InstancedMaterial(_litUntextured.Shader);
 
         var disc = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, NativeColor.White, new NativeColor(255, 255, 255, 0));
         _softDisc = Raylib_cs.Raylib.LoadTextureFromImage(disc);
@@ -183,6 +265,56 @@ public sealed class SceneRenderer
 
         _textures = new TextureCache(ContentRoot);
         _loaded = true;
+    }
+
+    static Mesh CreateMesh(MeshShape shape) => shape switch
+    {
+        MeshShape.Cube => Raylib_cs.Raylib.GenMeshCube(1f, 1f, 1f),
+        MeshShape.Plane => Raylib_cs.Raylib.GenMeshPlane(1f, 1f, 1, 1),
+        _ => Upload(MeshParts.Geometry(shape)!),
+    };
+
+    static unsafe Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.Positions.Length, data.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        data.TexCoords.CopyTo(mesh.TexCoordsAs<Vector2>());
+        data.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    static unsafe Raylib_cs.Material InstancedMaterial(Shader shader)
+    {
+        // The window library's instanced draw binds the per-copy matrices to the model matrix's location.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        var material = Raylib_cs.Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        // The colour of each copy comes with its matrix.
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeColor.White;
+        return material;
+    }
+
+    static unsafe LitShader LoadLit(string vertex, string fragment)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+        shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib_cs.Raylib.GetShaderLocation(shader, "emissionMap");
+        return new LitShader
+        {
+            Shader = shader,
+            View = Locations(shader),
+            Ambient = Raylib_cs.Raylib.GetShaderLocation(shader, "ambient"),
+            LightDir = Raylib_cs.Raylib.GetShaderLocation(shader, "lightDir"),
+            LightColor = Raylib_cs.Raylib.GetShaderLocation(shader, "lightColor"),
+            Emission = Raylib_cs.Raylib.GetShaderLocation(shader, "emission"),
+            BaseST = Raylib_cs.Raylib.GetShaderLocation(shader, "baseST"),
+            EmissionST = Raylib_cs.Raylib.GetShaderLocation(shader, "emissionST"),
+        };
     }
 
     static ShaderLocations Locations(Shader shader) => new()
@@ -196,11 +328,14 @@ public sealed class SceneRenderer
     public void Unload()
     {
         if (!_loaded) return;
-        Raylib_cs.Raylib.UnloadMesh(_cube);
-        Raylib_cs.Raylib.UnloadMesh(_sphere);
-        Raylib_cs.Raylib.UnloadMesh(_cylinder);
-        Raylib_cs.Raylib.UnloadMesh(_plane);
-        Raylib_cs.Raylib.UnloadShader(_lit);
+        for (int i = 0; i < MeshShapeCount; i++)
+        {
+            Raylib_cs.Raylib.UnloadMesh(_meshes[i]);
+            Raylib_cs.Raylib.UnloadMesh(_instancedMeshes[i]);
+        }
+        Raylib_cs.Raylib.UnloadShader(_lit.Shader);
+        Raylib_cs.Raylib.UnloadShader(_litInstanced.Shader);
+        Raylib_cs.Raylib.UnloadShader(_litUntextured.Shader);
         Raylib_cs.Raylib.UnloadShader(_unlit);
         Raylib_cs.Raylib.UnloadTexture(_softDisc);
         _textures?.Unload();
@@ -212,6 +347,7 @@ public sealed class SceneRenderer
     {
         if (!_loaded) throw new InvalidOperationException("SceneRenderer.Load must run once the window is open.");
         _collector.Collect(world);
+        DrawCalls = 0;
         int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
         var env = _collector.Environment;
         float exposure = Exposure(env);
@@ -221,13 +357,10 @@ public sealed class SceneRenderer
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (!cam.IsOverlay && !skyDrawn)
-            {
-                Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height,
-                    ToNative(Exposed(env.SkyTopColor, exposure)), ToNative(Exposed(env.SkyBottomColor, exposure)));
-                skyDrawn = true;
-            }
-            DrawCamera(cam, width, height);
+            // The sky lies behind what the first base camera draws.
+            bool sky = !cam.IsOverlay && !skyDrawn;
+            skyDrawn |= sky;
+            DrawCamera(cam, width, height, sky);
         }
     }
 
@@ -236,7 +369,7 @@ public sealed class SceneRenderer
 
     static EngineColor Exposed(EngineColor c, float exposure) => new(c.R * exposure, c.G * exposure, c.B * exposure, c.A);
 
-    void DrawCamera(Camera cam, int width, int height)
+    void DrawCamera(Camera cam, int width, int height, bool sky)
     {
         float aspect = height > 0 ? (float)width / height : 1f;
         Rlgl.DrawRenderBatchActive();
@@ -250,9 +383,8 @@ public sealed class SceneRenderer
         Rlgl.EnableDepthTest();
 
         SetSceneUniforms(cam);
-        var meshes = _collector.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
-            if (SceneCollector.IsVisible(cam, meshes[i].Node)) DrawMeshView(meshes[i]);
+        _frustum = Frustum.FromCamera(cam, aspect);
+        DrawMeshes(cam, sky);
 
         Raylib_cs.Raylib.BeginShaderMode(_unlit);
         Rlgl.DisableBackfaceCulling();
@@ -264,10 +396,10 @@ public sealed class SceneRenderer
             if (SceneCollector.IsVisible(cam, lines[i].Node)) DrawLine(lines[i], cam.Transform.Position);
         var sprites = _collector.Sprites;
         for (int i = 0; i < sprites.Count; i++)
-            if (SceneCollector.IsVisible(cam, sprites[i].Node)) DrawSprite(sprites[i]);
+            if (SceneCollector.IsVisible(cam, sprites[i].Node) && InView(sprites[i])) DrawSprite(sprites[i]);
         var texts = _collector.Texts;
         for (int i = 0; i < texts.Count; i++)
-            if (SceneCollector.IsVisible(cam, texts[i].Node)) DrawText(texts[i]);
+            if (SceneCollector.IsVisible(cam, texts[i].Node)) DrawText(texts[i], cam);
 
         // Particles are see-through: they test depth but write none, so they never cut holes in each other.
         Rlgl.DrawRenderBatchActive();
@@ -289,11 +421,18 @@ public sealed class SceneRenderer
         var dir = light != null ? light.Transform.Forward : DefaultLightDirection;
         var color = light != null ? light.Color * light.Intensity : EngineColor.White;
         float ambient = light?.Ambient ?? 0.35f;
-        SetVec3(_lit, _locLightDir, RaylibSpace.ToDrawSpace(dir));
-        SetVec3(_lit, _locLightColor, new Vector3(color.R, color.G, color.B));
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locAmbient, ambient, ShaderUniformDataType.Float);
-        SetViewUniforms(_lit, _litLocs, cam);
+        SetLightUniforms(_lit, dir, color, ambient, cam);
+        SetLightUniforms(_litInstanced, dir, color, ambient, cam);
+        SetLightUniforms(_litUntextured, dir, color, ambient, cam);
         SetViewUniforms(_unlit, _unlitLocs, cam);
+    }
+
+    void SetLightUniforms(in LitShader lit, Vector3 dir, EngineColor color, float ambient, Camera cam)
+    {
+        SetVec3(lit.Shader, lit.LightDir, RaylibSpace.ToDrawSpace(dir));
+        SetVec3(lit.Shader, lit.LightColor, new Vector3(color.R, color.G, color.B));
+        Raylib_cs.Raylib.SetShaderValue(lit.Shader, lit.Ambient, ambient, ShaderUniformDataType.Float);
+        SetViewUniforms(lit.Shader, lit.View, cam);
     }
 
     void SetViewUniforms(Shader shader, ShaderLocations locs, Camera cam)
@@ -309,66 +448,227 @@ public sealed class SceneRenderer
 
     // ---- lit meshes --------------------------------------------------------------------------------
 
-    void DrawMeshView(MeshView view)
+    // Opaque meshes first, unblended: one instanced draw per surface, nearest copies first so the depth test spares
+    // the shading of what they hide, or each mesh on its own in scene order. Then the see-through ones over the
+    // finished opaque picture, in scene order: a run of them on one surface still goes in one instanced draw.
+    void DrawMeshes(Camera cam, bool sky)
     {
-        var world = view.Transform.LocalToWorldMatrix;
-        var size = view.GetDrawSize();
-        var offset = Matrix4x4.CreateTranslation(view.Offset) * world;
-        SetSurface(view);
-        switch (view.Mesh)
+        _translucent.Clear();
+        for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        var meshes = _collector.Meshes;
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < meshes.Count; i++)
         {
-            case PrimitiveMesh.Box:
-                Submit(_cube, Matrix4x4.CreateScale(size) * offset);
-                break;
-            case PrimitiveMesh.Sphere:
-                Submit(_sphere, Matrix4x4.CreateScale(size) * offset);
-                break;
-            case PrimitiveMesh.Cylinder:
-                // The generated cylinder stands on y = 0; centre it.
-                Submit(_cylinder, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(size) * offset);
-                break;
-            case PrimitiveMesh.Plane:
-                Submit(_plane, Matrix4x4.CreateScale(size.X, 1f, size.Z) * offset);
-                break;
-            case PrimitiveMesh.Quad:
-                Submit(_plane, Matrix4x4.CreateScale(size.X, 1f, size.Y) * Matrix4x4.CreateRotationX(-MathF.PI / 2f) * offset);
-                break;
-            case PrimitiveMesh.Capsule:
+            var view = meshes[i];
+            if (!SceneCollector.IsVisible(cam, view.Node)) continue;
+            var world = view.Transform.LocalToWorldMatrix;
+            var size = view.GetDrawSize();
+            if (!_frustum.Intersects(MeshParts.DrawBounds(view, world, size))) continue;
+            var color = ToNative(view.GetDrawColor(0));
+            if (color.A < 255) _translucent.Add(view);   // as TranslucentOrder.IsTranslucent
+            else if (Instancing) AddInstances(view, world, size, color, eye, forward);
+            else DrawMeshView(view, world, size, color);
+        }
+        if (Instancing) DrawBatches();
+        Rlgl.EnableColorBlend();
+        if (sky) DrawSky(cam);
+
+        // See-through meshes (ice) farthest first; they test depth but write none, so what lies inside them shows.
+        _translucentOrder.Sort(_translucent, eye);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var run = _translucentRun;
+        run.Count = 0;
+        for (int i = 0; i < _translucent.Count; i++)
+        {
+            var view = _translucent[i];
+            var world = view.Transform.LocalToWorldMatrix;
+            var size = view.GetDrawSize();
+            var color = ToNative(view.GetDrawColor(0));
+            if (!Instancing)
             {
-                float cap = MathF.Min(size.Y, MathF.Min(size.X, size.Z));
-                float body = size.Y - cap;
-                if (body > 0f)
-                    Submit(_cylinder, Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(size.X, body, size.Z) * offset);
-                var ends = Matrix4x4.CreateScale(size.X, cap, size.Z);
-                Submit(_sphere, ends * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * offset);
-                Submit(_sphere, ends * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * offset);
-                break;
+                DrawMeshView(view, world, size, color);
+                continue;
             }
+            int n = MeshParts.Fill(view, world, size, _parts);
+            var surface = Surface(view, out var emission, out var baseST, out var emissionST);
+            for (int p = 0; p < n; p++)
+            {
+                var key = new SurfaceKey(_parts[p].Shape, surface.Albedo, surface.EmissionMap, emission, baseST, emissionST);
+                if (run.Count > 0 && run.Key != key) DrawBatch(run);
+                if (run.Count == 0) run.Key = key;
+                run.Add(InstanceMatrix(_parts[p].World, color), 0f);
+            }
+        }
+        if (run.Count > 0) DrawBatch(run);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    // The sky's gradient over the whole screen at the far end of the depth range, drawn once the opaque meshes are
+    // in: the depth test spares the pixels they cover, and what it fills it fills as a backdrop drawn first would.
+    void DrawSky(Camera cam)
+    {
+        var env = _collector.Environment;
+        float exposure = Exposure(env);
+        var top = ToNative(Exposed(env.SkyTopColor, exposure));
+        var bottom = ToNative(Exposed(env.SkyBottomColor, exposure));
+        const float far = 0.99999f;
+        // Clip space as it stands: the batch is drawn with the matrices current when it is flushed.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibSpace.ToNative(RaylibSpace.View(cam)));
+    }
+
+    void DrawMeshView(MeshView view, in Matrix4x4 world, Vector3 size, NativeColor color)
+    {
+        int n = MeshParts.Fill(view, world, size, _parts);
+        SetSurface(view, color);
+        for (int p = 0; p < n; p++)
+        {
+            Raylib_cs.Raylib.DrawMesh(_meshes[(int)_parts[p].Shape], _material, RaylibSpace.ToNative(RaylibSpace.ToDrawSpace(_parts[p].World)));
+            DrawCalls++;
         }
     }
 
     // Primitives have one slot; the first one colours and textures the whole shape.
-    unsafe void SetSurface(MeshView view)
+    unsafe void SetSurface(MeshView view, NativeColor color)
     {
         var material = view.Material;
-        var emission = view.GetDrawEmission(0);
-        SetVec3(_lit, _locEmission, new Vector3(emission.R, emission.G, emission.B));
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locBaseST, view.GetDrawTextureST(0), ShaderUniformDataType.Vec4);
-        Raylib_cs.Raylib.SetShaderValue(_lit, _locEmissionST, view.GetDrawEmissionTextureST(0), ShaderUniformDataType.Vec4);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToNative(view.GetDrawColor(0));
+        SetSurfaceUniforms(_lit, ToVector3(view.GetDrawEmission(0)), view.GetDrawTextureST(0), view.GetDrawEmissionTextureST(0));
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOrWhite(material?.MainTexture);
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = TextureOrWhite(material?.EmissionTexture);
     }
 
-    void Submit(Mesh mesh, Matrix4x4 engineWorld) =>
-        Raylib_cs.Raylib.DrawMesh(mesh, _material, RaylibSpace.ToNative(RaylibSpace.ToDrawSpace(engineWorld)));
+    static void SetSurfaceUniforms(in LitShader lit, Vector3 emission, Vector4 baseST, Vector4 emissionST)
+    {
+        SetVec3(lit.Shader, lit.Emission, emission);
+        Raylib_cs.Raylib.SetShaderValue(lit.Shader, lit.BaseST, baseST, ShaderUniformDataType.Vec4);
+        Raylib_cs.Raylib.SetShaderValue(lit.Shader, lit.EmissionST, emissionST, ShaderUniformDataType.Vec4);
+    }
+
+    static Vector3 ToVector3(EngineColor c) => new(c.R, c.G, c.B);
+
+    void AddInstances(MeshView view, in Matrix4x4 world, Vector3 size, NativeColor color, Vector3 eye, Vector3 forward)
+    {
+        int n = MeshParts.Fill(view, world, size, _parts);
+        var surface = Surface(view, out var emission, out var baseST, out var emissionST);
+        for (int p = 0; p < n; p++)
+        {
+            var batch = Batch(new SurfaceKey(_parts[p].Shape, surface.Albedo, surface.EmissionMap, emission, baseST, emissionST));
+            batch.Add(InstanceMatrix(_parts[p].World, color), Vector3.Dot(_parts[p].World.Translation - eye, forward));
+        }
+    }
+
+    (uint Albedo, uint EmissionMap) Surface(MeshView view, out Vector3 emission, out Vector4 baseST, out Vector4 emissionST)
+    {
+        var material = view.Material;
+        emission = ToVector3(view.GetDrawEmission(0));
+        baseST = view.GetDrawTextureST(0);
+        emissionST = view.GetDrawEmissionTextureST(0);
+        return (TextureOrWhite(material?.MainTexture).Id, TextureOrWhite(material?.EmissionTexture).Id);
+    }
+
+    // The copy's matrix as the window library takes it, with the colour the plain draw would hand the shader
+    // (quantised the same way) in its bottom row.
+    static Matrix4x4 InstanceMatrix(in Matrix4x4 engineWorld, NativeColor color)
+    {
+        var m = RaylibSpace.ToNative(RaylibSpace.ToDrawSpace(engineWorld));
+        m.M41 = color.R / 255f;
+        m.M42 = color.G / 255f;
+        m.M43 = color.B / 255f;
+        m.M44 = color.A / 255f;
+        return m;
+    }
+
+    // A handful of surfaces per frame: a linear search beats hashing the key.
+    InstanceBatch Batch(in SurfaceKey key)
+    {
+        InstanceBatch? free = null;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Count > 0 && b.Key == key) return b;
+            if (b.Count == 0 && free == null) free = b;
+        }
+        if (free == null) _batches.Add(free = new InstanceBatch());
+        free.Key = key;
+        return free;
+    }
+
+    void DrawBatches()
+    {
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Count == 0) continue;
+            Array.Sort(b.Depths, b.Transforms, 0, b.Count);
+            DrawBatch(b);
+        }
+    }
+
+    unsafe void DrawBatch(InstanceBatch b)
+    {
+        uint white = Rlgl.GetTextureIdDefault();
+        if (b.Key.Albedo == white && b.Key.EmissionMap == white)
+        {
+            SetSurfaceUniforms(_litUntextured, b.Key.Emission, b.Key.BaseST, b.Key.EmissionST);
+            Raylib_cs.Raylib.DrawMeshInstanced(_instancedMeshes[(int)b.Key.Shape], _untexturedMaterial, b.Transforms, b.Count);
+        }
+        else
+        {
+            SetSurfaceUniforms(_litInstanced, b.Key.Emission, b.Key.BaseST, b.Key.EmissionST);
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureById(b.Key.Albedo);
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Emission].Texture = TextureById(b.Key.EmissionMap);
+            Raylib_cs.Raylib.DrawMeshInstanced(_instancedMeshes[(int)b.Key.Shape], _instancedMaterial, b.Transforms, b.Count);
+        }
+        DrawCalls++;
+        b.Count = 0;
+    }
+
+    // Only the name of a texture reaches the shader; the sampling comes from the texture object itself.
+    static Texture2D TextureById(uint id) => new()
+    {
+        Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    bool InView(SpriteView view)
+    {
+        var sprite = view.Sprite!;
+        float ppu = sprite.PixelsPerUnit > 0f ? sprite.PixelsPerUnit : 100f;
+        var world = view.Transform.LocalToWorldMatrix;
+        return _frustum.Intersects(Frustum.WorldBox(Vector3.Zero, new Vector3(sprite.Size.X / ppu, sprite.Size.Y / ppu, 0f), world));
+    }
 
     Texture2D TextureOrWhite(string? path) => _textures!.TryGet(path, out var t) ? t : White;
 
-    static Texture2D White => new()
-    {
-        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-    };
+    static Texture2D White => TextureById(Rlgl.GetTextureIdDefault());
 
     // ---- bands and lines -------------------------------------------------------------------------
 
@@ -544,7 +844,7 @@ public sealed class SceneRenderer
 
     // ---- 3D text -------------------------------------------------------------------------------------
 
-    unsafe void DrawText(TextView text)
+    unsafe void DrawText(TextView text, Camera cam)
     {
         var font = Raylib_cs.Raylib.GetFontDefault();
         if (font.BaseSize <= 0) return;
@@ -564,6 +864,8 @@ public sealed class SceneRenderer
             _ => -width * 0.5f,
         };
         var world = text.Transform.LocalToWorldMatrix;
+        // Seen from behind (a billboard turned to the camera shows its back), the line is laid out mirrored so it still reads left to right.
+        float across = TextFacing.ReadingSign(world, cam);
         var color = ToNative(text.Color);
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float top = font.BaseSize * 0.5f;
@@ -584,10 +886,10 @@ public sealed class SceneRenderer
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                GlyphVertex(world, x0, y0, u0, v0, scale);
-                GlyphVertex(world, x0, y1, u0, v1, scale);
-                GlyphVertex(world, x1, y1, u1, v1, scale);
-                GlyphVertex(world, x1, y0, u1, v0, scale);
+                GlyphVertex(world, across * x0, y0, u0, v0, scale);
+                GlyphVertex(world, across * x0, y1, u0, v1, scale);
+                GlyphVertex(world, across * x1, y1, u1, v1, scale);
+                GlyphVertex(world, across * x1, y0, u1, v0, scale);
                 Rlgl.End();
             }
             x += Advance(font, g) + spacing;

@@ -33,6 +33,8 @@ public static class BoardScene
     const float GroundExtent = 600f;
     const float SlotDepth = 8f;
     const float PostSpacing = 4f;
+    /// <summary>Room between waiting passengers: seen at a slant, each must still show its colour past the one in front.</summary>
+    public const float QueueSpacing = 2.9f;
 
     /// <summary>Layer table and collision matrix: passengers never push vehicles; road volumes only trigger.</summary>
     public static void ApplyPhysicsMatrix(World world)
@@ -53,6 +55,7 @@ public static class BoardScene
         ArgumentNullException.ThrowIfNull(layouts);
         ApplyPhysicsMatrix(world);
         IndicatorTemplates.Register(world);
+        RendererTemplates.Register(world);
         var root = world.CreateNode(RootName);
         var env = root.AddComponent<EnvironmentController>();
         var parkManager = root.AddComponent<ParkAreaManager>();
@@ -254,7 +257,8 @@ public static class BoardScene
             // The visible slots lie flat along the lane up to the door; only the slots past it run down the ramp.
             var along = Vector3.Normalize(q.Borders[0] - q.Head);
             var facing = MathX.LookRotation(-along);
-            float spacing = controller.Creator.DistanceBetweenPositions;
+            controller.Creator.DistanceBetweenPositions = QueueSpacing;
+            float spacing = QueueSpacing;
             var poses = new List<PositionRotationPair>(q.VisiblePassengerCount);
             for (int k = 0; k < q.VisiblePassengerCount; k++) poses.Add(new PositionRotationPair(q.Head + along * (spacing * k), facing));
             controller.Creator._precalculatedPositionsAndRotations = poses;

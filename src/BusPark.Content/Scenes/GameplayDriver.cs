@@ -17,6 +17,10 @@ public sealed class GameplayOptions
 {
     /// <summary>A level ID started at once, skipping home.</summary>
     public string? StartLevelId;
+    /// <summary>A level read from a file, started at once outside the collections and played again after it ends.</summary>
+    public LevelTemplate? LevelFile;
+    /// <summary>Booster moves (balloon, magnet, teleport) of vehicles at world frames.</summary>
+    public List<MoveRequest> Moves = new();
     /// <summary>The greedy bot plays: it starts levels, taps vehicles and presses through the win and fail screens.</summary>
     public bool Bot;
     /// <summary>Vehicle taps at world frames.</summary>
@@ -72,8 +76,13 @@ public sealed class GameplayDriver : Component
     bool _launched;
     int _nextTap;
     int _nextPress;
+    int _nextMove;
     int _wait;
     float _failShownAt = -1f;
+    const float RefusedTapSeconds = 1f;
+    VehicleEntityController? _tapped;
+    VehicleStatus _tappedStatus;
+    float _tappedAt;
     Action? _onCompleted, _onFailed, _onStarted;
     Func<VehicleEntityController, bool>? _canAim;
     Action<int>? _onStage;
@@ -134,9 +143,11 @@ public sealed class GameplayDriver : Component
             // The state manager builds the first level in its first frame; the launch waits for it.
             if (LevelManager.CurrentLevel == null && !LevelManager.IsShowingError) return;
             _launched = true;
-            if (Options.StartLevelId is { } id) Launch(id);
+            if (Options.LevelFile is { } file) LaunchFile(file);
+            else if (Options.StartLevelId is { } id) Launch(id);
         }
         RunTaps();
+        RunMoves();
         RunPresses();
         if (Options.Bot && Options.Offscreen == null) Play();
     }
@@ -162,6 +173,32 @@ public sealed class GameplayDriver : Component
         }
         else LevelManager.BuildLevel(id, 0);
         if (LevelManager.CurrentLevel != null) GameStateManager!.StartLevel();
+    }
+
+    void LaunchFile(LevelTemplate file)
+    {
+        LevelManager!.DestroyLevel();
+        LevelManager.FixedLevelTemplate = LevelManager.CreateTemplate(World, file);
+        LevelManager.BuildLevel(null, 0);
+        if (LevelManager.CurrentLevel != null) GameStateManager!.StartLevel();
+    }
+
+    void RunMoves()
+    {
+        var moves = Options.Moves;
+        while (_nextMove < moves.Count && moves[_nextMove].Frame <= Time.FrameCount)
+        {
+            var move = moves[_nextMove++];
+            var (kind, id) = (move.Kind, move.Id);
+            var level = LevelManager!.CurrentLevel;
+            if (level == null || !level.TryGetEntity<VehicleEntityController>(id, out var vehicle))
+            {
+                Log.Error("--move: no vehicle " + id + " on the board.");
+                continue;
+            }
+            if (move.Start(vehicle)) Log.Info(string.Format(CultureInfo.InvariantCulture, "--move: {0} {1} at frame {2}.", kind, id, Time.FrameCount));
+            else Log.Error(string.Format(CultureInfo.InvariantCulture, "--move: the {0} move of {1} was refused at frame {2}.", kind, id, Time.FrameCount));
+        }
     }
 
     static LevelCollection? FindCollection(LEVEL_COLLECTIONS collections, string id, out int state)
@@ -264,6 +301,15 @@ public sealed class GameplayDriver : Component
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
         if (GreedyBot.BoardIsBusy(level)) return;
+        // The last tap must show on the board before the next choice: at an uneven frame pace no physics step may have
+        // run since it, and the board would still look idle. A tap the board refuses is let go after a game second.
+        if (_tapped != null)
+        {
+            if (_tapped.IsAlive && _tapped.Status == _tappedStatus && Time.Time - _tappedAt < RefusedTapSeconds) return;
+            _tapped = null;
+        }
+        // A camera still gliding into its framing would move the vehicle under the pointer between the aim and the press.
+        if (AutoCameraController.Instance is { Enabled: true, IsSettled: false }) return;
         // The bot sees what a player sees: a vehicle it could tap but that lies off the screen ends the run.
         var vehicle = GreedyBot.Choose(level, _canAim, out var hidden);
         if (hidden != null)
@@ -272,7 +318,11 @@ public sealed class GameplayDriver : Component
             Log.Error(Options.Offscreen);
             return;
         }
-        if (vehicle != null) TapVehicle(vehicle);
+        if (vehicle == null) return;
+        TapVehicle(vehicle);
+        _tapped = vehicle;
+        _tappedStatus = vehicle.Status;
+        _tappedAt = Time.Time;
     }
 
     Camera? AimCamera => InputManager.Instance?._camera ?? World.MainCamera;

@@ -11,8 +11,14 @@ public static class RecordDefaults
 
     public static SdkRecordDefaults Create() => new()
     {
-        LevelsInBuild = ["001", "002", "003", "004-005", "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017"],
-        CollectionsInBuild = ["Starter", "Classic", "Main"],
+        LevelsInBuild =
+        [
+            "001", "002", "003", "004-005",
+            "101", "102", "103", "104", "105", "106", "107", "108", "109", "110", "111", "112",
+            "113", "114", "115", "116", "117", "118", "119", "120", "121", "122", "123", "124",
+            "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017",
+        ],
+        CollectionsInBuild = ["Starter", "Classic", "Mechanics", "Main"],
         GameEvents = GameEvents(),
         GameEconomy = GameEconomy(),
         ShopContent = ShopContent(),
@@ -29,6 +35,7 @@ public static class RecordDefaults
             [
                 new LevelCollection { Id = "Starter", Levels = "001.002" },
                 new LevelCollection { Id = "Classic", Levels = "003.004-005" },
+                new LevelCollection { Id = "Mechanics", Levels = "101.102.103.104.105.106.107.108.109.110.111.112.113.114.115.116.117.118.119.120.121.122.123.124" },
                 new LevelCollection { Id = "Main", Levels = "006.007.008.009.010.011.012.013.014.015.016.017" },
             ],
         },

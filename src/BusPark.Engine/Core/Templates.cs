@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
 
 namespace BusPark.Engine;
 
@@ -124,8 +122,9 @@ public sealed partial class World
         var root = CloneNode(source, null, map);
         if (inactive) root.SetActiveSelfSilently(false);
         // Remap after the whole tree exists, so references to later siblings resolve too.
+        var copyMap = new TemplateCopyMap(map);
         foreach (var pair in map)
-            if (pair.Value is Component c) Remap(c, map);
+            if (pair.Value is Component c) Remap(c, copyMap);
         foreach (var pair in map)
             if (pair.Value is Component c)
             {
@@ -163,79 +162,5 @@ public sealed partial class World
         return node;
     }
 
-    static void Remap(Component c, Dictionary<object, object> map)
-    {
-        foreach (var f in FieldCache.For(c.GetType()))
-        {
-            var value = f.GetValue(c);
-            if (value == null || value is string) continue;
-            if (value is Node || value is Component || value is Transform)
-            {
-                if (map.TryGetValue(value, out var mapped)) f.SetValue(c, mapped);
-                continue;
-            }
-            if (value is Array array)
-            {
-                var copy = (Array)array.Clone();
-                if (IsSceneType(array.GetType().GetElementType()))
-                    for (int i = 0; i < copy.Length; i++)
-                    {
-                        var e = copy.GetValue(i);
-                        if (e != null && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
-                    }
-                f.SetValue(c, copy);
-                continue;
-            }
-            if (value is Delegate)
-            {
-                // Subscriptions are run-time wiring of the source, not data of the copy.
-                f.SetValue(c, null);
-                continue;
-            }
-            var type = value.GetType();
-            if (value is IDictionary || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(HashSet<>)))
-            {
-                f.SetValue(c, CopyKeyed(value, type));
-                continue;
-            }
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var list = (IList)Activator.CreateInstance(type, ((ICollection)value).Count)!;
-                bool scene = IsSceneType(type.GetGenericArguments()[0]);
-                foreach (var e in (IList)value)
-                    list.Add(scene && e != null && map.TryGetValue(e, out var m) ? m : e);
-                f.SetValue(c, list);
-            }
-        }
-    }
-
-    // A dictionary or set copied with the comparer of its source, so the copy finds the same keys.
-    static object CopyKeyed(object source, Type type)
-    {
-        var comparer = type.GetProperty("Comparer")?.GetValue(source);
-        return comparer != null ? Activator.CreateInstance(type, source, comparer)! : Activator.CreateInstance(type, source)!;
-    }
-
-    static bool IsSceneType(Type? t) =>
-        t != null && (typeof(Node).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t));
-
-    static class FieldCache
-    {
-        static readonly Dictionary<Type, FieldInfo[]> Cache = new();
-
-        public static FieldInfo[] For(Type type)
-        {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(type, out var fields)) return fields;
-                var list = new List<FieldInfo>();
-                for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (!f.IsInitOnly || !f.FieldType.IsValueType) list.Add(f);
-                fields = list.ToArray();
-                Cache[type] = fields;
-                return fields;
-            }
-        }
-    }
+    static void Remap(Component c, TemplateCopyMap map) => TemplateCopy.For(c.GetType())(c, map);
 }

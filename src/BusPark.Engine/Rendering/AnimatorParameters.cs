@@ -10,7 +10,7 @@ public enum AnimatorParameterKind { Bool, Int, Float, Trigger }
 /// </summary>
 public sealed class AnimatorParameters : Component
 {
-    struct Parameter
+    internal struct Parameter
     {
         public AnimatorParameterKind Kind;
         public float Value;

@@ -507,7 +507,8 @@ internal sealed class TweenCore
                 tr!.LocalScale = WithComponent(tr.LocalScale, AxisOf, From.X + (To.X - From.X) * f);
                 break;
             case TweenKind.RotateTo:
-                SetRotation(MathX.SlerpUnclamped(QFrom, QTo, v));
+                // A turn to where the node already faces holds it exactly, instead of wobbling by rounding.
+                SetRotation(QFrom == QTo ? QTo : MathX.SlerpUnclamped(QFrom, QTo, v));
                 break;
             case TweenKind.RotateEuler:
                 SetRotation(MathX.Euler(V3(From) + (V3(To) - V3(From)) * f));

@@ -23,15 +23,7 @@ public partial class VehicleEntityController
     public bool TryMoveToParkAreaWithBalloon(float jumpPower, float speed, out float duration, bool fill, bool useMagnet, float delay)
     {
         duration = 0f;
-        if (!CanStartMovingForward(out _, MovementType.Ballons, false)) return false;
-        // A path still running would leave the vehicle reserved and stuck without a move, so refuse before any change.
-        if (_moveToParkAreaTween.IsActive)
-        {
-            Log.Error(MoveTweenActive);
-            return false;
-        }
-        Status = VehicleStatus.MovingForward;
-        ReserveSlot();
+        if (!TryBeginLift(MovementType.Ballons)) return false;
         if (HasMechanic(VehicleMechanicType.Bomb)) ToggleMechanic(VehicleMechanicType.Bomb, false, true);
         if (HasMechanic(VehicleMechanicType.Cone)) TrapBehaviour.RemoveTrap();
         KillVisualityTweens();
@@ -61,14 +53,7 @@ public partial class VehicleEntityController
     public bool TryMoveToParkAreaWithMagnet(float jumpPower, float speed, out float duration, bool fill, bool useMagnet, float delay)
     {
         duration = 0f;
-        if (!CanStartMovingForward(out _, MovementType.Magnet, false)) return false;
-        if (_moveToParkAreaTween.IsActive)
-        {
-            Log.Error(MoveTweenActive);
-            return false;
-        }
-        Status = VehicleStatus.MovingForward;
-        ReserveSlot();
+        if (!TryBeginLift(MovementType.Magnet)) return false;
         KillVisualityTweens();
         CreateMoveToParkAreaWithMagnetTween(jumpPower, speed, out duration, delay,
             () =>
@@ -122,6 +107,21 @@ public partial class VehicleEntityController
         Transform.Rotation = slot.Transform.Rotation;
         Collider.Enabled = false;
         OnReachToParkArea(false, false, true);
+        return true;
+    }
+
+    /// <summary>The start of a lift into a slot: allowed, no path still running, then moving with a reserved slot.</summary>
+    bool TryBeginLift(MovementType movementType)
+    {
+        if (!CanStartMovingForward(out _, movementType, false)) return false;
+        // A path still running would leave the vehicle reserved and stuck without a move, so refuse before any change.
+        if (_moveToParkAreaTween.IsActive)
+        {
+            Log.Error(MoveTweenActive);
+            return false;
+        }
+        Status = VehicleStatus.MovingForward;
+        ReserveSlot();
         return true;
     }
 

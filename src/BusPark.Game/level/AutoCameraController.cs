@@ -47,6 +47,12 @@ public class AutoCameraController : Component
     public Vector3 Target => _target;
     public bool HasTarget => _hasTarget;
 
+    // Within this of its target the glide no longer moves what the camera shows by a noticeable amount.
+    const float SettledDistanceSq = 0.05f * 0.05f;
+
+    /// <summary>The framing has nothing left to do: no framing waits, and the glide is at its target.</summary>
+    public bool IsSettled => !_pending && (!_hasTarget || Vector3.DistanceSquared(Transform.Position, _target) <= SettledDistanceSq);
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -144,7 +150,9 @@ public class AutoCameraController : Component
         foreach (var p in _points)
         {
             var s = _cam.WorldToScreenPoint(p);
-            if (s.Z <= 0f || s.X < zone.X || s.X > zone.X + zone.Z || s.Y < zone.Y || s.Y > zone.Y + zone.W) return false;
+            // Screen points count up from the bottom; the zone counts down from the top.
+            float fromTop = h - s.Y;
+            if (s.Z <= 0f || s.X < zone.X || s.X > zone.X + zone.Z || fromTop < zone.Y || fromTop > zone.Y + zone.W) return false;
         }
         return true;
     }

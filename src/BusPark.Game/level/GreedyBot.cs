@@ -3,9 +3,10 @@ using BusPark.Game.Entities;
 namespace BusPark.Game.Level;
 
 /// <summary>
-/// The greedy player: taps only while nothing drives or walks, a vehicle that may start and has nothing in its way,
-/// preferring the colour of a queue head, then the colour most passengers wait for, ties by vehicle order.
-/// It shows that a level can be won this way, not that it is solvable in general.
+/// The greedy player: taps only while nothing drives, walks, turns or flies, a vehicle that may start and has nothing
+/// in its way (or a bumper that can throw what is in its way): ticking bombs first, lowest count first; then the colour
+/// of a queue head, then the colour most passengers wait for, ties by vehicle order; a vehicle still waiting for its
+/// key vehicle to park comes last. It shows that a level can be won this way, not that it is solvable in general.
 /// </summary>
 public static class GreedyBot
 {
@@ -16,13 +17,24 @@ public static class GreedyBot
         ArgumentNullException.ThrowIfNull(level);
         var vehicles = level.Vehicles;
         for (int i = 0; i < vehicles.Count; i++)
-            if (vehicles[i].Status is VehicleStatus.MovingForward or VehicleStatus.MovingToDefaultPosition or VehicleStatus.MovingToParkArea
+        {
+            var v = vehicles[i];
+            if (v.Status is VehicleStatus.MovingForward or VehicleStatus.MovingToDefaultPosition or VehicleStatus.MovingToParkArea
                 or VehicleStatus.PlayingStartingAnimation)
                 return true;
+            // A turn runs, or one is still to come for a vehicle that can take it.
+            if (v.IsRotate && (v.RotateBehaviour.IsRotating
+                || (v.Status == VehicleStatus.WaitingInDefaultPosition && v.RotateBehaviour.RotateCounter > 0)))
+                return true;
+        }
+        if (StaticCaches.MovingKeys.Count > 0 || StaticCaches.QueueBlocked) return true;
         if (level.QueueManager?.AnyMovingQueue() == true) return true;
         var passengers = level.Passengers;
         for (int i = 0; i < passengers.Count; i++)
-            if (passengers[i].IsMoving) return true;
+        {
+            var p = passengers[i];
+            if (p.IsMoving || (p.InitialQueueID == -1 && p.Status == PassengerStatus.SeatingToVehicle)) return true;
+        }
         return false;
     }
 
@@ -53,27 +65,37 @@ public static class GreedyBot
             }
         }
         VehicleEntityController? best = null;
-        int bestHead = -1, bestCount = -1;
+        Rank bestRank = default;
         var vehicles = level.Vehicles;
         for (int i = 0; i < vehicles.Count; i++)
         {
             var v = vehicles[i];
             if (!v.CanStartMovingForward(out _, VehicleEntityController.MovementType.Normal, false)) continue;
-            if (v.IsBlocking(out _, true, false)) continue;
+            if (v.IsBlocking(out _, true, false) && !(v.IsPunch && v.CanJumpBumperTargetToParkArea())) continue;
             if (canAim != null && !canAim(v))
             {
                 refused ??= v;
                 continue;
             }
-            int head = heads[(int)v.ColorType] ? 1 : 0, count = waiting[(int)v.ColorType];
-            if (best == null || head > bestHead || (head == bestHead && (count > bestCount || (count == bestCount && v.CompareTo(best) < 0))))
+            var rank = new Rank(v.IsNeedKey ? 1 : 0, v.IsBomb ? v.BombBehaviour.BombCounter : int.MaxValue,
+                heads[(int)v.ColorType] ? 1 : 0, waiting[(int)v.ColorType]);
+            if (best == null || rank.Before(bestRank) || (rank.Equals(bestRank) && v.CompareTo(best) < 0))
             {
                 best = v;
-                bestHead = head;
-                bestCount = count;
+                bestRank = rank;
             }
         }
         return best;
+    }
+
+    /// <summary>Lower key wait, then lower bomb count, then a head's colour, then more waiting passengers go first.</summary>
+    readonly record struct Rank(int KeyWait, int Bomb, int Head, int Waiting)
+    {
+        public bool Before(Rank o) =>
+            KeyWait != o.KeyWait ? KeyWait < o.KeyWait
+            : Bomb != o.Bomb ? Bomb < o.Bomb
+            : Head != o.Head ? Head > o.Head
+            : Waiting > o.Waiting;
     }
 
     /// <summary>Where a player taps the vehicle: its collider's centre as the camera shows it, in pixels from the bottom-left.</summary>

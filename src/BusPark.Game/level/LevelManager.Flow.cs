@@ -152,6 +152,8 @@ public partial class LevelManager : Component
     /// </summary>
     public LevelController? BuildLevel(string? levelId, int stage)
     {
+        if (string.IsNullOrEmpty(levelId) && FixedLevelTemplate is { IsAlive: true } fixedTemplate)
+            return BuildLevel(fixedTemplate, fixedTemplate.Name, stage);
         if (!string.IsNullOrEmpty(levelId))
         {
             var explicitTemplate = GetLevelTemplate(levelId);
@@ -184,6 +186,12 @@ public partial class LevelManager : Component
         ShowNoPlayableLevel();
         return null;
     }
+
+    /// <summary>
+    /// A level played outside the collections (a level file given on the command line): it is built again after it
+    /// ends, and its wins do not move the collections on. None plays the collections.
+    /// </summary>
+    public LevelController? FixedLevelTemplate { get; set; }
 
     /// <summary>Builds from a prepared template; the copy becomes the current level.</summary>
     public LevelController? BuildLevel(LevelController? levelTemplate, string levelId, int stage)
@@ -282,7 +290,7 @@ public partial class LevelManager : Component
     public IEnumerator CompleteLevel()
     {
         var collections = VexoSDK.LevelCollections;
-        if (collections != null && LEVEL_COLLECTIONS.ActiveCollection != null)
+        if (FixedLevelTemplate == null && collections != null && LEVEL_COLLECTIONS.ActiveCollection != null)
         {
             LEVEL_COLLECTIONS.SetLastCompletedLevel(collections.CurrentLevelId);
             VexoSDK.LevelComplete();

@@ -78,14 +78,14 @@ public sealed class VexoAudio : Component
 
     // ---- sources ---------------------------------------------------------------------------------------------------
 
-    sealed class EffectSource
+    internal sealed class EffectSource
     {
         public AudioVoice Voice;
         public double ReleaseAt;
     }
 
     /// <summary>A looping source: the music and the footsteps.</summary>
-    sealed class LoopSource
+    internal sealed class LoopSource
     {
         public AudioClip Clip;
         public float Volume = 1f, Pitch = 1f;

@@ -69,9 +69,9 @@ public static class BoardChecks
     static bool Same(string[]? a, string[] b) => (a ?? []).AsSpan().SequenceEqual(b);
 
     /// <summary>
-    /// The board checks (the file checks already hold the slot count to the size's row): only what plain boards
-    /// support, each vehicle inside its size's game area and
-    /// meeting the road when it drives forward, and no cycle among the forward blockers.
+    /// The board checks (the file checks already hold the slot count to the size's row): only what is built, what
+    /// each mechanic needs, no cycle of vehicles waiting for each other, each vehicle inside its size's game area and
+    /// meeting the road when it drives forward (a rotate vehicle also when turned round).
     /// </summary>
     public static List<LevelProblem> Validate(BoardSession session, BoardLayouts layouts, LevelTemplate template, string file)
     {

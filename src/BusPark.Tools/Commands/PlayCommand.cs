@@ -10,27 +10,56 @@ namespace BusPark.Tools.Commands;
 /// <summary>Plays a level headlessly: scripted taps with a journal, or the greedy bot to a win or a fail.</summary>
 public static class PlayCommand
 {
-    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] | play --all --bot greedy --flow [--seed N] [--max-seconds S]";
+    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... | play --all --bot greedy --flow [--seed N] [--max-seconds S]";
 
-    /// <summary>How one bot game ended: won, lost with its reasons, or still going when the time ran out.</summary>
-    public readonly record struct BotOutcome(GameStatus Status, FailReason Reasons, int Frames)
+    /// <summary>Game seconds with nothing busy, no tap and no fail after which the bot calls the board dead.</summary>
+    public const float DeadBoardSeconds = 20f;
+
+    /// <summary>
+    /// How one bot game ended: won, lost with its reasons, or still going when the time ran out or the board went dead;
+    /// with what its mechanics did.
+    /// </summary>
+    public readonly record struct BotOutcome(GameStatus Status, FailReason Reasons, int Frames, string Mechanics = "mechanics",
+        bool DeadBoard = false)
     {
         public bool Won => Status == GameStatus.Success;
         public bool Stuck => Status is not (GameStatus.Success or GameStatus.Failure);
 
         public override string ToString() => Status switch
         {
-            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture),
-            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture),
-            _ => "STUCK",
+            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + " " + Mechanics,
+            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + " " + Mechanics,
+            _ => DeadBoard ? "STUCK dead board" : "STUCK",
         };
+    }
+
+    /// <summary>Runs the moves due at <paramref name="frame"/>; an error line and false for an unknown vehicle or a refusal.</summary>
+    static bool RunMoves(LevelController level, List<MoveRequest> moves, ref int next, int frame, Action<string>? journal, TextWriter error)
+    {
+        while (next < moves.Count && moves[next].Frame <= frame)
+        {
+            var m = moves[next++];
+            if (!level.TryGetEntity<VehicleEntityController>(m.Id, out var vehicle))
+            {
+                error.WriteLine("No vehicle " + m.Id + " on the board.");
+                return false;
+            }
+            journal?.Invoke("move " + m.Kind + " " + m.Id);
+            if (!m.Start(vehicle))
+            {
+                error.WriteLine("The " + m.Kind + " move of " + m.Id + " was refused.");
+                return false;
+            }
+        }
+        return true;
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? file = null, bot = null;
         bool all = false, flow = false;
-        int frames = 600, seed = 0;
+        int frames = 600, seed = 0, keepPlaying = 0;
+        var moves = new List<MoveRequest>();
         float maxSeconds = 600f;
         var taps = new List<(string Id, int Frame)>();
         for (int i = 0; i < args.Length; i++)
@@ -58,6 +87,11 @@ public static class PlayCommand
                             throw new ArgumentException($"--max-seconds {text}: must be a number of seconds above 0.");
                         break;
                     }
+                    case "--keep-playing":
+                        keepPlaying = WholeNumber(args[i], Next());
+                        if (keepPlaying < 0) throw new ArgumentException($"--keep-playing {keepPlaying}: must be 0 or more.");
+                        break;
+                    case "--move": moves.Add(MoveRequest.Parse(Next())); break;
                     case "--tap":
                         var t = Next();
                         int at = t.IndexOf('@', StringComparison.Ordinal);
@@ -77,6 +111,8 @@ public static class PlayCommand
             : bot != null && bot != "greedy" ? $"--bot {bot}: not a bot; known: greedy"
             : all && bot == null ? "--all needs --bot greedy"
             : all && taps.Count > 0 ? "--tap needs --level, not --all"
+            : all && moves.Count > 0 ? "--move needs --level, not --all"
+            : keepPlaying > 0 && bot == null ? "--keep-playing needs --bot greedy"
             : flow && !all ? "--flow needs --all" : null;
         if (misuse != null)
         {
@@ -85,7 +121,8 @@ public static class PlayCommand
             return 2;
         }
         if (flow) return FlowCommand.Run(seed, maxSeconds, output, error);
-        if (all) return PlayAll(seed, maxSeconds, output, error);
+        if (all) return PlayAll(seed, maxSeconds, output, error, keepPlaying);
+        moves.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         var loaded = LevelFile.Load(file!);
         if (loaded.Template == null)
         {
@@ -93,8 +130,8 @@ public static class PlayCommand
             return 1;
         }
         using var session = new BoardSession(seed);
-        return bot == null ? Script(session, loaded.Template, taps, frames, output, error)
-            : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, output);
+        return bot == null ? Script(session, loaded.Template, taps, moves, frames, output, error)
+            : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, keepPlaying, moves, output, error);
     }
 
     static int WholeNumber(string option, string text, string? shown = null) =>
@@ -103,7 +140,7 @@ public static class PlayCommand
             : throw new ArgumentException($"{option} {shown ?? text}: not a whole number.");
 
     /// <summary>Every level ID of the authored collections, each in a fresh session; 1 unless the bot wins them all.</summary>
-    public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error)
+    public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error, int keepPlaying = 0)
     {
         var ids = CollectionLevelIds(error);
         if (ids == null) return 1;
@@ -115,7 +152,8 @@ public static class PlayCommand
             try
             {
                 using var session = new BoardSession(seed);
-                outcome = PlayGreedy(session, session.BuildAndStart(id), maxSeconds);
+                outcome = PlayGreedy(session, session.BuildAndStart(id), maxSeconds, keepPlaying,
+                    o => output.WriteLine(collection + " " + id + " " + o));
                 played += session.World.Time.FrameCount * (double)session.Host.Options.FrameDelta;
             }
             catch (InvalidDataException e)
@@ -165,32 +203,60 @@ public static class PlayCommand
     /// <summary>
     /// Plays the started level with the greedy bot until it is won or lost, or <paramref name="maxSeconds"/> of game time pass.
     /// </summary>
-    public static BotOutcome PlayGreedy(BoardSession session, LevelController level, float maxSeconds)
+    /// <remarks>
+    /// A fail is answered by taking its keep-playing offer up to <paramref name="keepPlaying"/> times; each fail taken
+    /// goes to <paramref name="onFailTaken"/> first. A board on which nothing is busy, nothing can be tapped and nothing
+    /// fails for <see cref="DeadBoardSeconds"/> is dead. <paramref name="moves"/> run at their frames; a refused one
+    /// ends the game as stuck and is reported to <paramref name="error"/>.
+    /// </remarks>
+    public static BotOutcome PlayGreedy(BoardSession session, LevelController level, float maxSeconds, int keepPlaying = 0,
+        Action<BotOutcome>? onFailTaken = null, List<MoveRequest>? moves = null, TextWriter? error = null)
     {
-        int maxFrames = (int)(maxSeconds * 60f);
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(level);
+        using var tally = new MechanicTally(level);
+        int maxFrames = (int)(maxSeconds * 60f), deadFrames = (int)(DeadBoardSeconds * 60f);
+        int idleSince = 0, nextMove = 0, kept = 0;
+        moves ??= [];
         for (int frame = 0; frame < maxFrames; frame++)
         {
             switch (level.GameStatus)
             {
-                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame);
-                case GameStatus.Failure: return new BotOutcome(GameStatus.Failure, level.LastFailOffer?.FailReason ?? FailReason.None, frame);
+                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString());
+                case GameStatus.Failure:
+                    var offer = level.LastFailOffer;
+                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString());
+                    if (kept >= keepPlaying || offer == null) return lost;
+                    kept++;
+                    onFailTaken?.Invoke(lost);
+                    offer.ExecuteOffer(null);
+                    idleSince = frame;
+                    continue;
             }
-            if (session.AcceptsTaps && !GreedyBot.BoardIsBusy(level) && GreedyBot.Choose(level) is { } vehicle)
+            if (!RunMoves(level, moves, ref nextMove, frame, null, error ?? TextWriter.Null))
+                return new BotOutcome(level.GameStatus, FailReason.None, frame, tally.ToString());
+            bool busy = GreedyBot.BoardIsBusy(level);
+            if (session.AcceptsTaps && !busy && GreedyBot.Choose(level) is { } vehicle)
             {
                 session.Tap(vehicle);
+                idleSince = frame;
                 continue;
             }
+            if (busy) idleSince = frame;
+            else if (frame - idleSince >= deadFrames && level.GameStatus == GameStatus.Running)
+                return new BotOutcome(level.GameStatus, FailReason.None, frame, tally.ToString(), DeadBoard: true);
             session.Host.Step();
         }
-        return new BotOutcome(level.GameStatus, FailReason.None, maxFrames);
+        return new BotOutcome(level.GameStatus, FailReason.None, maxFrames, tally.ToString());
     }
 
-    static int Script(BoardSession session, LevelTemplate template, List<(string Id, int Frame)> taps, int frames,
-        TextWriter output, TextWriter error)
+    static int Script(BoardSession session, LevelTemplate template, List<(string Id, int Frame)> taps, List<MoveRequest> moves,
+        int frames, TextWriter output, TextWriter error)
     {
         int frame = 0;
         void Line(string text) => output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} {1}", frame, text));
-        EventManager.OnVehicleStartedMoveToParkArea += m => Line("started " + ((m.MainSelectedVehicle as VehicleEntityController)?.EntityID ?? "?"));
+        EventManager.OnVehicleStartedMoveToParkArea += m =>
+            Line("started " + ((m.MainSelectedVehicle as VehicleEntityController)?.EntityID ?? "?") + " " + m.MoveInputType);
         EventManager.OnVehicleReachedParkArea += (v, s) => Line("reached " + v.EntityID + " slot " + s?.Priority.ToString(CultureInfo.InvariantCulture));
         EventManager.OnVehicleExitedParkArea += (v, _) => Line("exited " + v.EntityID);
         EventManager.OnPassengerStartedMoveToSeat += (p, _) => Line("seat " + p.EntityID);
@@ -199,9 +265,11 @@ public static class PlayCommand
         Line("level " + level.GameStatus);
         level.OnGameStatusChanged += (o, n) => Line("level " + o + " -> " + n);
         foreach (var v in level.Vehicles) Watch(v, Line);
-        int next = 0;
+        using var tally = new MechanicTally(level, Line);
+        int next = 0, nextMove = 0;
         for (; frame < frames; frame++)
         {
+            if (!RunMoves(level, moves, ref nextMove, frame, Line, error)) return 1;
             if (next < taps.Count)
             {
                 var (id, at) = taps[next];
@@ -228,9 +296,10 @@ public static class PlayCommand
     static void Watch(VehicleEntityController v, Action<string> line) =>
         v.OnStatusChanged += (o, n) => line(v.EntityID + " " + o + " -> " + n);
 
-    static int Greedy(BoardSession session, LevelController level, float maxSeconds, TextWriter output)
+    static int Greedy(BoardSession session, LevelController level, float maxSeconds, int keepPlaying, List<MoveRequest> moves,
+        TextWriter output, TextWriter error)
     {
-        var outcome = PlayGreedy(session, level, maxSeconds);
+        var outcome = PlayGreedy(session, level, maxSeconds, keepPlaying, o => output.WriteLine(o.ToString()), moves, error);
         output.WriteLine(outcome.ToString());
         if (!outcome.Stuck) return 0;
         output.Write(session.Snapshot());

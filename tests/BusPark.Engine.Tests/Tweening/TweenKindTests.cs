@@ -173,6 +173,24 @@ public class TweenKindTests
         Near(yaw, n.Transform.EulerAngles.Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData(50f, 0f)]
+    [InlineData(37f, 12f)]
+    public void A_turn_to_the_rotation_held_keeps_it_exactly_every_frame(float pitch, float yaw)
+    {
+        var f = new TweenFixture();
+        var n = f.Node();
+        var q = MathX.Euler(pitch, yaw, 0f);
+        n.Transform.LocalRotation = q;
+        var held = n.Transform.LocalRotation;
+        f.Tweens.LocalRotate(n, q, 1f).SetEase(Ease.Linear);
+        for (int i = 0; i < 100; i++)
+        {
+            f.Step(0.01f);
+            Assert.Equal(held, n.Transform.LocalRotation);
+        }
+    }
+
     [Fact]
     public void Look_along_a_direction_with_world_up()
     {

@@ -41,7 +41,12 @@ public sealed class ProgressSurvivesTests : IDisposable
     [Fact]
     public void A_clean_quit_after_two_wins_boots_with_both()
     {
-        var play = AppProcess.Start(Args("--level", "006", "--frames", "1150"));
+        // A first run finds the frame of the second win; the real one quits 35 frames after it, on a fresh folder.
+        var probe = AppProcess.Start(["--headless", "--offline", "--data-dir", Path.Combine(_dir, "probe"), "--bot", "greedy", "--level", "006", "--frames", "3000"]);
+        var wins = System.Text.RegularExpressions.Regex.Matches(probe.All, @"won at frame (\d+)");
+        Assert.True(wins.Count >= 2, probe.All);
+        var quit = int.Parse(wins[1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 35;
+        var play = AppProcess.Start(Args("--level", "006", "--frames", quit.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(0, play.ExitCode);
         Assert.Equal(2, play.All.Split("won at frame").Length - 1);
         var stored = AppProcess.Progress(_dir);
@@ -51,5 +56,16 @@ public sealed class ProgressSurvivesTests : IDisposable
         Assert.Equal(0, boot.ExitCode);
         Assert.Contains("Scene \"Gameplay\" shows", boot.All);
         Assert.Equal(stored, AppProcess.Progress(_dir));
+    }
+
+    [Fact]
+    public void A_set_value_wins_over_the_older_cloud_copy_of_a_used_folder()
+    {
+        Assert.Equal(0, AppProcess.Start("--headless", "--offline", "--data-dir", _dir, "--frames", "150").ExitCode);
+        Assert.True(File.Exists(Path.Combine(_dir, "cloud-save.json")));
+        var boot = AppProcess.Start("--headless", "--offline", "--data-dir", _dir, "--frames", "150", "--set", "Coin=5000");
+        Assert.Equal(0, boot.ExitCode);
+        Assert.Contains("cloud copy older than the local store; kept local progress", boot.All);
+        Assert.Equal(5000, AppProcess.Progress(_dir).Coin);
     }
 }

@@ -60,11 +60,11 @@ public sealed class BoardToolTests : IDisposable
     {
         var win = Run("play", "--level", Write("_win", Car("V_1", 0f, 0f), Car("V_2", 3.5f, 0f)), "--bot", "greedy", "--seed", "1");
         Assert.Equal(0, win.Code);
-        Assert.Matches(@"^WIN \d+\r?\n$", win.Output);
+        Assert.Matches(@"^WIN \d+ mechanics\r?\n$", win.Output);
 
         var lose = Run("play", "--level", RepoFile("tests", "fixtures", "_lose_space.json"), "--bot", "greedy", "--seed", "1");
         Assert.Equal(0, lose.Code);
-        Assert.Matches(@"^FAIL NotEnoughParkArea \d+\r?\n$", lose.Output);
+        Assert.Matches(@"^FAIL NotEnoughParkArea \d+ mechanics\r?\n$", lose.Output);
     }
 
     [Fact]
@@ -184,6 +184,8 @@ public sealed class BoardToolTests : IDisposable
         { "seats", [Car("V_1", 0f, 0f) with { IsTransporter = true, IsUnload = true, PassengerColors = [ColorType.Red, ColorType.Red, ColorType.Red, ColorType.Red, ColorType.Red] },
             Car("V_2", 3.5f, 0f), Car("V_3", -3.5f, 0f)], "V_1 carries 5 PassengerColors but has 4 seat(s)" },
         { "dye", [Car("V_1", 0f, 0f) with { IsDye = true, HasDyeColor = true, DyeColor = ColorType.None }], "V_1 has HasDyeColor with DyeColor None" },
+        // The road rings the lot, so only a car beyond it, facing back across it, finds no road once turned round.
+        { "rotate", [Car("V_1", 0f, 20f, yaw: 180f) with { IsRotate = true }], "V_1 does not meet the road when turned round" },
     };
 
     [Theory]
@@ -193,6 +195,68 @@ public sealed class BoardToolTests : IDisposable
         var (code, output) = Run("levels", "validate", "--board", WriteBalanced("_" + name.Replace(' ', '_'), vehicles));
         Assert.Equal(1, code);
         Assert.True(output.Contains(expected, StringComparison.Ordinal), output);
+    }
+
+    [Theory]
+    [InlineData("cycle", "vehicles wait for each other in a cycle (blockers, freezers, chainers, hiders): V_1 -> V_2 -> V_1")]
+    [InlineData("lock-count", "V_1 has a LockCount of 2, not below the level's 2 vehicle(s)")]
+    [InlineData("lock-zero", "V_1 is a counter lock with a LockCount below 1")]
+    [InlineData("bomb-zero", "V_1 is a bomb with a BombCounter below 1")]
+    [InlineData("no-freezers", "V_1 is Frozen without any freezer on the board")]
+    [InlineData("no-chainers", "V_1 is chained without any chainer on the board")]
+    [InlineData("no-hiders", "V_1 is Hidden without any hider on the board")]
+    [InlineData("no-key", "V_1 needs a key, but its KeyID names no other vehicle of the board")]
+    [InlineData("transit-empty", "V_1 is a transporter without passenger colours")]
+    [InlineData("too-many-colours", "V_1 carries 5 PassengerColors but has 4 seat(s)")]
+    [InlineData("dye-none", "V_1 has HasDyeColor with DyeColor None")]
+    public void Each_bad_board_fixture_breaks_exactly_its_own_rule(string name, string expected)
+    {
+        var (code, output) = Run("levels", "validate", "--board", RepoFile("tests", "fixtures", "board-bad", name + ".json"));
+        Assert.Equal(1, code);
+        Assert.True(output.Contains("error: " + expected, StringComparison.Ordinal), output);
+        Assert.EndsWith("1 level file(s), 1 error(s), 0 warning(s)" + Environment.NewLine, output);
+    }
+
+    [Fact]
+    public void Computing_blockers_leaves_every_mechanic_field_as_authored()
+    {
+        var parsed = LevelLayoutText.Parse("""
+            size 2
+            slots 4
+            queue RRGGGBBBBBBBBYYYYOOOO
+            grid
+            CR^ CG^ CB^ CY^ CO^
+            CB^ CR^ .   .   .
+            hurry V_1 2
+            counter V_2 3
+            bomb V_3 4
+            frozen V_4 V_1 V_2
+            chain V_5 V_3
+            key V_6 V_4
+            transit V_7 RRG. unload
+            dye V_6 G
+            megaphone V_2
+            punch V_3
+            rotate V_4
+            hidden V_7
+            """, "_round");
+        Assert.Empty(parsed.Errors);
+        var path = Path.Combine(_dir, "_round.json");
+        File.WriteAllText(path, LevelFile.Write(parsed.Template!));
+        var before = LevelFile.Load(path).Template!.EntityDataTuple.VehicleData;
+
+        Assert.Equal(0, Run("levels", "compute-blockers", path).Code);
+
+        var after = LevelFile.Load(path).Template!.EntityDataTuple.VehicleData;
+        Assert.Equal(before.Count, after.Count);
+        for (int i = 0; i < before.Count; i++)
+        {
+            // Only the swept lists change; equality ignores backward blockers, so the others are set aside.
+            var a = before[i] with { ForwardBlockers = [], Hiders = [] };
+            var b = after[i] with { ForwardBlockers = [], Hiders = [] };
+            Assert.Equal(a, b);
+            Assert.Equal(a.GetMechanics(), b.GetMechanics());
+        }
     }
 
     [Fact]

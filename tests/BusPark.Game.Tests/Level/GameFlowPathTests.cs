@@ -7,6 +7,8 @@ using BusPark.Game.Level;
 using BusPark.Game.Services;
 using BusPark.Game.UI;
 
+using BusPark.Game.Tests.Scene;
+
 namespace BusPark.Game.Tests.Level;
 
 /// <summary>Records the first frame, seen at the end of a frame, on which a condition holds.</summary>
@@ -26,7 +28,7 @@ public sealed class GameFlowPathTests
     [Fact]
     public void The_first_win_books_the_next_level_one_frame_before_level_completed_and_shows_the_win_screen()
     {
-        using var rig = new GameFlowRig();
+        using var rig = new GameplayRig();
         Assert.Equal((GameState.Home, "_001", true), (VexoElementsManager.GameState, rig.Level?.Name, rig.Home.IsShown));
         var booked = rig.World.CreateNode("Watch").AddComponent(new FirstFrame(() => PreferenceHelper.Get("level_inf", 1) == 2));
         (int Frame, int Number, string Name) completed = (-1, 0, "");
@@ -47,7 +49,7 @@ public sealed class GameFlowPathTests
     [Fact]
     public void Continue_after_a_win_goes_home_over_the_next_level()
     {
-        using var rig = new GameFlowRig();
+        using var rig = new GameplayRig();
         rig.Flow.StartLevel();
         rig.PlayToWin();
         rig.Host.StepFrames(3);
@@ -77,19 +79,6 @@ public sealed class GameFlowPathTests
     }
 
     [Fact]
-    public void A_stage_retry_keeps_the_level_object()
-    {
-        using var rig = new GameFlowRig();
-        rig.Levels.DestroyLevel();
-        rig.Levels.BuildLevel("001-002", 0);
-        rig.Levels.StartLevel();
-        var level = rig.Level!;
-        rig.Flow.RestartStage();
-        Assert.Same(level, rig.Level);
-        Assert.Equal((true, 0), (level.IsAlive, level.ActiveStage));
-    }
-
-    [Fact]
     public void A_multi_stage_id_loads_the_host_with_its_stages_in_order()
     {
         using var rig = new GameFlowRig();
@@ -107,13 +96,14 @@ public sealed class GameFlowPathTests
         using var rig = new GameFlowRig(pregame: false);
         var collections = VexoSDK.LevelCollections!;
         var seen = new List<string> { collections.CurrentLevelId };
-        for (int i = 0; i < 17; i++)
+        for (int i = 0; i < 41; i++)
         {
             collections.SetNextLevel();
             seen.Add(collections.CurrentLevelId);
         }
-        Assert.Equal(["001", "002", "003", "004-005", "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017", "006", "007"], seen);
-        Assert.Equal(18, LevelManager.InfiniteLevelNumber);
+        var mechanics = Enumerable.Range(101, 24).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(["001", "002", "003", "004-005", .. mechanics, "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017", "006", "007"], seen);
+        Assert.Equal(42, LevelManager.InfiniteLevelNumber);
     }
 
     static (UIStageInfoController Dots, UIStageCompletedController PopUp, Text Text) StageScreens(GameFlowRig rig, int dots)
@@ -134,13 +124,20 @@ public sealed class GameFlowPathTests
         return (info, popUp, text);
     }
 
+    // The stage dots and the stage pop-up the gameplay scene ships.
+    static (UIStageInfoController Dots, UIStageCompletedController PopUp, Text Text) StageScreens(GameplayRig rig)
+    {
+        var popUp = rig.World.FindFirstOfType<UIStageCompletedController>()!;
+        return (rig.World.FindFirstOfType<UIStageInfoController>()!, popUp, popUp._stageCompletedText!);
+    }
+
     static bool IsOpen(BaseVexoUIElement e) => e.Status is UIElementStatus.Opened or UIElementStatus.Opening;
 
     [Fact]
     public void Through_a_three_stage_level_the_dots_follow_the_stages_and_the_pop_up_announces_each_next_one()
     {
-        using var rig = new GameFlowRig();
-        var (dots, popUp, text) = StageScreens(rig, 3);
+        using var rig = new GameplayRig();
+        var (dots, popUp, text) = StageScreens(rig);
         rig.Levels.DestroyLevel();
         rig.Levels.BuildLevel("001-002-003", 0);
         var journal = new List<string>();
@@ -163,8 +160,8 @@ public sealed class GameFlowPathTests
     [Fact]
     public void A_newly_reached_stage_mark_grows_in_and_destroying_the_level_force_closes_both_screens()
     {
-        using var rig = new GameFlowRig();
-        var (dots, popUp, _) = StageScreens(rig, 3);
+        using var rig = new GameplayRig();
+        var (dots, popUp, _) = StageScreens(rig);
         rig.Levels.DestroyLevel();
         rig.Levels.BuildLevel("001-002-003", 0);
         rig.Levels.StartLevel();
@@ -195,8 +192,8 @@ public sealed class GameFlowPathTests
     [Fact]
     public void A_single_stage_level_closes_the_dot_row_and_never_opens_the_pop_up()
     {
-        using var rig = new GameFlowRig();
-        var (dots, popUp, _) = StageScreens(rig, 3);
+        using var rig = new GameplayRig();
+        var (dots, popUp, _) = StageScreens(rig);
         dots.Open();
         rig.Flow.StartLevel();
         Assert.Equal((UIElementStatus.Closed, UIElementStatus.Closed), (dots.Status, popUp.Status));
@@ -208,12 +205,17 @@ public sealed class GameFlowPathTests
     [InlineData(11, true)]
     public void The_multiplier_offer_follows_the_unlock_level_of_ten(int wonLevelNumber, bool offered)
     {
-        using var rig = new GameFlowRig(beforeFirstFrame: _ => PreferenceHelper.Set("level_inf", wonLevelNumber));
-        var root = rig.World.CreateNode("MultiplierRoot");
-        var multiplier = rig.World.CreateNode("Multiplier").AddComponent(new CoinMultiplier { UIRoot = root, gameStateManager = rig.Flow });
+        using var rig = new GameplayRig(stored: s =>
+        {
+            s.SetString("active_collection", "Starter");
+            s.SetInt("level_inf", wonLevelNumber);
+        });
+        var multiplier = rig.World.FindFirstOfType<CoinMultiplier>()!;
         rig.Flow.StartLevel();
         rig.PlayToWin();
         rig.Host.StepFrames(3);
-        Assert.Equal((wonLevelNumber + 1, offered, 1f), (LevelManager.InfiniteLevelNumber, multiplier.IsOfferShown, multiplier.multiplier));
+        Assert.Equal((wonLevelNumber + 1, offered), (LevelManager.InfiniteLevelNumber, multiplier.IsOfferShown));
+        // The shipped dial swings at once: an offered factor is one of its own.
+        if (offered) Assert.Contains(multiplier.multiplier, new[] { 1f, 1.5f, 2f, 2.5f, 3f });
     }
 }

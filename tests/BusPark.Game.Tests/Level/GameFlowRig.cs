@@ -13,7 +13,8 @@ namespace BusPark.Game.Tests.Level;
 
 /// <summary>
 /// The facade booted with the authored record defaults (collections, economy), the board scenery and entity templates,
-/// and the flow's scene objects: level manager, home, win canvas with its juice, fail screen and wallet.
+/// and the flow's scene objects: level manager, home, win canvas with its juice, fail screen and wallet. For tests of
+/// one screen piece or path on its own; what the game does as a whole is tested on <see cref="Scene.GameplayRig"/>.
 /// </summary>
 public sealed class GameFlowRig : IDisposable
 {

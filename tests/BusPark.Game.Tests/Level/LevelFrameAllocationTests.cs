@@ -43,4 +43,25 @@ public sealed class LevelFrameAllocationTests : IDisposable
         Assert.Equal(GameStatus.Running, level.GameStatus);
         Assert.Equal(0, AllocatedOver(60));
     }
+
+    [Fact]
+    public void Waiting_mechanic_vehicles_allocate_nothing_per_frame()
+    {
+        var car = LevelFlowFixture.Car;
+        var level = _f.BuildAndStart(
+            [
+                car("V_1", ColorType.Red, -6f, 4f),
+                car("V_2", ColorType.Blue, -6f, -4f) with { IsFrozen = true, Freezers = ["V_1"] },
+                car("V_3", ColorType.Green, 0f, 4f) with { IsBomb = true, BombCounter = 3 },
+                car("V_4", ColorType.Yellow, 0f, -4f) with { IsLocked = true, LockCount = 2 },
+                car("V_5", ColorType.Orange, 6f, 4f) with { IsRotate = true },
+                car("V_6", ColorType.Pink, 6f, -4f) with { IsHurry = true, HurryPriority = 1, ForwardBlockers = ["V_5"] },
+            ],
+            LevelFlowFixture.Passengers(ColorType.White, ColorType.White), slots: 3);
+        _f.Host.StepFor(2f);
+        Assert.Equal(GameStatus.Running, level.GameStatus);
+        Assert.True(_f.Vehicle("V_6").IsHurry);
+
+        Assert.Equal(0, AllocatedOver(120));
+    }
 }

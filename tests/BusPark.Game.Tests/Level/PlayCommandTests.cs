@@ -41,6 +41,10 @@ public sealed class PlayCommandTests
     [InlineData(new[] { "play", "--level", "missing.json" }, 1)]
     [InlineData(new[] { "play", "--bot", "greedy", "--flow" }, 2)]
     [InlineData(new[] { "play", "--level", "x.json", "--bot", "greedy", "--flow" }, 2)]
+    [InlineData(new[] { "play", "--level", "x.json", "--move", "rocket:V_1@10" }, 2)]
+    [InlineData(new[] { "play", "--level", "x.json", "--move", "balloon:V_1" }, 2)]
+    [InlineData(new[] { "play", "--level", "x.json", "--keep-playing", "1" }, 2)]
+    [InlineData(new[] { "play", "--all", "--bot", "greedy", "--move", "magnet:V_1@10" }, 2)]
     public void Bad_arguments_are_refused(string[] args, int code) =>
         Assert.Equal(code, CommandLine.Run(args, new StringWriter(), new StringWriter()));
 
@@ -55,5 +59,71 @@ public sealed class PlayCommandTests
         Assert.Equal(0, code);
         Assert.Equal(ids.Select(l => l.Collection + " _" + l.Id + " WIN"), lines[..^1].Select(l => l[..l.LastIndexOf(' ')]));
         Assert.Equal($"loop reached: {ids[^1].Collection} _{ids.First(l => l.Collection == ids[^1].Collection).Id} running; {ids.Count} level(s) won", lines[^1]);
+    }
+
+    static string Fixture(string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BusPark.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "tests", "fixtures", name + ".json");
+    }
+
+    [Theory]
+    [InlineData("magnet", "Magnet")]
+    [InlineData("balloon", "Balloon")]
+    [InlineData("teleport", "Teleport")]
+    public void A_move_starts_at_its_frame_and_the_journal_names_its_kind_and_what_the_vehicle_lost(string kind, string journal)
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["play", "--level", Fixture("_lose_bomb"), "--move", kind + ":V_2@40", "--frames", "400"], output,
+            new StringWriter());
+        var text = output.ToString();
+        Assert.Equal(0, code);
+        Assert.Contains("move " + kind + " V_2", text);
+        Assert.Contains("started V_2 " + journal, text);
+        Assert.Contains("V_2 lost Bomb", text);
+        Assert.Contains("reached V_2 slot 0", text);
+    }
+
+    [Theory]
+    [InlineData("magnet:V_9@10", "No vehicle V_9 on the board.")]
+    [InlineData("teleport:V_2@10", "The teleport move of V_2 was refused.")]
+    public void A_move_of_an_unknown_vehicle_or_a_refused_move_exits_1(string move, string message)
+    {
+        var error = new StringWriter();
+        // V_2 is frozen, which a teleport refuses.
+        var path = Path.Combine(Directory.CreateTempSubdirectory("play-move-").FullName, "_moves.json");
+        var parsed = BusPark.Game.Level.LevelLayoutText.Parse("size 1\nslots 3\nqueue RRRRBBBB\ngrid\nCR^\nCB^\nfrozen V_2 V_1", "_moves");
+        File.WriteAllText(path, BusPark.Game.Level.LevelFile.Write(parsed.Template!));
+        try
+        {
+            int code = CommandLine.Run(["play", "--level", path, "--move", move, "--frames", "60"], new StringWriter(), error);
+            Assert.Equal(1, code);
+            Assert.Contains(message, error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("_lose_frozen", "Frozen")]
+    [InlineData("_lose_bomb", "Bomb")]
+    [InlineData("_lose_rotate", "Rotate")]
+    [InlineData("_lose_dye", "Dye")]
+    public void Each_losing_fixture_fails_for_its_cause_and_is_won_after_one_keep_playing_offer(string fixture, string reason)
+    {
+        var lost = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["play", "--level", Fixture(fixture), "--bot", "greedy", "--seed", "1"], lost, new StringWriter()));
+        Assert.Matches("^FAIL " + reason + " \\d+ mechanics", lost.ToString());
+
+        var kept = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(["play", "--level", Fixture(fixture), "--bot", "greedy", "--seed", "1", "--keep-playing", "1"], kept,
+            new StringWriter()));
+        var lines = kept.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("FAIL " + reason, lines[0]);
+        Assert.StartsWith("WIN ", lines[1]);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BusPark.Content.Scenes;
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
+using BusPark.Engine.UI;
 using BusPark.Game.Level;
 using BusPark.Game.Tests.Services;
 
@@ -22,6 +23,9 @@ public sealed class GameplayRig : IDisposable
         Boot = new BootRig(screenWidth: width, screenHeight: height);
         stored?.Invoke(Boot.Store);
         Boot.BootToGameplay();
+        // The state manager builds the first level behind home in the scene's first frame.
+        Host.StepUntil(() => Level != null || Levels.IsShowingError, 120, "the first level built");
+        Host.Step();
     }
 
     public HeadlessHost Host => Boot.Host;
@@ -31,6 +35,32 @@ public sealed class GameplayRig : IDisposable
     public LevelController? Level => Levels.CurrentLevel;
     public GameplayDriver Driver => World.FindFirstOfType<GameplayDriver>()!;
     public Camera Camera => InputManager.Instance!._camera!;
+    public HomeController Home => Flow.HomeController!;
+    public Canvas Win => Flow.win!;
+    public FailScreen Fail => Flow.FailScreen!;
+
+    /// <summary>
+    /// Plays the running level as the greedy bot does, tapping through the pointer only vehicles the screen shows,
+    /// until it is won; the frames it took.
+    /// </summary>
+    public int PlayToWin(int maxFrames = 60 * 120)
+    {
+        var level = Level ?? throw new InvalidOperationException("No level to play.");
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (level.GameStatus == GameStatus.Success) return frame;
+            if (level.GameStatus == GameStatus.Failure) throw new InvalidOperationException("The bot lost " + level.Name + ".");
+            if (level.GameStatus == GameStatus.Running && InputManager.Instance is { } input && input.InputDelayEnd < World.Time.Time
+                && !BusPark.Game.Foundation.VexoRaycast.IsBlocked && !GreedyBot.BoardIsBusy(level) && GreedyBot.Choose(level) is { } vehicle)
+            {
+                if (!GreedyBot.TryGetTapPoint(Camera, vehicle, out var at))
+                    throw new InvalidOperationException(vehicle.EntityID + " of " + level.Name + " is off the screen at " + at + ".");
+                Tap(at);
+            }
+            else Host.Step();
+        }
+        throw new InvalidOperationException("No win of " + level.Name + " within " + maxFrames + " frames.");
+    }
 
     /// <summary>Steps until a level plays and takes taps; the level.</summary>
     public LevelController StepUntilPlaying(int maxFrames = 600)

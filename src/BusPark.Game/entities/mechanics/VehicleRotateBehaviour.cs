@@ -34,8 +34,14 @@ public class VehicleRotateBehaviour : BaseVehicleBehaviour
     /// <summary>Starts a pending turn unless one runs or none is pending.</summary>
     public bool TryRotate()
     {
-        var owner = _owner;
-        if (owner == null || IsRotating || RotateCounter <= 0) return false;
+        if (_owner == null || IsRotating || RotateCounter <= 0) return false;
+        StartTurn(_owner);
+        return true;
+    }
+
+    // Apart from the check, so that the per-frame check builds no closure.
+    void StartTurn(VehicleEntityController owner)
+    {
         IsRotating = true;
         OnRotateStarted?.Invoke();
         owner.JumpAndRotateTween(!IsForward, () =>
@@ -46,7 +52,6 @@ public class VehicleRotateBehaviour : BaseVehicleBehaviour
             RotateCounter--;
             OnRotateOver?.Invoke();
         });
-        return true;
     }
 
     /// <summary>Requests one more turn.</summary>

@@ -1,3 +1,5 @@
+using BusPark.Engine;
+using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 
 namespace BusPark.Game.Entities;
@@ -51,21 +53,21 @@ public class VehicleTransporterBehaviour : BaseVehicleBehaviour
         ArgumentNullException.ThrowIfNull(levelController);
         var owner = _owner;
         if (owner == null) return;
-        int layer = BusPark.Game.Entities.GameLayers.Get(BusPark.Game.Entities.GameLayers.PassengerGameArea);
+        int layer = GameLayers.Get(GameLayers.PassengerGameArea);
         for (int i = 0; i < _passengers.Length && i < owner.Seats.Count; i++)
         {
             if (_passengers[i] == ColorType.None) continue;
             var record = new PassengerData(NewId(levelController.World.Random), _passengers[i], -1, i);
             var passenger = levelController.SpawnEntity<PassengerEntityController, PassengerData>(record);
             passenger.TryAssignVehicleImmediately(owner, out _, false, false, true, true, null, 0f, owner.GetSeat(i));
-            BusPark.Game.Foundation.Utility.SetLayerRecursively(passenger.Node, layer);
+            Utility.SetLayerRecursively(passenger.Node, layer);
             _spawnedPassengers.Add(passenger);
         }
         owner.SetRoofOpened(true);
     }
 
     // IDs take part in the board's ordering, so they come from the world's seeded source: one seed, one game.
-    static string NewId(BusPark.Engine.RandomSource random)
+    static string NewId(RandomSource random)
     {
         Span<byte> bytes = stackalloc byte[16];
         for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)random.Range(0, 256);
@@ -77,6 +79,6 @@ public class VehicleTransporterBehaviour : BaseVehicleBehaviour
     public void ChangePassengerLayers(int layer)
     {
         foreach (var p in _spawnedPassengers)
-            if (p != null && p.IsAlive) BusPark.Game.Foundation.Utility.SetLayerRecursively(p.Node, layer);
+            if (p != null && p.IsAlive) Utility.SetLayerRecursively(p.Node, layer);
     }
 }
