@@ -143,13 +143,17 @@ public static partial class EntityTemplates
         var node = Child(world, marks, "Hidden", at);
         var hidden = node.AddComponent<VehicleHiddenRendererComponent>();
         var mark = world.CreateNode("QuestionMark", node);
-        // Flat on the roof, reading from the car park's near side.
+        // Flat on the roof and upright on screen whichever way the vehicle faces.
         mark.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        mark.AddComponent<WorldRotationHolder>();
         var text = mark.AddComponent<TextView>();
         text.Text = "?";
         text.Size = 2.4f;
         text.Color = Color.White;
         hidden._questionMarkText = text;
+        // A dark disc under the mark keeps it legible over the roof and its arrow.
+        var disc = Cylinder(world, mark, "Disc", new Vector3(2.6f, 0.06f, 2.6f), new Vector3(0f, 0f, 0.12f), MarkDark);
+        disc.Node.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
     }
 
     static void Megaphone(World world, Node marks, Vector3 at)
