@@ -668,10 +668,7 @@ public sealed class SceneRenderer
 
     Texture2D TextureOrWhite(string? path) => _textures!.TryGet(path, out var t) ? t : White;
 
-    static Texture2D White => new()
-    {
-        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-    };
+    static Texture2D White => TextureById(Rlgl.GetTextureIdDefault());
 
     // ---- bands and lines -------------------------------------------------------------------------
 

@@ -217,7 +217,8 @@ public sealed class GameplaySceneTests : IDisposable
         foreach (var (what, at) in points)
         {
             var p = cam.WorldToScreenPoint(at);
-            Assert.True(p.Z > 0f && p.X >= zone.X * w && p.X <= (zone.X + zone.Z) * w && p.Y >= zone.Y * h && p.Y <= (zone.Y + zone.W) * h,
+            float fromTop = h - p.Y;
+            Assert.True(p.Z > 0f && p.X >= zone.X * w && p.X <= (zone.X + zone.Z) * w && fromTop >= zone.Y * h && fromTop <= (zone.Y + zone.W) * h,
                 what + " of " + id + " at " + p + " lies outside the safe area");
         }
     }
