@@ -128,9 +128,11 @@ public abstract partial class BaseBoosterData
     }
 
     public virtual bool IsCanActivate(LevelController? levelController) =>
-        IsCanStartTutorialInLevel(levelController) && (CurrentCountWithTime > 0 || IsActiveTutorialBooster);
+        IsIdleAndUnlocked(levelController) && (CurrentCountWithTime > 0 || IsActiveTutorialBooster);
 
-    public virtual bool IsCanStartTutorialInLevel(LevelController? levelController) =>
+    public virtual bool IsCanStartTutorialInLevel(LevelController? levelController) => IsIdleAndUnlocked(levelController);
+
+    bool IsIdleAndUnlocked(LevelController? levelController) =>
         levelController != null && State == BoosterState.Inactive && !IsRestricted && !IsRoutineRunning
         && LevelManager.InfiniteLevelNumber >= UnlockLevelNumber && !(BoosterManager?.IsAnyBoosterActive ?? false);
 
