@@ -8,7 +8,7 @@ using BusPark.Game.Level;
 namespace BusPark.Content;
 
 /// <summary>The template of each board entity kind, under the keys the game database names ("Entity/Bus").</summary>
-public static class EntityTemplates
+public static partial class EntityTemplates
 {
     public const string Prefix = "Entity/";
     /// <summary>The scale a passenger stands at while it waits and walks.</summary>
@@ -156,6 +156,7 @@ public static class EntityTemplates
         node.AddComponent(controller);
         var painter = visual.AddComponent<ColorVisualizerComponent>();
         painter.Renderers = painted.ConvertAll(m => m.Node.AddComponent<RendererWrapper>()).ToArray();
+        AddMechanicVisuals(world, node, controller, size, roofFront, roofBack);
         return node;
     }
 

@@ -171,6 +171,7 @@ public sealed class SceneRenderer
     readonly SplineSample[] _samples = new SplineSample[SplineRibbon.MaxSamples];
     readonly MeshPart[] _parts = new MeshPart[MeshParts.MaxParts];
     readonly List<MeshView> _translucent = new();
+    readonly TranslucentOrder _translucentOrder = new();
     readonly List<InstanceBatch> _batches = new();
     readonly InstanceBatch _translucentRun = new();
     RibbonVertex[] _ribbon = new RibbonVertex[SplineRibbon.MaxSamples * 2];
@@ -398,7 +399,7 @@ public sealed class SceneRenderer
             if (SceneCollector.IsVisible(cam, sprites[i].Node) && InView(sprites[i])) DrawSprite(sprites[i]);
         var texts = _collector.Texts;
         for (int i = 0; i < texts.Count; i++)
-            if (SceneCollector.IsVisible(cam, texts[i].Node)) DrawText(texts[i]);
+            if (SceneCollector.IsVisible(cam, texts[i].Node)) DrawText(texts[i], cam);
 
         // Particles are see-through: they test depth but write none, so they never cut holes in each other.
         Rlgl.DrawRenderBatchActive();
@@ -466,7 +467,7 @@ public sealed class SceneRenderer
             var size = view.GetDrawSize();
             if (!_frustum.Intersects(MeshParts.DrawBounds(view, world, size))) continue;
             var color = ToNative(view.GetDrawColor(0));
-            if (color.A < 255) _translucent.Add(view);
+            if (color.A < 255) _translucent.Add(view);   // as TranslucentOrder.IsTranslucent
             else if (Instancing) AddInstances(view, world, size, color, eye, forward);
             else DrawMeshView(view, world, size, color);
         }
@@ -474,6 +475,10 @@ public sealed class SceneRenderer
         Rlgl.EnableColorBlend();
         if (sky) DrawSky(cam);
 
+        // See-through meshes (ice) farthest first; they test depth but write none, so what lies inside them shows.
+        _translucentOrder.Sort(_translucent, eye);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         var run = _translucentRun;
         run.Count = 0;
         for (int i = 0; i < _translucent.Count; i++)
@@ -498,6 +503,8 @@ public sealed class SceneRenderer
             }
         }
         if (run.Count > 0) DrawBatch(run);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     // The sky's gradient over the whole screen at the far end of the depth range, drawn once the opaque meshes are
@@ -661,10 +668,7 @@ public sealed class SceneRenderer
 
     Texture2D TextureOrWhite(string? path) => _textures!.TryGet(path, out var t) ? t : White;
 
-    static Texture2D White => new()
-    {
-        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-    };
+    static Texture2D White => TextureById(Rlgl.GetTextureIdDefault());
 
     // ---- bands and lines -------------------------------------------------------------------------
 
@@ -840,7 +844,7 @@ public sealed class SceneRenderer
 
     // ---- 3D text -------------------------------------------------------------------------------------
 
-    unsafe void DrawText(TextView text)
+    unsafe void DrawText(TextView text, Camera cam)
     {
         var font = Raylib_cs.Raylib.GetFontDefault();
         if (font.BaseSize <= 0) return;
@@ -860,6 +864,8 @@ public sealed class SceneRenderer
             _ => -width * 0.5f,
         };
         var world = text.Transform.LocalToWorldMatrix;
+        // Seen from behind (a billboard turned to the camera shows its back), the line is laid out mirrored so it still reads left to right.
+        float across = TextFacing.ReadingSign(world, cam);
         var color = ToNative(text.Color);
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float top = font.BaseSize * 0.5f;
@@ -880,10 +886,10 @@ public sealed class SceneRenderer
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                GlyphVertex(world, x0, y0, u0, v0, scale);
-                GlyphVertex(world, x0, y1, u0, v1, scale);
-                GlyphVertex(world, x1, y1, u1, v1, scale);
-                GlyphVertex(world, x1, y0, u1, v0, scale);
+                GlyphVertex(world, across * x0, y0, u0, v0, scale);
+                GlyphVertex(world, across * x0, y1, u0, v1, scale);
+                GlyphVertex(world, across * x1, y1, u1, v1, scale);
+                GlyphVertex(world, across * x1, y0, u1, v0, scale);
                 Rlgl.End();
             }
             x += Advance(font, g) + spacing;

@@ -55,6 +55,7 @@ public static class BoardScene
         ArgumentNullException.ThrowIfNull(layouts);
         ApplyPhysicsMatrix(world);
         IndicatorTemplates.Register(world);
+        RendererTemplates.Register(world);
         var root = world.CreateNode(RootName);
         var env = root.AddComponent<EnvironmentController>();
         var parkManager = root.AddComponent<ParkAreaManager>();

@@ -8,40 +8,29 @@ internal static class BoxGeometry
     const float AxisEpsilon = 1e-8f;
     const float SpeedEpsilon = 1e-9f;
 
-    /// <summary>
-    /// The separating-axis candidates of two boxes into <paramref name="axes"/>, face axes first; the count. Two boxes
-    /// turned about world up only have five distinct ones (up and each box's two ground axes, one pair when both are
-    /// turned alike): every edge cross product is one of them. Otherwise the 15, degenerate cross products left out.
-    /// </summary>
-    static int CandidateAxes(in OrientedBox a, in OrientedBox b, Span<Vector3> axes, out int faceCount)
+    /// <summary>The 15 separating-axis candidates of two boxes; degenerate cross products come back as zero.</summary>
+    static Vector3 CandidateAxis(in OrientedBox a, in OrientedBox b, int index)
     {
-        if (a.AxisY == Vector3.UnitY && b.AxisY == Vector3.UnitY)
-        {
-            axes[0] = a.AxisX;
-            axes[1] = Vector3.UnitY;
-            axes[2] = a.AxisZ;
-            int n = 3;
-            if (MathF.Abs(Vector3.Dot(a.AxisX, b.AxisX)) < 1f - 1e-6f && MathF.Abs(Vector3.Dot(a.AxisX, b.AxisZ)) < 1f - 1e-6f)
-            {
-                axes[3] = b.AxisX;
-                axes[4] = b.AxisZ;
-                n = 5;
-            }
-            faceCount = n;
-            return n;
-        }
-        axes[0] = a.AxisX; axes[1] = a.AxisY; axes[2] = a.AxisZ;
-        axes[3] = b.AxisX; axes[4] = b.AxisY; axes[5] = b.AxisZ;
-        int count = 6;
-        for (int k = 0; k < 9; k++)
-        {
-            var axis = Vector3.Cross(a.Axis(k / 3), b.Axis(k % 3));
-            float lengthSquared = axis.LengthSquared();
-            if (lengthSquared >= AxisEpsilon) axes[count++] = axis / MathF.Sqrt(lengthSquared);
-        }
-        faceCount = 6;
-        return count;
+        if (index < 3) return a.Axis(index);
+        if (index < 6) return b.Axis(index - 3);
+        int k = index - 6;
+        var axis = Vector3.Cross(a.Axis(k / 3), b.Axis(k % 3));
+        float lengthSquared = axis.LengthSquared();
+        return lengthSquared < AxisEpsilon ? Vector3.Zero : axis / MathF.Sqrt(lengthSquared);
     }
+
+    /// <summary>
+    /// A later candidate that is exactly a face axis already tried (or its reverse), as with boxes turned alike or only
+    /// about up: it gives the very same interval, which never changes the outcome, so it is skipped.
+    /// </summary>
+    static bool Repeats(in OrientedBox a, in OrientedBox b, int index, Vector3 axis)
+    {
+        if (index < 3) return false;
+        if (Same(axis, a.AxisX) || Same(axis, a.AxisY) || Same(axis, a.AxisZ)) return true;
+        return index >= 6 && (Same(axis, b.AxisX) || Same(axis, b.AxisY) || Same(axis, b.AxisZ));
+    }
+
+    static bool Same(Vector3 axis, Vector3 face) => axis == face || axis == -face;
 
     /// <summary>
     /// True when the boxes, each grown by half of <paramref name="margin"/> on every side, overlap. The normal is the axis of
@@ -56,16 +45,15 @@ internal static class BoxGeometry
         normal = Vector3.Zero;
         depth = float.MaxValue;
         var between = a.Center - b.Center;
-        Span<Vector3> axes = stackalloc Vector3[15];
-        int count = CandidateAxes(a, b, axes, out int faces);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < 15; i++)
         {
-            var axis = axes[i];
+            var axis = CandidateAxis(a, b, i);
+            if (axis == Vector3.Zero || Repeats(a, b, i, axis)) continue;
             float distance = Vector3.Dot(between, axis);
             float overlap = a.ProjectedRadius(axis) + b.ProjectedRadius(axis) + margin - MathF.Abs(distance);
             if (overlap <= 0f) return false;
             // Face axes win ties so resting boxes report a face normal, not an edge-edge one.
-            if (overlap < depth - (i < faces ? 0f : 1e-5f) && (axis * free).LengthSquared() > 0.5f)
+            if (overlap < depth - (i < 6 ? 0f : 1e-5f) && (axis * free).LengthSquared() > 0.5f)
             {
                 depth = overlap;
                 normal = distance >= 0f ? axis : -axis;
@@ -92,11 +80,10 @@ internal static class BoxGeometry
         float exit = float.PositiveInfinity;
         var enterNormal = Vector3.Zero;
         var between = a.Center - b.Center;
-        Span<Vector3> axes = stackalloc Vector3[15];
-        int count = CandidateAxes(a, b, axes, out _);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < 15; i++)
         {
-            var axis = axes[i];
+            var axis = CandidateAxis(a, b, i);
+            if (axis == Vector3.Zero || Repeats(a, b, i, axis)) continue;
             float distance = Vector3.Dot(between, axis);
             float reach = a.ProjectedRadius(axis) + b.ProjectedRadius(axis);
             float speed = Vector3.Dot(velocity, axis);

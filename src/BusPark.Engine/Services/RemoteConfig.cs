@@ -73,11 +73,20 @@ public sealed class JsonRemoteConfig : IRemoteConfig
             using var doc = JsonDocument.Parse(json ?? "", new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 return Fail($"Remote configuration {source} must be a JSON object of key to value, not {doc.RootElement.ValueKind}; every default applies.");
+            string? firstTwice = null;
+            int twice = 0;
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (!values.TryAdd(member.Name, member.Value.Clone()))
-                    Log.Warning($"[RemoteConfig] Key \"{member.Name}\" appears twice in {source}; the first value is kept.");
+                if (values.TryAdd(member.Name, member.Value.Clone())) continue;
+                firstTwice ??= member.Name;
+                twice++;
             }
+            // One line for the document, however many keys repeat.
+            if (firstTwice != null)
+                Log.Warning(twice == 1
+                    ? $"[RemoteConfig] Key \"{firstTwice}\" appears twice in {source}; the first value is kept."
+                    : string.Create(CultureInfo.InvariantCulture,
+                        $"[RemoteConfig] {twice} keys appear again in {source} (first: \"{firstTwice}\"); the first value of each is kept."));
         }
         catch (JsonException e)
         {

@@ -323,13 +323,39 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         if (_visualTransform != null) Utility.SetLayerRecursively(_visualTransform.Node, GameLayers.Get(VisualLayerInGameArea));
 
         UnsubscribeHub();
-        EventManager.OnParkAreaAdded += OnParkAreaAddedHandler;
-        EventManager.OnVehicleStartedMoveToParkArea += OnVehicleStartedMoveToParkAreaHandler;
-        EventManager.OnVehicleReachedParkArea += OnVehicleReachedParkAreaHandler;
+        if (level != null)
+        {
+            InHub = true;
+            level.JoinVehicleHub(this);
+        }
+        else
+        {
+            // No level to tell it: the vehicle listens itself.
+            _ownHub = true;
+            EventManager.OnParkAreaAdded += OnParkAreaAddedHandler;
+            EventManager.OnVehicleStartedMoveToParkArea += OnVehicleStartedMoveToParkAreaHandler;
+            EventManager.OnVehicleReachedParkArea += OnVehicleReachedParkAreaHandler;
+        }
     }
+
+    bool _ownHub;
+
+    /// <summary>Hears the board's events through its level (see <see cref="LevelController.JoinVehicleHub"/>).</summary>
+    internal bool InHub { get; private set; }
+
+    /// <summary>The level whose hub list holds this vehicle, if any.</summary>
+    internal LevelController? HubLevel { get; set; }
+
+    internal void HubParkAreaAdded() => OnParkAreaAddedHandler();
+    internal void HubVehicleStartedMoveToParkArea(MoveInput moveInput) => OnVehicleStartedMoveToParkAreaHandler(moveInput);
+    internal void HubVehicleReachedParkArea(VehicleEntityController vehicle, ParkAreaController parkArea) =>
+        OnVehicleReachedParkAreaHandler(vehicle, parkArea);
 
     void UnsubscribeHub()
     {
+        InHub = false;
+        if (!_ownHub) return;
+        _ownHub = false;
         EventManager.OnParkAreaAdded -= OnParkAreaAddedHandler;
         EventManager.OnVehicleStartedMoveToParkArea -= OnVehicleStartedMoveToParkAreaHandler;
         EventManager.OnVehicleReachedParkArea -= OnVehicleReachedParkAreaHandler;
@@ -350,7 +376,8 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         StopMovingForward();
         KillAllTweens();
         ResetSeats(true);
-        foreach (var b in Behaviours) b.Reset();
+        var behaviours = Behaviours;
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].Reset();
         var collider = Collider;
         collider.Enabled = false;
         collider.IsTrigger = false;

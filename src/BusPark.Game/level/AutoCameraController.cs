@@ -150,7 +150,9 @@ public class AutoCameraController : Component
         foreach (var p in _points)
         {
             var s = _cam.WorldToScreenPoint(p);
-            if (s.Z <= 0f || s.X < zone.X || s.X > zone.X + zone.Z || s.Y < zone.Y || s.Y > zone.Y + zone.W) return false;
+            // Screen points count up from the bottom; the zone counts down from the top.
+            float fromTop = h - s.Y;
+            if (s.Z <= 0f || s.X < zone.X || s.X > zone.X + zone.Z || fromTop < zone.Y || fromTop > zone.Y + zone.W) return false;
         }
         return true;
     }

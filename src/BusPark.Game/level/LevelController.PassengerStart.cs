@@ -17,11 +17,10 @@ public partial class LevelController
     /// <summary>Adds the passenger to those told of the start it waits for (once; its wait says which start).</summary>
     internal void ListenForStart(PassengerEntityController passenger)
     {
-        if (passenger.StartListLevel != this)
-        {
-            passenger.StartListLevel = this;
-            _startListeners.Add(passenger);
-        }
+        // One listening again goes to the end, where a new subscription would be.
+        if (passenger.StartListLevel == this) _startListeners.Remove(passenger);
+        passenger.StartListLevel = this;
+        _startListeners.Add(passenger);
         if (_passengerStartSubscribed) return;
         _onLevelStartedForPassengers ??= () => FanOutStart(PassengerStartWait.LevelStarted);
         _onStageBuiltForPassengers ??= () => FanOutStart(PassengerStartWait.StageBuilt);

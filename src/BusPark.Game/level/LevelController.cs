@@ -234,6 +234,7 @@ public partial class LevelController : LevelControllerBase
     {
         Unsubscribe();
         StopPassengerStart();
+        LeaveVehicleHub();
         if (Instance == this) Instance = null;
     }
 
@@ -438,6 +439,7 @@ public partial class LevelController : LevelControllerBase
         ObjectPoolManagerExtensions.AddToPool(_vehicleDefaultPositionIndicators);
         Unsubscribe();
         StopPassengerStart();
+        LeaveVehicleHub();
         QueueManager?.HandleLevelDestroy();
         EntitiesTuple.Clear();
         _vehicleDefaultPositionIndicators.Clear();

@@ -100,6 +100,17 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void Many_repeated_keys_give_one_line()
+    {
+        using var log = new LogCapture();
+        var text = "{" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => "\"k" + (i % 3) + "\": " + i)) + "}";
+        var remote = JsonRemoteConfig.FromText(text);
+        Assert.Equal(1, remote.GetInt("k1", 0));
+        Assert.Single(log.Lines, l => l.Text.Contains("appear again", StringComparison.Ordinal));
+        Assert.True(log.Has(LogKind.Warning, "[RemoteConfig] 19997 keys appear again in"));
+    }
+
+    [Fact]
     public void Files_missing_or_broken_give_defaults()
     {
         using var dir = new TempDir();

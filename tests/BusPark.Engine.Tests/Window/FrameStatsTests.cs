@@ -46,13 +46,23 @@ public class FrameStatsTests
     {
         var stats = new FrameStats();
         var s = new FrameSample(0.3, 5.1, 0.2, 4.4, 12);
-        for (int i = 0; i < 100; i++) stats.Add(s);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) stats.Add(s with { Scene = i % 40 });
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The first pass lets the method tier up, which the runtime may count against this thread.
+        long bytes = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            AddMany(stats, s);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
         stats.Clear();
         Assert.Equal(0, stats.Count);
         Assert.Equal(0, stats.Median);
+    }
+
+    static void AddMany(FrameStats stats, FrameSample s)
+    {
+        for (int i = 0; i < 10_000; i++) stats.Add(s with { Scene = i % 40 });
     }
 
     [Theory]

@@ -151,4 +151,39 @@ public class SceneCollectorTests
         Assert.True(sink > 0f);
         Assert.Equal(2, collector.Cameras.Count);
     }
+
+    [Fact]
+    public void See_through_meshes_are_told_apart_and_draw_farthest_first()
+    {
+        var host = HeadlessHost.Create();
+        MeshView At(string name, float z, float alpha, bool byBlock)
+        {
+            var m = host.World.CreateWith<MeshView>(name);
+            m.Transform.Position = new Vector3(0f, 0f, z);
+            var color = new Color(0.7f, 0.85f, 1f, alpha);
+            if (byBlock)
+            {
+                m.Material = new Material("opaque", Color.White);
+                var block = new PropertyBlock();
+                block.SetColor(PropertyBlock.BaseColor, color);
+                m.SetPropertyBlock(block);
+            }
+            else m.Material = new Material(name, color);
+            return m;
+        }
+        At("body", 4f, 1f, false);
+        At("nearIce", 2f, 0.5f, false);
+        At("farIce", 9f, 0.5f, true);    // made see-through by its own block
+        At("midIce", 5f, 0.2f, false);
+        var collector = new SceneCollector();
+        collector.Collect(host.World);
+        var translucent = collector.Meshes.Where(TranslucentOrder.IsTranslucent).ToList();
+        var order = new TranslucentOrder();
+        order.Sort(translucent, Vector3.Zero);
+
+        Assert.Equal("body", string.Join(' ', collector.Meshes.Where(m => !TranslucentOrder.IsTranslucent(m)).Select(m => m.Node.Name)));
+        Assert.Equal("farIce midIce nearIce", string.Join(' ', translucent.Select(m => m.Node.Name)));
+        order.Sort(translucent, new Vector3(0f, 0f, 12f));
+        Assert.Equal("nearIce midIce farIce", string.Join(' ', translucent.Select(m => m.Node.Name)));
+    }
 }

@@ -57,4 +57,15 @@ public sealed class ProgressSurvivesTests : IDisposable
         Assert.Contains("Scene \"Gameplay\" shows", boot.All);
         Assert.Equal(stored, AppProcess.Progress(_dir));
     }
+
+    [Fact]
+    public void A_set_value_wins_over_the_older_cloud_copy_of_a_used_folder()
+    {
+        Assert.Equal(0, AppProcess.Start("--headless", "--offline", "--data-dir", _dir, "--frames", "150").ExitCode);
+        Assert.True(File.Exists(Path.Combine(_dir, "cloud-save.json")));
+        var boot = AppProcess.Start("--headless", "--offline", "--data-dir", _dir, "--frames", "150", "--set", "Coin=5000");
+        Assert.Equal(0, boot.ExitCode);
+        Assert.Contains("cloud copy older than the local store; kept local progress", boot.All);
+        Assert.Equal(5000, AppProcess.Progress(_dir).Coin);
+    }
 }

@@ -131,6 +131,43 @@ public sealed class LevelManagerFlowTests : IDisposable
         Assert.Equal((true, false), (inside, closer));
     }
 
+    [Fact]
+    public void Content_switched_off_under_an_active_parent_is_framed_and_pooled_copies_are_not()
+    {
+        var node = _host.World.CreateNode("Camera");
+        node.Transform.Position = new Vector3(0f, 30f, 0f);
+        node.Transform.Rotation = MathX.Euler(90f, 0f, 0f);
+        var cam = node.AddComponent<Camera>();
+        var framing = node.AddComponent(new AutoCameraController { ContentTag = "Content", Speed = 0.5f, SafeZone = new Vector4(0.1f, 0.1f, 0.8f, 0.8f) });
+        var level = _host.World.CreateNode("Level");
+        Node Content(string name, float x, Node? parent)
+        {
+            var c = _host.World.CreateNode(name);
+            if (parent != null) c.SetParent(level);
+            c.Tag = "Content";
+            c.Transform.Position = new Vector3(x, 0f, 0f);
+            return c;
+        }
+        var shown = Content("Shown", -4f, level);
+        // A vehicle waiting for its drop-in is switched off in the level; a pooled copy waits switched off at the root.
+        var waiting = Content("Waiting", 12f, level);
+        waiting.SetActive(false);
+        Content("Pooled", 400f, null).SetActive(false);
+        _host.Step();
+        EventManager.RaiseOnLevelBuilt();
+        _host.Step();
+
+        var start = node.Transform.Position;
+        node.Transform.Position = framing.Target;
+        var a = cam.WorldToScreenPoint(shown.Transform.Position);
+        var b = cam.WorldToScreenPoint(waiting.Transform.Position);
+        node.Transform.Position = start;
+        foreach (var p in new[] { a, b })
+            Assert.True(p.X >= 0.1f * cam.PixelWidth && p.X <= 0.9f * cam.PixelWidth, "framed at " + p);
+        // Framed tightly round both, not pushed back to reach the pooled copy far away.
+        Assert.True(b.X - a.X > 0.3f * cam.PixelWidth, "tight: " + a + " " + b);
+    }
+
     static bool Inside(Camera cam, AutoCameraController f)
     {
         float w = cam.PixelWidth, h = cam.PixelHeight;

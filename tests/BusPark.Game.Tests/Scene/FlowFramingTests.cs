@@ -61,7 +61,8 @@ public sealed class FlowFramingTests
         {
             float w = camera.PixelWidth, h = camera.PixelHeight;
             var z = GameplayScene.CameraSafeZone;
-            var safe = new Vector4(z.X * w, z.Y * h, z.Z * w, z.W * h);
+            // The zone counts from the top; screen points from the bottom.
+            var safe = new Vector4(z.X * w, (1f - z.Y - z.W) * h, z.Z * w, z.W * h);
             var screen = new Vector4(0f, 0f, w, h);
             string size = string.Format(CultureInfo.InvariantCulture, "{0} at {1}x{2}", level.Name, w, h);
             foreach (var v in level.Vehicles)

@@ -17,7 +17,6 @@ public sealed class ShippedSceneLookupTests
     // Keys a later issue fills, each naming it; the issue that registers one takes it out of this list.
     static readonly Dictionary<string, string> Later = new()
     {
-        [BaseVehicleEntityComponent.ConfettiParticlePoolKey] = "the renderers issue (pooled game effects)",
     };
 
     static IEnumerable<(string Name, object? Value)> Singletons() =>

@@ -1,0 +1,211 @@
+using System.Numerics;
+using BusPark.Content.Board;
+using BusPark.Engine;
+using BusPark.Engine.Rendering;
+using BusPark.Game.Board;
+using BusPark.Game.Entities;
+using BusPark.Game.Foundation;
+using BusPark.Game.Level;
+
+namespace BusPark.Content;
+
+// The mechanic marks of every vehicle: one renderer per mechanic below the vehicle's own frame (front is +Z),
+// shown and hidden by the renderer from the vehicle's mechanic bits.
+public static partial class EntityTemplates
+{
+    static readonly Material Ice = new("Ice", new Color(0.62f, 0.86f, 1f, 0.5f));
+    static readonly Material IceCube = new("IceCube", new Color(0.78f, 0.93f, 1f, 0.85f));
+    static readonly Material MarkWhite = new("MarkWhite", Color.White);
+    static readonly Material MarkDark = new("MarkDark", new Color(0.12f, 0.12f, 0.14f, 1f));
+    static readonly Material MarkRed = new("MarkRed", new Color(0.9f, 0.16f, 0.14f, 1f));
+    static readonly Material MarkYellow = new("MarkYellow", new Color(1f, 0.82f, 0.12f, 1f));
+    static readonly Material MarkOrange = new("MarkOrange", new Color(1f, 0.5f, 0.08f, 1f));
+    static readonly Material Steel = new("Steel", new Color(0.62f, 0.65f, 0.7f, 1f));
+    static readonly Material BucketTin = new("BucketTin", new Color(0.82f, 0.84f, 0.88f, 1f));
+    static readonly Material HeadLamp = new("HeadLamp", new Color(1f, 0.95f, 0.55f, 1f)) { EmissionColor = new Color(1f, 0.9f, 0.3f, 1f) };
+    static readonly Material TailLamp = new("TailLamp", new Color(0.9f, 0.1f, 0.08f, 1f)) { EmissionColor = new Color(0.9f, 0.05f, 0.05f, 1f) };
+
+    static void AddMechanicVisuals(World world, Node vehicle, VehicleEntityController controller, Vector3 size, float roofFront, float roofBack)
+    {
+        float w = size.X, h = size.Y, l = size.Z;
+        float roofTop = h + 0.08f;
+        float roofMiddle = (roofFront + roofBack) * 0.5f;
+        var marks = world.CreateNode("Renderers", vehicle);
+        var onRoof = new Vector3(0f, roofTop + 0.9f, roofMiddle);
+
+        Frozen(world, marks, size, roofTop, roofFront, roofBack);
+        Dye(world, marks, onRoof);
+        Cone(world, marks, onRoof);
+        Hidden(world, marks, onRoof);
+        Megaphone(world, marks, onRoof);
+        Lights(world, marks, size);
+
+        var glares = Child(world, marks, "Glares", new Vector3(0f, roofTop + 0.5f, 0f));
+        glares.AddComponent<VehicleGlaresRendererComponent>();
+        var smoke = Child(world, marks, "Smoke", new Vector3(w * 0.3f, 0.4f, -l * 0.5f - 0.2f));
+        // Exhaust blows back and up.
+        smoke.Transform.LocalRotation = MathX.Euler(-60f, 0f, 0f);
+        smoke.AddComponent<VehicleSmokeRendererComponent>();
+        var glasses = Child(world, marks, "Glasses", Vector3.Zero).AddComponent<VehicleGlassesRendererComponent>();
+        glasses._glassBreakParticleTransforms =
+        [
+            new(new Vector3(0f, h * 0.85f, roofFront + 0.3f), Quaternion.Identity, Vector3.One),
+            new(new Vector3(0f, h * 0.85f, roofBack), Quaternion.Identity, Vector3.One),
+        ];
+
+        // Hurry: a red plate with two chevrons on the bonnet, ahead of the roof arrow.
+        var hurry = Child(world, marks, "HurryPlate", new Vector3(0f, roofTop + 0.05f, MathF.Min(roofFront + 0.6f, l * 0.5f - 0.5f)));
+        var hurryParts = new List<MeshView> { Box(world, hurry, "Plate", new Vector3(w * 0.9f, 0.08f, 1f), Vector3.Zero, MarkRed) };
+        for (int c = 0; c < 2; c++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var bar = Box(world, hurry, "Chevron", new Vector3(0.16f, 0.04f, 0.6f), new Vector3(side * 0.2f, 0.06f, -0.2f + c * 0.36f), MarkWhite);
+                bar.Node.Transform.LocalRotation = MathX.Euler(0f, -side * 50f, 0f);
+                hurryParts.Add(bar);
+            }
+        Visualizer(hurry, hurryParts, VehicleMechanicType.Hurry);
+
+        // Rotate: a yellow turntable under the vehicle with two white arrowheads.
+        float table = MathF.Max(w, l) * 1.3f;
+        var turntable = Child(world, marks, "Turntable", new Vector3(0f, 0.03f, 0f));
+        var tableParts = new List<MeshView> { Cylinder(world, turntable, "Table", new Vector3(table, 0.04f, table), Vector3.Zero, MarkYellow) };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var head = Box(world, turntable, "ArrowHead", new Vector3(0.9f, 0.03f, 0.5f), new Vector3(side * table * 0.4f, 0.04f, side * 0.2f), MarkWhite);
+            head.Node.Transform.LocalRotation = MathX.Euler(0f, side * 30f, 0f);
+            tableParts.Add(head);
+        }
+        Visualizer(turntable, tableParts, VehicleMechanicType.Rotate);
+
+        // Transit: two roof rails.
+        var rails = Child(world, marks, "RoofRails", new Vector3(0f, roofTop + 0.12f, roofMiddle));
+        var railParts = new List<MeshView>();
+        for (int side = -1; side <= 1; side += 2)
+            railParts.Add(Box(world, rails, "Rail", new Vector3(0.14f, 0.18f, (roofFront - roofBack) * 0.9f), new Vector3(side * w * 0.36f, 0f, 0f), Steel));
+        Visualizer(rails, railParts, VehicleMechanicType.Transit);
+
+        controller._hitEffects = [RendererTemplates.Feedback(world, "HitSparks")];
+        controller._parkAreasFullEffects = [RendererTemplates.Feedback(world, RendererTemplates.ParkAreasFullKey)];
+        controller._blockedSelectedEffects = [RendererTemplates.Feedback(world, "BlockedPuff")];
+        controller._lockedSelectedEffects = [RendererTemplates.Feedback(world, "LockedPuff")];
+        controller._chainedSelectedEffects = [RendererTemplates.Feedback(world, "ChainedPuff")];
+        controller._hiddenSelectedEffects = [RendererTemplates.Feedback(world, "HiddenPuff")];
+        controller._frozenSelectedEffects = [RendererTemplates.Feedback(world, "FrozenPuff")];
+    }
+
+    static void Frozen(World world, Node marks, Vector3 size, float roofTop, float roofFront, float roofBack)
+    {
+        var node = Child(world, marks, "Frozen", Vector3.Zero);
+        var frozen = node.AddComponent<VehicleFrozenRendererComponent>();
+        frozen._bigIce = Box(world, node, "BigIce", size * 1.15f, new Vector3(0f, size.Y * 0.5f, 0f), Ice);
+        // Front first: the first thaw step melts the front cube.
+        float step = MathF.Min((roofFront - roofBack) / 3f, 1.1f);
+        float middle = (roofFront + roofBack) * 0.5f;
+        var poses = new TransformData[3];
+        for (int i = 0; i < 3; i++)
+        {
+            // Below the block: without the mechanic the block's object hides them too.
+            var cube = Box(world, frozen._bigIce.Node, "IceCube" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector3(0.8f), new Vector3(0f, roofTop + 0.4f - size.Y * 0.5f, middle + (1 - i) * step), IceCube);
+            cube.Node.Transform.LocalRotation = MathX.Euler(0f, 15f * (i - 1), 0f);
+            frozen._iceCubes.Add(cube);
+            poses[i] = new TransformData(Vector3.Zero, Quaternion.Identity, Vector3.One);
+        }
+        frozen._snowflakesParticleTransforms = poses;
+    }
+
+    static void Dye(World world, Node marks, Vector3 at)
+    {
+        var node = Child(world, marks, "Dye", at);
+        var dye = node.AddComponent<VehicleDyeRendererComponent>();
+        var bucket = world.CreateNode("Bucket", node);
+        dye._dyeObject = bucket;
+        Cylinder(world, bucket, "Tin", new Vector3(1.6f, 1.2f, 1.6f), Vector3.Zero, BucketTin);
+        var paint = Cylinder(world, bucket, "Paint", new Vector3(1.45f, 0.08f, 1.45f), new Vector3(0f, 0.6f, 0f), MarkWhite);
+        var drip = Box(world, bucket, "Drip", new Vector3(0.3f, 0.7f, 0.08f), new Vector3(0.25f, 0.3f, -0.8f), MarkWhite);
+        dye._paintRenderers = [paint, drip];
+    }
+
+    static void Cone(World world, Node marks, Vector3 at)
+    {
+        var node = Child(world, marks, "Cone", at);
+        var trap = node.AddComponent<VehicleTrapRendererComponent>();
+        var cone = world.CreateNode("TrafficCone", node);
+        trap._trapObject = cone;
+        Box(world, cone, "Base", new Vector3(1.7f, 0.12f, 1.7f), new Vector3(0f, -0.5f, 0f), MarkOrange);
+        Cylinder(world, cone, "Low", new Vector3(1.3f, 0.5f, 1.3f), new Vector3(0f, -0.2f, 0f), MarkOrange);
+        Cylinder(world, cone, "Band", new Vector3(0.95f, 0.3f, 0.95f), new Vector3(0f, 0.2f, 0f), MarkWhite);
+        Cylinder(world, cone, "Top", new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0f, 0.6f, 0f), MarkOrange);
+    }
+
+    static void Hidden(World world, Node marks, Vector3 at)
+    {
+        var node = Child(world, marks, "Hidden", at);
+        var hidden = node.AddComponent<VehicleHiddenRendererComponent>();
+        var mark = world.CreateNode("QuestionMark", node);
+        // Flat on the roof and upright on screen whichever way the vehicle faces.
+        mark.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        mark.AddComponent<WorldRotationHolder>();
+        var text = mark.AddComponent<TextView>();
+        text.Text = "?";
+        text.Size = 2.4f;
+        text.Color = Color.White;
+        hidden._questionMarkText = text;
+        // A dark disc under the mark keeps it legible over the roof and its arrow.
+        var disc = Cylinder(world, mark, "Disc", new Vector3(2.6f, 0.06f, 2.6f), new Vector3(0f, 0f, 0.12f), MarkDark);
+        disc.Node.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+    }
+
+    static void Megaphone(World world, Node marks, Vector3 at)
+    {
+        var node = Child(world, marks, "Megaphone", at);
+        var megaphone = node.AddComponent<VehicleMegaphoneRendererComponent>();
+        var horn = world.CreateNode("Horn", node);
+        megaphone._megaphoneObject = horn;
+        // Lying along the roof, the bell ahead.
+        var bell = Cylinder(world, horn, "Bell", new Vector3(1.6f, 0.9f, 1.6f), new Vector3(0f, 0f, 0.35f), MarkYellow);
+        bell.Node.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var handle = Cylinder(world, horn, "Handle", new Vector3(0.6f, 0.9f, 0.6f), new Vector3(0f, 0f, -0.5f), MarkDark);
+        handle.Node.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var waves = Child(world, node, "Soundwaves", new Vector3(0f, 0f, 1f));
+        waves.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        megaphone._soundwaveParticleTransformParent = waves.Transform;
+    }
+
+    static void Lights(World world, Node marks, Vector3 size)
+    {
+        float w = size.X, h = size.Y, l = size.Z;
+        var node = Child(world, marks, "Lights", Vector3.Zero);
+        var lights = node.AddComponent<VehicleLightsRendererComponent>();
+        var lamps = new List<MeshView>();
+        for (int side = -1; side <= 1; side += 2)
+        {
+            lamps.Add(Box(world, node, "HeadLamp", new Vector3(0.45f, 0.25f, 0.08f), new Vector3(side * w * 0.32f, h * 0.4f, l * 0.5f + 0.03f), HeadLamp));
+            lamps.Add(Box(world, node, "TailLamp", new Vector3(0.4f, 0.22f, 0.08f), new Vector3(side * w * 0.34f, h * 0.4f, -l * 0.5f - 0.03f), TailLamp));
+        }
+        foreach (var lamp in lamps) lamp.Enabled = false;
+        lights.Renderers = lamps.ToArray();
+    }
+
+    static void Visualizer(Node node, List<MeshView> renderers, VehicleMechanicType showIf)
+    {
+        var visualizer = node.AddComponent<VehicleVisualizerComponent>();
+        visualizer.ShowIf = [showIf];
+        visualizer.Renderers = renderers.ToArray();
+        foreach (var r in renderers) r.Enabled = false;
+    }
+
+    static Node Child(World world, Node parent, string name, Vector3 at)
+    {
+        var n = world.CreateNode(name, parent);
+        n.Transform.LocalPosition = at;
+        return n;
+    }
+
+    static MeshView Cylinder(World world, Node parent, string name, Vector3 size, Vector3 offset, Material material)
+    {
+        var mesh = Box(world, parent, name, size, offset, material);
+        mesh.Mesh = PrimitiveMesh.Cylinder;
+        return mesh;
+    }
+}
