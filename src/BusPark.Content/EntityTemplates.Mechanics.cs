@@ -54,12 +54,12 @@ public static partial class EntityTemplates
         ];
 
         // Hurry: a red plate with two chevrons on the bonnet, ahead of the roof arrow.
-        var hurry = Child(world, marks, "HurryPlate", new Vector3(0f, roofTop - 0.02f, MathF.Min(roofFront + 0.55f, l * 0.5f - 0.4f)));
-        var hurryParts = new List<MeshView> { Box(world, hurry, "Plate", new Vector3(w * 0.8f, 0.06f, 0.7f), Vector3.Zero, MarkRed) };
+        var hurry = Child(world, marks, "HurryPlate", new Vector3(0f, roofTop + 0.05f, MathF.Min(roofFront + 0.6f, l * 0.5f - 0.5f)));
+        var hurryParts = new List<MeshView> { Box(world, hurry, "Plate", new Vector3(w * 0.9f, 0.08f, 1f), Vector3.Zero, MarkRed) };
         for (int c = 0; c < 2; c++)
             for (int side = -1; side <= 1; side += 2)
             {
-                var bar = Box(world, hurry, "Chevron", new Vector3(0.12f, 0.04f, 0.5f), new Vector3(side * 0.17f, 0.05f, -0.12f + c * 0.26f), MarkWhite);
+                var bar = Box(world, hurry, "Chevron", new Vector3(0.16f, 0.04f, 0.6f), new Vector3(side * 0.2f, 0.06f, -0.2f + c * 0.36f), MarkWhite);
                 bar.Node.Transform.LocalRotation = MathX.Euler(0f, -side * 50f, 0f);
                 hurryParts.Add(bar);
             }
@@ -104,8 +104,9 @@ public static partial class EntityTemplates
         var poses = new TransformData[3];
         for (int i = 0; i < 3; i++)
         {
-            var cube = Box(world, node, "IceCube" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                new Vector3(0.8f), new Vector3(0f, roofTop + 0.4f, middle + (1 - i) * step), IceCube);
+            // Below the block: without the mechanic the block's object hides them too.
+            var cube = Box(world, frozen._bigIce.Node, "IceCube" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector3(0.8f), new Vector3(0f, roofTop + 0.4f - size.Y * 0.5f, middle + (1 - i) * step), IceCube);
             cube.Node.Transform.LocalRotation = MathX.Euler(0f, 15f * (i - 1), 0f);
             frozen._iceCubes.Add(cube);
             poses[i] = new TransformData(Vector3.Zero, Quaternion.Identity, Vector3.One);
@@ -142,13 +143,17 @@ public static partial class EntityTemplates
         var node = Child(world, marks, "Hidden", at);
         var hidden = node.AddComponent<VehicleHiddenRendererComponent>();
         var mark = world.CreateNode("QuestionMark", node);
-        // Flat on the roof, reading from the car park's near side.
+        // Flat on the roof and upright on screen whichever way the vehicle faces.
         mark.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        mark.AddComponent<WorldRotationHolder>();
         var text = mark.AddComponent<TextView>();
         text.Text = "?";
         text.Size = 2.4f;
         text.Color = Color.White;
         hidden._questionMarkText = text;
+        // A dark disc under the mark keeps it legible over the roof and its arrow.
+        var disc = Cylinder(world, mark, "Disc", new Vector3(2.6f, 0.06f, 2.6f), new Vector3(0f, 0f, 0.12f), MarkDark);
+        disc.Node.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
     }
 
     static void Megaphone(World world, Node marks, Vector3 at)

@@ -38,7 +38,7 @@ public sealed partial class SocialServer
     /// <summary>How acknowledgements of "new_message", "request_help" and "send_help" go out.</summary>
     public ChatAckMode AckMode { get; set; }
     public ChatHistoryMode HistoryMode { get; set; }
-    /// <summary>The chat's clock in Unix seconds for token checks; null follows the REST clock.</summary>
+    /// <summary>The chat's clock in Unix seconds for token checks; null is the real UTC clock.</summary>
     public long? ChatClock { get; set; }
 
     public IReadOnlyList<ChatHandshake> Handshakes { get { lock (_chatGate) return _handshakes.ToList(); } }
@@ -94,11 +94,15 @@ public sealed partial class SocialServer
     public void FloodChat(string socialId, string teamId, int count)
     {
         var conns = ConnectionsOf(socialId);
+        long first;
+        lock (_chatGate) { first = _nextMessage + 1; _nextMessage += count; }
         for (int i = 0; i < count; i++)
         {
-            JsonObject m;
-            lock (_chatGate) m = Store("team_" + teamId, "system-admin", "", "", "text", new JsonObject { ["text_message"] = "flood " + i });
-            var text = Envelope("message_created", "team_" + teamId, m);
+            // Not stored: a flood tests the client's bounds, not the server's.
+            var text = "{\"id\":\"" + Guid.NewGuid().ToString("D") + "\",\"type\":\"message_created\",\"channel\":\"team_" + teamId
+                + "\",\"payload\":{\"id\":\"m" + (first + i).ToString("D12", CultureInfo.InvariantCulture)
+                + "\",\"sender\":\"system-admin\",\"sender_name\":\"\",\"payload_type\":\"text\",\"payload\":{\"text_message\":\"flood "
+                + i.ToString(CultureInfo.InvariantCulture) + "\"},\"created_at\":0,\"updated_at\":0}}";
             foreach (var c in conns) c.Post(text);
         }
     }
@@ -118,7 +122,8 @@ public sealed partial class SocialServer
         int status = fault.Status != 0 ? fault.Status : CheckHandshake(http, socialId, token, out var userId);
         var url = http.Request.Path + http.Request.QueryString.Value;
         lock (_chatGate) _handshakes.Add(new ChatHandshake(url, headers, socialId, fault.Hang ? 0 : status));
-        _options.RequestLog?.Invoke("GET " + http.Request.Path.Value + " " + (fault.Hang ? "hang" : status.ToString(CultureInfo.InvariantCulture)));
+        // Path only: the query carries the token.
+        _options.RequestLog?.Invoke("GET " + http.Request.Path.Value + " " + (fault.Hang ? "hang" : status == 0 ? "101" : status.ToString(CultureInfo.InvariantCulture)));
         if (fault.Hang)
         {
             try { await Task.Delay(Fault.HoldLimit, http.RequestAborted).ConfigureAwait(false); } catch (OperationCanceledException) { }
@@ -153,7 +158,7 @@ public sealed partial class SocialServer
             if (claims == null) return 401;
             var sub = claims["sub"]?.GetValue<string>() ?? "";
             long iat = claims["iat"]?.GetValue<long>() ?? 0, exp = claims["exp"]?.GetValue<long>() ?? 0;
-            long now = ChatClock ?? Clock;
+            long now = ChatClock ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             if (claims["iss"]?.GetValue<string>() != GameId || exp <= now || now < iat - ChatSkewSeconds) return 401;
             lock (_gate)
             {
@@ -198,7 +203,7 @@ public sealed partial class SocialServer
             ["payload"] = new JsonObject { [payloadType == "text" ? "text_message" : payloadType] = content.Count == 1 && content["text_message"] != null ? content["text_message"]!.DeepClone() : content },
             ["created_at"] = now,
             ["updated_at"] = now,
-            ["version"] = 1,
+            ["version"] = 1L,
         };
         if (!_chatStore.TryGetValue(channel, out var list)) _chatStore[channel] = list = new List<JsonObject>();
         list.Add(message);
@@ -417,7 +422,12 @@ public sealed partial class SocialServer
                     if (!r.EndOfMessage) continue;
                     var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
                     message.SetLength(0);
-                    if (r.MessageType == WebSocketMessageType.Text) server.HandleFrame(this, text);
+                    if (r.MessageType != WebSocketMessageType.Text) continue;
+                    try { server.HandleFrame(this, text); }
+                    catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
+                    {
+                        Post(Envelope("denied", "", new JsonObject { ["reason"] = "server error: " + e.Message }));
+                    }
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }

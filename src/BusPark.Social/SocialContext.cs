@@ -118,6 +118,7 @@ public sealed class SocialContext
         SocialConstDev = new SocialEndpoints(services.Hosts.Development);
         Internal = new SocialInternal(this);
         Facade = new Social(this);
+        StartChat = async () => await TeamChat.GetCurrentTeamChatAsync();
     }
 
     /// <summary>The context the static facades use.</summary>

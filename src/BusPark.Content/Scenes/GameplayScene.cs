@@ -91,6 +91,9 @@ public static class GameplayScene
         hud.SettingsButton.OnClick.AddListener(settings.ShowPanel);
         var lives = EconomyScreens.BuildLives(world, hud, home.Controller, gsm, settings.canvas!.Node.FindChild("Window")!);
         lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
+        ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
+        StageTokenScreens.Build(world, hud);
+        ProfileScreen.Build(world, hud);
         driver.GiveUpPopUp = lives.GiveUp;
         driver.GiveUpRetry = lives.GiveUp.RetryButton;
         driver.Refill = lives.Refill;

@@ -203,37 +203,86 @@ public class ChatClient : IDisposable
 
     void HandleMessage(byte[] bytes)
     {
-        IncomingMessageWrapper? envelope;
+        JsonDocument? document = null;
         try
         {
-            if (bytes == null || bytes.Length == 0) { _log.Error(Tag, "Received empty message"); return; }
-            _log.Info(Tag, "Received message bytes (first 10): " + BitConverter.ToString(bytes, 0, Math.Min(10, bytes.Length)));
-            var text = Encoding.UTF8.GetString(bytes);
-            if (!text.StartsWith('{') || !text.EndsWith('}'))
+            IncomingMessageWrapper? envelope;
+            try
             {
-                _log.Error(Tag, "Received non-JSON message: " + (text.Length > 50 ? text[..47] + "..." : text));
+                if (bytes == null || bytes.Length == 0) { _log.Error(Tag, "Received empty message"); return; }
+                _log.Info(Tag, BytesLine(bytes));
+                // '{' and '}' are single bytes in UTF-8, so the frame is checked before any decoding.
+                if (bytes[0] != (byte)'{' || bytes[^1] != (byte)'}')
+                {
+                    var text = Encoding.UTF8.GetString(bytes);
+                    _log.Error(Tag, "Received non-JSON message: " + (text.Length > 50 ? text[..47] + "..." : text));
+                    return;
+                }
+                _log.Info(Tag, ReceivedLine(bytes));
+                try
+                {
+                    document = JsonDocument.Parse(bytes);
+                    envelope = ReadEnvelope(document.RootElement);
+                }
+                catch (JsonException e)
+                {
+                    _log.Error(Tag, "JSON Deserialization Error - " + e.Message);
+                    RaiseError("Message Parse Error", e.Message);
+                    return;
+                }
+                if (envelope == null) { _log.Error(Tag, "Received message with invalid format"); return; }
+                if (string.IsNullOrEmpty(envelope.Type)) { _log.Error(Tag, "Received message with missing type"); return; }
+                if (string.IsNullOrEmpty(envelope.Channel)) { _log.Error(Tag, "Received message with missing channel"); return; }
+            }
+            catch (Exception e)
+            {
+                _log.Error(Tag, "Error handling received message - " + e.Message);
+                RaiseError("Message Handling Error", e.Message);
                 return;
             }
-            _log.Info(Tag, "Received: " + (text.Length >= 201 ? text[..197] + "..." : text));
-            try { envelope = JsonSerializer.Deserialize<IncomingMessageWrapper>(bytes, ChatJson.Options); }
-            catch (JsonException e)
-            {
-                _log.Error(Tag, "JSON Deserialization Error - " + e.Message);
-                RaiseError("Message Parse Error", e.Message);
-                return;
-            }
-            if (envelope == null) { _log.Error(Tag, "Received message with invalid format"); return; }
-            if (string.IsNullOrEmpty(envelope.Type)) { _log.Error(Tag, "Received message with missing type"); return; }
-            if (string.IsNullOrEmpty(envelope.Channel)) { _log.Error(Tag, "Received message with missing channel"); return; }
+            try { Dispatch(envelope); }
+            catch (Exception e) { _log.Error(Tag, "Error processing message of type " + envelope.Type + ": " + e.Message); }
         }
-        catch (Exception e)
+        finally { document?.Dispose(); }
+    }
+
+    // The payload element points into the parsed document and is read before the document is released.
+    static IncomingMessageWrapper? ReadEnvelope(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return null;
+        static string? Text(JsonElement root, string key) => !root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null ? null
+            : v.ValueKind == JsonValueKind.String ? v.GetString() : throw new JsonException("\"" + key + "\" is not a string");
+        return new IncomingMessageWrapper
         {
-            _log.Error(Tag, "Error handling received message - " + e.Message);
-            RaiseError("Message Handling Error", e.Message);
-            return;
+            Id = Text(root, "id"),
+            Type = Text(root, "type"),
+            Channel = Text(root, "channel"),
+            Payload = root.TryGetProperty("payload", out var p) ? p : null,
+        };
+    }
+
+    // "Received message bytes (first 10): 7B-22-…", built with one allocation.
+    static string BytesLine(byte[] bytes)
+    {
+        const string prefix = "Received message bytes (first 10): ";
+        int count = Math.Min(10, bytes.Length);
+        Span<char> hex = stackalloc char[29];
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) hex[i * 3 - 1] = '-';
+            hex[i * 3] = "0123456789ABCDEF"[bytes[i] >> 4];
+            hex[i * 3 + 1] = "0123456789ABCDEF"[bytes[i] & 15];
         }
-        try { Dispatch(envelope); }
-        catch (Exception e) { _log.Error(Tag, "Error processing message of type " + envelope.Type + ": " + e.Message); }
+        return string.Concat(prefix, hex[..(count * 3 - 1)]);
+    }
+
+    // "Received: " shows 197 characters and "..." from 201 on; the line is built with one allocation.
+    static string ReceivedLine(byte[] bytes)
+    {
+        Span<char> chars = stackalloc char[804];
+        int n = Encoding.UTF8.GetChars(bytes.AsSpan(0, Math.Min(bytes.Length, 402)), chars);
+        if (n < 201 && bytes.Length > 402) n = Encoding.UTF8.GetChars(bytes.AsSpan(0, Math.Min(bytes.Length, 804)), chars);
+        return n >= 201 ? string.Concat("Received: ", chars[..197], "...") : string.Concat("Received: ", chars[..n]);
     }
 
     static T? Read<T>(JsonElement? payload) where T : class =>

@@ -80,6 +80,8 @@ public sealed class ChatConnector
 
     async Task<bool> ConnectAsync(bool fromLoop)
     {
+        // Everything of the chat runs on the main loop, whichever thread calls in.
+        await _context.ToMainLoop();
         Log.Info(Tag, "ConnectAsync called");
         if (!IsInitialized)
         {
@@ -134,7 +136,13 @@ public sealed class ChatConnector
                 var connect = ConnectInternalAsync(url, token);
                 var timeout = _context.WaitScaledSeconds(ConnectTimeoutSeconds);
                 var first = await Task.WhenAny(connect, timeout, Task.Delay(Timeout.Infinite, cancel));
-                if (first == timeout) { Log.Error(Tag, "ConnectAsync: Connection attempt timed out."); return false; }
+                if (first == timeout)
+                {
+                    Log.Error(Tag, "ConnectAsync: Connection attempt timed out.");
+                    // The abandoned handshake must not leave the transport Connecting, which would refuse the next attempt.
+                    await Client!.DisconnectAsync();
+                    return false;
+                }
                 if (first != connect) { Log.Error(Tag, "ConnectAsync: Connection attempt cancelled: " + new OperationCanceledException(cancel).Message); return false; }
                 await connect;
             }

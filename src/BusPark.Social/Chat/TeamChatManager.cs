@@ -14,6 +14,7 @@ public sealed class TeamChatHost
 
     public async Task<TeamChatManager?> GetCurrentTeamChatAsync()
     {
+        await _context.ToMainLoop();
         while (_isInitializing) await _context.WaitScaledSeconds(0);
         _isInitializing = true;
         try
@@ -82,6 +83,7 @@ public sealed class TeamChatManager
     bool _released;
     bool _refreshRunning;
     bool _refreshQueued;
+    bool _ordinalOnly;
 
     internal TeamChatManager(SocialContext context, string teamId)
     {
@@ -235,6 +237,7 @@ public sealed class TeamChatManager
 
     void Sort()
     {
+        _ordinalOnly = false;
         _messages.Sort(Compare);
         Trim();
     }
@@ -244,17 +247,30 @@ public sealed class TeamChatManager
     {
         int excess = _messages.Count - MaxMessages;
         if (excess <= 0) return;
+        if (excess == 1 && _messages[0] is not JoinRequestMessage) { _messages.RemoveAt(0); return; }
         int removable = _messages.FindIndex(m => m is JoinRequestMessage);
         if (removable < 0) removable = _messages.Count;
         _messages.RemoveRange(0, Math.Min(excess, removable));
     }
 
     // New messages mostly belong at the end; a binary search keeps a busy channel from re-sorting per frame.
-    void Insert(ChatMessage m)
+    // Answers false for an id already in the list.
+    bool Insert(ChatMessage m)
     {
+        if (_ordinalOnly)
+        {
+            // An update left the list in plain id order; search it whole once and restore the usual order.
+            if (IndexOf(m.ID) >= 0) return false;
+            _messages.Add(m);
+            _ordinalOnly = false;
+            Sort();
+            return true;
+        }
         int at = _messages.BinarySearch(m, Comparer<ChatMessage>.Create(Compare));
-        _messages.Insert(at < 0 ? ~at : at, m);
+        if (at >= 0) return false;
+        _messages.Insert(~at, m);
         Trim();
+        return true;
     }
 
     int IndexOf(string id) => _messages.FindIndex(m => m.ID == id);
@@ -291,8 +307,7 @@ public sealed class TeamChatManager
                     return;
             }
             var m = Convert(e.Message);
-            if (m == null || IndexOf(m.ID) >= 0) return;
-            Insert(m);
+            if (m == null || !Insert(m)) return;
             OnNewMessage?.Invoke(m);
             RaiseTyped(m);
             if (m is JoinAcceptMessage or JoinRejectMessage) RefreshJoinRequests();
@@ -314,6 +329,7 @@ public sealed class TeamChatManager
             {
                 _messages.Add(m);
                 _messages.Sort((a, b) => string.CompareOrdinal(a.ID, b.ID));
+                _ordinalOnly = true;
                 Trim();
             }
             OnMessageUpdate?.Invoke(m);
@@ -340,6 +356,7 @@ public sealed class TeamChatManager
 
     public async Task<List<ChatMessage>> GetHistoryAsync(int limit = 100, string fromMessageId = "", CancellationToken cancellationToken = default)
     {
+        await _context.ToMainLoop();
         if (!Connected) { Error("Connection Error", "Not connected to chat"); return new List<ChatMessage>(); }
         if (_isLoadingHistory) return new List<ChatMessage>();
         _isLoadingHistory = true;
@@ -522,6 +539,7 @@ public sealed class TeamChatManager
     async Task SendAsync(string? inputError, string type, object payload, string noAck, string failure, string cancelLog, Action? onSuccess,
         CancellationToken cancellationToken)
     {
+        await _context.ToMainLoop();
         if (inputError != null) { Error("Input Error", inputError); return; }
         if (!Connected) { Error("Connection Error", "Not connected to chat"); return; }
         try

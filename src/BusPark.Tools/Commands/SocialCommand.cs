@@ -159,6 +159,39 @@ public static class SocialSmoke
             var requests = Await(team!.GetJoinRequestsAsync());
             return Check(requests.Count == 2 && requests.All(r => Await(team.AcceptJoinRequestAsync(r))), "the requests were not accepted");
         });
+        TeamChatManager? chatA = null, chatB = null;
+        string? Until(Func<bool> condition, string reason) => Check(pump.PumpUntil(condition, StepLimit), reason);
+        Step("chat connect", () =>
+        {
+            chatA = Await(a.Context.TeamChat.GetCurrentTeamChatAsync());
+            chatB = Await(b.Context.TeamChat.GetCurrentTeamChatAsync());
+            return Check(chatA is { IsInitialized: true } && chatB is { IsInitialized: true }, "the team chat did not connect");
+        });
+        Step("chat text", () =>
+        {
+            var text = "smoke " + Guid.NewGuid().ToString("N")[..6];
+            pump.Run(chatA!.SendTextMessageAsync(text), StepLimit);
+            return Until(() => chatB!.Messages.OfType<TextMessage>().Any(m => m.Text == text), "the text did not reach the other member");
+        });
+        Step("help request", () =>
+        {
+            pump.Run(chatB!.RequestHelpAsync(1), StepLimit);
+            return Until(() => chatA!.Messages.OfType<HelpMessage>().Any(m => m.Sender?.id == b.SocialId), "the help request did not arrive");
+        });
+        Step("help send", () =>
+        {
+            var request = chatA!.Messages.OfType<HelpMessage>().First(m => m.Sender?.id == b.SocialId);
+            pump.Run(chatA.SendHelpAsync(request.ID), StepLimit);
+            return Until(() => chatB!.Messages.OfType<HelpMessage>().Any(m => m.ID == request.ID && m.Received == 1), "the help did not count");
+        });
+        Step("chat join request", () =>
+        {
+            var d = NewClient();
+            var started = Callback(done => d.Context.Internal.Init(new SocialConfig(PublisherEnvironment.Production), () => done(null), done));
+            if (started != null) return started;
+            if (!Await(Await(TeamManager.GetTeam(d.Context, team!.id)).JoinAsync())) return "the join was not requested";
+            return Until(() => chatA!.Messages.OfType<JoinRequestMessage>().Any(m => m.RequestingSocialId == d.SocialId), "the leader did not see the join request");
+        });
         Step("promote", () =>
         {
             var fresh = Await(TeamManager.GetTeam(a.Context, team!.id));

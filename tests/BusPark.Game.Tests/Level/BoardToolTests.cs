@@ -285,12 +285,12 @@ public sealed class BoardToolTests : IDisposable
         Assert.Equal(0, good.Code);
         Assert.EndsWith("1 level file(s), 0 error(s), 0 warning(s)" + Environment.NewLine, good.Output);
 
-        var path = Write("_stopper", Car("V_1", 0f, 0f));
+        var path = Write("_platform", Car("V_1", 0f, 0f));
         var t = LevelFile.Load(path).Template!;
-        t.EntityDataTuple.StopperData.Add(new StopperData { EntityID = "S_1" });
+        t.EntityDataTuple.PlatformData.Add(new PlatformData("L_1", null, new System.Numerics.Vector3(20f, 10f, 20f), null, new System.Numerics.Vector3(0f, 0f, 20f), System.Numerics.Quaternion.Identity));
         File.WriteAllText(path, LevelFile.Write(t));
         var refused = Run("levels", "validate", "--board", path);
         Assert.Equal(1, refused.Code);
-        Assert.Contains("$._entityDataTuple._stopperData: error: stoppers are not supported yet", refused.Output);
+        Assert.True(refused.Output.Contains("$._entityDataTuple._platformData: error: platforms are not supported yet", StringComparison.Ordinal), refused.Output);
     }
 }
