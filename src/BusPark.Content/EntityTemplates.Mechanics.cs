@@ -20,6 +20,8 @@ public static partial class EntityTemplates
     static readonly Material MarkRed = new("MarkRed", new Color(0.9f, 0.16f, 0.14f, 1f));
     static readonly Material MarkYellow = new("MarkYellow", new Color(1f, 0.82f, 0.12f, 1f));
     static readonly Material MarkOrange = new("MarkOrange", new Color(1f, 0.5f, 0.08f, 1f));
+    static readonly Material BombBlack = new("BombBlack", new Color(0.08f, 0.08f, 0.09f, 1f));
+    static readonly Material Spark = new("Spark", new Color(1f, 0.85f, 0.3f, 1f)) { EmissionColor = new Color(1f, 0.6f, 0.1f, 1f) };
     static readonly Material Steel = new("Steel", new Color(0.62f, 0.65f, 0.7f, 1f));
     static readonly Material BucketTin = new("BucketTin", new Color(0.82f, 0.84f, 0.88f, 1f));
     static readonly Material HeadLamp = new("HeadLamp", new Color(1f, 0.95f, 0.55f, 1f)) { EmissionColor = new Color(1f, 0.9f, 0.3f, 1f) };
@@ -40,6 +42,7 @@ public static partial class EntityTemplates
         Megaphone(world, marks, onRoof);
         Lights(world, marks, size);
         CounterLock(world, marks, size, new Vector3(0f, roofTop + 0.25f, roofMiddle), roofFront - roofBack);
+        Bomb(world, marks, new Vector3(0f, roofTop, roofMiddle));
 
         var glares = Child(world, marks, "Glares", new Vector3(0f, roofTop + 0.5f, 0f));
         glares.AddComponent<VehicleGlaresRendererComponent>();
@@ -202,6 +205,33 @@ public static partial class EntityTemplates
             band.Node.Transform.LocalRotation = MathX.Euler(0f, side * angle, 0f);
         }
         lockRenderer._chainObject = chain;
+    }
+
+    static void Bomb(World world, Node marks, Vector3 at)
+    {
+        var node = Child(world, marks, "Bomb", at);
+        var bombRenderer = node.AddComponent<VehicleBombRendererComponent>();
+        var reference = Child(world, node, "PositionReference", Vector3.Zero);
+        var bomb = world.CreateNode("BombModel", node);
+        var body = Box(world, bomb, "Body", new Vector3(1.6f), Vector3.Zero, BombBlack);
+        body.Mesh = PrimitiveMesh.Sphere;
+        Cylinder(world, bomb, "Cap", new Vector3(0.5f, 0.25f, 0.5f), new Vector3(0f, 0.8f, 0f), MarkDark);
+        var fuse = Cylinder(world, bomb, "Fuse", new Vector3(0.12f, 0.5f, 0.12f), new Vector3(0.12f, 1.08f, 0f), BucketTin);
+        fuse.Node.Transform.LocalRotation = MathX.Euler(0f, 0f, -25f);
+        var spark = Box(world, bomb, "Spark", new Vector3(0.32f), new Vector3(0.24f, 1.36f, 0f), Spark);
+        spark.Mesh = PrimitiveMesh.Sphere;
+        var count = Child(world, bomb, "Count", new Vector3(0f, 0.85f, 0f));
+        // Upright on screen: the camera looks down on the board.
+        count.AddComponent<WorldRotationHolder>();
+        var text = count.AddComponent<TextView>();
+        text.Size = 1.4f;
+        text.Color = Color.White;
+        bombRenderer._positionReference = reference.Transform;
+        bombRenderer._bombObject = bomb;
+        bombRenderer._bombMeshRenderer = body;
+        bombRenderer._bombCounterText = text;
+        bombRenderer._bombExplosionTransform = new TransformData(new Vector3(0f, 1f, 0f), Quaternion.Identity, Vector3.One);
+        bomb.SetActive(false);
     }
 
     static void Lights(World world, Node marks, Vector3 size)
