@@ -43,6 +43,7 @@ public static partial class EntityTemplates
         Lights(world, marks, size);
         CounterLock(world, marks, size, new Vector3(0f, roofTop + 0.25f, roofMiddle), roofFront - roofBack);
         Bomb(world, marks, new Vector3(0f, roofTop, roofMiddle));
+        KeyLock(world, marks, new Vector3(0f, roofTop, roofMiddle));
 
         var glares = Child(world, marks, "Glares", new Vector3(0f, roofTop + 0.5f, 0f));
         glares.AddComponent<VehicleGlaresRendererComponent>();
@@ -232,6 +233,40 @@ public static partial class EntityTemplates
         bombRenderer._bombCounterText = text;
         bombRenderer._bombExplosionTransform = new TransformData(new Vector3(0f, 1f, 0f), Quaternion.Identity, Vector3.One);
         bomb.SetActive(false);
+    }
+
+    static void KeyLock(World world, Node marks, Vector3 at)
+    {
+        var node = Child(world, marks, "KeyLock", at);
+        var keyRenderer = node.AddComponent<VehicleKeyRendererComponent>();
+        // The padlock: a body 1.4 high with a U shackle, both in the locked vehicle's colour.
+        var body = Box(world, node, "Padlock", new Vector3(1.5f, 1.4f, 0.5f), new Vector3(0f, 0.8f, 0f), MarkDark);
+        var hook = Box(world, body.Node, "Shackle", new Vector3(1.1f, 0.18f, 0.2f), new Vector3(0f, 1.2f, 0f), MarkDark);
+        for (int side = -1; side <= 1; side += 2)
+            Box(world, hook.Node, "ShackleLeg", new Vector3(0.18f, 0.6f, 0.2f), new Vector3(side * 0.46f, -0.3f, 0f), Steel);
+        Box(world, body.Node, "Keyhole", new Vector3(0.2f, 0.45f, 0.04f), new Vector3(0f, -0.1f, -0.27f), MarkDark);
+        var end = Child(world, body.Node, "KeyInLock", new Vector3(0f, -0.1f, -0.6f));
+        end.Transform.LocalRotation = MathX.Euler(0f, 90f, 0f);
+
+        // The key: a ring, a shaft and teeth; it rides on the key vehicle.
+        var keyNode = world.CreateNode("Key", node);
+        var positioner = keyNode.AddComponent<VehicleKeyPositioner>();
+        var model = Box(world, keyNode, "KeyModel", new Vector3(0.22f, 0.22f, 1.3f), Vector3.Zero, Steel);
+        model.SharedMaterials = [Steel, Steel];
+        var ring = Cylinder(world, model.Node, "Ring", new Vector3(0.9f, 0.2f, 0.9f), new Vector3(0f, 0f, -0.9f), MarkDark);
+        var teeth = Box(world, model.Node, "Teeth", new Vector3(0.2f, 0.2f, 0.45f), new Vector3(0f, 0f, 0.55f), Steel);
+        teeth.Node.Transform.LocalPosition = new Vector3(0.2f, 0f, 0.5f);
+        positioner._renderer = model;
+        keyRenderer._lockObject = body;
+        keyRenderer._hookMeshRenderer = hook;
+        keyRenderer._keyObject = positioner;
+        keyRenderer._keyMeshRenderer = model;
+        keyRenderer._keyColorRenderers = [ring];
+        keyRenderer._keyObjectAnimationEndTransform = end.Transform;
+        // The first key lies flat on the carrier's roof, across it.
+        keyRenderer.KeyObjectDefaultTransform = new TransformData(new Vector3(0f, 0.5f, 0f), MathX.Euler(0f, 90f, 0f), Vector3.One);
+        body.Node.SetActive(false);
+        keyNode.SetActive(false);
     }
 
     static void Lights(World world, Node marks, Vector3 size)
