@@ -240,10 +240,14 @@ public static partial class EntityTemplates
         var node = Child(world, marks, "KeyLock", at);
         var keyRenderer = node.AddComponent<VehicleKeyRendererComponent>();
         // The padlock: a body 1.4 high with a U shackle, both in the locked vehicle's colour.
-        var body = Box(world, node, "Padlock", new Vector3(1.5f, 1.4f, 0.5f), new Vector3(0f, 0.8f, 0f), MarkDark);
-        var hook = Box(world, body.Node, "Shackle", new Vector3(1.1f, 0.18f, 0.2f), new Vector3(0f, 1.2f, 0f), MarkDark);
+        var body = Box(world, node, "Padlock", new Vector3(1.5f, 1.4f, 0.5f), new Vector3(0f, 0.45f, 0f), MarkDark);
+        // Lying back, so the camera above sees its face and shackle.
+        body.Node.Transform.LocalRotation = MathX.Euler(80f, 0f, 0f);
+        var hook = Box(world, body.Node, "Shackle", new Vector3(1.1f, 0.18f, 0.2f), new Vector3(0f, 1.2f, 0f), Steel);
         for (int side = -1; side <= 1; side += 2)
             Box(world, hook.Node, "ShackleLeg", new Vector3(0.18f, 0.6f, 0.2f), new Vector3(side * 0.46f, -0.3f, 0f), Steel);
+        // A dark rim keeps a padlock in the vehicle's own colour readable on its roof.
+        Box(world, body.Node, "Rim", new Vector3(1.8f, 1.7f, 0.3f), new Vector3(0f, 0f, 0.2f), MarkDark);
         Box(world, body.Node, "Keyhole", new Vector3(0.2f, 0.45f, 0.04f), new Vector3(0f, -0.1f, -0.27f), MarkDark);
         var end = Child(world, body.Node, "KeyInLock", new Vector3(0f, -0.1f, -0.6f));
         end.Transform.LocalRotation = MathX.Euler(0f, 90f, 0f);
