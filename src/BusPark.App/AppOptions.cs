@@ -36,6 +36,10 @@ public sealed class AppOptions
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
     /// <summary>The window's size, or the headless screen's.</summary>
+    /// <summary>The device clock's start (local time and offset); none: the real clock.</summary>
+    public DateTimeOffset? Clock { get; private set; }
+    /// <summary>Clock moves at frames: focus lost, clock moved, focus regained.</summary>
+    public List<(TimeSpan By, int Frame)> Advances { get; } = new();
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     /// <summary>Prints the frame times of the frames in which a level plays at exit.</summary>
@@ -43,7 +47,10 @@ public sealed class AppOptions
     /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
     public bool DrawCheck { get; private set; }
 
-    public static readonly string[] Panels = ["settings"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads"];
+    public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
+    /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
+    public string? Store { get; private set; }
 
     public const string Usage = """
         usage: BusPark.App [options]
@@ -56,7 +63,8 @@ public sealed class AppOptions
           --offline                  every web request gets no answer
           --report-colors            print the number of distinct colours of the screenshot; fail on a flat picture
           --remote-config PATH       remote values document (default: remote-config.json in the data folder)
-          --open settings            open the settings panel once the gameplay scene shows
+          --open PANEL               once the gameplay scene shows: settings, shop, shopcoins (the shop at its coins), stagetokens, profile, noads
+          --store buy|cancel|fail    every purchase is answered so at once, without the purchase screen
           --demo                     run the demo scene instead of the game
           --level ID                 start level ID at once, skipping home
           --level-file PATH          play the level file PATH at once, outside the collections, again after each end
@@ -67,6 +75,8 @@ public sealed class AppOptions
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
           --window WxH               size of the window, or of the headless screen (default 540x960)
           --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
+          --clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]  the device clock starts there and runs with the game
+          --advance DURATION@FRAME   focus lost, the clock moved (40m, -300s, 2h, 1d) and focus regained at FRAME (repeatable)
           --report-frames            print the frame times of the frames in which a level plays at exit
           --draw-check               draw one frame of a small level instanced and plain; exit 1 when they differ
         """;
@@ -181,6 +191,33 @@ public sealed class AppOptions
                     int w = ParseInt(a, v[..x], v), h = ParseInt(a, v[(x + 1)..], v);
                     if (w < 64 || h < 64 || w > 8192 || h > 8192) throw new FormatException($"--window needs a size from 64 to 8192 on each side, not '{v}'.");
                     (o.WindowWidth, o.WindowHeight) = (w, h);
+                    break;
+                }
+                case "--store":
+                {
+                    string answer = Next(args, ref i);
+                    if (Array.IndexOf(StoreAnswers, answer) < 0) throw new FormatException($"--store {answer}: not an answer; known: {string.Join(", ", StoreAnswers)}.");
+                    o.Store = answer;
+                    break;
+                }
+                case "--clock":
+                {
+                    string v = Next(args, ref i);
+                    try { o.Clock = BusPark.Engine.Services.FollowingClock.Parse(v); }
+                    catch (FormatException) { throw new FormatException($"--clock {v}: not YYYY-MM-DDTHH:MM[:SS][Z|±HH:MM]."); }
+                    break;
+                }
+                case "--advance":
+                {
+                    string v = Next(args, ref i);
+                    int at = v.LastIndexOf('@');
+                    if (at <= 0 || at == v.Length - 1) throw new FormatException($"--advance {v}: not DURATION@FRAME, e.g. 40m@300.");
+                    TimeSpan by;
+                    try { by = BusPark.Engine.Services.FollowingClock.ParseDuration(v[..at]); }
+                    catch (FormatException) { throw new FormatException($"--advance {v}: the duration is a whole number with s, m, h or d."); }
+                    int frame = ParseInt(a, v[(at + 1)..], v);
+                    if (frame <= 0) throw new FormatException($"--advance {v}: the frame must be 1 or more.");
+                    o.Advances.Add((by, frame));
                     break;
                 }
                 default: throw new FormatException($"{a}: not an option.");

@@ -25,7 +25,15 @@ public sealed class AppSession : IDisposable
 
     public static AppSession Open(World world, AppOptions options, IAudioBackend? audio)
     {
-        var services = PlatformServices.CreateDesktop(options.DataDir, options.Offline, audio, options.RemoteConfig);
+        // One device clock for the game, the analytics times and the notifications; the stores' stamps keep the real one.
+        ISystemClock? clock = null;
+        if (options.Clock is { } start)
+        {
+            var following = new FollowingClock(start, () => world.Time.UnscaledTimePrecise);
+            clock = following;
+            if (options.Advances.Count > 0) world.RegisterSystem(new ClockAdvances(world, following, options.Advances));
+        }
+        var services = PlatformServices.CreateDesktop(options.DataDir, options.Offline, audio, options.RemoteConfig, clock: clock);
         var store = PreferenceStore.Open(Path.Combine(options.DataDir, StoreFileName), out _);
         // The store first: the audio reads the player's sound switches when it starts.
         PreferenceHelper.Store = store;
@@ -50,6 +58,17 @@ public sealed class AppSession : IDisposable
         VexoRemote.Source = services.Publisher.Remote;
         world.RegisterSystem(new AudioUpdateSystem(world, services.Audio));
         if (services.Publisher.Adverts is DesktopAdverts adverts) adverts.Screen = world;
+        if (services.Publisher.Store is DesktopStore shop)
+        {
+            shop.Screen = world;
+            shop.AutoAnswer = options.Store switch
+            {
+                "buy" => PurchaseStatus.Purchased,
+                "cancel" => PurchaseStatus.Cancelled,
+                "fail" => PurchaseStatus.Failed,
+                _ => (PurchaseStatus?)null,
+            };
+        }
         return new AppSession(services, store);
     }
 
@@ -65,5 +84,24 @@ public sealed class AppSession : IDisposable
         try { (Store as IDisposable)?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "Closing the preference store"); }
         Services.Audio.Dispose();
+    }
+}
+
+/// <summary>At each chosen frame: focus lost, the device clock moved, focus regained, as a player away would.</summary>
+sealed class ClockAdvances(World world, FollowingClock clock, List<(TimeSpan By, int Frame)> advances) : ILateSystem
+{
+    int _next;
+    readonly List<(TimeSpan By, int Frame)> _advances = advances.OrderBy(a => a.Frame).ToList();
+
+    public void LateAdvance()
+    {
+        while (_next < _advances.Count && _advances[_next].Frame <= world.Time.FrameCount)
+        {
+            var (by, frame) = _advances[_next++];
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "--advance: {0} at frame {1}.", by, frame));
+            world.SetFocus(false);
+            clock.Advance(by);
+            world.SetFocus(true);
+        }
     }
 }

@@ -30,12 +30,38 @@ public sealed class SceneWatch : ILateSystem
         if (ReferenceEquals(scene, _last)) return;
         _last = scene;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Scene \"{0}\" shows at frame {1}.", scene.Name, _world.Time.FrameCount));
-        if (_open == "settings" && scene.Name == LoadingManager.GameplayScene)
+        if (_open == null || scene.Name != LoadingManager.GameplayScene) return;
+        var open = _open;
+        _open = null;
+        switch (open)
         {
-            _open = null;
-            var settings = _world.FindFirstOfType<SettingsController>();
-            if (settings == null) Log.Error("--open settings: the gameplay scene has no settings panel.");
-            else settings.ShowPanel();
+            case "settings":
+                var settings = _world.FindFirstOfType<SettingsController>();
+                if (settings == null) Log.Error("--open settings: the gameplay scene has no settings panel.");
+                else settings.ShowPanel();
+                break;
+            case "noads":
+                var noAds = BusPark.Game.Economy.UINoAdsOffer.Instance;
+                if (noAds == null) Log.Error("--open noads: the gameplay scene has no no-ads offer.");
+                else noAds.Open(null, autoShow: false);
+                break;
+            case "profile":
+                var profile = _world.FindFirstOfType<BusPark.Game.Economy.ProfileView>();
+                if (profile == null) Log.Error("--open profile: the gameplay scene has no profile panel.");
+                else profile.Open();
+                break;
+            case "stagetokens":
+                var tokens = BusPark.Game.Economy.UIStageTokenRefillPopUp.Instance;
+                if (tokens == null) Log.Error("--open stagetokens: the gameplay scene has no stage-token pop-up.");
+                else tokens.Open();
+                break;
+            case "shop":
+            case "shopcoins":
+                var shop = _world.FindFirstOfType<BusPark.Game.Economy.ShopContentController>();
+                if (shop == null) Log.Error("--open " + open + ": the gameplay scene has no shop.");
+                else if (open == "shop") shop.OpenCloseShop();
+                else shop.OpenShopCoinsSection();
+                break;
         }
     }
 }

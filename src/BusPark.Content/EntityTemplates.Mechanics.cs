@@ -39,6 +39,7 @@ public static partial class EntityTemplates
         Hidden(world, marks, onRoof);
         Megaphone(world, marks, onRoof);
         Lights(world, marks, size);
+        CounterLock(world, marks, size, new Vector3(0f, roofTop + 0.25f, roofMiddle), roofFront - roofBack);
 
         var glares = Child(world, marks, "Glares", new Vector3(0f, roofTop + 0.5f, 0f));
         glares.AddComponent<VehicleGlaresRendererComponent>();
@@ -54,12 +55,12 @@ public static partial class EntityTemplates
         ];
 
         // Hurry: a red plate with two chevrons on the bonnet, ahead of the roof arrow.
-        var hurry = Child(world, marks, "HurryPlate", new Vector3(0f, roofTop - 0.02f, MathF.Min(roofFront + 0.55f, l * 0.5f - 0.4f)));
-        var hurryParts = new List<MeshView> { Box(world, hurry, "Plate", new Vector3(w * 0.8f, 0.06f, 0.7f), Vector3.Zero, MarkRed) };
+        var hurry = Child(world, marks, "HurryPlate", new Vector3(0f, roofTop + 0.05f, MathF.Min(roofFront + 0.6f, l * 0.5f - 0.5f)));
+        var hurryParts = new List<MeshView> { Box(world, hurry, "Plate", new Vector3(w * 0.9f, 0.08f, 1f), Vector3.Zero, MarkRed) };
         for (int c = 0; c < 2; c++)
             for (int side = -1; side <= 1; side += 2)
             {
-                var bar = Box(world, hurry, "Chevron", new Vector3(0.12f, 0.04f, 0.5f), new Vector3(side * 0.17f, 0.05f, -0.12f + c * 0.26f), MarkWhite);
+                var bar = Box(world, hurry, "Chevron", new Vector3(0.16f, 0.04f, 0.6f), new Vector3(side * 0.2f, 0.06f, -0.2f + c * 0.36f), MarkWhite);
                 bar.Node.Transform.LocalRotation = MathX.Euler(0f, -side * 50f, 0f);
                 hurryParts.Add(bar);
             }
@@ -104,8 +105,9 @@ public static partial class EntityTemplates
         var poses = new TransformData[3];
         for (int i = 0; i < 3; i++)
         {
-            var cube = Box(world, node, "IceCube" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                new Vector3(0.8f), new Vector3(0f, roofTop + 0.4f, middle + (1 - i) * step), IceCube);
+            // Below the block: without the mechanic the block's object hides them too.
+            var cube = Box(world, frozen._bigIce.Node, "IceCube" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vector3(0.8f), new Vector3(0f, roofTop + 0.4f - size.Y * 0.5f, middle + (1 - i) * step), IceCube);
             cube.Node.Transform.LocalRotation = MathX.Euler(0f, 15f * (i - 1), 0f);
             frozen._iceCubes.Add(cube);
             poses[i] = new TransformData(Vector3.Zero, Quaternion.Identity, Vector3.One);
@@ -142,13 +144,17 @@ public static partial class EntityTemplates
         var node = Child(world, marks, "Hidden", at);
         var hidden = node.AddComponent<VehicleHiddenRendererComponent>();
         var mark = world.CreateNode("QuestionMark", node);
-        // Flat on the roof, reading from the car park's near side.
+        // Flat on the roof and upright on screen whichever way the vehicle faces.
         mark.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        mark.AddComponent<WorldRotationHolder>();
         var text = mark.AddComponent<TextView>();
         text.Text = "?";
         text.Size = 2.4f;
         text.Color = Color.White;
         hidden._questionMarkText = text;
+        // A dark disc under the mark keeps it legible over the roof and its arrow.
+        var disc = Cylinder(world, mark, "Disc", new Vector3(2.6f, 0.06f, 2.6f), new Vector3(0f, 0f, 0.12f), MarkDark);
+        disc.Node.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
     }
 
     static void Megaphone(World world, Node marks, Vector3 at)
@@ -165,6 +171,37 @@ public static partial class EntityTemplates
         var waves = Child(world, node, "Soundwaves", new Vector3(0f, 0f, 1f));
         waves.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         megaphone._soundwaveParticleTransformParent = waves.Transform;
+    }
+
+    static void CounterLock(World world, Node marks, Vector3 size, Vector3 at, float roofLength)
+    {
+        var node = Child(world, marks, "CounterLock", at);
+        var lockRenderer = node.AddComponent<VehicleLockRendererComponent>();
+        var watch = world.CreateNode("Stopwatch", node);
+        Cylinder(world, watch, "Rim", new Vector3(2.05f, 0.12f, 2.05f), new Vector3(0f, -0.04f, 0f), MarkDark);
+        Cylinder(world, watch, "Face", new Vector3(1.8f, 0.14f, 1.8f), Vector3.Zero, MarkWhite);
+        var pin = Child(world, watch, "Pin", new Vector3(0f, 0.02f, 1.1f));
+        Box(world, pin, "PinHead", new Vector3(0.45f, 0.22f, 0.35f), Vector3.Zero, MarkRed);
+        var count = Child(world, watch, "Count", new Vector3(0f, 0.1f, 0f));
+        var text = count.AddComponent<TextView>();
+        // Flat and upright on screen while the stopwatch sways and the vehicle turns.
+        count.AddComponent<WorldRotationHolder>();
+        text.Size = 1.5f;
+        text.Color = new Color(0.05f, 0.05f, 0.06f, 1f);
+        lockRenderer._cronometerObject = watch;
+        lockRenderer._cronometerPinObject = pin;
+        lockRenderer._cronometerText = text;
+
+        // Two steel bands crossing the body under the stopwatch.
+        var chain = Child(world, node, "Chain", new Vector3(0f, -0.12f, 0f));
+        float span = MathF.Sqrt(size.X * size.X + roofLength * roofLength);
+        float angle = MathF.Atan2(size.X, roofLength) * 180f / MathF.PI;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var band = Box(world, chain, "Band", new Vector3(0.3f, 0.1f, span), Vector3.Zero, Steel);
+            band.Node.Transform.LocalRotation = MathX.Euler(0f, side * angle, 0f);
+        }
+        lockRenderer._chainObject = chain;
     }
 
     static void Lights(World world, Node marks, Vector3 size)

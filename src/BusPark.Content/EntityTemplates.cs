@@ -38,12 +38,12 @@ public static partial class EntityTemplates
         AddVehicle("Bus", VehicleType.Bus, 10);
         // An overload bus grows or shrinks its seats to its record's capacity; it starts with a bus's.
         AddVehicle("OverloadBus", VehicleType.OverloadBus, 10);
-        Add<GarageEntityController>("Garage", new Vector3(2f, 1.5f, 2f));
+        TemplateStore.Register(Prefix + "Garage", BuildGarage);
         Add<ConvoyEntityController>("Convoy", null);
         Add<GumEntityController>("Gum", null);
         Add<TrapEntityController>("Cone", new Vector3(0.5f, 0.8f, 0.5f));
         Add<PlatformEntityController>("Platform", Vector3.One);
-        Add<StopperEntityController>("Stopper", new Vector3(1f, 1f, 1f));
+        TemplateStore.Register(Prefix + "Stopper", BuildStopper);
     }
 
     static void Add<T>(string name, Vector3? collider) where T : BaseEntityController, new() =>
@@ -174,6 +174,85 @@ public static partial class EntityTemplates
             var b = Box(world, arrow, "Head", new Vector3(bar, 0.02f, arm), new Vector3(side * width * 0.25f, 0f, length * 0.5f - width * 0.25f - bar * 0.35f), Decal);
             b.Node.Transform.LocalRotation = MathX.Euler(0f, -side * 45f, 0f);
         }
+    }
+
+    static readonly Material GarageRoof = new("GarageRoof", new Color(0.28f, 0.3f, 0.34f, 1f));
+    static readonly Material GarageGate = new("GarageGate", new Color(0.82f, 0.84f, 0.86f, 1f));
+    static readonly Material StopperYellow = new("StopperYellow", new Color(0.98f, 0.8f, 0.1f, 1f));
+    static readonly Material StopperBlack = new("StopperBlack", new Color(0.08f, 0.08f, 0.08f, 1f));
+
+    /// <summary>Width, height and depth of a garage's body, which runs back from its gate at the node.</summary>
+    public static readonly Vector3 GarageBodySize = new(3.4f, 2.3f, 7f);
+
+    /// <summary>
+    /// A garage: a solid body on "Garage" behind its gate, painted in the next vehicle's colour, a roof, a gate that
+    /// lifts about the forward axis, the count on the roof, one spawn spot per vehicle type in front and the apron as
+    /// a trigger on "SpawnArea".
+    /// </summary>
+    static Node BuildGarage(World world)
+    {
+        GameLayers.EnsureDefined();
+        var size = GarageBodySize;
+        var node = world.CreatePrototype("Garage");
+        node.Layer = GameLayers.Get(GameLayers.Garage);
+        var collider = node.AddComponent<BoxCollider>();
+        collider.Size = size;
+        collider.Center = new Vector3(0f, size.Y * 0.5f, -size.Z * 0.5f);
+        var controller = node.AddComponent(new GarageEntityController { PoolKey = Prefix + "Garage" });
+        controller._collider = collider;
+        Box(world, node, "Body", new Vector3(size.X, size.Y - 0.3f, size.Z), new Vector3(0f, (size.Y - 0.3f) * 0.5f, -size.Z * 0.5f), GarageRoof);
+        // The roof is what the tilted board camera sees most of, so it carries the next vehicle's colour.
+        controller._garageMeshRenderer = Box(world, node, "Roof", new Vector3(size.X + 0.3f, 0.3f, size.Z + 0.3f), new Vector3(0f, size.Y - 0.15f, -size.Z * 0.5f), Plain);
+        // The gate hinges at its lower left corner, so its turn about the forward axis lifts it clear of the opening.
+        var gate = world.CreateNode("Gate", node);
+        gate.Transform.LocalPosition = new Vector3(-size.X * 0.45f, 0f, 0.08f);
+        Box(world, gate, "Panel", new Vector3(size.X * 0.9f, size.Y - 0.5f, 0.12f), new Vector3(size.X * 0.45f, (size.Y - 0.5f) * 0.5f, 0f), GarageGate);
+        controller._garageGateTransform = gate.Transform;
+        var holder = world.CreateNode("Count", node);
+        holder.Transform.LocalPosition = new Vector3(0f, size.Y + 0.02f, -size.Z * 0.45f);
+        var label = world.CreateNode("Text", holder);
+        // Lying on the roof, upright for the camera once its holder is turned round.
+        label.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
+        var text = label.AddComponent<TextView>();
+        text.Size = 2.6f;
+        text.Color = Color.White;
+        controller._remainingVehiclesText = text;
+        foreach (var (type, body) in BodySizes)
+        {
+            var spot = world.CreateNode("Spawn" + type, node);
+            spot.Transform.LocalPosition = new Vector3(0f, 0f, body.Z * 0.5f + 0.6f);
+            spot.AddComponent(new GarageSpawnSpot { VehicleType = type });
+            var box = spot.AddComponent<BoxCollider>();
+            box.Size = body;
+            box.Center = new Vector3(0f, body.Y * 0.5f, 0f);
+        }
+        var apron = world.CreateNode("SpawnArea", node);
+        apron.Layer = GameLayers.Get(GameLayers.SpawnArea);
+        var area = apron.AddComponent<BoxCollider>();
+        area.IsTrigger = true;
+        area.Size = new Vector3(size.X, 2f, 8f);
+        area.Center = new Vector3(0f, 1f, 4.2f);
+        return node;
+    }
+
+    /// <summary>A one-shot bar across a lane on "Stopper": yellow and black stripes between two posts.</summary>
+    static Node BuildStopper(World world)
+    {
+        GameLayers.EnsureDefined();
+        var node = world.CreatePrototype("Stopper");
+        node.Layer = GameLayers.Get(GameLayers.Stopper);
+        const float width = 3f;
+        var collider = node.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(width, 1f, 0.6f);
+        collider.Center = new Vector3(0f, 0.5f, 0f);
+        node.AddComponent(new StopperEntityController { PoolKey = Prefix + "Stopper" });
+        const int stripes = 6;
+        float stripe = width / stripes;
+        for (int i = 0; i < stripes; i++)
+            Box(world, node, "Stripe", new Vector3(stripe, 0.35f, 0.3f), new Vector3(-width * 0.5f + stripe * (i + 0.5f), 0.75f, 0f), i % 2 == 0 ? StopperYellow : StopperBlack);
+        for (int side = -1; side <= 1; side += 2)
+            Box(world, node, "Post", new Vector3(0.18f, 0.9f, 0.18f), new Vector3(side * width * 0.5f, 0.45f, 0f), StopperBlack);
+        return node;
     }
 
     static MeshView Box(World world, Node parent, string name, Vector3 size, Vector3 offset, Material? material)

@@ -70,6 +70,7 @@ public sealed class GameplayDriver : Component
     public RefillPopup? Refill;
     public Button? RefillWithCoins;
     public Button? RefillAdvert;
+    public UINoAdsOffer? NoAdsOffer;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -237,21 +238,64 @@ public sealed class GameplayDriver : Component
         }
     }
 
+    /// <summary>How long a press waits for its element to take it.</summary>
+    public const int PressWaitFrames = 600;
+
+    int _pressFrom = -1;
+    int _pressSeen;
+    Vector2 _pressLast, _pressBefore;
+
+    // Each press waits, from its frame and from the press before it, until its element can take a press (shown, the
+    // topmost under its centre, interactable) and stands still: its centre moved under a pixel over two frames.
     void RunPresses()
     {
         var presses = Options.Presses;
-        while (_nextPress < presses.Count && presses[_nextPress].Frame <= Time.FrameCount)
+        if (_nextPress >= presses.Count) return;
+        var (name, frame) = presses[_nextPress];
+        if (Time.FrameCount < frame) return;
+        if (_pressFrom < 0)
         {
-            var (name, _) = presses[_nextPress++];
-            // The topmost shown element of that name, as the pointer would meet it.
-            if (UISystem.For(World).FindElement(name) is not { } element)
-            {
-                Log.Error("--press: no shown element named " + name + ".");
-                continue;
-            }
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "--press: {0} at frame {1}.", name, Time.FrameCount));
-            Pointer.Tap(element.ScreenCenter);
+            _pressFrom = Time.FrameCount;
+            _pressSeen = 0;
         }
+        var ui = UISystem.For(World);
+        if (ui.FindElement(name) is { } element && CanTakePress(ui, element))
+        {
+            var centre = element.ScreenCenter;
+            bool still = _pressSeen >= 2 && Vector2.Distance(centre, _pressBefore) < 1f;
+            _pressBefore = _pressLast;
+            _pressLast = centre;
+            _pressSeen++;
+            if (still)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "--press: {0} at frame {1}.", name, Time.FrameCount));
+                Pointer.Tap(centre);
+                NextPress();
+                return;
+            }
+        }
+        else _pressSeen = 0;
+        if (Time.FrameCount - _pressFrom >= PressWaitFrames)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "--press: {0} could not be pressed within {1} frames of frame {2}.", name, PressWaitFrames, _pressFrom));
+            NextPress();
+        }
+    }
+
+    void NextPress()
+    {
+        _nextPress++;
+        _pressFrom = -1;
+        _pressSeen = 0;
+    }
+
+    static bool CanTakePress(UISystem ui, UIRect element)
+    {
+        var hit = ui.HitTest(element.ScreenCenter);
+        if (hit == null) return false;
+        var button = element.GetComponent<Button>();
+        if (button != null) return button.IsActiveAndEnabled && button.Interactable && UISystem.FindHandler<Button>(hit) == button;
+        return hit.Node == element.Node || hit.Node.IsChildOf(element.Node);
     }
 
     void Play()
@@ -262,6 +306,12 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        if (NoAdsOffer is { IsShown: true })
+        {
+            if (NoAdsOffer._closeButton is { Interactable: true } close) Press(close);
+            _wait = 30;
+            return;
+        }
         if (Refill is { IsShown: true })
         {
             // Out of hearts: refill with coins when they suffice, else watch the advert.

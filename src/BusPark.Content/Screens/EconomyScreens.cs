@@ -98,6 +98,30 @@ public static class EconomyScreens
         return new Lives { Component = lives, GiveUp = giveUp, Refill = refill, LeaveLevel = leave, RefillWithCoins = refillCoins, RefillAdvert = refillAdvert };
     }
 
+    /// <summary>The next-feature strip: the coming mechanic's icon filling up beside a bar and its percentage.</summary>
+    public static NextFeature BuildNextFeature(World world, Node winPanel)
+    {
+        var bar = UiBuild.Panel(world, "NextFeatureStrip", winPanel, new Vector2(0, -400), new Vector2(760, 96), GameScreens.Ink, 40f);
+        var shadow = UiBuild.Panel(world, "IconShadow", bar.Node, new Vector2(-320, 0), new Vector2(84, 84), new Color(0f, 0f, 0f, 0.45f), 8f);
+        shadow.Sprite = null;
+        var fill = UiBuild.Panel(world, "IconFill", shadow.Node, Vector2.Zero, new Vector2(84, 84), Color.White, 8f);
+        fill.Sprite = null;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Vertical;
+        var track = UiBuild.Panel(world, "BarTrack", bar.Node, new Vector2(-40, 0), new Vector2(400, 44), new Color(0.3f, 0.32f, 0.4f), 22f);
+        track.Sprite = null;
+        var barFill = UiBuild.Panel(world, "BarFill", track.Node, Vector2.Zero, new Vector2(400, 44), new Color(1f, 0.85f, 0.3f), 22f);
+        barFill.Sprite = null;
+        barFill.Type = ImageType.Filled;
+        barFill.FillMethod = FillMethod.Horizontal;
+        var text = UiBuild.Text(world, "ProgressText", bar.Node, new Vector2(270, 0), new Vector2(200, 80), 40, "0.0%", Color.White);
+
+        return bar.Node.AddComponent(new NextFeature
+        {
+            Bar = bar.Node, ProgressText = text, IconFill = fill, IconShadow = shadow, BarFill = barFill, FillPattern = barFill,
+        });
+    }
+
     static UIGiveUpPopUp BuildGiveUp(World world)
     {
         var canvas = UiBuild.Canvas(world, "GiveUpUI", 45);
@@ -199,5 +223,180 @@ public sealed class ShowInGameStates : Component
         if (show == _visible) return;
         _visible = show;
         Node.SetActive(show);
+    }
+}
+
+/// <summary>The stage tokens: the count in the heads-up bar and the pop-up with the packs.</summary>
+public static class StageTokenScreens
+{
+    public const string RefillName = "StageTokenRefill";
+    static readonly Color Purple = new(0.55f, 0.3f, 0.85f);
+
+    static Node Token(World world, Node parent, Vector2 position, float size)
+    {
+        var token = UiBuild.Panel(world, "TokenIcon", parent, position, new Vector2(size, size), Purple);
+        token.Sprite = Sprite.Disc;
+        UiBuild.Text(world, "TokenMark", token.Node, Vector2.Zero, new Vector2(size, size), MathF.Max(36f, size * 0.55f), "<b>R</b>", Color.White);
+        return token.Node;
+    }
+
+    public static UIStageTokenRefillPopUp Build(World world, GameScreens.Hud hud)
+    {
+        var bar = GameScreens.Pin(UiBuild.Panel(world, "StageTokenIndicator", hud.Canvas.Node, Vector2.Zero, new Vector2(200, 96), GameScreens.Bar, 48f),
+            new Vector2(1f, 1f), new Vector2(-20, -38 - GameScreens.SecondRow));
+        var icon = Token(world, bar.Node, new Vector2(-55, 0), 70);
+        var count = UiBuild.Text(world, "TokensText", bar.Node, new Vector2(40, 0), new Vector2(110, 90), 48, "0", Color.White);
+        var indicator = bar.Node.AddComponent(new UIStageTokenIndicator
+        {
+            _tokensIcon = icon.GetComponent<Image>(), _tokensText = count, AllowedStates = GameState.Gameplay | GameState.Fail,
+        });
+        VexoElementsManager.Instance?.Register(indicator);
+
+        var canvas = UiBuild.Canvas(world, "StageTokenUI", 47);
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
+        var windowImage = UiBuild.Panel(world, "StageTokenWindow", canvas.Node, Vector2.Zero, new Vector2(860, 960), GameScreens.Paper, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 410), new Vector2(760, 140), Purple, 40f);
+        var header = UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 64, "<b>RETRY TOKENS</b>", Color.White);
+        UiBuild.Text(world, "Explain", window, new Vector2(0, 270), new Vector2(760, 110), 40, "A token retries the failed stage<br>instead of the whole level.", GameScreens.Ink);
+        var balances = world.CreateNode("Balances", window);
+        balances.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, 160);
+        Token(world, balances, new Vector2(-250, 0), 64);
+        var tokens = UiBuild.Text(world, "TokensText", balances, new Vector2(-140, 0), new Vector2(150, 70), 48, "0", GameScreens.Ink);
+        var coin = UiBuild.Panel(world, "CoinIcon", balances, new Vector2(70, 0), new Vector2(64, 64), GameScreens.Gold);
+        coin.Sprite = Sprite.Disc;
+        var coins = UiBuild.Text(world, "CoinsText", balances, new Vector2(200, 0), new Vector2(180, 70), 48, "0", GameScreens.Ink);
+
+        var offers = new List<UIStateTokenOffer>();
+        for (int i = 0; i < 2; i++)
+        {
+            var card = UiBuild.Panel(world, "StageTokenOffer", window, new Vector2(0, -10 - i * 200), new Vector2(760, 170), new Color(0.92f, 0.9f, 0.98f), 36f);
+            var offerIcon = Token(world, card.Node, new Vector2(-300, 0), 100);
+            var amount = UiBuild.Text(world, "AmountText", card.Node, new Vector2(-160, 0), new Vector2(160, 90), 56, "", GameScreens.Ink);
+            var buy = UiBuild.Panel(world, "Buy", card.Node, new Vector2(200, 0), new Vector2(300, 120), GameScreens.Green, 30f);
+            var buyCoin = UiBuild.Panel(world, "CoinIcon", buy.Node, new Vector2(-80, 0), new Vector2(60, 60), GameScreens.Gold);
+            buyCoin.Sprite = Sprite.Disc;
+            var cost = UiBuild.Text(world, "CostText", buy.Node, new Vector2(40, 0), new Vector2(170, 100), 50, "", Color.White);
+            Node? banner = null;
+            if (i == 1)
+            {
+                banner = UiBuild.Panel(world, "Popular", card.Node, new Vector2(0, 85), new Vector2(240, 50), GameScreens.Red, 24f).Node;
+                UiBuild.Text(world, "PopularText", banner, Vector2.Zero, new Vector2(230, 48), 36, "POPULAR", Color.White);
+            }
+            var button = card.Node.AddComponent<Button>();
+            offers.Add(card.Node.AddComponent(new UIStateTokenOffer
+            {
+                _offerIndex = i, _icon = offerIcon.GetComponent<Image>(), _amountText = amount, _costText = cost, _popularBanner = banner, _button = button,
+            }));
+        }
+        var close = UiBuild.Button(world, "StageTokenClose", window, new Vector2(0, -400), new Vector2(420, 110), GameScreens.Grey, "Close", out _, 48f);
+        canvas.Shown = false;
+        return canvas.Node.AddComponent(new UIStageTokenRefillPopUp
+        {
+            Target = TargetWrapper.ForCanvas(canvas), Window = window, _headerText = header, _tokensText = tokens, _coinsText = coins,
+            _stageTokenOffers = offers, _closeButton = close,
+        });
+    }
+}
+
+/// <summary>The profile: the avatar button in the heads-up bar and the panel with the name and the avatars.</summary>
+public static class ProfileScreen
+{
+    public const string ButtonName = "ProfileButton";
+    public const string CloseName = "ProfileClose";
+
+    /// <summary>The eight avatars.</summary>
+    public static readonly List<Color> Avatars =
+    [
+        new(0.95f, 0.45f, 0.4f), new(0.35f, 0.65f, 0.95f), new(0.45f, 0.8f, 0.45f), new(0.98f, 0.75f, 0.25f),
+        new(0.7f, 0.45f, 0.9f), new(0.3f, 0.8f, 0.8f), new(0.95f, 0.55f, 0.8f), new(0.6f, 0.6f, 0.65f),
+    ];
+
+    public static ProfileView Build(World world, GameScreens.Hud hud)
+    {
+        var button = GameScreens.Pin(UiBuild.Panel(world, ButtonName, hud.Canvas.Node, Vector2.Zero, new Vector2(96, 96), Avatars[0]),
+            new Vector2(0f, 1f), new Vector2(604, -38));
+        button.Sprite = Sprite.Disc;
+        UiBuild.Panel(world, "Face", button.Node, new Vector2(0, 10), new Vector2(40, 40), Color.White).Sprite = Sprite.Disc;
+        var open = button.Node.AddComponent<Button>();
+
+        var canvas = UiBuild.Canvas(world, "ProfileUI", 49);
+        var parent = world.CreateNode("ProfilePanel", canvas.Node);
+        parent.AddComponent<UIRect>().Stretch();
+        UiBuild.Fill(world, "Dim", parent, new Color(0, 0, 0, 0.6f));
+        var windowImage = UiBuild.Panel(world, "ProfileWindow", parent, Vector2.Zero, new Vector2(860, 960), GameScreens.Paper, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 410), new Vector2(760, 140), new Color(0.25f, 0.5f, 0.9f), 40f);
+        UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 70, "<b>PROFILE</b>", Color.White);
+
+        var frame = UiBuild.Panel(world, "AvatarFrame", window, new Vector2(0, 150), new Vector2(300, 300), new Color(0.9f, 0.88f, 0.82f), 150f);
+        frame.Node.AddComponent<RectMask>();
+        var old = UiBuild.Panel(world, "AvatarOld", frame.Node, new Vector2(100, 0), new Vector2(240, 240), Avatars[0]);
+        old.Sprite = Sprite.Disc;
+        var avatar = UiBuild.Panel(world, "Avatar", frame.Node, Vector2.Zero, new Vector2(240, 240), Avatars[0]);
+        avatar.Sprite = Sprite.Disc;
+        var left = UiBuild.Button(world, "AvatarLeft", window, new Vector2(-300, 150), new Vector2(120, 120), GameScreens.Ink, "<", out var leftLabel, 70f);
+        // A bare "<" is an arrow, not markup.
+        leftLabel.RichTextEnabled = false;
+        var right = UiBuild.Button(world, "AvatarRight", window, new Vector2(300, 150), new Vector2(120, 120), GameScreens.Ink, "<b>></b>", out _, 70f);
+
+        UiBuild.Text(world, "NameLabel", window, new Vector2(0, -60), new Vector2(700, 60), 40, "Your name", GameScreens.Grey);
+        var field = UiBuild.Panel(world, "NameField", window, new Vector2(0, -150), new Vector2(660, 110), Color.White, 30f);
+        var fieldText = UiBuild.Text(world, "NameFieldText", field.Node, Vector2.Zero, new Vector2(620, 100), 52, "", GameScreens.Ink);
+        var input = field.Node.AddComponent(new InputField { TextComponent = fieldText });
+        var close = UiBuild.Button(world, CloseName, window, new Vector2(0, -360), new Vector2(420, 110), GameScreens.Green, "<b>SAVE</b>", out _, 52f);
+
+        var nameView = UiBuild.Text(world, "ProfileName", hud.Canvas.Node, Vector2.Zero, new Vector2(10, 10), 36, "", Color.White);
+        nameView.Node.SetActive(false);
+
+        var view = canvas.Node.AddComponent(new ProfileView
+        {
+            avatarImage = avatar, avatarOldImage = old, _userNameInputField = input, _userNameView = nameView, _avatarSprites = Avatars,
+            _profileParent = parent, _openBtnImage = button,
+        });
+        open.OnClick.AddListener(view.Open);
+        left.OnClick.AddListener(() => view.ChangeAvatar(-1));
+        right.OnClick.AddListener(() => view.ChangeAvatar(1));
+        close.OnClick.AddListener(view.CloseButton);
+        return view;
+    }
+}
+
+/// <summary>The no-ads button of the heads-up bar during play and its offer pop-up.</summary>
+public static class NoAdsScreen
+{
+    public const string ButtonName = "NoAdsButton";
+    public const string CloseName = "NoAdsClose";
+    public const string BuyName = "NoAdsBuy";
+
+    public static UINoAdsOffer Build(World world, GameScreens.Hud hud)
+    {
+        var canvas = UiBuild.Canvas(world, "NoAdsOfferUI", 51);
+        var group = canvas.Node.AddComponent<CanvasGroup>();
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
+        var windowImage = UiBuild.Panel(world, "NoAdsWindow", canvas.Node, Vector2.Zero, new Vector2(860, 900), GameScreens.Paper, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 380), new Vector2(760, 140), GameScreens.Red, 40f);
+        UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 70, "<b>NO ADS</b>", Color.White);
+        var icon = UiBuild.Panel(world, "NoAdsIcon", window, new Vector2(0, 130), new Vector2(260, 260), GameScreens.Red);
+        icon.Sprite = Sprite.Disc;
+        UiBuild.Panel(world, "IconInner", icon.Node, Vector2.Zero, new Vector2(200, 200), GameScreens.Paper).Sprite = Sprite.Disc;
+        UiBuild.Text(world, "IconText", icon.Node, Vector2.Zero, new Vector2(200, 100), 64, "<b>AD</b>", GameScreens.Red);
+        UiBuild.Text(world, "Pitch", window, new Vector2(0, -80), new Vector2(760, 110), 44, "Play without interstitial adverts,<br>for good.", GameScreens.Ink);
+        var buy = UiBuild.Button(world, BuyName, window, new Vector2(0, -230), new Vector2(520, 130), GameScreens.Green, "<b>GET IT</b>", out _, 56f);
+        var close = UiBuild.Button(world, CloseName, window, new Vector2(0, -370), new Vector2(360, 100), GameScreens.Grey, "No thanks", out _, 44f);
+        canvas.Shown = false;
+        var offer = canvas.Node.AddComponent(new UINoAdsOffer { _canvas = canvas, _canvasGroup = group, _buyButton = buy, _closeButton = close, _noAdsIcon = icon.Node });
+
+        var button = GameScreens.Pin(UiBuild.Panel(world, ButtonName, hud.Canvas.Node, Vector2.Zero, new Vector2(140, 96), GameScreens.Red, 48f),
+            new Vector2(0f, 1f), new Vector2(716, -38));
+        UiBuild.Text(world, "NoAdsLabel", button.Node, Vector2.Zero, new Vector2(130, 90), 36, "<b>NO ADS</b>", Color.White);
+        var tap = button.Node.AddComponent<Button>();
+        var element = button.Node.AddComponent(new UINoAdsOfferOpenButton { _uiNoAdsOfferTemplate = offer, _button = tap, AllowedStates = GameState.Gameplay });
+        VexoElementsManager.Instance?.Register(element);
+        return offer;
     }
 }

@@ -258,7 +258,12 @@ public static class GameScreens
         rewarded.OnRewarded.AddListener(multiplier.StopRotation);
         rewarded.OnRewarded.AddListener(multiplier.OnRewarded);
         offer.SetActive(false);
-        canvas.Node.AddComponent(new WinPanelFit { Panel = panelImage.Rect, Ribbon = ribbon.Rect, Reward = reward.Rect, Offer = offer, Continue = next.Node.GetComponent<UIRect>() });
+        var strip = EconomyScreens.BuildNextFeature(world, panel);
+        canvas.Node.AddComponent(new WinPanelFit
+        {
+            Panel = panelImage.Rect, Ribbon = ribbon.Rect, Reward = reward.Rect, Offer = offer, Continue = next.Node.GetComponent<UIRect>(),
+            Strip = strip.Bar!.GetComponent<UIRect>(),
+        });
         canvas.Shown = false;
         return new Win
         {
@@ -317,11 +322,23 @@ public static class GameScreens
         var retry = UiBuild.Button(world, RetryButton, retryParent, Vector2.Zero, new Vector2(420, 110), Grey, "Retry", out _, 48f);
         retryParent.SetActive(false);
 
+        // What giving up costs: a heart, or nothing while infinite lives run.
+        var loseLife = UiBuild.Text(world, "LoseLifeText", panel, new Vector2(0, -420), new Vector2(760, 60), 38, "<color=red>Giving up costs a life</color>", Ink);
+        var infinite = UiBuild.Text(world, "InfiniteLivesText", panel, new Vector2(0, -420), new Vector2(760, 60), 38, "Infinite lives: giving up is free", Green).Node;
+        infinite.SetActive(false);
+
+        // The offer packs below the panel: one of them shows, bought through the store, and the level continues free.
+        var offers = world.CreateNode("FailOffers", panel);
+        offers.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -640);
+        var failPack = OfferPack(world, offers, "FailOfferPack");
+        var hardPack = OfferPack(world, offers, "HardLevelOfferPack");
+
         var screen = canvas.Node.AddComponent(new FailScreen
         {
             Canvas = canvas, Panel = panel, OfferText = offerText, CostText = cost, ParkingSpaceText = remedy,
             OfferButtonParent = offerParent, GiveUpStateParent = giveUpParent, RetryStateParent = retryParent,
             RetryStageParent = retryStageParent, GiveUpText = giveUpText, PlayOnRefDefault = refDefault, PlayOnRefWithRetryStage = refStage,
+            LoseLifeText = loseLife.Node, InfiniteIcon = infinite, FailOffersRoot = offers, failOfferPack = failPack, hardLevelOfferPack = hardPack,
         });
         keep.OnClick.AddListener(screen.OnOfferPressed);
         giveUp.OnClick.AddListener(screen.OnGiveUpPressed);
@@ -329,6 +346,34 @@ public static class GameScreens
         retryStage.OnClick.AddListener(screen.OnRetryStagePressed);
         canvas.Shown = false;
         return new Fail { Screen = screen, KeepPlaying = keep, GiveUp = giveUp, Retry = retry, RetryStage = retryStage };
+    }
+
+    static EgoOfferPack OfferPack(World world, Node parent, string name)
+    {
+        var card = UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(860, 250), new Color(0.3f, 0.2f, 0.55f), 44f);
+        var shine = UiBuild.Panel(world, "Shine", card.Node, new Vector2(-330, 0), new Vector2(170, 170), new Color(1f, 0.9f, 0.4f, 0.35f), 10f);
+        shine.Sprite = null;
+        Coin(world, card.Node, new Vector2(-330, 0), 110);
+        var coins = UiBuild.Text(world, "CoinCount", card.Node, new Vector2(-130, 40), new Vector2(260, 80), 56, "", Color.White);
+        var flag = UiBuild.Panel(world, "Flag", card.Node, new Vector2(250, 95), new Vector2(300, 60), Red, 26f);
+        var flagText = UiBuild.Text(world, "FlagText", flag.Node, Vector2.Zero, new Vector2(290, 56), 36, "", Color.White);
+        var boosters = world.CreateNode("Boosters", card.Node);
+        boosters.AddComponent<UIRect>().AnchoredPosition = new Vector2(-130, -55);
+        var texts = new Text?[3];
+        string[] letters = ["B", "P", "S"];
+        Color[] colors = [new(0.9f, 0.4f, 0.6f), new(0.35f, 0.6f, 0.95f), new(0.95f, 0.65f, 0.2f)];
+        for (int i = 0; i < 3; i++)
+        {
+            var cell = world.CreateNode("BoosterCell" + i, boosters);
+            cell.AddComponent<UIRect>().AnchoredPosition = new Vector2((i - 1) * 110f, 0);
+            var icon = UiBuild.Panel(world, "BoosterIcon", cell, new Vector2(-22, 0), new Vector2(56, 56), colors[i], 16f);
+            UiBuild.Text(world, "BoosterLetter", icon.Node, Vector2.Zero, new Vector2(52, 52), 36, "<b>" + letters[i] + "</b>", Color.White);
+            texts[i] = UiBuild.Text(world, "BoosterCount", cell, new Vector2(32, 0), new Vector2(70, 56), 36, "", Color.White);
+        }
+        var buy = UiBuild.Panel(world, "BuyLabel", card.Node, new Vector2(270, -30), new Vector2(240, 110), Green, 30f);
+        UiBuild.Text(world, "BuyText", buy.Node, Vector2.Zero, new Vector2(230, 100), 50, "<b>BUY</b>", Color.White);
+        var button = card.Node.AddComponent<Button>();
+        return card.Node.AddComponent(new EgoOfferPack { CoinCountText = coins, FlagText = flagText, BoostersCountTexts = texts, boostersObj = boosters, Shine = shine.Node, button = button });
     }
 
     // ---- stage pop-up
@@ -376,6 +421,8 @@ public sealed class FitToCanvasHeight : Component
 public sealed class WinPanelFit : Component
 {
     public UIRect? Panel, Ribbon, Reward, Continue;
+    /// <summary>The next-feature strip under the continue button, when the scene has one.</summary>
+    public UIRect? Strip;
     public Node? Offer;
     int _fitted = -1;
 
@@ -385,11 +432,13 @@ public sealed class WinPanelFit : Component
         int withOffer = Offer.ActiveSelf ? 1 : 0;
         if (withOffer == _fitted) return;
         _fitted = withOffer;
-        float height = withOffer == 1 ? 1000f : 560f;
+        float strip = Strip != null ? 110f : 0f;
+        float height = (withOffer == 1 ? 1000f : 560f) + strip;
         Panel.SizeDelta = new Vector2(860, height);
         Ribbon.AnchoredPosition = new Vector2(0, height * 0.5f - 40f);
         Reward.AnchoredPosition = new Vector2(0, height * 0.5f - 210f);
-        Continue.AnchoredPosition = new Vector2(0, -height * 0.5f + 100f);
+        Continue.AnchoredPosition = new Vector2(0, -height * 0.5f + 100f + strip);
+        if (Strip != null) Strip.AnchoredPosition = new Vector2(0, -height * 0.5f + 80f);
     }
 }
 

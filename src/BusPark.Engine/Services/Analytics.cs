@@ -78,7 +78,7 @@ public sealed class AnalyticsParams
     }
 }
 
-public enum AnalyticsEventKind { LevelStarted, LevelCompleted, LevelFailed, Custom, Transaction }
+public enum AnalyticsEventKind { LevelStarted, LevelCompleted, LevelFailed, Custom, Transaction, Purchase }
 
 /// <summary>One reported event as kept in memory and written to the analytics file.</summary>
 public sealed class AnalyticsEvent
@@ -94,6 +94,9 @@ public sealed class AnalyticsEvent
     public int Amount { get; init; }
     public int Total { get; init; }
     public string Source { get; init; } = "";
+    /// <summary>A purchase's answer ("purchased", "cancelled", "failed") and the store's transaction id.</summary>
+    public string Result { get; init; } = "";
+    public string TransactionId { get; init; } = "";
 }
 
 public interface IAnalytics
@@ -103,6 +106,7 @@ public interface IAnalytics
     void LevelFailed(int levelNumber, string levelId, AnalyticsParams parameters);
     void CustomEvent(string name, int levelNumber, AnalyticsParams? parameters, string levelName);
     void Transaction(string type, int levelNumber, int amount, int total, string source);
+    void Purchase(string product, int levelNumber, string result, string transaction, string source);
 }
 
 /// <summary>
@@ -145,6 +149,9 @@ public sealed class JsonlAnalytics : IAnalytics
     public void Transaction(string type, int levelNumber, int amount, int total, string source) =>
         Add(new AnalyticsEvent { Kind = AnalyticsEventKind.Transaction, TimeUtc = _clock.UtcNow, Name = type ?? "", LevelNumber = levelNumber, Amount = amount, Total = total, Source = source ?? "" });
 
+    public void Purchase(string product, int levelNumber, string result, string transaction, string source) =>
+        Add(new AnalyticsEvent { Kind = AnalyticsEventKind.Purchase, TimeUtc = _clock.UtcNow, Name = product ?? "", LevelNumber = levelNumber, Result = result ?? "", TransactionId = transaction ?? "", Source = source ?? "" });
+
     void Add(AnalyticsEvent e)
     {
         if (_events.Count >= MaxKept) _events.RemoveAt(0);
@@ -163,7 +170,7 @@ public sealed class JsonlAnalytics : IAnalytics
         }
     }
 
-    static readonly string[] KindNames = ["level_started", "level_completed", "level_failed", "custom", "transaction"];
+    static readonly string[] KindNames = ["level_started", "level_completed", "level_failed", "custom", "transaction", "purchase"];
 
     /// <summary>The line written for an event: compact JSON, numbers in the invariant culture.</summary>
     public static string ToJsonLine(AnalyticsEvent e)
@@ -174,37 +181,52 @@ public sealed class JsonlAnalytics : IAnalytics
             w.WriteStartObject();
             w.WriteString("time", DateTime.SpecifyKind(e.TimeUtc, DateTimeKind.Utc).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteString("kind", KindNames[(int)e.Kind]);
-            if (e.Kind is AnalyticsEventKind.Custom or AnalyticsEventKind.Transaction) w.WriteString(e.Kind == AnalyticsEventKind.Custom ? "name" : "type", e.Name);
-            w.WriteNumber("level", e.LevelNumber);
-            if (e.Kind == AnalyticsEventKind.Transaction)
-            {
-                w.WriteNumber("amount", e.Amount);
-                w.WriteNumber("total", e.Total);
-                w.WriteString("source", e.Source);
-            }
-            else
-            {
-                w.WriteString(e.Kind == AnalyticsEventKind.Custom ? "level_name" : "level_id", e.Level);
-                if (e.Params != null)
-                {
-                    w.WritePropertyName("params");
-                    w.WriteStartObject();
-                    foreach (var v in e.Params.Values)
-                    {
-                        switch (v.Kind)
-                        {
-                            case AnalyticsValueKind.Int: w.WriteNumber(v.Key, v.Int); break;
-                            // JSON has no NaN or infinity: those travel as text rather than break the line.
-                            case AnalyticsValueKind.Double when double.IsFinite(v.Double): w.WriteNumber(v.Key, v.Double); break;
-                            case AnalyticsValueKind.Double: w.WriteString(v.Key, v.ToString()); break;
-                            default: w.WriteString(v.Key, v.Text); break;
-                        }
-                    }
-                    w.WriteEndObject();
-                }
-            }
+            if (e.Kind == AnalyticsEventKind.Purchase) WritePurchase(w, e);
+            else WriteEvent(w, e);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    static void WritePurchase(Utf8JsonWriter w, AnalyticsEvent e)
+    {
+        w.WriteString("product", e.Name);
+        w.WriteNumber("level", e.LevelNumber);
+        w.WriteString("result", e.Result);
+        w.WriteString("transaction", e.TransactionId);
+        w.WriteString("source", e.Source);
+    }
+
+    static void WriteEvent(Utf8JsonWriter w, AnalyticsEvent e)
+    {
+        if (e.Kind is AnalyticsEventKind.Custom or AnalyticsEventKind.Transaction) w.WriteString(e.Kind == AnalyticsEventKind.Custom ? "name" : "type", e.Name);
+        w.WriteNumber("level", e.LevelNumber);
+        if (e.Kind == AnalyticsEventKind.Transaction)
+        {
+            w.WriteNumber("amount", e.Amount);
+            w.WriteNumber("total", e.Total);
+            w.WriteString("source", e.Source);
+        }
+        else
+        {
+            w.WriteString(e.Kind == AnalyticsEventKind.Custom ? "level_name" : "level_id", e.Level);
+            if (e.Params != null)
+            {
+                w.WritePropertyName("params");
+                w.WriteStartObject();
+                foreach (var v in e.Params.Values)
+                {
+                    switch (v.Kind)
+                    {
+                        case AnalyticsValueKind.Int: w.WriteNumber(v.Key, v.Int); break;
+                        // JSON has no NaN or infinity: those travel as text rather than break the line.
+                        case AnalyticsValueKind.Double when double.IsFinite(v.Double): w.WriteNumber(v.Key, v.Double); break;
+                        case AnalyticsValueKind.Double: w.WriteString(v.Key, v.ToString()); break;
+                        default: w.WriteString(v.Key, v.Text); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+        }
     }
 }

@@ -56,7 +56,7 @@ public sealed class PlatformServices
     /// <see cref="OnlineSettings"/> names a host and a secret. <paramref name="audio"/> defaults to the null backend.
     /// </summary>
     public static PlatformServices CreateDesktop(string dataDir, bool offline, IAudioBackend? audio = null,
-        string? remoteConfigPath = null, string? version = null)
+        string? remoteConfigPath = null, string? version = null, ISystemClock? clock = null)
     {
         var folder = new DataFolder(dataDir);
         // A folder that cannot be made leaves every file in it unwritable; each owner reports that and the game runs on.
@@ -65,7 +65,7 @@ public sealed class PlatformServices
         {
             Log.Warning($"Data folder '{folder.Path}' cannot be created: {e.Message}");
         }
-        var clock = SystemClock.Instance;
+        clock ??= SystemClock.Instance;
         audio ??= new NullAudioBackend();
         var app = new LocalApplicationInfo(version, LocalApplicationInfo.SystemOpener);
         IHttpService http = offline ? new OfflineHttpService() : new DesktopHttpService(clock);
@@ -75,7 +75,7 @@ public sealed class PlatformServices
         var remote = JsonRemoteConfig.FromFile(remoteConfigPath ?? folder.FileOf(JsonRemoteConfig.FileName));
         var analytics = new JsonlAnalytics(clock, folder.FileOf(JsonlAnalytics.FileName));
         var cloud = new FileCloudSave(folder.FileOf(FileCloudSave.FileName), clock);
-        var publisher = new LocalPublisherSdk(remote, analytics, new DesktopAdverts(audio), cloud, requests, settings.Environment);
+        var publisher = new LocalPublisherSdk(remote, analytics, new DesktopAdverts(audio), cloud, requests, settings.Environment, new DesktopStore());
         return new PlatformServices(folder, clock, http, app, publisher, new LocalOnlineServices(), new RecordingHaptics(log: true),
             new RecordingNotificationService(clock), audio);
     }

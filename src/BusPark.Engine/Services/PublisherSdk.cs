@@ -6,6 +6,7 @@ public interface IPublisherSdk
     IRemoteConfig Remote { get; }
     IAnalytics Analytics { get; }
     IAdverts Adverts { get; }
+    IInAppStore Store { get; }
     ICloudSave CloudSave { get; }
     ISignedRequests Requests { get; }
     PublisherEnvironment Environment { get; }
@@ -23,8 +24,9 @@ public interface IPublisherSdk
 public sealed class LocalPublisherSdk : IPublisherSdk
 {
     public LocalPublisherSdk(IRemoteConfig remote, IAnalytics analytics, IAdverts adverts, ICloudSave cloudSave,
-        ISignedRequests requests, PublisherEnvironment environment)
+        ISignedRequests requests, PublisherEnvironment environment, IInAppStore? store = null)
     {
+        Store = store ?? new ScriptedStore();
         Remote = remote ?? throw new ArgumentNullException(nameof(remote));
         Analytics = analytics ?? throw new ArgumentNullException(nameof(analytics));
         Adverts = adverts ?? throw new ArgumentNullException(nameof(adverts));
@@ -36,6 +38,7 @@ public sealed class LocalPublisherSdk : IPublisherSdk
     public IRemoteConfig Remote { get; }
     public IAnalytics Analytics { get; }
     public IAdverts Adverts { get; }
+    public IInAppStore Store { get; }
     public ICloudSave CloudSave { get; }
     public ISignedRequests Requests { get; }
     public PublisherEnvironment Environment { get; }

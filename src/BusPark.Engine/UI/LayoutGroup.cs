@@ -30,7 +30,7 @@ public abstract class LayoutGroup : Component
 
     protected abstract bool Horizontal { get; }
 
-    public void RebuildNow()
+    public virtual void RebuildNow()
     {
         if (!IsActiveAndEnabled) return;
         var size = Rect.Size;
@@ -76,7 +76,7 @@ public abstract class LayoutGroup : Component
         }
     }
 
-    static bool Participates(Node child) => child.ActiveSelf && child.IsAlive && child.GetComponent<UIRect>() != null;
+    protected static bool Participates(Node child) => child.ActiveSelf && child.IsAlive && child.GetComponent<UIRect>() != null;
 
     static float MainSize(UIRect c, bool h, bool control, bool expand, float shared)
     {
@@ -94,4 +94,41 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
     protected override bool Horizontal => false;
+}
+
+/// <summary>Cells of one size in rows of <see cref="Columns"/>, left to right, top to bottom, the rows centred.</summary>
+public sealed class GridLayoutGroup : LayoutGroup
+{
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public int Columns { get; set; } = 2;
+
+    protected override bool Horizontal => true;
+
+    /// <summary>The height the cells of <paramref name="count"/> children take, padding included.</summary>
+    public float HeightFor(int count)
+    {
+        int rows = count <= 0 ? 0 : (count + Math.Max(1, Columns) - 1) / Math.Max(1, Columns);
+        return Padding.Top + Padding.Bottom + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing;
+    }
+
+    public override void RebuildNow()
+    {
+        if (!IsActiveAndEnabled) return;
+        int columns = Math.Max(1, Columns);
+        var size = Rect.Size;
+        float rowWidth = columns * CellSize.X + (columns - 1) * Spacing;
+        float left = Padding.Left + (size.X - Padding.Left - Padding.Right - rowWidth) * 0.5f;
+        int index = 0;
+        foreach (var child in Node.Children)
+        {
+            if (!Participates(child)) continue;
+            var c = child.GetComponent<UIRect>()!;
+            int col = index % columns, row = index / columns;
+            c.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+            c.SizeDelta = CellSize;
+            float x = left + col * (CellSize.X + Spacing), y = Padding.Top + row * (CellSize.Y + Spacing);
+            c.AnchoredPosition = new Vector2(x + CellSize.X * c.Pivot.X, -(y + CellSize.Y * (1 - c.Pivot.Y)));
+            index++;
+        }
+    }
 }

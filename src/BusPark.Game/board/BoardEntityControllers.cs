@@ -6,29 +6,6 @@ namespace BusPark.Game.Board;
 
 // The board entities as the level model uses them; the board fills in their behaviour.
 
-/// <summary>A garage releasing its waiting vehicles.</summary>
-public partial class GarageEntityController : BaseEntityController, IDataBindedEntity<GarageData>
-{
-    public GarageData _data;
-    public int Priority;
-    public VehicleType VehicleType;
-    public List<GaragedVehicleData> _waitingVehicles = new();
-
-    public override EntityType EntityType => EntityType.Garage;
-
-    public void LoadData(GarageData data)
-    {
-        _data = data;
-        AssingID(data.EntityID);
-        Priority = data.Priority;
-        VehicleType = data.VehicleType;
-        _waitingVehicles.Clear();
-        if (data.GaragedVehicleData != null) _waitingVehicles.AddRange(data.GaragedVehicleData);
-        Transform.Position = data.Position;
-        Transform.Rotation = data.Rotation;
-    }
-}
-
 /// <summary>A row of vehicles on a road.</summary>
 public partial class ConvoyEntityController : BaseEntityController, ICreatorEntity<ConvoyData, VehicleEntityController>
 {
@@ -152,29 +129,6 @@ public partial class PlatformEntityController : BaseEntityController, IColliderE
             all.AddRange(step.Vehicles);
         }
         return all;
-    }
-}
-
-/// <summary>A fixed obstacle.</summary>
-public partial class StopperEntityController : BaseEntityController, IDataBindedEntity<StopperData>, IBlockerEntity
-{
-    public StopperData _data;
-    public BlockerStatus _blockerStatus;
-    BoxCollider? _collider;
-
-    public override EntityType EntityType => EntityType.Stopper;
-    public BlockerStatus BlockerStatus => _blockerStatus;
-    public BoxCollider Collider => _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()!;
-
-    public void LoadData(StopperData data)
-    {
-        _data = data;
-        AssingID(data.EntityID);
-        Transform.Position = data.Position;
-        Transform.Rotation = data.Rotation;
-        var collider = Collider;
-        if (collider != null) collider.Enabled = true;
-        _blockerStatus = BlockerStatus.Active;
     }
 }
 

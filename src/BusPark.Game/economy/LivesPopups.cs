@@ -98,6 +98,8 @@ public sealed class RefillPopup : Component
     public Node? HeartTransform;
     public Canvas? Canvas { get; set; }
     Tween _heartTween;
+    // The whole second shown, so an unchanged second writes (and allocates) nothing.
+    int _shownSeconds = int.MinValue;
 
     public bool IsShown => Canvas != null ? Canvas.Shown && Node.ActiveSelf : Node.ActiveSelf;
 
@@ -135,7 +137,11 @@ public sealed class RefillPopup : Component
     protected override void OnUpdate()
     {
         var lives = vexoLives ?? VexoLives.Instance;
-        if (lives != null) lives.UpdateTimeBasedText(lives.GetCurrentRefillCountdownValue(), RemaniningTimeText);
+        if (lives == null || RemaniningTimeText == null) return;
+        float left = lives.GetCurrentRefillCountdownValue();
+        if ((int)left == _shownSeconds) return;
+        _shownSeconds = (int)left;
+        lives.UpdateTimeBasedText(left, RemaniningTimeText);
     }
 
     protected override void OnDisable()

@@ -232,28 +232,6 @@ public partial class VexoCoins : Component
     }
 }
 
-/// <summary>The shop button; there is no shop yet, so offers that need it fall back to a toast.</summary>
-public partial class ShopButton : Component
-{
-    public static ShopButton? Instance => null;
-    public bool IsAllowed => false;
-
-    /// <summary>Short of coins: the shop at its coin section when a shop button can open it, else the toast.</summary>
-    public static void OpenCoinsOrToast(string message)
-    {
-        VexoPopupExtension.instance?.RaisePopUp(message, 0f);
-    }
-}
-
-/// <summary>An offer pack's view, filled from its shop record.</summary>
-public class EgoOfferPack : Component
-{
-    /// <summary>The pack record shown; the shop's records are not in the game yet.</summary>
-    public object? Pack { get; private set; }
-
-    public void UpdateView(object? pack) => Pack = pack;
-}
-
 /// <summary>The season pass; none in this game so far.</summary>
 public partial class VexoBattlePassManager
 {

@@ -92,7 +92,8 @@ public partial class VexoLives : Component
 
     void StartPeriodicSave()
     {
-        SaveLastState();
+        // Unfocused, the last-seen time must stay at the focus loss, so the focus gain counts the time away.
+        if (World.HasFocus) SaveLastState();
         _periodicSave = World.Tweens.DelayedCall(5f, StartPeriodicSave, ignoreTimeScale: true);
     }
 

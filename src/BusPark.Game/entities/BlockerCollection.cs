@@ -44,7 +44,7 @@ public class BlockerCollection
         {
             var ids = new List<string>();
             foreach (var g in _garages)
-                foreach (var waiting in g._waitingVehicles) ids.Add(waiting.EntityID ?? "");
+                foreach (var waiting in g.GaragedVehicleData) ids.Add(waiting.EntityID ?? "");
             return ids.ToArray();
         }
     }

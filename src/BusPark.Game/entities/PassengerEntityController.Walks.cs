@@ -210,7 +210,7 @@ public partial class PassengerEntityController
             var p = passengers[k];
             if (!p.IsQueued) continue;
             var tween = p.CreateExitVehicleAndMoveToQueuePositionTween(plans[k], longest);
-            tween.OnComplete(p.FaceSlotAndStop);
+            tween.OnComplete(p.FaceSlotAndStopCallback);
             p._movementTween = tween;
         }
         return true;

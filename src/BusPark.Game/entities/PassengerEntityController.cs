@@ -53,6 +53,14 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
     Action? _startHandler;
     bool _subscribedToLevelStarted;
 
+    // Callbacks made once per passenger (a method group or a closure would be a new delegate at every walk and jump).
+    Action? _arriveAnimated, _faceSlotAndStop, _jumpReparent, _jumpLanded, _seated;
+    Transform? _jumpParent;
+    VehicleEntityController? _jumpVehicle, _seatedVehicle;
+    Action? _jumpDone;
+
+    internal Action FaceSlotAndStopCallback => _faceSlotAndStop ??= FaceSlotAndStop;
+
     /// <summary>The start this passenger waits for; its level tells it (see <see cref="LevelController.ListenForStart"/>).</summary>
     internal PassengerStartWait StartWait { get; private set; }
 
@@ -175,7 +183,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         SetAnimation(ANIM_PARAM_IS_MOVING, true);
         float duration = StartingAnimMovementDuration;
         _movementTween = CreateMoveInQueuePositionsTween(start, slot, duration, true, 0f, true, Ease.OutSine, true, out _);
-        if (_movementTween.IsActive) _movementTween.OnComplete(FaceSlotAndStop);
+        if (_movementTween.IsActive) _movementTween.OnComplete(FaceSlotAndStopCallback);
         if (IsInFirstPosition) GetWallController()?.OpenDoor(0.1f, duration, 0.2f);
     }
 
@@ -319,7 +327,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         LeaveSlot();
         Status = PassengerStatus.MovingToVehicle;
         // A walk that could not be made (no figure) must still seat the passenger, or it stays on its way for ever.
-        if (_movementTween.IsActive) _movementTween.OnComplete(ArriveAnimated);
+        if (_movementTween.IsActive) _movementTween.OnComplete(_arriveAnimated ??= ArriveAnimated);
         else OnArrivedAtVehicle(false, 1f, 1f, 0f);
         return true;
     }
@@ -434,13 +442,16 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         vehicle.OnPassengerArrive(this, animate);
         if (animate)
         {
-            CreateJumpToSeatTween(vehicle, seat, animationDurationFactor, jumpPowerFactor, delay, () =>
+            _seatedVehicle = vehicle;
+            _seated ??= () =>
             {
-                if (!IsAlive || Pooled) return;
+                var v = _seatedVehicle;
+                if (!IsAlive || Pooled || v == null) return;
                 Status = PassengerStatus.SeatedInVehicle;
-                vehicle.OnPassengerSit(this);
-                if (vehicle.VehicleType == VehicleType.OverloadBus) HandleVisualController(false);
-            });
+                v.OnPassengerSit(this);
+                if (v.VehicleType == VehicleType.OverloadBus) HandleVisualController(false);
+            };
+            CreateJumpToSeatTween(vehicle, seat, animationDurationFactor, jumpPowerFactor, delay, _seated);
         }
         else
         {
@@ -476,20 +487,28 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         float power = (targetVehicle.VehicleType == VehicleType.Car ? CarJumpPower : BusJumpPower) * jumpPowerFactor;
         bool overload = targetVehicle.VehicleType == VehicleType.OverloadBus;
         var tweens = World.Tweens;
+        // The jump's callbacks read its targets from fields and are made once per passenger, so boarding allocates no
+        // closures; a passenger makes one jump at a time (the previous one is killed above).
+        _jumpParent = parent;
+        _jumpVehicle = targetVehicle;
+        _jumpDone = onCompleted;
+        _jumpReparent ??= () => { if (IsAlive && _jumpParent is { } p && p.Node.IsAlive) Transform.SetParent(p, true); };
+        _jumpLanded ??= () =>
+        {
+            var vehicle = _jumpVehicle;
+            if (vehicle != null && vehicle.IsAlive && !vehicle.Pooled) vehicle.CreatePunchTween(0.1f, 0.2f);
+            _jumpDone?.Invoke();
+        };
         var sequence = tweens.Sequence()
             .AppendCallback(() => VexoAudio.Play(VexoAudio.lib?.PassengerLoad))
-            .AppendCallback(() => { if (IsAlive && parent.Node.IsAlive) Transform.SetParent(parent, true); })
+            .AppendCallback(_jumpReparent)
             .Append(tweens.LocalJump(Node, localPosition, power, 1, d).SetEase(Ease.Linear))
             .Join(tweens.LocalRotate(Node, localRotation, d).SetEase(Ease.Linear))
             .Join(overload
                 ? tweens.Scale(Node, 0.1f, 0.7f * d).SetEase(Ease.InCubic)
                 : tweens.Scale(Node, SeatedScale, d).SetEase(Ease.InCubic))
             .SetDelay(delay)
-            .OnComplete(() =>
-            {
-                if (targetVehicle.IsAlive && !targetVehicle.Pooled) targetVehicle.CreatePunchTween(0.1f, 0.2f);
-                onCompleted?.Invoke();
-            });
+            .OnComplete(_jumpLanded);
         _jumpToSeatTween = sequence;
         return sequence;
     }
@@ -599,6 +618,9 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         _movementTween.Kill();
         _sortBoosterTween.Kill();
         _jumpToSeatTween.Kill();
+        _jumpParent = null;
+        _jumpVehicle = _seatedVehicle = null;
+        _jumpDone = null;
         _occupiedSeat = null;
         _positionDeflection = 0f;
         Transform.LocalScale = _defaultScale;

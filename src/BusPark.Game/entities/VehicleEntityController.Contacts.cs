@@ -215,11 +215,14 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         if (HasMechanic(VehicleMechanicType.Cone)) RemoveMechanic(VehicleMechanicType.Cone);
         Collider.Enabled = false;
         Status = VehicleStatus.MovingToParkArea;
-        CreateMoveToParkAreaTween(path, speed, delay, () =>
+        CreateMoveToParkAreaTween(path, speed, delay, _reachedSlot ??= () =>
         {
             if (IsPresent) OnReachToParkArea(true, false, true);
         });
     }
+
+    // The ride's and the exit's ends, made once per vehicle rather than at every move.
+    Action? _reachedSlot, _leftBoard;
 
     // ---- park slot
 
@@ -261,7 +264,7 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         OccupiedParkArea = null;
         EventManager.RaiseOnVehicleExitedParkArea(this, slot!);
         PlaySound(VexoAudio.lib?.CarExit);
-        CreateExitGameAreaTween(0.1f, 0.3f, 0.6f, 0f).OnComplete(() =>
+        CreateExitGameAreaTween(0.1f, 0.3f, 0.6f, 0f).OnComplete(_leftBoard ??= () =>
         {
             if (!IsPresent) return;
             Status = VehicleStatus.Exited;

@@ -56,12 +56,26 @@ public class FailScreen : Component
         _onLevelStarted ??= () => FailOfferBase.UsageCount = 0;
         EventManager.OnLevelStarted -= _onLevelStarted;
         EventManager.OnLevelStarted += _onLevelStarted;
-        failOfferPack?.UpdateView(null);
-        hardLevelOfferPack?.UpdateView(null);
+        // A pack whose item is not on offer has no view.
+        failOfferPack = FillPack(failOfferPack, VexoSDK.ShopContent?.FailOfferPack);
+        hardLevelOfferPack = FillPack(hardLevelOfferPack, VexoSDK.ShopContent?.HardLevelOfferPack);
         _onInfinite ??= ShowInfiniteLives;
         VexoLives.OnInfiniteLifeStateChanged -= _onInfinite;
         VexoLives.OnInfiniteLifeStateChanged += _onInfinite;
         ShowInfiniteLives(VexoLives.Instance?.IsInfiniteCountdownWorking == true);
+    }
+
+    EgoOfferPack? FillPack(EgoOfferPack? view, IAPEgoOfferPack? pack)
+    {
+        if (view == null) return null;
+        if (pack == null || !pack.TryUpdateItemData())
+        {
+            view.Node.Destroy();
+            return null;
+        }
+        view._failScreen = this;
+        view.UpdateView(pack);
+        return view;
     }
 
     /// <summary>While infinite lives run, giving up costs no heart: the infinity shows instead of the note.</summary>
@@ -183,8 +197,7 @@ public class FailScreen : Component
             return;
         }
         VexoSDK.CustomEvent(CustomEventType.KeepPlayingCannotAfford, Values());
-        var shop = ShopButton.Instance;
-        if (shop == null || !shop.IsAllowed) VexoPopupExtension.instance?.RaisePopUp(NotEnoughCoinsText, 0f);
+        ShopButton.OpenCoinsOrToast(NotEnoughCoinsText);
         VexoAudio.Play(VexoAudio.lib.CurrencyNotEnough);
     }
 
@@ -220,6 +233,7 @@ public class FailScreen : Component
             return;
         }
         if (VexoStageToken.TrySpend(1, "Retry Stage")) _gameStateManager?.RestartStage();
+        else UIStageTokenRefillPopUp.Instance?.Open();
     }
 
     public void OnCloseButtonPressed()

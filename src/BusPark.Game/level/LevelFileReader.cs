@@ -18,10 +18,38 @@ internal sealed class LevelFileReader
     public List<LevelProblem> Problems => _problems;
 
     public void Error(string path, string message) =>
-        _problems.Add(new LevelProblem(LevelProblemSeverity.Error, _file, Escaped(path), Escaped(message)));
+        _problems.Add(new LevelProblem(LevelProblemSeverity.Error, _file, Escaped(path), CutWords(Escaped(message))));
 
     public void Warning(string path, string message) =>
-        _problems.Add(new LevelProblem(LevelProblemSeverity.Warning, _file, Escaped(path), Escaped(message)));
+        _problems.Add(new LevelProblem(LevelProblemSeverity.Warning, _file, Escaped(path), CutWords(Escaped(message))));
+
+    // An ID or value from the file is one word of a message (the validator quotes IDs): any word past 80 characters
+    // (quotes aside) is cut, so one huge ID cannot make a huge line.
+    static string CutWords(string message)
+    {
+        if (message.Length <= 82) return message;
+        var b = new System.Text.StringBuilder(message.Length);
+        int i = 0;
+        while (i < message.Length)
+        {
+            int end = i;
+            while (end < message.Length && message[end] != ' ') end++;
+            int length = end - i;
+            // A value already cut where it was read keeps its own cut.
+            if (length > 82 && message.IndexOf('…', i, length) < 0)
+            {
+                bool quoted = message[i] == '\'' || message[i] == '"';
+                int keep = quoted ? 81 : 80;
+                b.Append(message, i, keep).Append('…');
+                char last = message[end - 1];
+                if (quoted && (last == '\'' || last == '"')) b.Append(last);
+            }
+            else b.Append(message, i, length);
+            if (end < message.Length) b.Append(' ');
+            i = end + 1;
+        }
+        return b.ToString();
+    }
 
     /// <summary>Control characters as escapes, so a problem stays one readable line whatever the file holds.</summary>
     public static string Escaped(string text)

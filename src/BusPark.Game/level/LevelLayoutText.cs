@@ -126,12 +126,80 @@ public static class LevelLayoutText
                 data.VehicleData.Add(vehicle);
             }
         }
-        foreach (var (lineNo, words) in mechanicLines) ApplyMechanic(data.VehicleData, lineNo, words, errors);
+        foreach (var (lineNo, words) in mechanicLines)
+        {
+            if (EntityWords.Contains(words[0])) ApplyEntity(data, lineNo, words, errors);
+            else ApplyMechanic(data.VehicleData, lineNo, words, errors);
+        }
         return new Result(errors.Count == 0 ? t : null, errors);
     }
 
     static readonly HashSet<string> MechanicWords =
-        ["hurry", "counter", "bomb", "hidden", "frozen", "chain", "key", "transit", "dye", "megaphone", "punch", "rotate"];
+        ["hurry", "counter", "bomb", "hidden", "frozen", "chain", "key", "transit", "dye", "megaphone", "punch", "rotate",
+         "stopper", "garage"];
+
+    static readonly HashSet<string> EntityWords = ["stopper", "garage"];
+
+    /// <summary>A board entity placed at a point of the board: <c>stopper X Z [YAW]</c>, <c>garage TYPE X Z YAW COLOURS [BLOCKER...]</c>.</summary>
+    static void ApplyEntity(EntityDataCollection data, int lineNo, string[] w, List<string> errors)
+    {
+        void Bad(string what) => errors.Add($"line {lineNo}: {w[0]} {what}");
+        switch (w[0])
+        {
+            case "stopper":
+            {
+                float yaw = 0f;
+                if (w.Length is < 3 or > 4 || !TryFloat(w[1], out float x) || !TryFloat(w[2], out float z) || (w.Length == 4 && !TryFloat(w[3], out yaw)))
+                {
+                    Bad("takes X Z and an optional heading in degrees");
+                    return;
+                }
+                var id = "S_" + (data.StopperData.Count + 1).ToString(CultureInfo.InvariantCulture);
+                var stopper = new StopperData(id, new Vector3(x, 0f, z), Pose.FromYaw(yaw));
+                stopper._angleY = yaw;
+                data.StopperData.Add(stopper);
+                return;
+            }
+            case "garage":
+            {
+                VehicleType type = w.Length > 1 ? w[1] switch
+                {
+                    "C" => VehicleType.Car, "S" => VehicleType.SmallBus, "B" => VehicleType.Bus, _ => VehicleType.Unknown,
+                } : VehicleType.Unknown;
+                if (w.Length < 6 || type == VehicleType.Unknown || !TryFloat(w[2], out float x) || !TryFloat(w[3], out float z)
+                    || !TryFloat(w[4], out float yaw))
+                {
+                    Bad("takes a type (C, S or B), X Z, a heading, its colour letters and optional spawning blockers");
+                    return;
+                }
+                var id = "G_" + (data.GarageData.Count + 1).ToString(CultureInfo.InvariantCulture);
+                int next = data.VehicleData.Count;
+                foreach (var g in data.GarageData) next += g.GaragedVehicleData.Length;
+                var queued = new GaragedVehicleData[w[5].Length];
+                for (int k = 0; k < queued.Length; k++)
+                {
+                    if (!TryColour(w[5][k], out var colour))
+                    {
+                        Bad($"colour '{w[5][k]}' is not a colour letter");
+                        return;
+                    }
+                    queued[k] = new GaragedVehicleData("V_" + (next + k + 1).ToString(CultureInfo.InvariantCulture), colour);
+                }
+                var blockers = w[6..];
+                foreach (var b in blockers)
+                    if (!data.VehicleData.Exists(v => v.EntityID == b))
+                    {
+                        Bad($"blocker {b} is not a vehicle of the grid");
+                        return;
+                    }
+                var garage = new GarageData(id, data.GarageData.Count, type, queued, blockers, null,
+                    new Vector3(x, 0f, z), Pose.FromYaw(yaw));
+                garage._angleY = yaw;
+                data.GarageData.Add(garage);
+                return;
+            }
+        }
+    }
 
     static void ApplyMechanic(List<VehicleData> vehicles, int lineNo, string[] w, List<string> errors)
     {

@@ -11,8 +11,7 @@ public static class NotBuiltYet
     /// <summary>The board entity lists of the entity tuple, by member, with what they hold.</summary>
     public static readonly (string Member, string What)[] EntityLists =
     [
-        ("_garageData", "garages"), ("_convoyData", "convoys"), ("_gumData", "gums"), ("_trapData", "traps"),
-        ("_platformData", "platforms"), ("_stopperData", "stoppers"),
+        ("_convoyData", "convoys"), ("_gumData", "gums"), ("_trapData", "traps"), ("_platformData", "platforms"),
     ];
 
     /// <summary>The vehicle mechanics whose board entities are not built.</summary>
@@ -38,12 +37,10 @@ public static class NotBuiltYet
 
     static int Count(EntityDataCollection data, string member) => member switch
     {
-        "_garageData" => data.GarageData.Count,
         "_convoyData" => data.ConvoyData.Count,
         "_gumData" => data.GumData.Count,
         "_trapData" => data.TrapData.Count,
         "_platformData" => data.PlatformData.Count,
-        "_stopperData" => data.StopperData.Count,
         _ => 0,
     };
 }

@@ -40,6 +40,17 @@ public sealed class VexoElementsManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Adds an element built after the manager and applies the present state to it.</summary>
+    public void Register(VexoElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        if (Array.IndexOf(VexoElements, element) >= 0) return;
+        VexoElements = [.. VexoElements, element];
+        element.Hide();
+        element._isVisible = false;
+        element.OnGameStateChanged(GameState);
+    }
+
     /// <summary>Applies the rule again with the stored state, after something an element's condition reads has changed.</summary>
     public void ForceRefreshElements() => Apply(GameState);
 

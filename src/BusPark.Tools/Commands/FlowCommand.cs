@@ -20,7 +20,7 @@ public static class FlowCommand
     /// <summary>Frames the boot may take before the gameplay scene shows.</summary>
     public const int BootFrames = 600;
 
-    public static int Run(int seed, float maxSeconds, TextWriter output, TextWriter error)
+    public static int Run(int seed, float maxSeconds, TextWriter output, TextWriter error, DateTimeOffset? clock = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "buspark-flow-" + Guid.NewGuid().ToString("N"));
         Log.Hook onLog = (kind, text, _) =>
@@ -28,7 +28,7 @@ public static class FlowCommand
             if (kind == LogKind.Exception) error.WriteLine(text);
         };
         Log.Received += onLog;
-        try { return Play(seed, maxSeconds, dataDir, output, error); }
+        try { return Play(seed, maxSeconds, dataDir, output, error, clock); }
         finally
         {
             Log.Received -= onLog;
@@ -39,14 +39,16 @@ public static class FlowCommand
         }
     }
 
-    static int Play(int seed, float maxSeconds, string dataDir, TextWriter output, TextWriter error)
+    static int Play(int seed, float maxSeconds, string dataDir, TextWriter output, TextWriter error, DateTimeOffset? clock)
     {
         GameStatics.ResetAll();
         var host = HeadlessHost.Create(new HostOptions
         {
             FrameDelta = 1f / 60f, FixedDelta = 0.02f, ScreenWidth = 540, ScreenHeight = 960, Seed = seed,
         });
-        var services = PlatformServices.CreateDesktop(dataDir, offline: true);
+        // The device clock starts where asked and runs with the game's unscaled time, as the program's --clock does.
+        ISystemClock? start = clock is { } at ? new FollowingClock(at, () => host.World.Time.UnscaledTimePrecise) : null;
+        var services = PlatformServices.CreateDesktop(dataDir, offline: true, clock: start);
         PreferenceHelper.Store = new MemoryKeyValueStore();
         TimeManager.DeviceClock = services.Clock;
         VexoAudio.Configure(services.Audio, services.Haptics);

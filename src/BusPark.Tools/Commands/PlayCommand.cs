@@ -10,7 +10,7 @@ namespace BusPark.Tools.Commands;
 /// <summary>Plays a level headlessly: scripted taps with a journal, or the greedy bot to a win or a fail.</summary>
 public static class PlayCommand
 {
-    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... | play --all --bot greedy --flow [--seed N] [--max-seconds S]";
+    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... | play --all --bot greedy --flow [--seed N] [--max-seconds S] [--clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]]";
 
     /// <summary>Game seconds with nothing busy, no tap and no fail after which the bot calls the board dead.</summary>
     public const float DeadBoardSeconds = 20f;
@@ -58,6 +58,7 @@ public static class PlayCommand
     {
         string? file = null, bot = null;
         bool all = false, flow = false;
+        DateTimeOffset? clock = null;
         int frames = 600, seed = 0, keepPlaying = 0;
         var moves = new List<MoveRequest>();
         float maxSeconds = 600f;
@@ -72,6 +73,7 @@ public static class PlayCommand
                     case "--level": file = Next(); break;
                     case "--all": all = true; break;
                     case "--flow": flow = true; break;
+                    case "--clock": clock = BusPark.Engine.Services.FollowingClock.Parse(Next()); break;
                     case "--bot": bot = Next(); break;
                     case "--frames":
                         frames = WholeNumber(args[i], Next());
@@ -113,14 +115,15 @@ public static class PlayCommand
             : all && taps.Count > 0 ? "--tap needs --level, not --all"
             : all && moves.Count > 0 ? "--move needs --level, not --all"
             : keepPlaying > 0 && bot == null ? "--keep-playing needs --bot greedy"
-            : flow && !all ? "--flow needs --all" : null;
+            : flow && !all ? "--flow needs --all"
+            : clock != null && !flow ? "--clock needs --flow" : null;
         if (misuse != null)
         {
             error.WriteLine(misuse + ".");
             error.WriteLine("usage: buspark-tools " + Usage);
             return 2;
         }
-        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error);
+        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error, clock);
         if (all) return PlayAll(seed, maxSeconds, output, error, keepPlaying);
         moves.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         var loaded = LevelFile.Load(file!);

@@ -56,4 +56,22 @@ public sealed class ProfileTests : IDisposable
         Assert.NotEqual(new ProfileData("guest", 0), new ProfileData("Guest", 0));
         Assert.NotEqual(new ProfileData("Guest", 1), new ProfileData("Guest", 0));
     }
+
+    [Theory]
+    [InlineData(7, 1, 0)]
+    [InlineData(0, -1, 7)]
+    [InlineData(3, 1, 4)]
+    public void The_arrows_wrap_both_ways(int from, int step, int to)
+    {
+        var host = Engine.Hosting.HeadlessHost.Create();
+        var view = host.World.CreateNode("Profile").AddComponent(new ProfileView { _avatarSprites = [.. Enumerable.Range(0, 8).Select(i => new Engine.Color(i / 8f, 0, 0))] });
+        host.Step();
+        view.SetAvatar(from);
+        view.ChangeAvatar(step);
+        host.StepFor(0.5f);
+        Assert.Equal(to, ProfileController.Profile.AvatarIndex);
+        Assert.Equal(0, view.Shown(99));
+        Assert.False(_store.HasKey("Profile_Settings_Pref"));
+        host.World.Shutdown();
+    }
 }

@@ -209,6 +209,8 @@ public sealed class BoardToolTests : IDisposable
     [InlineData("transit-empty", "V_1 is a transporter without passenger colours")]
     [InlineData("too-many-colours", "V_1 carries 5 PassengerColors but has 4 seat(s)")]
     [InlineData("dye-none", "V_1 has HasDyeColor with DyeColor None")]
+    [InlineData("garage-outside", "G_1 or its spawn spot lies outside the game area of size Small")]
+    [InlineData("garage-overlap", "G_1 overlaps V_1")]
     public void Each_bad_board_fixture_breaks_exactly_its_own_rule(string name, string expected)
     {
         var (code, output) = Run("levels", "validate", "--board", RepoFile("tests", "fixtures", "board-bad", name + ".json"));
@@ -285,12 +287,12 @@ public sealed class BoardToolTests : IDisposable
         Assert.Equal(0, good.Code);
         Assert.EndsWith("1 level file(s), 0 error(s), 0 warning(s)" + Environment.NewLine, good.Output);
 
-        var path = Write("_stopper", Car("V_1", 0f, 0f));
+        var path = Write("_platform", Car("V_1", 0f, 0f));
         var t = LevelFile.Load(path).Template!;
-        t.EntityDataTuple.StopperData.Add(new StopperData { EntityID = "S_1" });
+        t.EntityDataTuple.PlatformData.Add(new PlatformData("L_1", null, new System.Numerics.Vector3(20f, 10f, 20f), null, new System.Numerics.Vector3(0f, 0f, 20f), System.Numerics.Quaternion.Identity));
         File.WriteAllText(path, LevelFile.Write(t));
         var refused = Run("levels", "validate", "--board", path);
         Assert.Equal(1, refused.Code);
-        Assert.Contains("$._entityDataTuple._stopperData: error: stoppers are not supported yet", refused.Output);
+        Assert.True(refused.Output.Contains("$._entityDataTuple._platformData: error: platforms are not supported yet", StringComparison.Ordinal), refused.Output);
     }
 }

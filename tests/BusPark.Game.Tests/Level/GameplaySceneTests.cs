@@ -79,8 +79,8 @@ public sealed class GameplaySceneTests : IDisposable
 
     [Theory]
     [InlineData(1000, true, 100, "")]
-    [InlineData(500, false, 500, "Not enough coins!")]
-    public void Keep_playing_pressed_with_the_mouse_pays_and_adds_a_slot_or_shows_the_toast(int coins, bool resumes, int left, string toast)
+    [InlineData(500, false, 500, "")]
+    public void Keep_playing_pressed_with_the_mouse_pays_and_adds_a_slot_or_opens_the_shop_at_its_coins(int coins, bool resumes, int left, string toast)
     {
         using var rig = BootIntoLosingLevel(bot: true, coins);
         var world = rig.Host.World;
@@ -102,6 +102,8 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(resumes ? GameStatus.Running : GameStatus.Failure, level.GameStatus);
         Assert.Equal(resumes ? slots + 1 : slots, level.ParkAreaManager.ParkAreaCount);
         Assert.Equal(toast, BusPark.Game.UI.VexoPopupExtension.instance?.popUpText?.Content ?? "");
+        Assert.Equal(!resumes, world.FindFirstOfType<ShopContentController>()!.IsOpen);
+        Assert.Equal(resumes ? 0 : 1, rig.Custom("ShopOpened").Count());
     }
 
     [Fact]
@@ -150,7 +152,7 @@ public sealed class GameplaySceneTests : IDisposable
 
     [Theory]
     [InlineData(BusPark.Content.Screens.GameScreens.TapToPlayButton, GameStatus.Running, null)]
-    [InlineData("NoSuchButton", GameStatus.Builded, "--press: no shown element named NoSuchButton.")]
+    [InlineData("NoSuchButton", GameStatus.Builded, "--press: NoSuchButton could not be pressed within 600 frames")]
     public void A_scripted_press_reaches_the_named_button_through_the_pointer(string name, GameStatus status, string? error)
     {
         using var log = new LogCapture();
@@ -161,11 +163,13 @@ public sealed class GameplaySceneTests : IDisposable
         rig.Host.StepUntil(() => levels.CurrentLevel != null, 60, "the first level built");
         rig.Host.World.FindFirstOfType<GameplayDriver>()!.Options.Presses.Add((name, rig.Host.World.Time.FrameCount + 5));
 
-        rig.Host.StepFrames(20);
+        // A press waits up to 600 frames for its element, then gives up with an error naming it.
+        rig.Host.StepFrames(error == null ? 40 : 620);
 
         Assert.Equal(status, levels.CurrentLevel!.GameStatus);
         var errors = log.Lines.Where(l => l.Kind == BusPark.Engine.LogKind.Error && l.Text.StartsWith("--press", StringComparison.Ordinal)).Select(l => l.Text).ToList();
-        Assert.Equal(error == null ? [] : [error], errors);
+        if (error == null) Assert.Empty(errors);
+        else Assert.StartsWith(error, Assert.Single(errors));
     }
 
     [Theory]

@@ -124,7 +124,7 @@ public class LevelFileTests
     {
         var root = Path.Combine(AppContext.BaseDirectory, "content");
         var collections = Directory.GetFiles(Path.Combine(root, "Collections"), "*.json");
-        Assert.Equal(4, collections.Length);
+        Assert.Equal(5, collections.Length);
         foreach (var file in collections)
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
@@ -225,6 +225,16 @@ public class LevelFileTests
         { Doc(passengers: "{\"EntityID\":\"P_\\ud800\",\"ColorType\":0}"), "t.json: $._entityDataTuple._passengerData[0].EntityID: error: not valid text (invalid UTF-8 or a lone surrogate)" },
         { Doc(passengers: "{\"EntityID\":\"P_1\",\"ColorType\":\"\\u0007" + new string('x', 100) + "\"}"), "t.json: $._entityDataTuple._passengerData[0].ColorType: error: unknown ColorType name '\\u0007" + new string('x', 79) + "…'" },
     };
+
+    [Fact]
+    public void A_huge_id_is_cut_in_the_message()
+    {
+        var id = "V_" + new string('9', 5000);
+        var r = LevelFile.Parse("t.json", Doc(vehicles: Car(id) + "," + Car(id)));
+        var line = Assert.Single(Lines(r), l => l.Contains("duplicate entity ID", StringComparison.Ordinal));
+        Assert.Contains("'V_" + new string('9', 78) + "…'", line);
+        Assert.True(line.Length < 400, line.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     [Fact]
     public void Bytes_that_are_not_utf8_are_an_error_naming_the_member()
@@ -433,7 +443,7 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData(",\"_stopperData\":[{\"EntityID\":\"S_1\",\"_positionXZ\":[0,0],\"_angleY\":0}]", "", "$._entityDataTuple._stopperData: error: stoppers are not supported yet")]
+    [InlineData(",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"V_1\"}]", "", "$._entityDataTuple._trapData: error: traps are not supported yet")]
     [InlineData("", ",\"IsGummed\":true", "$._entityDataTuple._vehicleData[0]: error: mechanic Gum is not supported yet")]
     public void What_has_no_rules_yet_is_refused_when_read_for_play(string more, string flag, string expected)
     {
