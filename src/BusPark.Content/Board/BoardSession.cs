@@ -24,6 +24,7 @@ public sealed class BoardSession : IDisposable
         // The authored database, with a material per kind and colour.
         if (GameDatabase.Instance == null) SettingsAssets.Register(CreateDatabase());
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
+        Boosters = Scenes.GameplayScene.BuildBoostersManager(Host.World, null);
         Host.Step();
     }
 
@@ -31,6 +32,8 @@ public sealed class BoardSession : IDisposable
     public World World => Host.World;
     public EnvironmentController Environment { get; }
     public LevelController? Level { get; private set; }
+    /// <summary>The booster manager the gameplay scene has, none while boosters are off.</summary>
+    public BusPark.Game.Boosters.VexoBoostersManager? Boosters { get; }
 
     /// <summary>The entity templates by kind, as the authored database names them.</summary>
     public static GameDatabase CreateDatabase() => new()

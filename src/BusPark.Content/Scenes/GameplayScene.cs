@@ -3,6 +3,7 @@ using BusPark.Content.Board;
 using BusPark.Content.Screens;
 using BusPark.Engine;
 using BusPark.Engine.UI;
+using BusPark.Game.Boosters;
 using BusPark.Game.Level;
 using BusPark.Game.Services;
 using BusPark.Game.UI;
@@ -10,7 +11,7 @@ using BusPark.Game.UI;
 namespace BusPark.Content.Scenes;
 
 /// <summary>
-/// The scene the boot ends in: the board scenery, the game-state and level managers, the wallet, the home, win, fail
+/// The scene the boot ends in: the board scenery, the game-state, level and booster managers, the wallet, the home, win, fail
 /// and stage screens, the toast, the settings panel and the connectivity overlay.
 /// </summary>
 public static class GameplayScene
@@ -70,6 +71,7 @@ public static class GameplayScene
             WinCoinIcon = win.CoinIcon,
             FailScreen = fail.Screen,
         });
+        BuildBoostersManager(world, gsm);
         win.Multiplier.gameStateManager = gsm;
         win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);
         home.TapButton.OnClick.AddListener(gsm.StartLevel);
@@ -94,12 +96,21 @@ public static class GameplayScene
         ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
+        driver.NoAdsOffer = NoAdsScreen.Build(world, hud);
         driver.GiveUpPopUp = lives.GiveUp;
         driver.GiveUpRetry = lives.GiveUp.RetryButton;
         driver.Refill = lives.Refill;
         driver.RefillWithCoins = lives.RefillWithCoins;
         driver.RefillAdvert = lives.RefillAdvert;
         BuildConnectionChecker(world);
+    }
+
+    /// <summary>The booster manager with the authored assets, on its own object: with boosters off it destroys that object.</summary>
+    public static VexoBoostersManager? BuildBoostersManager(World world, GameStateManager? gameStateManager)
+    {
+        var manager = world.CreateNode("VexoBoostersManager")
+            .AddComponent(new VexoBoostersManager { Boosters = BoosterAssets.Load().ToArray(), GameStateManager = gameStateManager });
+        return manager.IsAlive ? manager : null;
     }
 
     static void BuildConnectionChecker(World world)

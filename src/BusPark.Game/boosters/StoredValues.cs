@@ -3,19 +3,6 @@ using BusPark.Game.Level;
 
 namespace BusPark.Game.Boosters;
 
-/// <summary>The booster counts and tutorial flags, read and written without a boosters manager.</summary>
-public partial class BaseBoosterData
-{
-    public static int GetCountStatic(BoosterType kind) => PreferenceHelper.Get(CountKey(kind), 0);
-    public static void SetCountStatic(BoosterType kind, int value) => PreferenceHelper.Set(CountKey(kind), value);
-
-    public static bool GetTutorialShownStatic(BoosterType kind) => PreferenceHelper.Get(TutorialKey(kind), false);
-    public static void SetTutorialShownStatic(BoosterType kind, bool value) => PreferenceHelper.Set(TutorialKey(kind), value);
-
-    static string CountKey(BoosterType kind) => kind + "_CurrentCount";
-    static string TutorialKey(BoosterType kind) => kind + "_TutorialShown";
-}
-
 public partial class VexoTimedBoosterManager
 {
     const string TimedBoostersKey = "TIMED_BOOSTERS_PREF_KEY";

@@ -2,7 +2,8 @@ using BusPark.Game.Level;
 
 namespace BusPark.Game.Boosters;
 
-public struct TimedBoosterReward
+/// <summary>Minutes of one timed booster kind; two rewards are equal when both fields are.</summary>
+public record struct TimedBoosterReward
 {
     public BoosterType BoosterType;
     public int Minutes;
