@@ -22,15 +22,17 @@ public static class BalloonsTemplate
     public static BalloonsController Build(World world)
     {
         var node = world.CreateNode(BalloonsController.PoolKeyConst);
+        // The template waits hidden; the pool shows its copies.
+        node.SetActive(false);
         var bodies = new Node[BodyColors.Length];
         for (int i = 0; i < bodies.Length; i++)
         {
             var body = world.CreateNode("Balloon" + i, node);
             float angle = i * MathF.Tau / bodies.Length;
-            body.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * 0.55f, 0.9f + i * 0.15f, MathF.Sin(angle) * 0.55f);
+            body.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * 0.9f, 1.2f + i * 0.3f, MathF.Sin(angle) * 0.9f);
             var mesh = body.AddComponent<MeshView>();
             mesh.Mesh = PrimitiveMesh.Sphere;
-            mesh.Size = new Vector3(1.1f, 1.3f, 1.1f);
+            mesh.Size = new Vector3(1.8f, 2.1f, 1.8f);
             mesh.Material = new Material("Balloon" + i, BodyColors[i]);
             bodies[i] = body;
         }
