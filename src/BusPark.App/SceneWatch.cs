@@ -40,6 +40,11 @@ public sealed class SceneWatch : ILateSystem
                 if (settings == null) Log.Error("--open settings: the gameplay scene has no settings panel.");
                 else settings.ShowPanel();
                 break;
+            case "noads":
+                var noAds = BusPark.Game.Economy.UINoAdsOffer.Instance;
+                if (noAds == null) Log.Error("--open noads: the gameplay scene has no no-ads offer.");
+                else noAds.Open(null, autoShow: false);
+                break;
             case "profile":
                 var profile = _world.FindFirstOfType<BusPark.Game.Economy.ProfileView>();
                 if (profile == null) Log.Error("--open profile: the gameplay scene has no profile panel.");

@@ -191,7 +191,7 @@ public static partial class EntityTemplates
     static readonly Material StopperBlack = new("StopperBlack", new Color(0.08f, 0.08f, 0.08f, 1f));
 
     /// <summary>Width, height and depth of a garage's body, which runs back from its gate at the node.</summary>
-    public static readonly Vector3 GarageBodySize = new(3.4f, 2.8f, 7f);
+    public static readonly Vector3 GarageBodySize = new(3.4f, 2.3f, 7f);
 
     /// <summary>
     /// A garage: a solid body on "Garage" behind its gate, painted in the next vehicle's colour, a roof, a gate that
@@ -229,7 +229,7 @@ public static partial class EntityTemplates
         foreach (var (type, body) in BodySizes)
         {
             var spot = world.CreateNode("Spawn" + type, node);
-            spot.Transform.LocalPosition = new Vector3(0f, 0f, body.Z * 0.5f + 0.4f);
+            spot.Transform.LocalPosition = new Vector3(0f, 0f, body.Z * 0.5f + 0.6f);
             spot.AddComponent(new GarageSpawnSpot { VehicleType = type });
             var box = spot.AddComponent<BoxCollider>();
             box.Size = body;

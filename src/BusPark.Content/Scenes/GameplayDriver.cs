@@ -70,6 +70,7 @@ public sealed class GameplayDriver : Component
     public RefillPopup? Refill;
     public Button? RefillWithCoins;
     public Button? RefillAdvert;
+    public UINoAdsOffer? NoAdsOffer;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -305,6 +306,12 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        if (NoAdsOffer is { IsShown: true })
+        {
+            if (NoAdsOffer._closeButton is { Interactable: true } close) Press(close);
+            _wait = 30;
+            return;
+        }
         if (Refill is { IsShown: true })
         {
             // Out of hearts: refill with coins when they suffice, else watch the advert.

@@ -96,6 +96,7 @@ public static class GameplayScene
         ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
+        driver.NoAdsOffer = NoAdsScreen.Build(world, hud);
         driver.GiveUpPopUp = lives.GiveUp;
         driver.GiveUpRetry = lives.GiveUp.RetryButton;
         driver.Refill = lives.Refill;

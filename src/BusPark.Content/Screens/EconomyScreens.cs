@@ -363,3 +363,40 @@ public static class ProfileScreen
         return view;
     }
 }
+
+/// <summary>The no-ads button of the heads-up bar during play and its offer pop-up.</summary>
+public static class NoAdsScreen
+{
+    public const string ButtonName = "NoAdsButton";
+    public const string CloseName = "NoAdsClose";
+    public const string BuyName = "NoAdsBuy";
+
+    public static UINoAdsOffer Build(World world, GameScreens.Hud hud)
+    {
+        var canvas = UiBuild.Canvas(world, "NoAdsOfferUI", 51);
+        var group = canvas.Node.AddComponent<CanvasGroup>();
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
+        var windowImage = UiBuild.Panel(world, "NoAdsWindow", canvas.Node, Vector2.Zero, new Vector2(860, 900), GameScreens.Paper, 56f);
+        var window = windowImage.Node;
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 380), new Vector2(760, 140), GameScreens.Red, 40f);
+        UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 70, "<b>NO ADS</b>", Color.White);
+        var icon = UiBuild.Panel(world, "NoAdsIcon", window, new Vector2(0, 130), new Vector2(260, 260), GameScreens.Red);
+        icon.Sprite = Sprite.Disc;
+        UiBuild.Panel(world, "IconInner", icon.Node, Vector2.Zero, new Vector2(200, 200), GameScreens.Paper).Sprite = Sprite.Disc;
+        UiBuild.Text(world, "IconText", icon.Node, Vector2.Zero, new Vector2(200, 100), 64, "<b>AD</b>", GameScreens.Red);
+        UiBuild.Text(world, "Pitch", window, new Vector2(0, -80), new Vector2(760, 110), 44, "Play without interstitial adverts,<br>for good.", GameScreens.Ink);
+        var buy = UiBuild.Button(world, BuyName, window, new Vector2(0, -230), new Vector2(520, 130), GameScreens.Green, "<b>GET IT</b>", out _, 56f);
+        var close = UiBuild.Button(world, CloseName, window, new Vector2(0, -370), new Vector2(360, 100), GameScreens.Grey, "No thanks", out _, 44f);
+        canvas.Shown = false;
+        var offer = canvas.Node.AddComponent(new UINoAdsOffer { _canvas = canvas, _canvasGroup = group, _buyButton = buy, _closeButton = close, _noAdsIcon = icon.Node });
+
+        var button = GameScreens.Pin(UiBuild.Panel(world, ButtonName, hud.Canvas.Node, Vector2.Zero, new Vector2(140, 96), GameScreens.Red, 48f),
+            new Vector2(0f, 1f), new Vector2(716, -38));
+        UiBuild.Text(world, "NoAdsLabel", button.Node, Vector2.Zero, new Vector2(130, 90), 36, "<b>NO ADS</b>", Color.White);
+        var tap = button.Node.AddComponent<Button>();
+        var element = button.Node.AddComponent(new UINoAdsOfferOpenButton { _uiNoAdsOfferTemplate = offer, _button = tap, AllowedStates = GameState.Gameplay });
+        VexoElementsManager.Instance?.Register(element);
+        return offer;
+    }
+}

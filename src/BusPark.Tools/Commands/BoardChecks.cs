@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using BusPark.Content.Board;
 using BusPark.Engine;
+using BusPark.Game.Board;
 using BusPark.Game.Entities;
 using BusPark.Game.Level;
 
@@ -49,7 +50,35 @@ public static class BoardChecks
             records[i] = r;
             changed++;
         }
+        var garages = template.EntityDataTuple.GarageData;
+        for (int i = 0; i < garages.Count; i++)
+        {
+            var g = garages[i];
+            if (g.EntityID == null || !level.TryGetEntity<GarageEntityController>(g.EntityID, out var garage)
+                || !garage.SpawningColliderByVehicleType.TryGetValue(g.VehicleType, out var spot)) continue;
+            var spawning = Sweep(spot, ColliderBoxData.Settings.GarageSpawnBlockers, garage, vehiclesOnly: true);
+            var spawned = Sweep(spot, ColliderBoxData.Settings.VehicleBlockersForward, garage, vehiclesOnly: false);
+            if (Same(g.SpawningBlockers, spawning) && Same(g.SpawnedVehicleBlockers, spawned)) continue;
+            g.SpawningBlockers = spawning;
+            g.SpawnedVehicleBlockers = spawned;
+            garages[i] = g;
+            changed++;
+        }
         return changed;
+    }
+
+    /// <summary>What a garage's spot meets: as a box where a released vehicle comes to rest, the garage left out.</summary>
+    static string[] Sweep(BoxCollider spot, ColliderBoxData.Settings settings, GarageEntityController garage, bool vehiclesOnly)
+    {
+        var box = new ColliderBoxData(spot.Transform, spot, settings);
+        var ids = new List<string>();
+        foreach (var hit in box.PerformBoxCastAll(BlockerMask, includeTriggers: true))
+        {
+            var entity = hit.Collider.Owner as IBlockerEntity ?? hit.Collider.GetComponentInParent<IBlockerEntity>();
+            if (entity == null || ReferenceEquals(entity, garage) || (vehiclesOnly && entity is not VehicleEntityController)) continue;
+            if (!string.IsNullOrEmpty(entity.EntityID) && !ids.Contains(entity.EntityID)) ids.Add(entity.EntityID);
+        }
+        return ids.ToArray();
     }
 
     /// <summary>IDs of the blocking entities a preset's sweep meets, nearest first, the vehicle itself left out.</summary>
@@ -124,7 +153,82 @@ public static class BoardChecks
             }
         }
         Overlaps(level, records, Error);
+        GarageChecks(level, template, min, max, Error);
+        StopperChecks(level, template, (path, message) => problems.Add(new LevelProblem(LevelProblemSeverity.Warning, file, path, message)));
         return problems;
+    }
+
+    const string GaragesPath = "$._entityDataTuple._garageData";
+    const string StoppersPath = "$._entityDataTuple._stopperData";
+
+    static bool Inside(Vector3 p, Vector2 min, Vector2 max) =>
+        p.X >= min.X - 1e-3f && p.X <= max.X + 1e-3f && p.Z >= min.Y - 1e-3f && p.Z <= max.Y + 1e-3f;
+
+    static bool BoxInside(BoxCollider box, Vector2 min, Vector2 max)
+    {
+        var t = box.Transform;
+        var half = box.Size * t.LossyScale / 2f;
+        var center = box.WorldCenter;
+        for (int c = 0; c < 4; c++)
+            if (!Inside(center + Vector3.Transform(new Vector3((c & 1) == 0 ? -half.X : half.X, 0f, (c & 2) == 0 ? -half.Z : half.Z), t.Rotation), min, max))
+                return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A garage needs a spawn spot for its type; body and spot lie in the game area; a vehicle released there meets the
+    /// road; no vehicle stands inside its body.
+    /// </summary>
+    static void GarageChecks(LevelController level, LevelTemplate template, Vector2 min, Vector2 max, Action<string, string> error)
+    {
+        var garages = template.EntityDataTuple.GarageData;
+        for (int i = 0; i < garages.Count; i++)
+        {
+            var g = garages[i];
+            var path = GaragesPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            if (g.EntityID == null || !level.TryGetEntity<GarageEntityController>(g.EntityID, out var garage)) continue;
+            if (!garage.SpawningColliderByVehicleType.TryGetValue(g.VehicleType, out var spot))
+            {
+                error(path, g.EntityID + " has no spawn spot for " + g.VehicleType);
+                continue;
+            }
+            if (!BoxInside(garage.Collider, min, max) || !BoxInside(spot, min, max))
+                error(path, string.Format(CultureInfo.InvariantCulture,
+                    "{0} or its spawn spot lies outside the game area of size {1} (X {2} to {3}, Z {4} to {5})", g.EntityID, template.Size, min.X, max.X, min.Y, max.Y));
+            var t = spot.Transform;
+            if (BlockerUtility.FindWaypoint(spot.WorldCenter, t.Rotation, t.Forward, spot.Size * t.LossyScale, out _, out _) == null)
+                error(path, g.EntityID + " releases onto no road driving forward");
+            var body = garage.Collider;
+            foreach (var hit in body.Transform.Node.World.Physics.BoxCastAll(body.WorldCenter, body.Size * body.Transform.LossyScale / 2f,
+                         body.Transform.Forward, body.Transform.Rotation, 0f, 1 << GameLayers.Get(GameLayers.Bus), false))
+                if (hit.Collider.GetComponentInParent<VehicleEntityController>() is { } inside)
+                    error(path, g.EntityID + " overlaps " + inside.EntityID);
+        }
+    }
+
+    /// <summary>A stopper that no vehicle's forward sweep meets, from its place or a garage's spot, can never stop anything.</summary>
+    static void StopperChecks(LevelController level, LevelTemplate template, Action<string, string> warning)
+    {
+        var stoppers = template.EntityDataTuple.StopperData;
+        if (stoppers.Count == 0) return;
+        var met = new HashSet<string>();
+        int mask = 1 << GameLayers.Get(GameLayers.Stopper);
+        foreach (var vehicle in level.Vehicles)
+        {
+            var box = new ColliderBoxData(vehicle, ColliderBoxData.Settings.VehicleBlockersForward);
+            foreach (var hit in box.PerformBoxCastAll(mask, includeTriggers: true))
+                if (hit.Collider.GetComponentInParent<StopperEntityController>() is { } s) met.Add(s.EntityID);
+        }
+        foreach (var garage in level.Garages)
+        {
+            if (!garage.SpawningColliderByVehicleType.TryGetValue(garage.VehicleType, out var spot)) continue;
+            var box = new ColliderBoxData(spot.Transform, spot, ColliderBoxData.Settings.VehicleBlockersForward);
+            foreach (var hit in box.PerformBoxCastAll(mask, includeTriggers: true))
+                if (hit.Collider.GetComponentInParent<StopperEntityController>() is { } s) met.Add(s.EntityID);
+        }
+        for (int i = 0; i < stoppers.Count; i++)
+            if (stoppers[i].EntityID is { } id && !met.Contains(id))
+                warning(StoppersPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", id + " lies in no vehicle's lane");
     }
 
     /// <summary>How far two vehicles' boxes may reach into each other (world units) before they count as overlapping.</summary>

@@ -36,7 +36,7 @@ public sealed class AuthoredDefaultsTests : IDisposable
             LevelsInBuild = build.LevelsInBuild, CollectionsInBuild = build.CollectionsInBuild, Assets = _content, LevelSkipperBufferSize = 3,
         });
 
-        Assert.Equal(["Starter", "Classic", "Mechanics", "Main"], collections.Collections.Select(c => c.Id));
+        Assert.Equal(["Starter", "Classic", "Mechanics", "Entities", "Main"], collections.Collections.Select(c => c.Id));
         Assert.True(collections.Collections[^1].IsLoopable);
         foreach (var c in collections.Collections)
         {

@@ -209,6 +209,8 @@ public sealed class BoardToolTests : IDisposable
     [InlineData("transit-empty", "V_1 is a transporter without passenger colours")]
     [InlineData("too-many-colours", "V_1 carries 5 PassengerColors but has 4 seat(s)")]
     [InlineData("dye-none", "V_1 has HasDyeColor with DyeColor None")]
+    [InlineData("garage-outside", "G_1 or its spawn spot lies outside the game area of size Small")]
+    [InlineData("garage-overlap", "G_1 overlaps V_1")]
     public void Each_bad_board_fixture_breaks_exactly_its_own_rule(string name, string expected)
     {
         var (code, output) = Run("levels", "validate", "--board", RepoFile("tests", "fixtures", "board-bad", name + ".json"));

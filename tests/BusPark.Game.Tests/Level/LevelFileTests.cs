@@ -124,7 +124,7 @@ public class LevelFileTests
     {
         var root = Path.Combine(AppContext.BaseDirectory, "content");
         var collections = Directory.GetFiles(Path.Combine(root, "Collections"), "*.json");
-        Assert.Equal(4, collections.Length);
+        Assert.Equal(5, collections.Length);
         foreach (var file in collections)
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));

@@ -119,6 +119,23 @@ public class LevelLayoutTextTests
         Assert.Equal(v, round.Template!.EntityDataTuple.VehicleData);
     }
 
+    [Fact]
+    public void Entity_lines_place_stoppers_and_garages_whose_cars_follow_the_grids_ids()
+    {
+        var r = LevelLayoutText.Parse("slots 3\nqueue R\ngrid\nCR^ CG^\nstopper 1.5 2 90\ngarage B 0 -6 180 RG V_2\ngarage C 4 -6 0 Y", "_x");
+        Assert.Empty(r.Errors);
+        var data = r.Template!.EntityDataTuple;
+        var stopper = Assert.Single(data.StopperData);
+        Assert.Equal(("S_1", new System.Numerics.Vector2(1.5f, 2f), 90f), (stopper.EntityID, stopper._positionXZ, stopper._angleY));
+        Assert.Equal(2, data.GarageData.Count);
+        var (bus, car) = (data.GarageData[0], data.GarageData[1]);
+        Assert.Equal(("G_1", 0, VehicleType.Bus, 180f), (bus.EntityID, bus.Priority, bus.VehicleType, bus._angleY));
+        Assert.Equal([new GaragedVehicleData("V_3", ColorType.Red), new GaragedVehicleData("V_4", ColorType.Green)], bus.GaragedVehicleData);
+        Assert.Equal(["V_2"], bus.SpawningBlockers);
+        Assert.Equal(("G_2", 1, "V_5"), (car.EntityID, car.Priority, car.GaragedVehicleData[0].EntityID));
+        Assert.Empty(car.SpawningBlockers);
+    }
+
     [Theory]
     [InlineData("hurry V_1", "line 5: hurry takes its vehicle and a whole number of 1 or more")]
     [InlineData("bomb V_1 0", "line 5: bomb takes its vehicle and a whole number of 1 or more")]
@@ -131,6 +148,10 @@ public class LevelLayoutTextTests
     [InlineData("dye V_1 GG", "line 5: dye takes its vehicle and optionally one colour letter")]
     [InlineData("rotate V_1 2", "line 5: rotate takes only its vehicle")]
     [InlineData("punch", "line 5: punch names its vehicle first")]
+    [InlineData("stopper 1", "line 5: stopper takes X Z and an optional heading")]
+    [InlineData("garage X 0 -6 0 R", "line 5: garage takes a type (C, S or B)")]
+    [InlineData("garage C 0 -6 0 RQ", "line 5: garage colour 'Q' is not a colour letter")]
+    [InlineData("garage C 0 -6 0 R V_7", "line 5: garage blocker V_7 is not a vehicle of the grid")]
     public void Broken_mechanic_lines_name_their_line(string line, string expected)
     {
         var r = LevelLayoutText.Parse("slots 3\nqueue R\ngrid\nCR^ CG^\n" + line, "_x");
