@@ -202,6 +202,8 @@ public static class GameScreens
         public required CoinMultiplier Multiplier;
         public required Button RewardedButton;
         public required VexoRewardedButton Rewarded;
+        /// <summary>The next-feature strip; dead when the remote flag is off.</summary>
+        public required NextFeature NextFeature;
     }
 
     public static readonly float[] DialAngles = [77f, 52f, 26f, 0f, -26f, -52f, -77f];
@@ -270,7 +272,7 @@ public static class GameScreens
         return new Win
         {
             Canvas = canvas, Header = header, EarnText = earn, ContinueButton = next, CoinIcon = coinIcon, Multiplier = multiplier,
-            RewardedButton = rewardedButton, Rewarded = rewarded,
+            RewardedButton = rewardedButton, Rewarded = rewarded, NextFeature = strip,
         };
     }
 
