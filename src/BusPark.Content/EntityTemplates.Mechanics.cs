@@ -39,6 +39,7 @@ public static partial class EntityTemplates
         Hidden(world, marks, onRoof);
         Megaphone(world, marks, onRoof);
         Lights(world, marks, size);
+        CounterLock(world, marks, size, new Vector3(0f, roofTop + 0.25f, roofMiddle), roofFront - roofBack);
 
         var glares = Child(world, marks, "Glares", new Vector3(0f, roofTop + 0.5f, 0f));
         glares.AddComponent<VehicleGlaresRendererComponent>();
@@ -170,6 +171,37 @@ public static partial class EntityTemplates
         var waves = Child(world, node, "Soundwaves", new Vector3(0f, 0f, 1f));
         waves.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         megaphone._soundwaveParticleTransformParent = waves.Transform;
+    }
+
+    static void CounterLock(World world, Node marks, Vector3 size, Vector3 at, float roofLength)
+    {
+        var node = Child(world, marks, "CounterLock", at);
+        var lockRenderer = node.AddComponent<VehicleLockRendererComponent>();
+        var watch = world.CreateNode("Stopwatch", node);
+        Cylinder(world, watch, "Rim", new Vector3(2.05f, 0.12f, 2.05f), new Vector3(0f, -0.04f, 0f), MarkDark);
+        Cylinder(world, watch, "Face", new Vector3(1.8f, 0.14f, 1.8f), Vector3.Zero, MarkWhite);
+        var pin = Child(world, watch, "Pin", new Vector3(0f, 0.02f, 1.1f));
+        Box(world, pin, "PinHead", new Vector3(0.45f, 0.22f, 0.35f), Vector3.Zero, MarkRed);
+        var count = Child(world, watch, "Count", new Vector3(0f, 0.1f, 0f));
+        var text = count.AddComponent<TextView>();
+        // Flat and upright on screen while the stopwatch sways and the vehicle turns.
+        count.AddComponent<WorldRotationHolder>();
+        text.Size = 1.5f;
+        text.Color = new Color(0.05f, 0.05f, 0.06f, 1f);
+        lockRenderer._cronometerObject = watch;
+        lockRenderer._cronometerPinObject = pin;
+        lockRenderer._cronometerText = text;
+
+        // Two steel bands crossing the body under the stopwatch.
+        var chain = Child(world, node, "Chain", new Vector3(0f, -0.12f, 0f));
+        float span = MathF.Sqrt(size.X * size.X + roofLength * roofLength);
+        float angle = MathF.Atan2(size.X, roofLength) * 180f / MathF.PI;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var band = Box(world, chain, "Band", new Vector3(0.3f, 0.1f, span), Vector3.Zero, Steel);
+            band.Node.Transform.LocalRotation = MathX.Euler(0f, side * angle, 0f);
+        }
+        lockRenderer._chainObject = chain;
     }
 
     static void Lights(World world, Node marks, Vector3 size)

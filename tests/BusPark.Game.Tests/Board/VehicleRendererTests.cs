@@ -17,6 +17,12 @@ public sealed class VehicleRendererTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    // In frames of 1/60 s: one long step would be cut to the engine's largest frame.
+    void Wait(float seconds)
+    {
+        for (int i = 0, n = (int)MathF.Round(seconds * 60f); i < n; i++) _f.Host.Step(1f / 60f);
+    }
+
     /// <summary>
     /// V_1 carries the mechanics; V_2 and V_3 are plain cars (its freezers when frozen). Mechanics whose partners the
     /// board lacks (a convoy, hiders, cones, a load) would be dropped at initialisation: they are set on afterwards,
@@ -281,10 +287,10 @@ public sealed class VehicleRendererTests : IDisposable
         int confetti = LiveEffects(_f.World, BaseVehicleEntityComponent.ConfettiParticlePoolKey);
         v.RemoveMechanic(mechanic);
         Assert.Equal(confetti + 1, LiveEffects(_f.World, BaseVehicleEntityComponent.ConfettiParticlePoolKey));
-        _f.Host.Step(0.15f);
+        Wait(0.15f);
         Assert.True(visual.ActiveSelf);
         Assert.InRange(visual.Transform.LocalScale.X, 0.01f, 0.99f * mark._visualDefaultScale.X);
-        _f.Host.Step(0.2f);
+        Wait(0.2f);
         Assert.False(visual.ActiveSelf);
     }
 
@@ -298,10 +304,10 @@ public sealed class VehicleRendererTests : IDisposable
         var scale = mark._visualDefaultScale;
         var rotation = mark._visualDefaultRotation;
         v.RemoveMechanic(mechanic);
-        _f.Host.Step(0.1f);
+        Wait(0.1f);
         mark.OnEntityPooledHandler();
         var held = visual.Transform.LocalScale;
-        _f.Host.Step(0.5f);
+        Wait(0.5f);
         Assert.Equal(held, visual.Transform.LocalScale);
 
         v.ToggleMechanic(mechanic, true, false);
@@ -331,7 +337,7 @@ public sealed class VehicleRendererTests : IDisposable
         megaphone.OnInitializedHandler();
         Assert.Same(waves, megaphone._soundwaveParticle);
         v.RemoveMechanic(VehicleMechanicType.Megaphone);
-        _f.Host.Step(0.4f);
+        Wait(0.4f);
         Assert.Null(megaphone._soundwaveParticle);
         Assert.True(waves!.Pooled);
     }
