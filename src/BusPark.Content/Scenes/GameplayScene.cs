@@ -98,6 +98,11 @@ public static class GameplayScene
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
         driver.NoAdsOffer = NoAdsScreen.Build(world, hud);
+        if (win.NextFeature.IsAlive)
+        {
+            win.NextFeature.unlockPopup = EconomyScreens.BuildUnlockPopup(world);
+            driver.NextFeature = win.NextFeature;
+        }
         driver.GiveUpPopUp = lives.GiveUp;
         driver.GiveUpRetry = lives.GiveUp.RetryButton;
         driver.Refill = lives.Refill;

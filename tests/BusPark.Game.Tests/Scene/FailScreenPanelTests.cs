@@ -19,6 +19,11 @@ public sealed class FailScreenPanelTests
     public void The_chosen_pack_shows_in_the_carousel_and_close_asks_to_leave(string levelId, int width, int height, bool hard)
     {
         using var rig = new GameplayRig(new GameplayOptions { StartLevelId = levelId }, width, height);
+        // Level 003 opens a collection, whose unlock pop-up holds the board until closed.
+        rig.Host.StepUntil(() => rig.Level is { GameStatus: GameStatus.Running }, 300, "the level runs");
+        rig.Host.StepFor(UnlockPopup.ScaleSeconds + 0.2f);
+        if (rig.World.FindFirstOfType<NextFeature>(includeInactive: true)?.ShownPopup is { } unlocked)
+            rig.Tap(unlocked.closeButton!.Node.GetComponent<UIRect>()!.ScreenCenter);
         rig.StepUntilPlaying();
         var fail = rig.Fail;
         GameStateManager.FailLevelWithOffer(new FailOffer(FailReason.NotEnoughParkArea, 1, 0, 0, 0, 0, 0, 0));
@@ -34,7 +39,9 @@ public sealed class FailScreenPanelTests
         var window = carousel.scrollRect!.Viewport!.ScreenRect;
         var shown = pack.Node.GetComponent<UIRect>()!.ScreenRect;
         Assert.True(Math.Abs(shown.X - window.X) < 1 && Math.Abs(shown.XMax - window.XMax) < 1, $"{pack} at {shown}, the carousel at {window}");
-        Assert.True(shown.X >= -1 && shown.XMax <= width + 1 && shown.YMax <= height + 1, $"{pack} at {shown} leaves the screen");
+        var closeAt = fail.Panel!.FindChild(GameScreens.FailCloseButton)!.GetComponent<UIRect>()!.ScreenRect;
+        foreach (var r in new[] { shown, closeAt })
+            Assert.True(r.X >= -1 && r.Y >= -1 && r.XMax <= width + 1 && r.YMax <= height + 1, $"{r} leaves the {width}x{height} screen");
 
         var close = fail.Panel!.FindChild(GameScreens.FailCloseButton)!.GetComponent<UIRect>()!;
         rig.Tap(close.ScreenCenter);
