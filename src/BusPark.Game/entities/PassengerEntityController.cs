@@ -579,6 +579,17 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
     public void SetAnimation(string key, bool value) => _visualController?.SetAnimation(key, value);
 
     /// <summary>True obtains a figure, false gives it back, none follows <see cref="ShouldNeedVisual"/>.</summary>
+    public override ColorType ColorType
+    {
+        get => base.ColorType;
+        set
+        {
+            if (base.ColorType == value) return;
+            base.ColorType = value;
+            _visualController?.OnOwnerColorTypeChanged();
+        }
+    }
+
     public void HandleVisualController(bool? force)
     {
         bool need = force ?? ShouldNeedVisual;
