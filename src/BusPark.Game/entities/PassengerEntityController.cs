@@ -578,7 +578,6 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
 
     public void SetAnimation(string key, bool value) => _visualController?.SetAnimation(key, value);
 
-    /// <summary>True obtains a figure, false gives it back, none follows <see cref="ShouldNeedVisual"/>.</summary>
     public override ColorType ColorType
     {
         get => base.ColorType;
@@ -590,6 +589,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
         }
     }
 
+    /// <summary>True obtains a figure, false gives it back, none follows <see cref="ShouldNeedVisual"/>.</summary>
     public void HandleVisualController(bool? force)
     {
         bool need = force ?? ShouldNeedVisual;
