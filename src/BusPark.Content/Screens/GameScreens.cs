@@ -27,6 +27,8 @@ public static class GameScreens
     public const string GiveUpButton = "GiveUpButton";
     public const string RetryButton = "RetryButton";
     public const string RetryStageButton = "RetryStageButton";
+    public const string FailCloseButton = "FailClose";
+    const float OfferPackWidth = 860f, OfferPackHeight = 250f;
     public const int StageDots = 5;
 
     public static readonly Color Ink = new(0.12f, 0.14f, 0.2f);
@@ -281,6 +283,7 @@ public static class GameScreens
         public required Button GiveUp;
         public required Button Retry;
         public required Button RetryStage;
+        public required Button Close;
     }
 
     public static Fail BuildFail(World world)
@@ -327,11 +330,29 @@ public static class GameScreens
         var infinite = UiBuild.Text(world, "InfiniteLivesText", panel, new Vector2(0, -420), new Vector2(760, 60), 38, "Infinite lives: giving up is free", Green).Node;
         infinite.SetActive(false);
 
-        // The offer packs below the panel: one of them shows, bought through the store, and the level continues free.
+        // Closing asks in the give-up pop-up whether to leave the level.
+        var close = UiBuild.Button(world, FailCloseButton, panel, new Vector2(370, 440), new Vector2(120, 120), Red, "<b>X</b>", out _, 60f);
+
+        // The offer packs below the panel, in a carousel: the packs shown line up from its left end, bought through the
+        // store, and the level continues free.
         var offers = world.CreateNode("FailOffers", panel);
         offers.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -640);
-        var failPack = OfferPack(world, offers, "FailOfferPack");
-        var hardPack = OfferPack(world, offers, "HardLevelOfferPack");
+        var viewport = UiBuild.Panel(world, "FailOffersViewport", offers, Vector2.Zero, new Vector2(OfferPackWidth, OfferPackHeight), new Color(0, 0, 0, 0.001f));
+        viewport.Sprite = null;
+        viewport.Node.AddComponent<RectMask>();
+        var content = world.CreateNode("FailOffersContent", viewport.Node);
+        var contentRect = content.AddComponent<UIRect>();
+        contentRect.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+        contentRect.Pivot = new Vector2(0, 0.5f);
+        contentRect.SizeDelta = new Vector2(OfferPackWidth * 2, 0);
+        content.AddComponent<HorizontalLayoutGroup>();
+        var scroll = viewport.Node.AddComponent(new ScrollView { Content = contentRect, Vertical = false });
+        var failPack = OfferPack(world, content, "FailOfferPack");
+        var hardPack = OfferPack(world, content, "HardLevelOfferPack");
+        var carousel = viewport.Node.AddComponent(new UIOfferScrollController
+        {
+            scrollRect = scroll, content = contentRect, scrollDuration = 0.5f, interval = 3f, offers = [failPack.Node, hardPack.Node],
+        });
 
         var screen = canvas.Node.AddComponent(new FailScreen
         {
@@ -339,18 +360,22 @@ public static class GameScreens
             OfferButtonParent = offerParent, GiveUpStateParent = giveUpParent, RetryStateParent = retryParent,
             RetryStageParent = retryStageParent, GiveUpText = giveUpText, PlayOnRefDefault = refDefault, PlayOnRefWithRetryStage = refStage,
             LoseLifeText = loseLife.Node, InfiniteIcon = infinite, FailOffersRoot = offers, failOfferPack = failPack, hardLevelOfferPack = hardPack,
+            ScrollController = carousel,
         });
+        close.OnClick.AddListener(screen.OnCloseButtonPressed);
         keep.OnClick.AddListener(screen.OnOfferPressed);
         giveUp.OnClick.AddListener(screen.OnGiveUpPressed);
         retry.OnClick.AddListener(screen.OnRetryPressed);
         retryStage.OnClick.AddListener(screen.OnRetryStagePressed);
         canvas.Shown = false;
-        return new Fail { Screen = screen, KeepPlaying = keep, GiveUp = giveUp, Retry = retry, RetryStage = retryStage };
+        return new Fail { Screen = screen, KeepPlaying = keep, GiveUp = giveUp, Retry = retry, RetryStage = retryStage, Close = close };
     }
 
     static EgoOfferPack OfferPack(World world, Node parent, string name)
     {
-        var card = UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(860, 250), new Color(0.3f, 0.2f, 0.55f), 44f);
+        var card = UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(OfferPackWidth, OfferPackHeight), new Color(0.3f, 0.2f, 0.55f), 44f);
+        // Left-pivoted, so the carousel's step to a pack brings the pack's left edge to the viewport's.
+        card.Rect.Pivot = new Vector2(0, 0.5f);
         var shine = UiBuild.Panel(world, "Shine", card.Node, new Vector2(-330, 0), new Vector2(170, 170), new Color(1f, 0.9f, 0.4f, 0.35f), 10f);
         shine.Sprite = null;
         Coin(world, card.Node, new Vector2(-330, 0), 110);
