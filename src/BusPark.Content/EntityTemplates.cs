@@ -141,6 +141,15 @@ public static partial class EntityTemplates
         controller._normalRoof = normalRoof;
         controller._brokenRoof = brokenRoof;
         controller.Rigidbody = body;
+        // Knots for the balloons booster's ropes, front and back of the roof.
+        var knots = new Transform[2];
+        for (int i = 0; i < knots.Length; i++)
+        {
+            var knot = world.CreateNode("BalloonKnot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), roof);
+            knot.Transform.LocalPosition = new Vector3(0f, 0.1f, roofMiddle + (i == 0 ? 0.3f : -0.3f) * roofLength);
+            knots[i] = knot.Transform;
+        }
+        controller._balloonConnectionTransforms = knots;
         var seats = world.CreateNode("Seats", visual);
         for (int i = 0; i < seatCount; i++)
         {

@@ -105,6 +105,16 @@ public class ChatSessionTests : IClassFixture<ServerFixture>
         Assert.Contains(a.Log.Lines, l => l.Text.Contains("token=***", StringComparison.Ordinal));
         var hs = Server.Handshakes.Last(h => h.SocialId == a.SocialId);
         Assert.Equal("Bearer " + token, hs.Headers["Authorization"]);
+
+        // Leaving releases the manager: it hears nothing more, and the shared connection stays open.
+        Assert.True(_pump.Run(_pump.Run(TeamManager.GetTeam(b.Context, team.id)).LeaveAsync()));
+        Assert.Null(_pump.Run(b.Context.TeamChat.GetCurrentTeamChatAsync()));
+        Assert.True(cb.IsReleased);
+        Assert.Empty(cb.Messages);
+        _pump.Run(ca.SendTextMessageAsync("after leaving"));
+        _pump.Wait(() => ca.Messages.OfType<TextMessage>().Any(m => m.Text == "after leaving"));
+        Assert.Empty(cb.Messages);
+        Assert.Equal(WebSocketState.Open, b.Context.Chat.ConnectionState);
     }
 
     [Fact]

@@ -56,6 +56,7 @@ public static class BoardScene
         ApplyPhysicsMatrix(world);
         IndicatorTemplates.Register(world);
         RendererTemplates.Register(world);
+        BalloonsTemplate.Register(world);
         var root = world.CreateNode(RootName);
         var env = root.AddComponent<EnvironmentController>();
         var parkManager = root.AddComponent<ParkAreaManager>();

@@ -27,6 +27,10 @@ public static class GameScreens
     public const string GiveUpButton = "GiveUpButton";
     public const string RetryButton = "RetryButton";
     public const string RetryStageButton = "RetryStageButton";
+    public const string FailCloseButton = "FailClose";
+    const float OfferPackWidth = 860f, OfferPackHeight = 250f;
+    // The fail panel's group in its own units: the close button's top edge, the packs' bottom edge.
+    const float FailGroupTop = 530f, FailGroupBottom = -765f;
     public const int StageDots = 5;
 
     public static readonly Color Ink = new(0.12f, 0.14f, 0.2f);
@@ -200,6 +204,8 @@ public static class GameScreens
         public required CoinMultiplier Multiplier;
         public required Button RewardedButton;
         public required VexoRewardedButton Rewarded;
+        /// <summary>The next-feature strip; dead when the remote flag is off.</summary>
+        public required NextFeature NextFeature;
     }
 
     public static readonly float[] DialAngles = [77f, 52f, 26f, 0f, -26f, -52f, -77f];
@@ -268,7 +274,7 @@ public static class GameScreens
         return new Win
         {
             Canvas = canvas, Header = header, EarnText = earn, ContinueButton = next, CoinIcon = coinIcon, Multiplier = multiplier,
-            RewardedButton = rewardedButton, Rewarded = rewarded,
+            RewardedButton = rewardedButton, Rewarded = rewarded, NextFeature = strip,
         };
     }
 
@@ -281,13 +287,19 @@ public static class GameScreens
         public required Button GiveUp;
         public required Button Retry;
         public required Button RetryStage;
+        public required Button Close;
     }
 
     public static Fail BuildFail(World world)
     {
         var canvas = UiBuild.Canvas(world, "FailUI", 30);
         UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
-        var panel = UiBuild.Panel(world, "FailPanel", canvas.Node, Vector2.Zero, new Vector2(860, 940), Paper, 56f).Node;
+        // The panel with its close button above and the packs below, centred and shrunk to a short (landscape) screen.
+        var fit = world.CreateNode("FailFit", canvas.Node);
+        var fitRect = fit.AddComponent<UIRect>();
+        fitRect.SizeDelta = new Vector2(940, FailGroupTop - FailGroupBottom);
+        fit.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = fitRect });
+        var panel = UiBuild.Panel(world, "FailPanel", fit, new Vector2(0, -(FailGroupTop + FailGroupBottom) / 2f), new Vector2(860, 940), Paper, 56f).Node;
         var ribbon = UiBuild.Panel(world, "Ribbon", panel, new Vector2(0, 420), new Vector2(760, 150), Red, 40f);
         UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 140), 72, "<b>OUT OF MOVES!</b>", Color.White);
         UiBuild.Text(world, "Question", panel, new Vector2(0, 250), new Vector2(760, 90), 48, "Keep playing with:", Ink);
@@ -327,11 +339,30 @@ public static class GameScreens
         var infinite = UiBuild.Text(world, "InfiniteLivesText", panel, new Vector2(0, -420), new Vector2(760, 60), 38, "Infinite lives: giving up is free", Green).Node;
         infinite.SetActive(false);
 
-        // The offer packs below the panel: one of them shows, bought through the store, and the level continues free.
+        // Closing asks in the give-up pop-up whether to leave the level.
+        // On the corner, dark against the red ribbon it overlaps.
+        var close = UiBuild.Button(world, FailCloseButton, panel, new Vector2(410, 480), new Vector2(100, 100), Ink, "<b>X</b>", out _, 56f);
+
+        // The offer packs below the panel, in a carousel: the packs shown line up from its left end, bought through the
+        // store, and the level continues free.
         var offers = world.CreateNode("FailOffers", panel);
         offers.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, -640);
-        var failPack = OfferPack(world, offers, "FailOfferPack");
-        var hardPack = OfferPack(world, offers, "HardLevelOfferPack");
+        var viewport = UiBuild.Panel(world, "FailOffersViewport", offers, Vector2.Zero, new Vector2(OfferPackWidth, OfferPackHeight), new Color(0, 0, 0, 0.001f));
+        viewport.Sprite = null;
+        viewport.Node.AddComponent<RectMask>();
+        var content = world.CreateNode("FailOffersContent", viewport.Node);
+        var contentRect = content.AddComponent<UIRect>();
+        contentRect.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+        contentRect.Pivot = new Vector2(0, 0.5f);
+        contentRect.SizeDelta = new Vector2(OfferPackWidth * 2, 0);
+        content.AddComponent<HorizontalLayoutGroup>();
+        var scroll = viewport.Node.AddComponent(new ScrollView { Content = contentRect, Vertical = false });
+        var failPack = OfferPack(world, content, "FailOfferPack");
+        var hardPack = OfferPack(world, content, "HardLevelOfferPack");
+        var carousel = viewport.Node.AddComponent(new UIOfferScrollController
+        {
+            scrollRect = scroll, content = contentRect, scrollDuration = 0.5f, interval = 3f, offers = [failPack.Node, hardPack.Node],
+        });
 
         var screen = canvas.Node.AddComponent(new FailScreen
         {
@@ -339,18 +370,22 @@ public static class GameScreens
             OfferButtonParent = offerParent, GiveUpStateParent = giveUpParent, RetryStateParent = retryParent,
             RetryStageParent = retryStageParent, GiveUpText = giveUpText, PlayOnRefDefault = refDefault, PlayOnRefWithRetryStage = refStage,
             LoseLifeText = loseLife.Node, InfiniteIcon = infinite, FailOffersRoot = offers, failOfferPack = failPack, hardLevelOfferPack = hardPack,
+            ScrollController = carousel,
         });
+        close.OnClick.AddListener(screen.OnCloseButtonPressed);
         keep.OnClick.AddListener(screen.OnOfferPressed);
         giveUp.OnClick.AddListener(screen.OnGiveUpPressed);
         retry.OnClick.AddListener(screen.OnRetryPressed);
         retryStage.OnClick.AddListener(screen.OnRetryStagePressed);
         canvas.Shown = false;
-        return new Fail { Screen = screen, KeepPlaying = keep, GiveUp = giveUp, Retry = retry, RetryStage = retryStage };
+        return new Fail { Screen = screen, KeepPlaying = keep, GiveUp = giveUp, Retry = retry, RetryStage = retryStage, Close = close };
     }
 
     static EgoOfferPack OfferPack(World world, Node parent, string name)
     {
-        var card = UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(860, 250), new Color(0.3f, 0.2f, 0.55f), 44f);
+        var card = UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(OfferPackWidth, OfferPackHeight), new Color(0.3f, 0.2f, 0.55f), 44f);
+        // Left-pivoted, so the carousel's step to a pack brings the pack's left edge to the viewport's.
+        card.Rect.Pivot = new Vector2(0, 0.5f);
         var shine = UiBuild.Panel(world, "Shine", card.Node, new Vector2(-330, 0), new Vector2(170, 170), new Color(1f, 0.9f, 0.4f, 0.35f), 10f);
         shine.Sprite = null;
         Coin(world, card.Node, new Vector2(-330, 0), 110);
@@ -358,7 +393,8 @@ public static class GameScreens
         var flag = UiBuild.Panel(world, "Flag", card.Node, new Vector2(250, 95), new Vector2(300, 60), Red, 26f);
         var flagText = UiBuild.Text(world, "FlagText", flag.Node, Vector2.Zero, new Vector2(290, 56), 36, "", Color.White);
         var boosters = world.CreateNode("Boosters", card.Node);
-        boosters.AddComponent<UIRect>().AnchoredPosition = new Vector2(-130, -55);
+        // Clear of the coin's shine on the left.
+        boosters.AddComponent<UIRect>().AnchoredPosition = new Vector2(-100, -55);
         var texts = new Text?[3];
         string[] letters = ["B", "P", "S"];
         Color[] colors = [new(0.9f, 0.4f, 0.6f), new(0.35f, 0.6f, 0.95f), new(0.95f, 0.65f, 0.2f)];

@@ -170,17 +170,47 @@ public static class RecordDefaults
 
     static BATTLE_PASS_CONFIG BattlePass() => new()
     {
+        ItemType = InAppItemType.BoardingPass,
+        UnlockLevel = 5,
+        BonusBankTokensPerStep = 10,
+        BonusBankCoinsPerStep = 100,
+        BonusBankMaxCoins = 2000,
+        ExtraLifeCapacity = 2,
+        TokensPerHardLevel = 2,
+        TokensPerSuperHardLevel = 3,
+        OfferButtonText = "Get the Vorovada Daza!",
         Season = new BattlePassSeasonData
         {
             SeasonNo = 1,
             EndDate = new DateTime(2027, 12, 31, 23, 59, 59, DateTimeKind.Utc),
-            StepsSmall =
-            [
-                new BattlePassStepDataSmall { T = 0, F = "50,0,0,0,0,0,0,0", P = "100,0,1,0,0,0,0,0" },
-                new BattlePassStepDataSmall { T = 3, F = "0,0,1,0,0,0,0,0", P = "0,30,0,1,0,0,0,0" },
-                new BattlePassStepDataSmall { T = 5, F = "100,0,0,0,0,0,0,0", P = "200,0,0,0,1,0,0,0" },
-                new BattlePassStepDataSmall { T = 8, F = "0,0,0,1,0,0,0,0", P = "0,60,0,0,0,15,0,0" },
-            ],
+            StepsSmall = [.. Enumerable.Range(0, 20).Select(SeasonRow)],
         },
     };
+
+    /// <summary>Row i: coins rising, a booster every 4th row, infinite lives every 5th; the premium track about twice
+    /// as large, with a timed booster every 3rd row, so every reward kind appears.</summary>
+    static BattlePassStepDataSmall SeasonRow(int i)
+    {
+        var free = new int[BattlePassStepDataSmall.SlotCount];
+        var premium = new int[BattlePassStepDataSmall.SlotCount];
+        free[0] = 50 + 25 * i;
+        premium[0] = 2 * free[0];
+        if (i % 4 == 3)
+        {
+            free[2 + i / 4 % 3] = 1;
+            premium[2 + i / 4 % 3] = 2;
+        }
+        if (i % 5 == 4)
+        {
+            free[1] = 30;
+            premium[1] = 60;
+        }
+        if (i % 3 == 2) premium[5 + i / 3 % 3] = 15;
+        return new BattlePassStepDataSmall
+        {
+            T = i == 0 ? 0 : 3 + (int)Math.Round((i - 1) * 5 / 18.0),
+            F = string.Join(",", free),
+            P = string.Join(",", premium),
+        };
+    }
 }

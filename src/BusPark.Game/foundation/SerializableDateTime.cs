@@ -50,5 +50,23 @@ public struct SerializableDateTime : IBeforeSerialize, IAfterDeserialize
         }
     }
 
+    /// <summary>Whether a text reads as a date-time in this type's form; the reader itself falls back to "now".</summary>
+    public static bool TryParseText(string? text, out DateTime value)
+    {
+        value = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        var halves = text.Split(' ');
+        if (halves.Length != 2) return false;
+        var date = halves[0].Split('.');
+        var time = halves[1].Split(':');
+        if (date.Length != 3 || time.Length != 3) return false;
+        try
+        {
+            value = new DateTime(Int(date[2]), Int(date[1]), Int(date[0]), Int(time[0]), Int(time[1]), Int(time[2]), DateTimeKind.Unspecified);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentOutOfRangeException) { return false; }
+    }
+
     static int Int(string part) => int.Parse(part, NumberStyles.Integer, CultureInfo.InvariantCulture);
 }

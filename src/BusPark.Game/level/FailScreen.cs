@@ -39,6 +39,7 @@ public class FailScreen : Component
     public EgoOfferPack? failOfferPack;
     public EgoOfferPack? hardLevelOfferPack;
     public Node? FailOffersRoot;
+    public UIOfferScrollController? ScrollController;
     public Node? PlayOnRefDefault;
     public Node? PlayOnRefWithRetryStage;
     Tween _offerOpenAnim;
@@ -169,6 +170,7 @@ public class FailScreen : Component
         if (_chosenPack == null || FailOffersRoot == null) return;
         _chosenPack.Node.SetActive(true);
         _offerOpenAnim = World.Tweens.Scale(FailOffersRoot, 1f, PackOpenDuration).SetEase(Ease.OutBounce);
+        ScrollController?.Initialize();
     }
 
     public void Hide()

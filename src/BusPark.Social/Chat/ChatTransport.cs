@@ -41,6 +41,8 @@ public sealed class ManagedWebSocketClient : IWebSocketClient, IDisposable
     ClientWebSocket? _socket;
     CancellationTokenSource? _receiveCancel = new();
     WebSocketState _state = WebSocketState.Closed;
+    CancellationTokenSource? _connectCancel;
+    int _generation;
 
     /// <param name="delay">Completes after the given seconds (the chat's scaled frame time).</param>
     public ManagedWebSocketClient(ISocialLog log, Func<double, Task> delay, double connectTimeoutSeconds = 15)
@@ -76,7 +78,9 @@ public sealed class ManagedWebSocketClient : IWebSocketClient, IDisposable
         socket.Options.SetBuffer(SocketBufferSize, SocketBufferSize);
         foreach (var (k, v) in headers) socket.Options.SetRequestHeader(k, v);
         _socket = socket;
+        int generation = ++_generation;
         using var abandon = new CancellationTokenSource();
+        _connectCancel = abandon;
         try
         {
             var connect = socket.ConnectAsync(new Uri(url), abandon.Token);
@@ -94,10 +98,17 @@ public sealed class ManagedWebSocketClient : IWebSocketClient, IDisposable
             _log.Error(Tag, "Connection failed: " + e.Message);
             socket.Dispose();
             if (_socket == socket) _socket = null;
+            // A connect abandoned by a close that a newer connect followed must not close the newer one.
+            if (generation != _generation) return;
             SetState(WebSocketState.Closed);
             OnError?.Invoke("Connection Failed: " + e.Message);
             return;
         }
+        finally
+        {
+            if (_connectCancel == abandon) _connectCancel = null;
+        }
+        if (generation != _generation) { socket.Dispose(); return; }
         SetState(WebSocketState.Open);
         OnOpen?.Invoke();
         var cancel = new CancellationTokenSource();
@@ -229,6 +240,7 @@ public sealed class ManagedWebSocketClient : IWebSocketClient, IDisposable
         try
         {
             _log.Info(Tag, "Closing WebSocket...");
+            _connectCancel?.Cancel();
             if (_receiveCancel is { IsCancellationRequested: false } c) c.Cancel();
             if (socket.State == System.Net.WebSockets.WebSocketState.Open)
             {

@@ -31,6 +31,9 @@ public sealed class TeamChatHost
             if (teamId.Length == 0)
             {
                 _context.Log.Info(Tag, "Player is not in a team");
+                // The old team's manager would keep re-joining a channel the player has left.
+                Current?.Release();
+                Current = null;
                 return null;
             }
             TeamChatManager manager;

@@ -268,10 +268,12 @@ public static class PlayCommand
         Line("level " + level.GameStatus);
         level.OnGameStatusChanged += (o, n) => Line("level " + o + " -> " + n);
         foreach (var v in level.Vehicles) Watch(v, Line);
+        var entities = new EntityJournal(level, Line, v => Watch(v, Line));
         using var tally = new MechanicTally(level, Line);
         int next = 0, nextMove = 0;
         for (; frame < frames; frame++)
         {
+            entities.Poll();
             if (!RunMoves(level, moves, ref nextMove, frame, Line, error)) return 1;
             if (next < taps.Count)
             {

@@ -49,6 +49,20 @@ public sealed class PlayCommandTests
         Assert.Equal(code, CommandLine.Run(args, new StringWriter(), new StringWriter()));
 
     [Fact]
+    public void The_journal_follows_a_garages_queue_its_released_cars_and_a_spent_stopper()
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["play", "--level", LevelFile("205"), "--tap", "V_4", "--tap", "V_5", "--frames", "300"], output, new StringWriter());
+        var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Equal(0, code);
+        int Find(string text) => lines.FindIndex(l => l.EndsWith(text, StringComparison.Ordinal));
+        int queue = Find("garage G_1 queue 3 -> 2"), released = Find("V_5 PlayingStartingAnimation -> WaitingInDefaultPosition");
+        int spent = Find("stopper S_1 Active -> Expired");
+        Assert.True(Find("started V_4 Normal") < queue && queue < released && released < spent, output.ToString());
+        Assert.Equal(-1, Find("garage G_1 queue 2 -> 1"));
+    }
+
+    [Fact]
     public void The_flow_wins_every_collection_level_from_home_in_order_until_the_last_collection_loops()
     {
         var output = new StringWriter();

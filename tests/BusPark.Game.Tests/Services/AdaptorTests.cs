@@ -24,7 +24,7 @@ public class AdaptorTests
         foreach (var kind in Enum.GetValues<CustomEventType>())
             Assert.Equal(kind.ToString(), f.Adaptor.CustomEvents[kind]);
         Assert.Equal([900, 1800, 2700], VexoSDK.GameEconomy!.CoinEconomy.ContinueCosts);
-        Assert.Equal(4, VexoSDK.BattlePassConfig!.Season.Steps.Count);
+        Assert.Equal(20, VexoSDK.BattlePassConfig!.Season.Steps.Count);
         Assert.Equal(BusPark.Game.Economy.VexoCoins.CoinsData, VexoSDK.GameEconomy.CoinEconomy.InitialCoins);
         Assert.Contains(("Velmar Initialized"), f.Log.Lines.Select(l => l.Text));
     }
@@ -100,7 +100,7 @@ public class AdaptorTests
         Assert.Equal(line.Text, e.Params!.Values[1].Text);
         Assert.Equal(30, VexoSDK.AdsConfig!.InterstitialConfig.CooldownSeconds);
         Assert.True(VexoSDK.GameConfig!.BoostersConfig.BoostersEnabled);
-        Assert.Equal(4, VexoSDK.BattlePassConfig!.Season.Steps.Count);
+        Assert.Equal(20, VexoSDK.BattlePassConfig!.Season.Steps.Count);
     }
 
     [Theory]

@@ -1,0 +1,52 @@
+using System.Globalization;
+using BusPark.Game.Board;
+using BusPark.Game.Entities;
+using BusPark.Game.Level;
+
+namespace BusPark.Tools.Commands;
+
+/// <summary>
+/// The board entities' changes for the play journal, polled once a frame: a garage's queue, a stopper's status, and
+/// the vehicles a garage releases, watched from their release on.
+/// </summary>
+public sealed class EntityJournal
+{
+    readonly LevelController _level;
+    readonly Action<string> _line;
+    readonly Action<VehicleEntityController> _watch;
+    readonly List<(GarageEntityController Garage, int Queue)> _garages = new();
+    readonly List<(StopperEntityController Stopper, BlockerStatus Status)> _stoppers = new();
+    readonly HashSet<VehicleEntityController> _watched = new(ReferenceEqualityComparer.Instance);
+
+    public EntityJournal(LevelController level, Action<string> line, Action<VehicleEntityController> watch)
+    {
+        _level = level;
+        _line = line;
+        _watch = watch;
+        foreach (var g in level.Garages) _garages.Add((g, g.GaragedVehicleData.Count));
+        foreach (var s in level.EntitiesTuple.Stoppers) _stoppers.Add((s, s.BlockerStatus));
+        foreach (var v in level.Vehicles) _watched.Add(v);
+    }
+
+    public void Poll()
+    {
+        foreach (var v in _level.Vehicles)
+            if (_watched.Add(v)) _watch(v);
+        for (int i = 0; i < _garages.Count; i++)
+        {
+            var (g, was) = _garages[i];
+            int now = g.GaragedVehicleData.Count;
+            if (now == was) continue;
+            _line(string.Format(CultureInfo.InvariantCulture, "garage {0} queue {1} -> {2}", g.EntityID, was, now));
+            _garages[i] = (g, now);
+        }
+        for (int i = 0; i < _stoppers.Count; i++)
+        {
+            var (s, was) = _stoppers[i];
+            var now = s.BlockerStatus;
+            if (now == was) continue;
+            _line("stopper " + s.EntityID + " " + was + " -> " + now);
+            _stoppers[i] = (s, now);
+        }
+    }
+}
