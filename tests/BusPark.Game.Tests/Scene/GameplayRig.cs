@@ -65,9 +65,24 @@ public sealed class GameplayRig : IDisposable
     /// <summary>Steps until a level plays and takes taps; the level.</summary>
     public LevelController StepUntilPlaying(int maxFrames = 600)
     {
-        Host.StepUntil(() => Level is { GameStatus: GameStatus.Running } && InputManager.Instance is { } input
-            && input.InputDelayEnd < World.Time.Time && !BusPark.Game.Foundation.VexoRaycast.IsBlocked, maxFrames, "a level taking taps");
+        Host.StepUntil(() =>
+        {
+            if (CloseUnlockPopup()) return false;
+            return Level is { GameStatus: GameStatus.Running } && InputManager.Instance is { } input
+                && input.InputDelayEnd < World.Time.Time && !BusPark.Game.Foundation.VexoRaycast.IsBlocked;
+        }, maxFrames, "a level taking taps");
         return Level!;
+    }
+
+    // A collection's first level opens with the feature-unlocked pop-up; a player closes it with its button and
+    // waits until it has shrunk away. True while it shows.
+    bool CloseUnlockPopup()
+    {
+        var popup = World.FindFirstOfType<BusPark.Game.Economy.NextFeature>(includeInactive: true)?.ShownPopup;
+        if (popup == null) return false;
+        if (popup is { IsSettled: true, closeButton: { Interactable: true } close } && Host.Pointer.Pending == 0)
+            Host.Pointer.TapScreen(close.Node.GetComponent<UIRect>()!.ScreenCenter);
+        return true;
     }
 
     /// <summary>Steps until the framing's glide has come to rest on its target.</summary>
