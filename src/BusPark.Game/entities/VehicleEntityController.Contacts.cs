@@ -172,10 +172,17 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         EnterRoad(waypoint);
     }
 
+    // One road path list per thread, lent out while a ride is set up: the ride's tween copies the points.
+    [ThreadStatic] static List<Vector3>? t_roadPath;
+
     void EnterRoad(Waypoint waypoint)
     {
-        var basePath = new List<Vector3> { Transform.Position, Transform.Position + Transform.Forward * RoadEntryAhead };
-        basePath.AddRange(waypoint.CreatePath(false, RoadPathLength));
+        var basePath = t_roadPath ?? new List<Vector3>(32);
+        t_roadPath = null;
+        basePath.Clear();
+        basePath.Add(Transform.Position);
+        basePath.Add(Transform.Position + Transform.Forward * RoadEntryAhead);
+        waypoint.AppendPath(basePath, false, RoadPathLength);
         MoveInput moveInput;
         if (HasMechanic(VehicleMechanicType.Gum) && GumBehaviour.GumController is { } gum)
         {
@@ -198,6 +205,7 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
             moveInput = new MoveInput(this, MoveInputType.Normal, _clickInputTime);
             DriveToSlot(basePath, RoadSpeed, 0f);
         }
+        t_roadPath = basePath;
         AnnounceMoveToParkArea(moveInput);
     }
 
