@@ -202,12 +202,18 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         }
         else
         {
-            moveInput = new MoveInput(this, MoveInputType.Normal, _clickInputTime);
+            // Lent like the path: handlers read the move while it is announced and keep none.
+            var reused = t_moveInput;
+            t_moveInput = null;
+            moveInput = reused != null ? reused.Reuse(this, MoveInputType.Normal, _clickInputTime) : new MoveInput(this, MoveInputType.Normal, _clickInputTime);
             DriveToSlot(basePath, RoadSpeed, 0f);
         }
         t_roadPath = basePath;
         AnnounceMoveToParkArea(moveInput);
+        if (moveInput.SelectedVehicles.Count == 1) t_moveInput = moveInput;
     }
+
+    [ThreadStatic] static MoveInput? t_moveInput;
 
     void DriveToSlot(List<Vector3> path, float speed, float delay)
     {
