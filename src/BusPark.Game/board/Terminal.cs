@@ -249,6 +249,21 @@ public sealed class VehicleSignController : Component
 
     void SetCount(int count)
     {
-        if (_countText != null) _countText.Text = count.ToString(CultureInfo.InvariantCulture);
+        if (_countText != null) _countText.Text = CountText(count);
+    }
+
+    // The count changes at every boarding; each figure's text is made once (the runtime caches only small numbers).
+    static string?[] s_countTexts = [];
+
+    static string CountText(int count)
+    {
+        if (count < 0 || count > 100_000) return count.ToString(CultureInfo.InvariantCulture);
+        var texts = s_countTexts;
+        if (count >= texts.Length)
+        {
+            Array.Resize(ref texts, Math.Max(count + 1, texts.Length * 2));
+            s_countTexts = texts;
+        }
+        return texts[count] ??= count.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -20,9 +20,18 @@ public class Waypoint : Component
     /// <summary>A random walk over the links from here; a walk of three or more points leaves out its first.</summary>
     public List<Vector3> CreatePath(bool includeSelf, int maxPathLength)
     {
+        var points = new List<Vector3>();
+        AppendPath(points, includeSelf, maxPathLength);
+        return points;
+    }
+
+    /// <summary>The walk of <see cref="CreatePath"/> added to the end of <paramref name="points"/> (no list made).</summary>
+    public void AppendPath(List<Vector3> points, bool includeSelf, int maxPathLength)
+    {
+        ArgumentNullException.ThrowIfNull(points);
         var visited = _visited ??= new HashSet<Waypoint>(ReferenceEqualityComparer.Instance);
         visited.Clear();
-        var points = new List<Vector3>();
+        int start = points.Count;
         if (includeSelf) points.Add(Transform.Position);
         var random = World.Random;
         Waypoint? current = this;
@@ -50,8 +59,7 @@ public class Waypoint : Component
             current = choice;
             steps++;
         }
-        if (points.Count > 2) points.RemoveAt(0);
-        return points;
+        if (points.Count - start > 2) points.RemoveAt(start);
     }
 }
 

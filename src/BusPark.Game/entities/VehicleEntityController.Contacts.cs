@@ -172,10 +172,17 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         EnterRoad(waypoint);
     }
 
+    // One road path list per thread, lent out while a ride is set up: the ride's tween copies the points.
+    [ThreadStatic] static List<Vector3>? t_roadPath;
+
     void EnterRoad(Waypoint waypoint)
     {
-        var basePath = new List<Vector3> { Transform.Position, Transform.Position + Transform.Forward * RoadEntryAhead };
-        basePath.AddRange(waypoint.CreatePath(false, RoadPathLength));
+        var basePath = t_roadPath ?? new List<Vector3>(32);
+        t_roadPath = null;
+        basePath.Clear();
+        basePath.Add(Transform.Position);
+        basePath.Add(Transform.Position + Transform.Forward * RoadEntryAhead);
+        waypoint.AppendPath(basePath, false, RoadPathLength);
         MoveInput moveInput;
         if (HasMechanic(VehicleMechanicType.Gum) && GumBehaviour.GumController is { } gum)
         {
@@ -195,11 +202,18 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         }
         else
         {
-            moveInput = new MoveInput(this, MoveInputType.Normal, _clickInputTime);
+            // Lent like the path: handlers read the move while it is announced and keep none.
+            var reused = t_moveInput;
+            t_moveInput = null;
+            moveInput = reused != null ? reused.Reuse(this, MoveInputType.Normal, _clickInputTime) : new MoveInput(this, MoveInputType.Normal, _clickInputTime);
             DriveToSlot(basePath, RoadSpeed, 0f);
         }
+        t_roadPath = basePath;
         AnnounceMoveToParkArea(moveInput);
+        if (moveInput.SelectedVehicles.Count == 1) t_moveInput = moveInput;
     }
+
+    [ThreadStatic] static MoveInput? t_moveInput;
 
     void DriveToSlot(List<Vector3> path, float speed, float delay)
     {

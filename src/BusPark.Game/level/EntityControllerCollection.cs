@@ -100,6 +100,9 @@ public sealed class EntityControllerCollection
         foreach (var platform in _platforms)
             AddMembers(platform.CreateEntities(data.Get<PlatformData>(platform.EntityID)));
 
+        // Room for every entity leaving play, so pooling one mid-game never grows the set.
+        _removedEntities.EnsureCapacity(_entityByID.Count);
+
         // What the camera frames after the build.
         foreach (var v in _vehicles) v.Node.Tag = AutoCameraController.LevelContentTag;
         foreach (var p in _passengers) p.Node.Tag = AutoCameraController.LevelContentTag;

@@ -30,4 +30,16 @@ public class MoveInput
         : this(mainSelectedVehicle, new HashSet<IEntity>(selectedVehicles), moveInputType, inputClickTime)
     {
     }
+
+    /// <summary>Makes this a one-vehicle move made now, as the matching constructor would, reusing the set.</summary>
+    internal MoveInput Reuse(IEntity mainSelectedVehicle, MoveInputType moveInputType, float inputClickTime)
+    {
+        MainSelectedVehicle = mainSelectedVehicle;
+        SelectedVehicles.Clear();
+        SelectedVehicles.Add(mainSelectedVehicle);
+        MoveInputType = moveInputType;
+        InputClickTime = inputClickTime;
+        InputCreateTime = GameTime();
+        return this;
+    }
 }
