@@ -35,7 +35,38 @@ public static class BoosterBar
         var text = UiBuild.Text(world, "BoosterInfoText", banner.Node, Vector2.Zero, new Vector2(880, 80), 44, "", Color.White);
         banner.Node.SetActive(false);
         bar.InfoText = canvas.Node.AddComponent(new UIBoosterInfoText { InfoText = text, Banner = banner.Node });
+        bar.RefillPopUp = BuildRefill(world);
         return bar;
+    }
+
+    public const string RefillButton = "RefillButton", RefillCloseButton = "RefillCloseButton";
+
+    // Under the shop (50), so a short purchase can open the shop above it; the dim fill keeps the bar from presses.
+    static UIBoosterRefillPopUp BuildRefill(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "BoosterRefillUI", 44);
+        canvas.Enabled = false;
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f)).Node.AddComponent<Button>();
+        var window = UiBuild.Panel(world, "Window", canvas.Node, Vector2.Zero, new Vector2(820, 760), GameScreens.Paper, 48f);
+        var description = UiBuild.Text(world, "Description", window.Node, new Vector2(0, 230), new Vector2(760, 200), 52, "", GameScreens.Ink);
+        description.RichTextEnabled = true;
+        BoosterType[] kinds = [BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort];
+        var icons = new Node?[kinds.Length];
+        foreach (var kind in kinds)
+        {
+            var icon = UiBuild.Panel(world, "Icon" + kind, window.Node, new Vector2(0, 10), new Vector2(ButtonSize, ButtonSize), GameScreens.Bar);
+            icon.Sprite = Sprite.Disc;
+            BuildIcon(world, icon.Node, kind);
+            icon.Node.SetActive(false);
+            icons[(int)kind] = icon.Node;
+        }
+        var add = UiBuild.Text(world, "AddCountText", window.Node, new Vector2(150, -70), new Vector2(160, 80), 56, "", GameScreens.Green);
+        var buy = UiBuild.Button(world, RefillButton, window.Node, new Vector2(0, -250), new Vector2(420, 130), GameScreens.Green, "", out var price, 56f);
+        var close = UiBuild.Button(world, RefillCloseButton, window.Node, new Vector2(340, 310), new Vector2(110, 110), GameScreens.Red, "X", out _, 56f);
+        return canvas.Node.AddComponent(new UIBoosterRefillPopUp
+        {
+            Canvas = canvas, CloseButton = close, Description = description, AddCountText = add, RefillButton = buy, RefillButtonText = price, Icons = icons,
+        });
     }
 
     static UIBoosterButton BuildButton(World world, Node parent, BoosterType type, Vector2 at)
