@@ -30,13 +30,41 @@ public static class BoosterBar
             buttons[i] = BuildButton(world, canvas.Node, kinds[i], new Vector2((i - 1) * Spacing, ButtonY));
         bar.Buttons = buttons;
 
-        var banner = GameScreens.Pin(UiBuild.Panel(world, "BoosterInfo", canvas.Node, Vector2.Zero, new Vector2(900, 90), GameScreens.Bar, 45f),
-            new Vector2(0.5f, 0f), new Vector2(0, BandHeight + 20f));
+        // Under the caption, above the framed board, so it never hides a vehicle to be tapped.
+        var banner = GameScreens.Pin(UiBuild.Panel(world, "BoosterInfo", canvas.Node, Vector2.Zero, new Vector2(900, 84), GameScreens.Bar, 42f),
+            new Vector2(0.5f, 1f), new Vector2(0, -210f));
         var text = UiBuild.Text(world, "BoosterInfoText", banner.Node, Vector2.Zero, new Vector2(880, 80), 44, "", Color.White);
+        // A tap through the banner reaches the dimmed band beneath it.
+        banner.CatchesPointer = false;
         banner.Node.SetActive(false);
         bar.InfoText = canvas.Node.AddComponent(new UIBoosterInfoText { InfoText = text, Banner = banner.Node });
         bar.RefillPopUp = BuildRefill(world);
+        BuildFade(world);
         return bar;
+    }
+
+    public const string InterruptButton = "InterruptActiveBoosterButton";
+
+    // Beneath the bar (12) so the waiting booster's own button stays pressable; above the heads-up bar (10), which it dims.
+    static UIFade BuildFade(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "BoosterFadeUI", 11);
+        canvas.Enabled = false;
+        var dim = new Color(0, 0, 0, 0.55f);
+        var top = UiBuild.Fill(world, InterruptButton, canvas.Node, dim);
+        // Down to where the framed board begins.
+        top.Rect.SetAnchors(new Vector2(0, 1f - GameplayScene.CameraSafeZone.Y), Vector2.One);
+        top.Rect.SizeDelta = Vector2.Zero;
+        var bottom = UiBuild.Fill(world, "InterruptActiveBoosterBottom", canvas.Node, dim);
+        bottom.Rect.SetAnchors(Vector2.Zero, new Vector2(1, 0));
+        bottom.Rect.Pivot = new Vector2(0.5f, 0f);
+        bottom.Rect.SizeDelta = new Vector2(0, BandHeight);
+        bottom.Rect.AnchoredPosition = Vector2.Zero;
+        return canvas.Node.AddComponent(new UIFade
+        {
+            Canvas = canvas, FadeTop = top, FadeBottom = bottom,
+            InterruptActiveBoosterButton = top.Node.AddComponent<Button>(), InterruptBottomButton = bottom.Node.AddComponent<Button>(),
+        });
     }
 
     public const string RefillButton = "RefillButton", RefillCloseButton = "RefillCloseButton";

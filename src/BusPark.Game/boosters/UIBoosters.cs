@@ -338,3 +338,46 @@ public partial class UIBoosterRefillPopUp : Component
         ShopButton.OpenCoinsOrToast(message);
     }
 }
+
+/// <summary>Dims the top and bottom of the screen while a booster waits; a tap on the dimmed bands cancels it.</summary>
+public partial class UIFade : Component
+{
+    public Canvas? Canvas;
+    public Image? FadeTop;
+    public Image? FadeBottom;
+    public Button? InterruptActiveBoosterButton;
+    /// <summary>The other dimmed band's button; it cancels as the first does.</summary>
+    public Button? InterruptBottomButton;
+
+    Action<BoosterType>? _open, _close;
+    Action? _interrupt;
+
+    public bool IsOpen => Canvas is { Enabled: true };
+
+    protected override void OnStart()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+        _open = _ => { if (Canvas != null) Canvas.Enabled = true; };
+        _close = _ => { if (Canvas != null) Canvas.Enabled = false; };
+        _interrupt = OnInterruptPressed;
+        EventManager.OnBoosterStartWaitInput += _open;
+        EventManager.OnBoosterInactivated += _close;
+        InterruptActiveBoosterButton?.OnClick.AddListener(_interrupt);
+        InterruptBottomButton?.OnClick.AddListener(_interrupt);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_open == null) return;
+        EventManager.OnBoosterStartWaitInput -= _open;
+        EventManager.OnBoosterInactivated -= _close;
+        InterruptActiveBoosterButton?.OnClick.RemoveListener(_interrupt!);
+        InterruptBottomButton?.OnClick.RemoveListener(_interrupt!);
+    }
+
+    void OnInterruptPressed()
+    {
+        // The guided first use must not be cancelled by a stray tap.
+        if (VexoBoostersManager.Instance is { IsBoosterTutorialActive: false } manager) manager.TryInterruptActiveBoosters();
+    }
+}

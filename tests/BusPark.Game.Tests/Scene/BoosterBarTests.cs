@@ -146,4 +146,27 @@ public sealed class BoosterBarTests
         Assert.False(popUp.IsOpen);
         Assert.Equal(0, ButtonOf(rig, BoosterType.ParkZone).BoosterData!.CurrentCount);
     }
+
+    [Theory]
+    // A tap on the dimmed bands cancels the waiting booster, but not the guided first use.
+    [InlineData(false, BoosterState.Inactive)]
+    [InlineData(true, BoosterState.WaitingForInputOrAccept)]
+    public void The_dimmed_bands_show_while_a_booster_waits_and_a_tap_on_them_cancels_it(bool tutorial, BoosterState after)
+    {
+        using var rig = Start(12, 2, 0);
+        var level = rig.StepUntilPlaying();
+        var fade = rig.World.FindFirstOfType<UIFade>()!;
+        var data = ButtonOf(rig, BoosterType.Balloons).BoosterData!;
+        Assert.False(fade.IsOpen);
+        if (tutorial)
+            VexoBoostersManager.Instance!.SetActiveBoosterTutorial(level.Node.AddComponent(new BoosterTutorial { BoosterData = data }));
+        Press(rig, BoosterBar.ButtonName(BoosterType.Balloons));
+        Assert.Equal(BoosterState.WaitingForInputOrAccept, data.State);
+        Assert.True(fade.IsOpen);
+
+        Press(rig, BoosterBar.InterruptButton);
+        Assert.Equal(after, data.State);
+        Assert.Equal(after != BoosterState.Inactive, fade.IsOpen);
+        Assert.Equal(2, data.CurrentCount);
+    }
 }
