@@ -1,5 +1,6 @@
 using BusPark.Engine;
 using BusPark.Engine.UI;
+using BusPark.Game.Economy;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 using BusPark.Game.Services;
@@ -15,6 +16,7 @@ public partial class UIBoosters : Component
     readonly Dictionary<BoosterType, UIBoosterButton> _boosterButtonByType = new();
     public Canvas? Canvas;
     public UIBoosterInfoText? InfoText;
+    public UIBoosterRefillPopUp? RefillPopUp;
     /// <summary>The authored buttons in bar order; each binds to the asset of its kind.</summary>
     public UIBoosterButton[] Buttons = [];
 
@@ -227,7 +229,8 @@ public partial class UIBoosterButton : Component
         var manager = _boosterData.BoosterManager;
         if (_boosterData.CurrentCountWithTime <= 0 && !ReferenceEquals(manager?.ActiveBoosterTutorial, _boosterData) && !IsLocked)
         {
-            // The refill pop-up comes with the bar's purchase screen.
+            if (_uiBoosters.RefillPopUp == null) Log.Error("UIBoosterButton: RefillPopUp is not assigned in UIBoosters.");
+            else _uiBoosters.RefillPopUp.Open(_boosterData);
             return;
         }
         if (_boosterData.TryActivate(level, AcceptButton)) return;
@@ -254,5 +257,127 @@ public partial class UIBoosterInfoText : Component
         }
         if (InfoText != null) InfoText.Content = value;
         Banner?.SetActive(true);
+    }
+}
+
+/// <summary>Sells a pack of one booster kind for coins when none is left; short of coins it leads to the shop.</summary>
+public partial class UIBoosterRefillPopUp : Component
+{
+    public Canvas? Canvas;
+    public Button? CloseButton;
+    public Text? Description;
+    public Text? AddCountText;
+    public Button? RefillButton;
+    public Text? RefillButtonText;
+    /// <summary>The drawn icon of each kind, by its number; the one of the offered kind shows.</summary>
+    public Node?[] Icons = [];
+
+    BaseBoosterData? _boosterData;
+    Action? _onClose, _onRefill;
+    Action<BoosterType, int, int>? _onCount;
+
+    public BaseBoosterData? BoosterData => _boosterData;
+    public bool IsOpen => Canvas is { Enabled: true };
+
+    protected override void OnStart()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+        _onClose = Close;
+        _onRefill = OnRefillPressed;
+        _onCount = (_, _, _) => Close();
+        CloseButton?.OnClick.AddListener(OnClosePressed);
+        RefillButton?.OnClick.AddListener(_onRefill);
+        EventManager.OnLevelCompleted += _onClose;
+        EventManager.OnLevelFailed += _onClose;
+        EventManager.OnLevelDestroyed += _onClose;
+        EventManager.OnBoosterCountChanged += _onCount;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onClose == null) return;
+        EventManager.OnLevelCompleted -= _onClose;
+        EventManager.OnLevelFailed -= _onClose;
+        EventManager.OnLevelDestroyed -= _onClose;
+        EventManager.OnBoosterCountChanged -= _onCount;
+    }
+
+    public void Open(BaseBoosterData boosterData)
+    {
+        _boosterData = boosterData;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (Description != null)
+            Description.Content = string.Format(inv, "Get <color=green><size=125%>x{0}</size></color>\n\"{1}\" Boosters!", boosterData.PurchaseCount, boosterData.Name);
+        if (RefillButtonText != null) RefillButtonText.Content = boosterData.PurchaseCost.ToString("N0", inv);
+        if (AddCountText != null) AddCountText.Content = string.Format(inv, "+{0}", boosterData.PurchaseCount);
+        for (int i = 0; i < Icons.Length; i++) Icons[i]?.SetActive(i == (int)boosterData.Type);
+        if (Canvas != null) Canvas.Enabled = true;
+    }
+
+    void OnClosePressed()
+    {
+        if (!IsOpen) return;
+        VexoAudio.Play(VexoAudio.lib?.Click);
+        Close();
+    }
+
+    public void Close()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+    }
+
+    void OnRefillPressed()
+    {
+        if (_boosterData == null || !IsOpen) return;
+        if (_boosterData.TryBuy("BoosterModule", out var message))
+        {
+            Close();
+            return;
+        }
+        VexoAudio.Play(VexoAudio.lib?.CurrencyNotEnough);
+        ShopButton.OpenCoinsOrToast(message);
+    }
+}
+
+/// <summary>Dims the top and bottom of the screen while a booster waits; a tap on the dimmed bands cancels it.</summary>
+public partial class UIFade : Component
+{
+    public Canvas? Canvas;
+    public Image? FadeTop;
+    public Image? FadeBottom;
+    public Button? InterruptActiveBoosterButton;
+    /// <summary>The other dimmed band's button; it cancels as the first does.</summary>
+    public Button? InterruptBottomButton;
+
+    Action<BoosterType>? _open, _close;
+    Action? _interrupt;
+
+    public bool IsOpen => Canvas is { Enabled: true };
+
+    protected override void OnStart()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+        _open = _ => { if (Canvas != null) Canvas.Enabled = true; };
+        _close = _ => { if (Canvas != null) Canvas.Enabled = false; };
+        _interrupt = OnInterruptPressed;
+        EventManager.OnBoosterStartWaitInput += _open;
+        EventManager.OnBoosterInactivated += _close;
+        InterruptActiveBoosterButton?.OnClick.AddListener(_interrupt);
+        InterruptBottomButton?.OnClick.AddListener(_interrupt);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_open == null) return;
+        EventManager.OnBoosterStartWaitInput -= _open;
+        EventManager.OnBoosterInactivated -= _close;
+        InterruptActiveBoosterButton?.OnClick.RemoveListener(_interrupt!);
+        InterruptBottomButton?.OnClick.RemoveListener(_interrupt!);
+    }
+
+    void OnInterruptPressed()
+    {
+        // The guided first use must not be cancelled by a stray tap.
+        if (VexoBoostersManager.Instance is { IsBoosterTutorialActive: false } manager) manager.TryInterruptActiveBoosters();
     }
 }
