@@ -578,6 +578,17 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
 
     public void SetAnimation(string key, bool value) => _visualController?.SetAnimation(key, value);
 
+    public override ColorType ColorType
+    {
+        get => base.ColorType;
+        set
+        {
+            if (base.ColorType == value) return;
+            base.ColorType = value;
+            _visualController?.OnOwnerColorTypeChanged();
+        }
+    }
+
     /// <summary>True obtains a figure, false gives it back, none follows <see cref="ShouldNeedVisual"/>.</summary>
     public void HandleVisualController(bool? force)
     {

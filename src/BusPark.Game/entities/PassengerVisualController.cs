@@ -44,7 +44,6 @@ public partial class PassengerVisualController : Component, IPoolableObject, ICl
         visual._animator?.SetInteger(PassengerEntityController.ANIM_PARAM_IDLE_SELECTOR,
             visual.World.Random.Range(0, PassengerEntityController.ANIM_IDLE_VARIANT_COUNT));
         visual.Paint();
-        passengerEntity.OnColorTypeChanged += visual.OnOwnerColorTypeChanged;
         visual.Transform.SetParent(passengerEntity.Transform, false);
         visual.Transform.SetLocalPositionAndRotation(LocalOffset, Quaternion.Identity);
         visual.Transform.LocalScale = new Vector3(LocalScale);
@@ -54,8 +53,6 @@ public partial class PassengerVisualController : Component, IPoolableObject, ICl
     /// <summary>Gives the figure back to the pool.</summary>
     public void ResetPassenger()
     {
-        var passenger = _passengerEntityController;
-        if (passenger != null) passenger.OnColorTypeChanged -= OnOwnerColorTypeChanged;
         _passengerEntityController = null;
         _renderer?.SetPropertyBlock(null);
         if (_animator != null)
@@ -66,7 +63,8 @@ public partial class PassengerVisualController : Component, IPoolableObject, ICl
         if (!_pooled) ((IPoolableObject)this).AddToPool();
     }
 
-    void OnOwnerColorTypeChanged(ColorType oldColor, ColorType newColor) => Paint();
+    /// <summary>Called by the owner when its colour changed (a call, not an event: figures change hands every frame).</summary>
+    internal void OnOwnerColorTypeChanged() => Paint();
 
     void Paint()
     {

@@ -30,8 +30,11 @@ public static partial class Utility
     public static void SetLayerRecursively(Node obj, int layer, ISet<int>? ignoreLayers = null)
     {
         obj.Layer = layer;
-        foreach (var child in obj.Children)
+        // Indexed: a foreach over the interface boxes an enumerator, and layers change on every boarding.
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (ignoreLayers != null && ignoreLayers.Contains(child.Layer)) continue;
             SetLayerRecursively(child, layer, ignoreLayers);
         }
@@ -41,7 +44,8 @@ public static partial class Utility
     public static void SetLayerAllChildren(Node root, int layer)
     {
         root.Layer = layer;
-        foreach (var child in root.Children) SetLayerAllChildren(child, layer);
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++) SetLayerAllChildren(children[i], layer);
     }
 
     public static void ResetPositionY(Transform obj)
