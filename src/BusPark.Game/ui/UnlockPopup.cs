@@ -50,6 +50,8 @@ public sealed class UnlockPopup : Component
         var panel = Panel();
         Shine?.StopShine();
         ReleaseBlocker();
+        // The board takes taps again at once: the shrinking pop-up must not catch them.
+        if (Node.GetComponent<Canvas>() is { } canvas) canvas.ReceivesPointer = false;
         _scale.Kill();
         _scale = World.Tweens.Scale(panel.Node, 0f, ScaleSeconds).SetEase(Ease.InSine).SetId(VexoSDK.TweenId_Persistent)
             .OnComplete(DestroySelf);

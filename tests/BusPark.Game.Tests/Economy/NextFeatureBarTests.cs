@@ -77,7 +77,13 @@ public sealed class NextFeatureBarTests
         Assert.NotNull(popup.iconImage!.Sprite);
 
         // Pressed through the pointer: the copy shrinks away and the board takes taps again (once the banner is done).
-        rig.Host.Pointer.TapScreen(popup.closeButton!.Node.GetComponent<UIRect>()!.ScreenCenter);
+        var at = popup.closeButton!.Node.GetComponent<UIRect>()!.ScreenCenter;
+        rig.Host.Pointer.TapScreen(at);
+        rig.Host.StepFrames(3);
+        // Still shrinking, it lets taps through to what lies under it.
+        Assert.True(popup.IsAlive);
+        var hit = UISystem.For(world).HitTest(at);
+        Assert.False(hit != null && (hit.Node == popup.Node || hit.Node.IsChildOf(popup.Node)), "the closing pop-up catches taps");
         rig.Host.StepFor(UnlockPopup.ScaleSeconds + 0.2f);
         Assert.False(popup.IsAlive);
         Assert.Null(bar.ShownPopup);

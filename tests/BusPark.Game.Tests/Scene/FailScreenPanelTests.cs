@@ -19,11 +19,6 @@ public sealed class FailScreenPanelTests
     public void The_chosen_pack_shows_in_the_carousel_and_close_asks_to_leave(string levelId, int width, int height, bool hard)
     {
         using var rig = new GameplayRig(new GameplayOptions { StartLevelId = levelId }, width, height);
-        // Level 003 opens a collection, whose unlock pop-up holds the board until closed.
-        rig.Host.StepUntil(() => rig.Level is { GameStatus: GameStatus.Running }, 300, "the level runs");
-        rig.Host.StepFor(UnlockPopup.ScaleSeconds + 0.2f);
-        if (rig.World.FindFirstOfType<NextFeature>(includeInactive: true)?.ShownPopup is { } unlocked)
-            rig.Tap(unlocked.closeButton!.Node.GetComponent<UIRect>()!.ScreenCenter);
         rig.StepUntilPlaying();
         var fail = rig.Fail;
         GameStateManager.FailLevelWithOffer(new FailOffer(FailReason.NotEnoughParkArea, 1, 0, 0, 0, 0, 0, 0));
