@@ -32,7 +32,7 @@ public static class BoosterBar
 
         // Under the caption, above the framed board, so it never hides a vehicle to be tapped.
         var banner = GameScreens.Pin(UiBuild.Panel(world, "BoosterInfo", canvas.Node, Vector2.Zero, new Vector2(900, 84), GameScreens.Bar, 42f),
-            new Vector2(0.5f, 1f), new Vector2(0, -210f));
+            new Vector2(0.5f, 1f), new Vector2(0, -262f));
         var text = UiBuild.Text(world, "BoosterInfoText", banner.Node, Vector2.Zero, new Vector2(880, 80), 44, "", Color.White);
         // A tap through the banner reaches the dimmed band beneath it.
         banner.CatchesPointer = false;
