@@ -20,6 +20,8 @@ public static partial class EntityTemplates
     static readonly Material MarkRed = new("MarkRed", new Color(0.9f, 0.16f, 0.14f, 1f));
     static readonly Material MarkYellow = new("MarkYellow", new Color(1f, 0.82f, 0.12f, 1f));
     static readonly Material MarkOrange = new("MarkOrange", new Color(1f, 0.5f, 0.08f, 1f));
+    static readonly Material BombBlack = new("BombBlack", new Color(0.08f, 0.08f, 0.09f, 1f));
+    static readonly Material Spark = new("Spark", new Color(1f, 0.85f, 0.3f, 1f)) { EmissionColor = new Color(1f, 0.6f, 0.1f, 1f) };
     static readonly Material Steel = new("Steel", new Color(0.62f, 0.65f, 0.7f, 1f));
     static readonly Material BucketTin = new("BucketTin", new Color(0.82f, 0.84f, 0.88f, 1f));
     static readonly Material HeadLamp = new("HeadLamp", new Color(1f, 0.95f, 0.55f, 1f)) { EmissionColor = new Color(1f, 0.9f, 0.3f, 1f) };
@@ -40,6 +42,8 @@ public static partial class EntityTemplates
         Megaphone(world, marks, onRoof);
         Lights(world, marks, size);
         CounterLock(world, marks, size, new Vector3(0f, roofTop + 0.25f, roofMiddle), roofFront - roofBack);
+        Bomb(world, marks, new Vector3(0f, roofTop, roofMiddle));
+        KeyLock(world, marks, new Vector3(0f, roofTop, roofMiddle));
 
         var glares = Child(world, marks, "Glares", new Vector3(0f, roofTop + 0.5f, 0f));
         glares.AddComponent<VehicleGlaresRendererComponent>();
@@ -202,6 +206,71 @@ public static partial class EntityTemplates
             band.Node.Transform.LocalRotation = MathX.Euler(0f, side * angle, 0f);
         }
         lockRenderer._chainObject = chain;
+    }
+
+    static void Bomb(World world, Node marks, Vector3 at)
+    {
+        var node = Child(world, marks, "Bomb", at);
+        var bombRenderer = node.AddComponent<VehicleBombRendererComponent>();
+        var reference = Child(world, node, "PositionReference", Vector3.Zero);
+        var bomb = world.CreateNode("BombModel", node);
+        var body = Box(world, bomb, "Body", new Vector3(1.6f), Vector3.Zero, BombBlack);
+        body.Mesh = PrimitiveMesh.Sphere;
+        Cylinder(world, bomb, "Cap", new Vector3(0.5f, 0.25f, 0.5f), new Vector3(0f, 0.8f, 0f), MarkDark);
+        var fuse = Cylinder(world, bomb, "Fuse", new Vector3(0.12f, 0.5f, 0.12f), new Vector3(0.12f, 1.08f, 0f), BucketTin);
+        fuse.Node.Transform.LocalRotation = MathX.Euler(0f, 0f, -25f);
+        var spark = Box(world, bomb, "Spark", new Vector3(0.32f), new Vector3(0.24f, 1.36f, 0f), Spark);
+        spark.Mesh = PrimitiveMesh.Sphere;
+        var count = Child(world, bomb, "Count", new Vector3(0f, 0.85f, 0f));
+        // Upright on screen: the camera looks down on the board.
+        count.AddComponent<WorldRotationHolder>();
+        var text = count.AddComponent<TextView>();
+        text.Size = 1.4f;
+        text.Color = Color.White;
+        bombRenderer._positionReference = reference.Transform;
+        bombRenderer._bombObject = bomb;
+        bombRenderer._bombMeshRenderer = body;
+        bombRenderer._bombCounterText = text;
+        bombRenderer._bombExplosionTransform = new TransformData(new Vector3(0f, 1f, 0f), Quaternion.Identity, Vector3.One);
+        bomb.SetActive(false);
+    }
+
+    static void KeyLock(World world, Node marks, Vector3 at)
+    {
+        var node = Child(world, marks, "KeyLock", at);
+        var keyRenderer = node.AddComponent<VehicleKeyRendererComponent>();
+        // The padlock: a body 1.4 high with a U shackle, both in the locked vehicle's colour.
+        var body = Box(world, node, "Padlock", new Vector3(1.5f, 1.4f, 0.5f), new Vector3(0f, 0.45f, 0f), MarkDark);
+        // Lying back, so the camera above sees its face and shackle.
+        body.Node.Transform.LocalRotation = MathX.Euler(80f, 0f, 0f);
+        var hook = Box(world, body.Node, "Shackle", new Vector3(1.1f, 0.18f, 0.2f), new Vector3(0f, 1.2f, 0f), Steel);
+        for (int side = -1; side <= 1; side += 2)
+            Box(world, hook.Node, "ShackleLeg", new Vector3(0.18f, 0.6f, 0.2f), new Vector3(side * 0.46f, -0.3f, 0f), Steel);
+        // A dark rim keeps a padlock in the vehicle's own colour readable on its roof.
+        Box(world, body.Node, "Rim", new Vector3(1.8f, 1.7f, 0.3f), new Vector3(0f, 0f, 0.2f), MarkDark);
+        Box(world, body.Node, "Keyhole", new Vector3(0.2f, 0.45f, 0.04f), new Vector3(0f, -0.1f, -0.27f), MarkDark);
+        var end = Child(world, body.Node, "KeyInLock", new Vector3(0f, -0.1f, -0.6f));
+        end.Transform.LocalRotation = MathX.Euler(0f, 90f, 0f);
+
+        // The key: a ring, a shaft and teeth; it rides on the key vehicle.
+        var keyNode = world.CreateNode("Key", node);
+        var positioner = keyNode.AddComponent<VehicleKeyPositioner>();
+        var model = Box(world, keyNode, "KeyModel", new Vector3(0.22f, 0.22f, 1.3f), Vector3.Zero, Steel);
+        model.SharedMaterials = [Steel, Steel];
+        var ring = Cylinder(world, model.Node, "Ring", new Vector3(0.9f, 0.2f, 0.9f), new Vector3(0f, 0f, -0.9f), MarkDark);
+        var teeth = Box(world, model.Node, "Teeth", new Vector3(0.2f, 0.2f, 0.45f), new Vector3(0f, 0f, 0.55f), Steel);
+        teeth.Node.Transform.LocalPosition = new Vector3(0.2f, 0f, 0.5f);
+        positioner._renderer = model;
+        keyRenderer._lockObject = body;
+        keyRenderer._hookMeshRenderer = hook;
+        keyRenderer._keyObject = positioner;
+        keyRenderer._keyMeshRenderer = model;
+        keyRenderer._keyColorRenderers = [ring];
+        keyRenderer._keyObjectAnimationEndTransform = end.Transform;
+        // The first key lies flat on the carrier's roof, across it.
+        keyRenderer.KeyObjectDefaultTransform = new TransformData(new Vector3(0f, 0.5f, 0f), MathX.Euler(0f, 90f, 0f), Vector3.One);
+        body.Node.SetActive(false);
+        keyNode.SetActive(false);
     }
 
     static void Lights(World world, Node marks, Vector3 size)

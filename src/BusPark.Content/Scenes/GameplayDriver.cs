@@ -71,6 +71,7 @@ public sealed class GameplayDriver : Component
     public Button? RefillWithCoins;
     public Button? RefillAdvert;
     public UINoAdsOffer? NoAdsOffer;
+    public NextFeature? NextFeature;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -306,6 +307,13 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        if (NextFeature?.ShownPopup is { } unlocked)
+        {
+            // The pop-up holds the board's taps until closed; press once it has grown.
+            if (unlocked.IsSettled && unlocked.closeButton is { Interactable: true } ok) Press(ok);
+            _wait = 30;
+            return;
+        }
         if (NoAdsOffer is { IsShown: true })
         {
             if (NoAdsOffer._closeButton is { Interactable: true } close) Press(close);

@@ -18,8 +18,8 @@ public static class GameplayScene
 {
     public const string Name = LoadingManager.GameplayScene;
     public const string SettingsButton = "SettingsButton";
-    /// <summary>The part of the screen (fractions: x, y from the top-left, width, height) the level content is framed in.</summary>
-    public static readonly Vector4 CameraSafeZone = new(0.05f, 0.22f, 0.9f, 0.74f);
+    /// <summary>The part of the screen (fractions: x, y from the top-left, width, height) the level content is framed in; it ends above the booster bar.</summary>
+    public static readonly Vector4 CameraSafeZone = new(0.05f, 0.22f, 0.9f, 0.66f);
 
     /// <summary>Step length of the framing's search: 125 steps of it back off up to 100 units, in half steps at the end.</summary>
     public const float FramingSpeed = 1f;
@@ -72,6 +72,7 @@ public static class GameplayScene
             FailScreen = fail.Screen,
         });
         BuildBoostersManager(world, gsm);
+        BoosterBar.Build(world);
         win.Multiplier.gameStateManager = gsm;
         win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);
         home.TapButton.OnClick.AddListener(gsm.StartLevel);
@@ -93,10 +94,16 @@ public static class GameplayScene
         hud.SettingsButton.OnClick.AddListener(settings.ShowPanel);
         var lives = EconomyScreens.BuildLives(world, hud, home.Controller, gsm, settings.canvas!.Node.FindChild("Window")!);
         lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
+        world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>();
         ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
         driver.NoAdsOffer = NoAdsScreen.Build(world, hud);
+        if (win.NextFeature.IsAlive)
+        {
+            win.NextFeature.unlockPopup = EconomyScreens.BuildUnlockPopup(world);
+            driver.NextFeature = win.NextFeature;
+        }
         driver.GiveUpPopUp = lives.GiveUp;
         driver.GiveUpRetry = lives.GiveUp.RetryButton;
         driver.Refill = lives.Refill;

@@ -122,6 +122,34 @@ public static class EconomyScreens
         });
     }
 
+    public const string UnlockCloseButton = "UnlockClose";
+
+    /// <summary>
+    /// The feature-unlocked pop-up's template, inactive: the strip copies it at the start of a collection's first level
+    /// and the copy goes when closed.
+    /// </summary>
+    public static Node BuildUnlockPopup(World world)
+    {
+        var canvas = UiBuild.Canvas(world, "FeatureUnlockedUI", 35);
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
+        var panel = UiBuild.Panel(world, "UnlockPanel", canvas.Node, Vector2.Zero, new Vector2(760, 760), Paper, 56f);
+        var ribbon = UiBuild.Panel(world, "Ribbon", panel.Node, new Vector2(0, 330), new Vector2(680, 140), GameScreens.Green, 40f);
+        UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(660, 130), 68, "<b>NEW FEATURE!</b>", Color.White);
+        // Small enough that its turning corners stay clear of the note.
+        var shine = UiBuild.Panel(world, "Shine", panel.Node, new Vector2(0, 60), new Vector2(280, 280), new Color(1f, 0.85f, 0.3f, 0.45f), 10f);
+        shine.Sprite = null;
+        var icon = UiBuild.Panel(world, "Icon", panel.Node, new Vector2(0, 60), new Vector2(260, 260), Color.White, 8f);
+        icon.Sprite = null;
+        UiBuild.Text(world, "Note", panel.Node, new Vector2(0, -185), new Vector2(680, 70), 44, "New levels bring it to the car park.", GameScreens.Ink);
+        var close = UiBuild.Button(world, UnlockCloseButton, panel.Node, new Vector2(0, -300), new Vector2(420, 110), GameScreens.Green, "<b>OK</b>", out _, 54f);
+        canvas.Node.AddComponent(new UnlockPopup
+        {
+            iconImage = icon, Shine = shine.Node.AddComponent<Shine>(), panelTransform = panel.Node.Transform, closeButton = close,
+        });
+        canvas.Node.SetActive(false);
+        return canvas.Node;
+    }
+
     static UIGiveUpPopUp BuildGiveUp(World world)
     {
         var canvas = UiBuild.Canvas(world, "GiveUpUI", 45);

@@ -29,6 +29,8 @@ public static class GameScreens
     public const string RetryStageButton = "RetryStageButton";
     public const string FailCloseButton = "FailClose";
     const float OfferPackWidth = 860f, OfferPackHeight = 250f;
+    // The fail panel's group in its own units: the close button's top edge, the packs' bottom edge.
+    const float FailGroupTop = 530f, FailGroupBottom = -765f;
     public const int StageDots = 5;
 
     public static readonly Color Ink = new(0.12f, 0.14f, 0.2f);
@@ -202,6 +204,8 @@ public static class GameScreens
         public required CoinMultiplier Multiplier;
         public required Button RewardedButton;
         public required VexoRewardedButton Rewarded;
+        /// <summary>The next-feature strip; dead when the remote flag is off.</summary>
+        public required NextFeature NextFeature;
     }
 
     public static readonly float[] DialAngles = [77f, 52f, 26f, 0f, -26f, -52f, -77f];
@@ -270,7 +274,7 @@ public static class GameScreens
         return new Win
         {
             Canvas = canvas, Header = header, EarnText = earn, ContinueButton = next, CoinIcon = coinIcon, Multiplier = multiplier,
-            RewardedButton = rewardedButton, Rewarded = rewarded,
+            RewardedButton = rewardedButton, Rewarded = rewarded, NextFeature = strip,
         };
     }
 
@@ -290,7 +294,12 @@ public static class GameScreens
     {
         var canvas = UiBuild.Canvas(world, "FailUI", 30);
         UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
-        var panel = UiBuild.Panel(world, "FailPanel", canvas.Node, Vector2.Zero, new Vector2(860, 940), Paper, 56f).Node;
+        // The panel with its close button above and the packs below, centred and shrunk to a short (landscape) screen.
+        var fit = world.CreateNode("FailFit", canvas.Node);
+        var fitRect = fit.AddComponent<UIRect>();
+        fitRect.SizeDelta = new Vector2(940, FailGroupTop - FailGroupBottom);
+        fit.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = fitRect });
+        var panel = UiBuild.Panel(world, "FailPanel", fit, new Vector2(0, -(FailGroupTop + FailGroupBottom) / 2f), new Vector2(860, 940), Paper, 56f).Node;
         var ribbon = UiBuild.Panel(world, "Ribbon", panel, new Vector2(0, 420), new Vector2(760, 150), Red, 40f);
         UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 140), 72, "<b>OUT OF MOVES!</b>", Color.White);
         UiBuild.Text(world, "Question", panel, new Vector2(0, 250), new Vector2(760, 90), 48, "Keep playing with:", Ink);
@@ -331,7 +340,8 @@ public static class GameScreens
         infinite.SetActive(false);
 
         // Closing asks in the give-up pop-up whether to leave the level.
-        var close = UiBuild.Button(world, FailCloseButton, panel, new Vector2(370, 440), new Vector2(120, 120), Red, "<b>X</b>", out _, 60f);
+        // On the corner, dark against the red ribbon it overlaps.
+        var close = UiBuild.Button(world, FailCloseButton, panel, new Vector2(410, 480), new Vector2(100, 100), Ink, "<b>X</b>", out _, 56f);
 
         // The offer packs below the panel, in a carousel: the packs shown line up from its left end, bought through the
         // store, and the level continues free.
@@ -383,7 +393,8 @@ public static class GameScreens
         var flag = UiBuild.Panel(world, "Flag", card.Node, new Vector2(250, 95), new Vector2(300, 60), Red, 26f);
         var flagText = UiBuild.Text(world, "FlagText", flag.Node, Vector2.Zero, new Vector2(290, 56), 36, "", Color.White);
         var boosters = world.CreateNode("Boosters", card.Node);
-        boosters.AddComponent<UIRect>().AnchoredPosition = new Vector2(-130, -55);
+        // Clear of the coin's shine on the left.
+        boosters.AddComponent<UIRect>().AnchoredPosition = new Vector2(-100, -55);
         var texts = new Text?[3];
         string[] letters = ["B", "P", "S"];
         Color[] colors = [new(0.9f, 0.4f, 0.6f), new(0.35f, 0.6f, 0.95f), new(0.95f, 0.65f, 0.2f)];

@@ -1,11 +1,7 @@
-using BusPark.Engine;
-
 namespace BusPark.Game.Board;
 
-// Stand-in for the key renderer member the seats read; the key renderer fills it in.
-
-public partial class VehicleKeyRendererComponent : Component
+public partial class VehicleKeyRendererComponent
 {
-    /// <summary>The unlock sequence runs.</summary>
-    public bool IsOpeningTweenActive => false;
+    /// <summary>The unlock sequence runs; the seats refuse passengers meanwhile.</summary>
+    public bool IsOpeningTweenActive => _lockOpenTween.IsActive;
 }

@@ -32,6 +32,9 @@ public sealed class NextFeature : Component
     public Node? Bar;
 
     public GameMechanicsData NextFeatureData => _nextFeatureData;
+    /// <summary>The copy of the unlock pop-up opened last, while it lives.</summary>
+    public UnlockPopup? ShownPopup => _shownPopup is { IsAlive: true } p ? p : null;
+    UnlockPopup? _shownPopup;
     public float FillRatioFrom => _fillRatioFrom;
 
     protected override void OnCreate()
@@ -69,7 +72,8 @@ public sealed class NextFeature : Component
             {
                 var popup = World.Instantiate(unlockPopup, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
                 popup.SetActive(true);
-                popup.GetComponentInChildren<UnlockPopup>(includeInactive: true)?.OpenPopup(current.Icon);
+                _shownPopup = popup.GetComponentInChildren<UnlockPopup>(includeInactive: true);
+                _shownPopup?.OpenPopup(current.Icon);
             }
         }
         _nextFeatureData = collections.GetNextFeatureData();

@@ -2,35 +2,65 @@ using BusPark.Game.Foundation;
 
 namespace BusPark.Game.Economy;
 
-/// <summary>The season pass's stored values, read and written without a scene manager.</summary>
+/// <summary>The season pass's stored values for the cloud-save record. Writers go through the running manager's clamping
+/// setters when there is one. Readers only read: the cloud record reads them for every save, and a write-back there would
+/// ask for another save; the manager stores missing defaults when it loads.</summary>
 public partial class VexoBattlePassManager
 {
-    public static bool GetHasPurchasedTicketStatic() => PreferenceHelper.Get("BATTLE_PASS_TICKET_PURCHASED", false);
-    public static void SetHasPurchasedTicketStatic(bool value) => PreferenceHelper.Set("BATTLE_PASS_TICKET_PURCHASED", value);
+    public static bool GetHasPurchasedTicketStatic() => PreferenceHelper.Get(TicketKey, false);
+    public static void SetHasPurchasedTicketStatic(bool value)
+    {
+        if (Instance is { } m) m.HasPurchasedTicket = value;
+        else PreferenceHelper.Set(TicketKey, value);
+    }
 
-    public static int GetCurrentTokenCountStatic() => PreferenceHelper.Get("BATTLE_PASS_TOKEN_COUNT", 0);
-    public static void SetCurrentTokenCountStatic(int value) => PreferenceHelper.Set("BATTLE_PASS_TOKEN_COUNT", value);
+    public static int GetCurrentTokenCountStatic() => PreferenceHelper.Get(TokenKey, 0);
+    public static void SetCurrentTokenCountStatic(int value)
+    {
+        if (Instance is { } m) m.CurrentTokenCount = value;
+        else PreferenceHelper.Set(TokenKey, value);
+    }
 
-    public static int GetCurrentStepStatic() => PreferenceHelper.Get("BATTLE_PASS_STEP", 0);
-    public static void SetCurrentStepStatic(int value) => PreferenceHelper.Set("BATTLE_PASS_STEP", value);
+    public static int GetCurrentStepStatic() => PreferenceHelper.Get(StepKey, 0);
+    public static void SetCurrentStepStatic(int value)
+    {
+        if (Instance is { } m) m.CurrentStep = value;
+        else PreferenceHelper.Set(StepKey, value);
+    }
 
-    public static int GetCurrentBankCoinCountStatic() => PreferenceHelper.Get("BATTLE_PASS_BANK_COIN_COUNT", 0);
-    public static void SetCurrentBankCoinCountStatic(int value) => PreferenceHelper.Set("BATTLE_PASS_BANK_COIN_COUNT", value);
+    public static int GetCurrentBankCoinCountStatic() => PreferenceHelper.Get(BankKey, 0);
+    public static void SetCurrentBankCoinCountStatic(int value)
+    {
+        if (Instance is { } m) m.CurrentBankCoinCount = value;
+        else PreferenceHelper.Set(BankKey, value);
+    }
 
-    public static int GetLastCompletedSeasonNoStatic() => PreferenceHelper.Get("LAST_COMPLETED_SEASON_NO", -1);
-    public static void SetLastCompletedSeasonNoStatic(int value) => PreferenceHelper.Set("LAST_COMPLETED_SEASON_NO", value);
+    public static int GetLastCompletedSeasonNoStatic() => PreferenceHelper.Get(LastCompletedKey, -1);
+    public static void SetLastCompletedSeasonNoStatic(int value) => PreferenceHelper.Set(LastCompletedKey, value);
 
-    public static bool GetHasPurchasedTicketLastSeasonStatic() => PreferenceHelper.Get("BATTLE_PASS_TICKET_PURCHASED_LAST", false);
-    public static void SetHasPurchasedTicketLastSeasonStatic(bool value) => PreferenceHelper.Set("BATTLE_PASS_TICKET_PURCHASED_LAST", value);
+    public static bool GetHasPurchasedTicketLastSeasonStatic() => PreferenceHelper.Get(TicketLastKey, false);
+    public static void SetHasPurchasedTicketLastSeasonStatic(bool value)
+    {
+        if (Instance is { } m) m.HasPurchasedTicketLastSeason = value;
+        else PreferenceHelper.Set(TicketLastKey, value);
+    }
 
-    public static long GetClaimedNormalRewardsMaskStatic() => PreferenceHelper.Get("BATTLE_PASS_CLAIMED_NORMAL_REWARDS", 0L);
-    public static void SetClaimedNormalRewardsMaskStatic(long value) => PreferenceHelper.Set("BATTLE_PASS_CLAIMED_NORMAL_REWARDS", value);
+    public static long GetClaimedNormalRewardsMaskStatic() => PreferenceHelper.Get(NormalMaskKey, 0L);
+    public static void SetClaimedNormalRewardsMaskStatic(long value)
+    {
+        if (Instance is { } m) m.ClaimedNormalRewardsMask = value;
+        else PreferenceHelper.Set(NormalMaskKey, value);
+    }
 
-    public static long GetClaimedPremiumRewardsMaskStatic() => PreferenceHelper.Get("BATTLE_PASS_CLAIMED_PREMIUM_REWARDS", 0L);
-    public static void SetClaimedPremiumRewardsMaskStatic(long value) => PreferenceHelper.Set("BATTLE_PASS_CLAIMED_PREMIUM_REWARDS", value);
+    public static long GetClaimedPremiumRewardsMaskStatic() => PreferenceHelper.Get(PremiumMaskKey, 0L);
+    public static void SetClaimedPremiumRewardsMaskStatic(long value)
+    {
+        if (Instance is { } m) m.ClaimedPremiumRewardsMask = value;
+        else PreferenceHelper.Set(PremiumMaskKey, value);
+    }
 
-    public static string GetRecordedSeasonJsonStatic() => PreferenceHelper.Get("BATTLE_PASS_RECORDED_SEASON", "");
-    public static void SetRecordedSeasonJsonStatic(string value) => PreferenceHelper.Set("BATTLE_PASS_RECORDED_SEASON", value ?? "");
+    public static string GetRecordedSeasonJsonStatic() => PreferenceHelper.Get(RecordedSeasonKey, "");
+    public static void SetRecordedSeasonJsonStatic(string value) => PreferenceHelper.Set(RecordedSeasonKey, value ?? "");
 }
 
 public partial class BattlePassTutorialController

@@ -231,11 +231,3 @@ public partial class VexoCoins : Component
         return text + suffix;
     }
 }
-
-/// <summary>The season pass; none in this game so far.</summary>
-public partial class VexoBattlePassManager
-{
-    public static VexoBattlePassManager? Instance => null;
-
-    public void TryAddTokens() { }
-}

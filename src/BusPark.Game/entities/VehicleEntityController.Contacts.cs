@@ -382,7 +382,14 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
         if (!HasMechanic(VehicleMechanicType.Key) || !ReferenceEquals(KeyBehaviour.KeyVehicle, vehicle)) return;
         RemoveMechanic(VehicleMechanicType.Key);
         if (_status != VehicleStatus.WaitingOnParkArea) return;
-        // No key renderer exists yet, so the roof opens at once.
+        // With a key renderer the roof waits for the key to reach the padlock.
+        if (KeyRendererComponent is { } keyRenderer && keyRenderer.IsOpeningTweenActive) keyRenderer.OnUnlockAnimationOver += OpenRoofAfterUnlock;
+        else OpenRoofAfterUnlock();
+    }
+
+    void OpenRoofAfterUnlock()
+    {
+        if (!IsPresent || _status != VehicleStatus.WaitingOnParkArea) return;
         CreateOpenRoofTween(OpenRoofDuration);
         if (HasMechanic(VehicleMechanicType.Megaphone)) ExecuteMegaphone();
         if (HasMechanic(VehicleMechanicType.Dye)) ExecuteDye();

@@ -2,10 +2,18 @@ using BusPark.Game.Board;
 
 namespace BusPark.Game.Entities;
 
-// Stand-in for the vehicle member the seats read; the vehicle fills it in.
-
 public partial class VehicleEntityController
 {
-    /// <summary>The key renderer among the children; none until the renderers land.</summary>
-    public VehicleKeyRendererComponent? KeyRendererComponent => null;
+    VehicleKeyRendererComponent? _keyRendererComponent;
+
+    /// <summary>The first key renderer among the children, found once.</summary>
+    public VehicleKeyRendererComponent? KeyRendererComponent
+    {
+        get
+        {
+            if (_keyRendererComponent == null || !_keyRendererComponent.IsAlive)
+                _keyRendererComponent = GetComponentInChildren<VehicleKeyRendererComponent>(includeInactive: true);
+            return _keyRendererComponent;
+        }
+    }
 }

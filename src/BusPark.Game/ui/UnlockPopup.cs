@@ -16,8 +16,14 @@ public sealed class UnlockPopup : Component
     public Image? iconImage;
     public Shine? Shine;
     public Transform? panelTransform;
+    /// <summary>Closes the pop-up; bound at opening, as a copy's button keeps no listeners.</summary>
+    public Button? closeButton;
 
-    bool _blocking;
+    bool _blocking, _closeBound;
+    Tween _scale;
+
+    /// <summary>Open, grown to full size and holding the board's taps.</summary>
+    public bool IsSettled => _blocking && !_scale.IsActive;
 
     /// <summary>Shows the icon: the panel grows from nothing, the shine turns and taps on the board are held.</summary>
     public void OpenPopup(Sprite? icon)
@@ -27,17 +33,27 @@ public sealed class UnlockPopup : Component
         VexoRaycast.AddBlocker(this);
         _blocking = true;
         if (iconImage != null) iconImage.Sprite = icon;
+        if (closeButton != null && !_closeBound)
+        {
+            _closeBound = true;
+            closeButton.OnClick.AddListener(ClosePopup);
+        }
         Shine?.RotateShine();
-        World.Tweens.Scale(panel.Node, 1f, ScaleSeconds).SetEase(Ease.OutElastic).SetId(VexoSDK.TweenId_Persistent);
+        _scale = World.Tweens.Scale(panel.Node, 1f, ScaleSeconds).SetEase(Ease.OutElastic).SetId(VexoSDK.TweenId_Persistent);
     }
 
     /// <summary>Releases the taps and shrinks the panel away; the pop-up's object goes once it has shrunk.</summary>
     public void ClosePopup()
     {
+        // A second press while it shrinks must not start another shrink.
+        if (!_blocking) return;
         var panel = Panel();
         Shine?.StopShine();
         ReleaseBlocker();
-        World.Tweens.Scale(panel.Node, 0f, ScaleSeconds).SetEase(Ease.InSine).SetId(VexoSDK.TweenId_Persistent)
+        // The board takes taps again at once: the shrinking pop-up must not catch them.
+        if (Node.GetComponent<Canvas>() is { } canvas) canvas.ReceivesPointer = false;
+        _scale.Kill();
+        _scale = World.Tweens.Scale(panel.Node, 0f, ScaleSeconds).SetEase(Ease.InSine).SetId(VexoSDK.TweenId_Persistent)
             .OnComplete(DestroySelf);
     }
 

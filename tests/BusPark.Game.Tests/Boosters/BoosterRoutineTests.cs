@@ -121,8 +121,8 @@ public sealed class BoosterRoutineTests : IDisposable
         Assert.True(balloons.TryActivate(_level, null));
         _rig.Host.Step(2);
         Assert.All(vehicles, v => Assert.True(v.ClickRestricted()));
-        // A press on the board away from every vehicle leaves no pick.
-        _rig.Tap(new Vector2(5, 5));
+        // A press on the board away from every vehicle leaves no pick (mid-height: the dimmed bands above and below cancel).
+        _rig.Tap(new Vector2(5, _rig.World.Screen.Height * 0.5f));
         Assert.Null(balloons.SelectedVehicle);
         Assert.Equal(BoosterState.WaitingForInputOrAccept, balloons.State);
         float before = Input.InputDelayEnd, now = _rig.World.Time.Time;

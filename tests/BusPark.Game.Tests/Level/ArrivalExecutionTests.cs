@@ -120,11 +120,18 @@ public sealed class ArrivalExecutionTests : IDisposable
 
         _f.Press(v2);
         _f.Host.StepUntil(() => !v1.IsNeedKey, 600, "the key's arrival");
+        // The roof waits for the key to fly into the padlock.
+        var keyRenderer = v1.KeyRendererComponent!;
+        Assert.True(keyRenderer.IsOpeningTweenActive);
+        Assert.True(v1.IsMegaphone);
+        Assert.Equal(0, v1.PassengerCount);
+        Assert.Equal(Vector3.One, v1._roofTransform.LocalScale);
+        _f.Host.StepUntil(() => !keyRenderer.IsOpeningTweenActive, 600, "the key's flight");
         Assert.False(v1.IsMegaphone);
         Assert.False(v1.IsDye);
         Assert.Equal(R, v1.OccupiedParkArea!.ColorType);
-        Assert.True(v1.PassengerCount > 0);
         _f.Host.StepFor(1f);
+        Assert.True(v1.PassengerCount > 0);
         Assert.Equal(Vector3.Zero, v1._roofTransform.LocalScale);
     }
 }

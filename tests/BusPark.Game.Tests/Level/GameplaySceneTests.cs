@@ -146,8 +146,14 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.True(banner.IsPlaying && VexoRaycast.IsBlocked);
         Assert.Equal(UIHardLevelIndicator.Title(1, false), banner._descriptionText!.Content);
         rig.Host.StepFor(banner._fadeInDuration * (1 + banner._yoyoLoopCount) + MathF.Max(banner._moveDuration, banner._scaleDuration) + 0.1f);
-        Assert.False(banner.IsPlaying || VexoRaycast.IsBlocked);
+        Assert.False(banner.IsPlaying);
         Assert.True(banner._staticHardLevelIndicator!.ActiveSelf);
+        // Level 003 opens a collection: its unlock pop-up holds the taps until closed.
+        var popup = world.FindFirstOfType<BusPark.Game.Economy.NextFeature>(includeInactive: true)!.ShownPopup!;
+        Assert.True(popup.IsSettled && VexoRaycast.IsBlocked);
+        Click(rig, popup.closeButton!);
+        rig.Host.StepFor(BusPark.Game.UI.UnlockPopup.ScaleSeconds + 0.1f);
+        Assert.False(VexoRaycast.IsBlocked);
     }
 
     [Theory]

@@ -34,7 +34,9 @@ public sealed class FailScreenPanelTests
         var window = carousel.scrollRect!.Viewport!.ScreenRect;
         var shown = pack.Node.GetComponent<UIRect>()!.ScreenRect;
         Assert.True(Math.Abs(shown.X - window.X) < 1 && Math.Abs(shown.XMax - window.XMax) < 1, $"{pack} at {shown}, the carousel at {window}");
-        Assert.True(shown.X >= -1 && shown.XMax <= width + 1 && shown.YMax <= height + 1, $"{pack} at {shown} leaves the screen");
+        var closeAt = fail.Panel!.FindChild(GameScreens.FailCloseButton)!.GetComponent<UIRect>()!.ScreenRect;
+        foreach (var r in new[] { shown, closeAt })
+            Assert.True(r.X >= -1 && r.Y >= -1 && r.XMax <= width + 1 && r.YMax <= height + 1, $"{r} leaves the {width}x{height} screen");
 
         var close = fail.Panel!.FindChild(GameScreens.FailCloseButton)!.GetComponent<UIRect>()!;
         rig.Tap(close.ScreenCenter);

@@ -62,13 +62,25 @@ public sealed class GameplayRig : IDisposable
         throw new InvalidOperationException("No win of " + level.Name + " within " + maxFrames + " frames.");
     }
 
-    /// <summary>Steps until a level plays and takes taps; the level.</summary>
+    /// <summary>
+    /// Steps until a level plays and takes taps; the level. A collection's first level opens the feature-unlocked
+    /// pop-up, which holds the board: it is closed through its button, as a player would.
+    /// </summary>
     public LevelController StepUntilPlaying(int maxFrames = 600)
     {
-        Host.StepUntil(() => Level is { GameStatus: GameStatus.Running } && InputManager.Instance is { } input
-            && input.InputDelayEnd < World.Time.Time && !BusPark.Game.Foundation.VexoRaycast.IsBlocked, maxFrames, "a level taking taps");
+        bool Playing() => Level is { GameStatus: GameStatus.Running } && InputManager.Instance is { } input
+            && input.InputDelayEnd < World.Time.Time && !BusPark.Game.Foundation.VexoRaycast.IsBlocked;
+        Host.StepUntil(() => Playing() || UnlockPopup is { IsSettled: true }, maxFrames, "a level taking taps");
+        if (!Playing() && UnlockPopup is { } popup)
+        {
+            Tap(popup.closeButton!.Node.GetComponent<BusPark.Engine.UI.UIRect>()!.ScreenCenter);
+            Host.StepUntil(Playing, maxFrames, "a level taking taps after the unlock pop-up");
+        }
         return Level!;
     }
+
+    /// <summary>The feature-unlocked pop-up while it shows.</summary>
+    public BusPark.Game.UI.UnlockPopup? UnlockPopup => World.FindFirstOfType<BusPark.Game.Economy.NextFeature>(includeInactive: true)?.ShownPopup;
 
     /// <summary>Steps until the framing's glide has come to rest on its target.</summary>
     public void StepUntilFramed(int maxFrames = 240)

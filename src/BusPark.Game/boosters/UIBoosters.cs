@@ -1,0 +1,383 @@
+using BusPark.Engine;
+using BusPark.Engine.UI;
+using BusPark.Game.Economy;
+using BusPark.Game.Foundation;
+using BusPark.Game.Level;
+using BusPark.Game.Services;
+
+namespace BusPark.Game.Boosters;
+
+/// <summary>The booster bar at the bottom of a level: shown while a level plays, one button per booster asset.</summary>
+public partial class UIBoosters : Component
+{
+    static UIBoosters? _instance;
+    static UIBoosters() => GameStatics.Register(() => _instance = null);
+
+    readonly Dictionary<BoosterType, UIBoosterButton> _boosterButtonByType = new();
+    public Canvas? Canvas;
+    public UIBoosterInfoText? InfoText;
+    public UIBoosterRefillPopUp? RefillPopUp;
+    /// <summary>The authored buttons in bar order; each binds to the asset of its kind.</summary>
+    public UIBoosterButton[] Buttons = [];
+
+    Action? _open, _close;
+    Action<BoosterType>? _waiting, _running, _inactivated;
+
+    public static UIBoosters? Instance
+    {
+        get
+        {
+            if (_instance is { IsAlive: true }) return _instance;
+            _instance = null;
+            return null;
+        }
+    }
+
+    public bool IsOpened => Canvas is { Enabled: true };
+
+    public UIBoosterButton? GetBoosterButton(BoosterType type) => _boosterButtonByType.GetValueOrDefault(type);
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnStart()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+        var manager = VexoBoostersManager.Instance;
+        foreach (var button in Buttons)
+        {
+            // A kind without a usable asset has no button.
+            if (manager == null || !manager.TryGetBoosterData(button.Type, out var data))
+            {
+                button.Node.SetActive(false);
+                continue;
+            }
+            button.Initialize(data, this);
+            _boosterButtonByType[data.Type] = button;
+        }
+        _open = Open;
+        _close = Close;
+        _waiting = t => InfoText?.Open(Data(t)?.WaitingInputText);
+        _running = t => InfoText?.Open(Data(t)?.RunningText);
+        _inactivated = _ => InfoText?.Open(null);
+        EventManager.OnLevelStarted += _open;
+        EventManager.OnKeepPlaying += _open;
+        EventManager.OnLevelCompleted += _close;
+        EventManager.OnLevelFailed += _close;
+        EventManager.OnLevelDestroyed += _close;
+        EventManager.OnBoosterStartWaitInput += _waiting;
+        EventManager.OnBoosterStartRun += _running;
+        EventManager.OnBoosterInactivated += _inactivated;
+        if (LevelControllerBase.Instance is LevelController { GameStatus: GameStatus.Running }) Open();
+    }
+
+    static BaseBoosterData? Data(BoosterType t) => VexoBoostersManager.Instance is { } m && m.TryGetBoosterData(t, out var d) ? d : null;
+
+    protected override void OnDestroy()
+    {
+        if (_open != null)
+        {
+            EventManager.OnLevelStarted -= _open;
+            EventManager.OnKeepPlaying -= _open;
+        }
+        if (_close != null)
+        {
+            EventManager.OnLevelCompleted -= _close;
+            EventManager.OnLevelFailed -= _close;
+            EventManager.OnLevelDestroyed -= _close;
+        }
+        if (_waiting != null) EventManager.OnBoosterStartWaitInput -= _waiting;
+        if (_running != null) EventManager.OnBoosterStartRun -= _running;
+        if (_inactivated != null) EventManager.OnBoosterInactivated -= _inactivated;
+        if (_instance == this) _instance = null;
+    }
+
+    public void Open()
+    {
+        if (Canvas != null) Canvas.Enabled = true;
+    }
+
+    public void Close()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+        InfoText?.Open(null);
+    }
+}
+
+/// <summary>One round button of the bar: the booster's count, its lock level, and a tap that starts or cancels it.</summary>
+public partial class UIBoosterButton : Component
+{
+    public BoosterType Type;
+    public Button? Button;
+    public Node? CountArea;
+    public Text? CountText;
+    public Node? LockArea;
+    public Text? LevelLockText;
+    public Button? AcceptButton;
+
+    BaseBoosterData? _boosterData;
+    UIBoosters? _uiBoosters;
+    Action? _onStarted, _onEnded, _onKeepPlaying, _onClick;
+    Action<BoosterType, int, int>? _onCount;
+    Action<BoosterType>? _onBoosterState;
+
+    public BaseBoosterData? BoosterData => _boosterData;
+
+    public void Initialize(BaseBoosterData data, UIBoosters uiBoosters)
+    {
+        Unsubscribe();
+        _boosterData = data;
+        _uiBoosters = uiBoosters;
+        if (Button == null) Log.Error("UIBoosterButton: _button is not assigned.");
+        else
+        {
+            _onClick = OnClick;
+            Button.OnClick.RemoveAllListeners();
+            Button.OnClick.AddListener(_onClick);
+        }
+        _onStarted = () => { UpdateLockAndCountAreas(); UpdateButtonInteractable(); };
+        _onEnded = () =>
+        {
+            if (Button != null) Button.Interactable = false;
+            AcceptButton?.Node.SetActive(false);
+        };
+        _onKeepPlaying = UpdateButtonInteractable;
+        _onCount = (t, _, _) => { if (t == data.Type) UpdateLockAndCountAreas(); };
+        _onBoosterState = _ => UpdateButtonInteractable();
+        EventManager.OnLevelStarted += _onStarted;
+        EventManager.OnLevelCompleted += _onEnded;
+        EventManager.OnLevelFailed += _onEnded;
+        EventManager.OnKeepPlaying += _onKeepPlaying;
+        EventManager.OnBoosterCountChanged += _onCount;
+        EventManager.OnBoosterStartWaitInput += _onBoosterState;
+        EventManager.OnBoosterStartRun += _onBoosterState;
+        EventManager.OnBoosterInactivated += _onBoosterState;
+        EventManager.OnBoosterRestricted += _onBoosterState;
+        EventManager.OnBoosterUnrestricted += _onBoosterState;
+        UpdateLockAndCountAreas();
+        UpdateButtonInteractable();
+        AcceptButton?.Node.SetActive(false);
+    }
+
+    void Unsubscribe()
+    {
+        if (_onStarted == null) return;
+        EventManager.OnLevelStarted -= _onStarted;
+        EventManager.OnLevelCompleted -= _onEnded;
+        EventManager.OnLevelFailed -= _onEnded;
+        EventManager.OnKeepPlaying -= _onKeepPlaying;
+        EventManager.OnBoosterCountChanged -= _onCount;
+        EventManager.OnBoosterStartWaitInput -= _onBoosterState;
+        EventManager.OnBoosterStartRun -= _onBoosterState;
+        EventManager.OnBoosterInactivated -= _onBoosterState;
+        EventManager.OnBoosterRestricted -= _onBoosterState;
+        EventManager.OnBoosterUnrestricted -= _onBoosterState;
+        _onStarted = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        if (Button != null && _onClick != null) Button.OnClick.RemoveListener(_onClick);
+    }
+
+    bool IsLocked => _boosterData != null && LevelManager.InfiniteLevelNumber < _boosterData.UnlockLevelNumber;
+
+    public void UpdateLockAndCountAreas()
+    {
+        if (_boosterData == null) return;
+        bool locked = IsLocked;
+        if (LockArea == null) Log.Error("UIBoosterButton: _lockArea is not assigned.");
+        else LockArea.SetActive(locked);
+        if (CountArea == null) Log.Error("UIBoosterButton: _countArea is not assigned.");
+        else CountArea.SetActive(!locked || _boosterData.CurrentCountWithTime > 0);
+        if (CountText == null) Log.Error("UIBoosterButton: _countText is not assigned.");
+        else
+        {
+            int count = _boosterData.CurrentCount;
+            CountText.Content = count == 0 ? "+" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (LevelLockText != null)
+            LevelLockText.Content = locked ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Lvl {0}", _boosterData.UnlockLevelNumber) : "";
+    }
+
+    public void UpdateButtonInteractable()
+    {
+        if (_boosterData == null || Button == null) return;
+        bool anyActive = _boosterData.BoosterManager?.IsAnyBoosterActive ?? false;
+        Button.Interactable = !_boosterData.IsRestricted && !IsLocked && (!anyActive || _boosterData.State != BoosterState.Inactive);
+    }
+
+    public void OnClick()
+    {
+        if (VexoRaycast.IsBlocked) return;
+        if (_boosterData == null || _uiBoosters == null)
+        {
+            Log.Error("UIBoosterButton: Booster data or UIBoosters reference is missing.");
+            return;
+        }
+        if (LevelControllerBase.Instance == null)
+        {
+            Log.Error("UIBoosterButton: LevelControllerBase instance is null.");
+            return;
+        }
+        if (LevelControllerBase.Instance is not LevelController level)
+        {
+            Log.Error("UIBoosterButton: LevelControllerBase instance is not of type LevelController.");
+            return;
+        }
+        VexoAudio.Play(VexoAudio.lib?.Click);
+        var manager = _boosterData.BoosterManager;
+        if (_boosterData.CurrentCountWithTime <= 0 && !ReferenceEquals(manager?.ActiveBoosterTutorial, _boosterData) && !IsLocked)
+        {
+            if (_uiBoosters.RefillPopUp == null) Log.Error("UIBoosterButton: RefillPopUp is not assigned in UIBoosters.");
+            else _uiBoosters.RefillPopUp.Open(_boosterData);
+            return;
+        }
+        if (_boosterData.TryActivate(level, AcceptButton)) return;
+        if (manager == null) Log.Error("UIBoosterButton: VexoBoostersManager instance is null.");
+        else manager.TryInterruptActiveBoosters();
+    }
+}
+
+/// <summary>The banner that tells the player what the waiting or running booster wants.</summary>
+public partial class UIBoosterInfoText : Component
+{
+    public Text? InfoText;
+    public Node? Banner;
+
+    public bool IsOpen => Banner is { ActiveSelf: true };
+
+    /// <summary>A text shows the banner with it; none hides it.</summary>
+    public void Open(string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            Banner?.SetActive(false);
+            return;
+        }
+        if (InfoText != null) InfoText.Content = value;
+        Banner?.SetActive(true);
+    }
+}
+
+/// <summary>Sells a pack of one booster kind for coins when none is left; short of coins it leads to the shop.</summary>
+public partial class UIBoosterRefillPopUp : Component
+{
+    public Canvas? Canvas;
+    public Button? CloseButton;
+    public Text? Description;
+    public Text? AddCountText;
+    public Button? RefillButton;
+    public Text? RefillButtonText;
+    /// <summary>The drawn icon of each kind, by its number; the one of the offered kind shows.</summary>
+    public Node?[] Icons = [];
+
+    BaseBoosterData? _boosterData;
+    Action? _onClose, _onRefill;
+    Action<BoosterType, int, int>? _onCount;
+
+    public BaseBoosterData? BoosterData => _boosterData;
+    public bool IsOpen => Canvas is { Enabled: true };
+
+    protected override void OnStart()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+        _onClose = Close;
+        _onRefill = OnRefillPressed;
+        _onCount = (_, _, _) => Close();
+        CloseButton?.OnClick.AddListener(OnClosePressed);
+        RefillButton?.OnClick.AddListener(_onRefill);
+        EventManager.OnLevelCompleted += _onClose;
+        EventManager.OnLevelFailed += _onClose;
+        EventManager.OnLevelDestroyed += _onClose;
+        EventManager.OnBoosterCountChanged += _onCount;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onClose == null) return;
+        EventManager.OnLevelCompleted -= _onClose;
+        EventManager.OnLevelFailed -= _onClose;
+        EventManager.OnLevelDestroyed -= _onClose;
+        EventManager.OnBoosterCountChanged -= _onCount;
+    }
+
+    public void Open(BaseBoosterData boosterData)
+    {
+        _boosterData = boosterData;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (Description != null)
+            Description.Content = string.Format(inv, "Get <color=green><size=125%>x{0}</size></color>\n\"{1}\" Boosters!", boosterData.PurchaseCount, boosterData.Name);
+        if (RefillButtonText != null) RefillButtonText.Content = boosterData.PurchaseCost.ToString("N0", inv);
+        if (AddCountText != null) AddCountText.Content = string.Format(inv, "+{0}", boosterData.PurchaseCount);
+        for (int i = 0; i < Icons.Length; i++) Icons[i]?.SetActive(i == (int)boosterData.Type);
+        if (Canvas != null) Canvas.Enabled = true;
+    }
+
+    void OnClosePressed()
+    {
+        if (!IsOpen) return;
+        VexoAudio.Play(VexoAudio.lib?.Click);
+        Close();
+    }
+
+    public void Close()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+    }
+
+    void OnRefillPressed()
+    {
+        if (_boosterData == null || !IsOpen) return;
+        if (_boosterData.TryBuy("BoosterModule", out var message))
+        {
+            Close();
+            return;
+        }
+        VexoAudio.Play(VexoAudio.lib?.CurrencyNotEnough);
+        ShopButton.OpenCoinsOrToast(message);
+    }
+}
+
+/// <summary>Dims the top and bottom of the screen while a booster waits; a tap on the dimmed bands cancels it.</summary>
+public partial class UIFade : Component
+{
+    public Canvas? Canvas;
+    public Image? FadeTop;
+    public Image? FadeBottom;
+    public Button? InterruptActiveBoosterButton;
+    /// <summary>The other dimmed band's button; it cancels as the first does.</summary>
+    public Button? InterruptBottomButton;
+
+    Action<BoosterType>? _open, _close;
+    Action? _interrupt;
+
+    public bool IsOpen => Canvas is { Enabled: true };
+
+    protected override void OnStart()
+    {
+        if (Canvas != null) Canvas.Enabled = false;
+        _open = _ => { if (Canvas != null) Canvas.Enabled = true; };
+        _close = _ => { if (Canvas != null) Canvas.Enabled = false; };
+        _interrupt = OnInterruptPressed;
+        EventManager.OnBoosterStartWaitInput += _open;
+        EventManager.OnBoosterInactivated += _close;
+        InterruptActiveBoosterButton?.OnClick.AddListener(_interrupt);
+        InterruptBottomButton?.OnClick.AddListener(_interrupt);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_open == null) return;
+        EventManager.OnBoosterStartWaitInput -= _open;
+        EventManager.OnBoosterInactivated -= _close;
+        InterruptActiveBoosterButton?.OnClick.RemoveListener(_interrupt!);
+        InterruptBottomButton?.OnClick.RemoveListener(_interrupt!);
+    }
+
+    void OnInterruptPressed()
+    {
+        // The guided first use must not be cancelled by a stray tap.
+        if (VexoBoostersManager.Instance is { IsBoosterTutorialActive: false } manager) manager.TryInterruptActiveBoosters();
+    }
+}

@@ -1,0 +1,172 @@
+using BusPark.Content.Scenes;
+using BusPark.Content.Screens;
+using BusPark.Engine.UI;
+using BusPark.Game.Boosters;
+using BusPark.Game.Economy;
+using BusPark.Game.Level;
+using Xunit;
+
+namespace BusPark.Game.Tests.Scene;
+
+/// <summary>The booster bar of the shipped gameplay scene, pressed through the pointer.</summary>
+[Collection("Statics")]
+public sealed class BoosterBarTests
+{
+    static GameplayRig Start(int levelInf, int balloons, int parkZone, int width = 540, int height = 960, int? coins = null) =>
+        new(new GameplayOptions { StartLevelId = "006" }, width, height, store =>
+        {
+            if (coins is int c) { store.SetInt(VexoCoins.CoinsKey, c); store.SetInt(VexoCoins.EconomyVersionKey, 1); }
+            store.SetInt(LevelManager._infiniteLevelNumberKey, levelInf);
+            store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
+            store.SetInt("Balloons_CurrentCount", balloons);
+            store.SetInt("ParkZone_CurrentCount", parkZone);
+        });
+
+    // By the name a --press reaches.
+    static UIBoosterButton ButtonOf(GameplayRig rig, BoosterType type) =>
+        UISystem.For(rig.World).FindElement(BoosterBar.ButtonName(type))!.Node.GetComponent<UIBoosterButton>()!;
+
+    static (bool Count, string CountText, bool Lock, string LockText, bool Interactable) Areas(UIBoosterButton b) =>
+        (b.CountArea!.ActiveSelf, b.CountText!.Content, b.LockArea!.ActiveSelf, b.LevelLockText!.Content, b.Button!.Interactable);
+
+    [Theory]
+    // Locked with a count from a reward: the count and the lock level both show; not pressable.
+    [InlineData(1, 2, 0, true, "2", true, "Lvl 6", false, false, "", true, "Lvl 9", false)]
+    [InlineData(12, 2, 0, true, "2", false, "", true, true, "+", false, "", true)]
+    [InlineData(8, 0, 3, true, "+", false, "", true, true, "3", true, "Lvl 9", false)]
+    public void Buttons_show_count_lock_level_and_plus(int levelInf, int balloons, int parkZone,
+        bool bCount, string bText, bool bLock, string bLockText, bool bPress,
+        bool pCount, string pText, bool pLock, string pLockText, bool pPress)
+    {
+        using var rig = Start(levelInf, balloons, parkZone);
+        rig.StepUntilPlaying();
+        var bar = UIBoosters.Instance!;
+        Assert.True(bar.IsOpened);
+        Assert.Equal((bCount, bText, bLock, bLockText, bPress), Areas(ButtonOf(rig, BoosterType.Balloons)));
+        var park = Areas(ButtonOf(rig, BoosterType.ParkZone));
+        Assert.Equal((pCount, pLock, pLockText, pPress), (park.Count, park.Lock, park.LockText, park.Interactable));
+        if (pCount) Assert.Equal(pText, park.CountText);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void A_press_starts_the_booster_with_its_text_and_a_second_press_cancels_it_for_free(int width, int height)
+    {
+        using var rig = Start(12, 2, 0, width, height);
+        rig.StepUntilPlaying();
+        rig.StepUntilFramed();
+        var balloons = ButtonOf(rig, BoosterType.Balloons);
+        var data = balloons.BoosterData!;
+        var bar = UIBoosters.Instance!;
+
+        rig.Tap(balloons.Button!.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Assert.Equal(BoosterState.WaitingForInputOrAccept, data.State);
+        Assert.True(bar.InfoText!.IsOpen);
+        Assert.Equal(data.WaitingInputText, bar.InfoText.InfoText!.Content);
+        // The other kinds are disabled while one waits; the waiting one stays pressable.
+        Assert.False(ButtonOf(rig, BoosterType.Sort).Button!.Interactable);
+        Assert.True(balloons.Button.Interactable);
+
+        rig.Tap(balloons.Button.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Assert.Equal(BoosterState.Inactive, data.State);
+        Assert.Equal(2, data.CurrentCount);
+        Assert.False(bar.InfoText.IsOpen);
+        Assert.True(ButtonOf(rig, BoosterType.Sort).Button!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void No_vehicle_of_the_framed_level_lies_under_the_bar(int width, int height)
+    {
+        using var rig = Start(12, 2, 0, width, height);
+        var level = rig.StepUntilPlaying();
+        rig.StepUntilFramed();
+        // Screen points count up from the bottom edge.
+        float barTop = 0f;
+        foreach (var type in new[] { BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort })
+            barTop = Math.Max(barTop, ButtonOf(rig, type).Button!.Node.GetComponent<UIRect>()!.ScreenRect.YMax);
+        foreach (var vehicle in level.Vehicles)
+        {
+            Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, vehicle, out var at), vehicle.EntityID + " off the screen at " + at);
+            Assert.True(at.Y > barTop, vehicle.EntityID + " at " + at + " lies under the bar from " + barTop);
+        }
+    }
+
+    static void Press(GameplayRig rig, string name)
+    {
+        var element = UISystem.For(rig.World).FindElement(name) ?? throw new InvalidOperationException(name + " not found");
+        rig.Tap(element.ScreenCenter);
+    }
+
+    [Theory]
+    // Enough coins: the pack is bought and the pop-up closes; short: nothing is spent and the shop opens at its coins.
+    [InlineData(1000, 3, 100, false)]
+    [InlineData(500, 0, 500, true)]
+    public void With_none_left_a_press_offers_the_pack_which_buys_or_opens_the_shop(int coins, int count, int coinsAfter, bool shop)
+    {
+        using var rig = Start(12, 0, 0, coins: coins);
+        rig.StepUntilPlaying();
+        var balloons = ButtonOf(rig, BoosterType.Balloons);
+        var data = balloons.BoosterData!;
+        var popUp = UIBoosters.Instance!.RefillPopUp!;
+        Assert.Equal("+", balloons.CountText!.Content);
+
+        Press(rig, BoosterBar.ButtonName(BoosterType.Balloons));
+        Assert.True(popUp.IsOpen);
+        Assert.Equal(BoosterState.Inactive, data.State);
+        Assert.Equal("Get <color=green><size=125%>x3</size></color>\n\"Balloons\" Boosters!", popUp.Description!.Content);
+        Assert.Equal(("900", "+3"), (popUp.RefillButtonText!.Content, popUp.AddCountText!.Content));
+        Assert.Equal([true, false, false], popUp.Icons.Select(i => i!.ActiveSelf));
+
+        Press(rig, BoosterBar.RefillButton);
+        Assert.Equal((count, coinsAfter), (data.CurrentCount, VexoCoins.CoinsData));
+        Assert.Equal(!shop, !popUp.IsOpen);
+        Assert.Equal(shop, ShopManager.Instance!.ShopContentController!.IsOpen);
+        if (!shop) Assert.Equal("3", balloons.CountText.Content);
+    }
+
+    [Fact]
+    public void The_pop_up_closes_by_itself_when_a_reward_arrives_and_by_its_close_button()
+    {
+        using var rig = Start(12, 0, 0);
+        rig.StepUntilPlaying();
+        var popUp = UIBoosters.Instance!.RefillPopUp!;
+        Press(rig, BoosterBar.ButtonName(BoosterType.Sort));
+        Assert.True(popUp.IsOpen);
+        VexoBoostersManager.AddBoostersStatic([new PackageBooster { BoosterType = BoosterType.Sort, BoosterCount = 2 }], "test");
+        Assert.False(popUp.IsOpen);
+        Assert.Equal("2", ButtonOf(rig, BoosterType.Sort).CountText!.Content);
+
+        Press(rig, BoosterBar.ButtonName(BoosterType.ParkZone));
+        Assert.True(popUp.IsOpen);
+        Assert.Equal([false, true, false], popUp.Icons.Select(i => i!.ActiveSelf));
+        Press(rig, BoosterBar.RefillCloseButton);
+        Assert.False(popUp.IsOpen);
+        Assert.Equal(0, ButtonOf(rig, BoosterType.ParkZone).BoosterData!.CurrentCount);
+    }
+
+    [Theory]
+    // A tap on the dimmed bands cancels the waiting booster, but not the guided first use.
+    [InlineData(false, BoosterState.Inactive)]
+    [InlineData(true, BoosterState.WaitingForInputOrAccept)]
+    public void The_dimmed_bands_show_while_a_booster_waits_and_a_tap_on_them_cancels_it(bool tutorial, BoosterState after)
+    {
+        using var rig = Start(12, 2, 0);
+        var level = rig.StepUntilPlaying();
+        var fade = rig.World.FindFirstOfType<UIFade>()!;
+        var data = ButtonOf(rig, BoosterType.Balloons).BoosterData!;
+        Assert.False(fade.IsOpen);
+        if (tutorial)
+            VexoBoostersManager.Instance!.SetActiveBoosterTutorial(level.Node.AddComponent(new BoosterTutorial { BoosterData = data }));
+        Press(rig, BoosterBar.ButtonName(BoosterType.Balloons));
+        Assert.Equal(BoosterState.WaitingForInputOrAccept, data.State);
+        Assert.True(fade.IsOpen);
+
+        Press(rig, BoosterBar.InterruptButton);
+        Assert.Equal(after, data.State);
+        Assert.Equal(after != BoosterState.Inactive, fade.IsOpen);
+        Assert.Equal(2, data.CurrentCount);
+    }
+}
