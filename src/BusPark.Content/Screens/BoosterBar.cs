@@ -29,6 +29,10 @@ public static class BoosterBar
         for (int i = 0; i < kinds.Length; i++)
             buttons[i] = BuildButton(world, canvas.Node, kinds[i], new Vector2((i - 1) * Spacing, ButtonY));
         bar.Buttons = buttons;
+        // Sort waits for this press; the routine shows it while it waits and hides it after.
+        var accept = BuildAccept(world, canvas.Node);
+        foreach (var button in buttons)
+            if (button.Type == BoosterType.Sort) button.AcceptButton = accept;
 
         // Under the caption, above the framed board, so it never hides a vehicle to be tapped.
         var banner = GameScreens.Pin(UiBuild.Panel(world, "BoosterInfo", canvas.Node, Vector2.Zero, new Vector2(900, 84), GameScreens.Bar, 42f),
@@ -41,6 +45,24 @@ public static class BoosterBar
         bar.RefillPopUp = BuildRefill(world);
         BuildFade(world);
         return bar;
+    }
+
+    public const string AcceptButton = "AcceptButton_Sort";
+    public const float AcceptWidth = 220f, AcceptHeight = 120f, AcceptFontSize = 44f;
+    /// <summary>Centre of the accept button right of the bar's three buttons, on their row.</summary>
+    public static readonly Vector2 AcceptAt = new(Spacing + ButtonSize * 0.5f + 30f + AcceptWidth * 0.5f, ButtonY);
+
+    // On the bar's canvas, above the dimmed bottom band, so a press accepts instead of cancelling; in the bottom band
+    // beside the bar (1080 units wide in portrait, wider in landscape), so it hides no vehicle or passenger.
+    static Button BuildAccept(World world, Node parent)
+    {
+        var button = UiBuild.Button(world, AcceptButton, parent, Vector2.Zero, new Vector2(AcceptWidth, AcceptHeight), GameScreens.Green,
+            "ACCEPT", out _, AcceptFontSize);
+        var rect = GameScreens.Pin(button, new Vector2(0.5f, 0f), Vector2.Zero).Node.GetComponent<UIRect>()!;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = AcceptAt;
+        button.Node.SetActive(false);
+        return button;
     }
 
     public const string InterruptButton = "InterruptActiveBoosterButton";

@@ -169,4 +169,62 @@ public sealed class BoosterBarTests
         Assert.Equal(after != BoosterState.Inactive, fade.IsOpen);
         Assert.Equal(2, data.CurrentCount);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void Sort_from_the_bar_sorts_the_queues_once_accepted_and_a_second_press_on_Sort_cancels_it_for_free(int width, int height)
+    {
+        using var rig = new GameplayRig(new GameplayOptions { StartLevelId = "006" }, width, height, store =>
+        {
+            store.SetInt(LevelManager._infiniteLevelNumberKey, 12);
+            store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
+            store.SetInt("Sort_CurrentCount", 2);
+        });
+        var level = rig.StepUntilPlaying();
+        rig.StepUntilFramed();
+        var sort = (SortBooster)ButtonOf(rig, BoosterType.Sort).BoosterData!;
+        bool Sorted() => level.QueueManager!.GetVisiblePassengersByQueues().All(q => !sort.IsSortPossible([q], out _, out _));
+        // Mixed colours in the first long queue, so there is something to sort.
+        var queue = level.QueueManager!.GetVisiblePassengersByQueues().First(q => q.Count >= 3);
+        (queue[0].ColorType, queue[1].ColorType, queue[2].ColorType) = (ColorType.Red, ColorType.Green, ColorType.Red);
+        Assert.False(Sorted());
+        var accept = ButtonOf(rig, BoosterType.Sort).AcceptButton!.Node.GetComponent<UIRect>()!;
+        Assert.Equal(BoosterBar.AcceptButton, accept.Node.Name);
+        Assert.False(accept.Node.ActiveInHierarchy);
+
+        Press(rig, BoosterBar.ButtonName(BoosterType.Sort));
+        Assert.Equal(BoosterState.WaitingForInputOrAccept, sort.State);
+        Assert.True(accept.Node.ActiveInHierarchy);
+        // Whole on the screen, clear of the bar's buttons, with a readable label.
+        var at = accept.ScreenRect;
+        Assert.True(at.X >= 0 && at.Y >= 0 && at.XMax <= width && at.YMax <= height, "accept at " + at);
+        foreach (var type in new[] { BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort })
+        {
+            var b = ButtonOf(rig, type).Button!.Node.GetComponent<UIRect>()!.ScreenRect;
+            Assert.True(at.X >= b.XMax || at.XMax <= b.X || at.Y >= b.YMax || at.YMax <= b.Y, "accept at " + at + " over " + type + " at " + b);
+        }
+        Assert.True(accept.Node.GetComponentInChildren<Text>(includeInactive: true)!.FontSize >= 36f);
+
+        Press(rig, BoosterBar.AcceptButton);
+        Assert.False(accept.Node.ActiveInHierarchy);
+        Assert.Equal(1, sort.CurrentCount);
+        rig.Host.StepUntil(() => sort.State == BoosterState.Inactive, 60 * 30, "the sort done");
+        Assert.True(Sorted());
+        Assert.Equal(1, sort.CurrentCount);
+
+        // Mixed again (the sort moved the passengers between slots); Sort pressed twice waits and then cancels, costing
+        // nothing and sorting nothing.
+        queue = level.QueueManager!.GetVisiblePassengersByQueues().First(q => q.Count >= 3);
+        (queue[0].ColorType, queue[1].ColorType, queue[2].ColorType) = (ColorType.Red, ColorType.Green, ColorType.Red);
+        Press(rig, BoosterBar.ButtonName(BoosterType.Sort));
+        Assert.Equal(BoosterState.WaitingForInputOrAccept, sort.State);
+        Assert.True(accept.Node.ActiveInHierarchy);
+        Press(rig, BoosterBar.ButtonName(BoosterType.Sort));
+        rig.Host.Step(3);
+        Assert.Equal(BoosterState.Inactive, sort.State);
+        Assert.False(accept.Node.ActiveInHierarchy);
+        Assert.Equal(1, sort.CurrentCount);
+        Assert.False(Sorted());
+    }
 }
