@@ -38,9 +38,12 @@ public sealed partial class SocialServer
     /// <summary>How acknowledgements of "new_message", "request_help" and "send_help" go out.</summary>
     public ChatAckMode AckMode { get; set; }
     public ChatHistoryMode HistoryMode { get; set; }
+    /// <summary>While true the chat route is down: every handshake is dropped on TCP without an answer (recorded with status -1); the port stays the same.</summary>
+    public bool ChatDown { get; set; }
     /// <summary>The chat's clock in Unix seconds for token checks; null is the real UTC clock.</summary>
     public long? ChatClock { get; set; }
 
+    public int HeldCount { get { lock (_chatGate) return _held.Count; } }
     public IReadOnlyList<ChatHandshake> Handshakes { get { lock (_chatGate) return _handshakes.ToList(); } }
     public IReadOnlyList<ChatFrame> ChatFrames { get { lock (_chatGate) return _chatFrames.ToList(); } }
     public int ChatConnectionCount { get { lock (_chatGate) return _chatConnections.Count; } }
@@ -52,7 +55,7 @@ public sealed partial class SocialServer
     /// <summary>The next handshake is accepted on TCP and never answered.</summary>
     public void HangChat(int count = 1) { lock (_chatGate) for (int i = 0; i < count; i++) _handshakeFaults.Enqueue((0, true)); }
 
-    public void ClearChatFaults() { lock (_chatGate) _handshakeFaults.Clear(); }
+    public void ClearChatFaults() { lock (_chatGate) _handshakeFaults.Clear(); ChatDown = false; }
 
     /// <summary>Sends what was held by <see cref="ChatAckMode.Hold"/> or <see cref="ChatHistoryMode.Hold"/>.</summary>
     public void ReleaseHeld()
@@ -117,10 +120,17 @@ public sealed partial class SocialServer
         var socialId = query["social_id"].ToString();
         var token = query["token"].ToString();
         var headers = http.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        var url = http.Request.Path + http.Request.QueryString.Value;
+        if (ChatDown)
+        {
+            lock (_chatGate) _handshakes.Add(new ChatHandshake(url, headers, socialId, -1));
+            _options.RequestLog?.Invoke("GET " + http.Request.Path.Value + " down");
+            http.Abort();
+            return;
+        }
         (int Status, bool Hang) fault = (0, false);
         lock (_chatGate) if (_handshakeFaults.Count > 0) fault = _handshakeFaults.Dequeue();
         int status = fault.Status != 0 ? fault.Status : CheckHandshake(http, socialId, token, out var userId);
-        var url = http.Request.Path + http.Request.QueryString.Value;
         lock (_chatGate) _handshakes.Add(new ChatHandshake(url, headers, socialId, fault.Hang ? 0 : status));
         // Path only: the query carries the token.
         _options.RequestLog?.Invoke("GET " + http.Request.Path.Value + " " + (fault.Hang ? "hang" : status == 0 ? "101" : status.ToString(CultureInfo.InvariantCulture)));

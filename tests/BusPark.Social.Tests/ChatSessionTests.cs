@@ -271,6 +271,107 @@ public class ChatSessionTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void A_listener_down_for_a_while_is_reached_again_on_the_same_port_and_the_channel_is_rejoined()
+    {
+        var a = Online();
+        var team = CreateTeam(a);
+        var c = Chat(a);
+        var address = fixture.Server.Root;
+        int handshakes = Server.Handshakes.Count;
+
+        Server.ChatDown = true;
+        Server.DropChat(null);
+        _pump.Wait(() => !c.IsInitialized && a.Context.Chat.IsAttemptingReconnection);
+        // Down for the first three waits (2 + 4 + 8 s of virtual time): each attempt is dropped on TCP.
+        foreach (var (wait, attempt) in new[] { (2, 1), (4, 2), (8, 3) })
+        {
+            Assert.True(a.Log.Has("VelmarChat", $"Reconnection attempt {attempt}/5. Waiting {wait * 1000}ms."));
+            Advance(_pump, a, wait);
+            _pump.Wait(() => Server.Handshakes.Count == handshakes + attempt
+                && a.Log.Has("VelmarChat", $"Reconnection attempt {attempt + 1}/5. Waiting {wait * 2000}ms."));
+        }
+        Assert.All(Server.Handshakes.Skip(handshakes), h => Assert.Equal(-1, h.Status));
+        Assert.NotEqual(WebSocketState.Open, a.Context.Chat.ConnectionState);
+
+        // Back up on the same address: the fourth attempt, 16 s later, gets through.
+        Server.ChatDown = false;
+        Assert.Equal(address, fixture.Server.Root);
+        Advance(_pump, a, 15.9);
+        Assert.Equal(handshakes + 3, Server.Handshakes.Count);
+        Advance(_pump, a, 0.2);
+        _pump.Wait(() => c.IsInitialized && a.Context.Chat.ConnectionState == WebSocketState.Open);
+        Assert.Equal(0, Server.Handshakes[^1].Status);
+        Assert.Equal(handshakes + 4, Server.Handshakes.Count);
+        Assert.False(a.Context.Chat.IsAttemptingReconnection);
+        _pump.Wait(() => Server.ChatFrames.Count(f => f.SocialId == a.SocialId && (string?)f.Envelope?["type"] == "connect") == 2);
+        _pump.Run(c.SendTextMessageAsync("back after the outage"));
+        Assert.Contains(Server.ChatMessagesOf(team.id), m => (string?)m["payload"]?["text_message"] == "back after the outage");
+    }
+
+    [Fact]
+    public void An_ack_that_is_late_but_inside_ten_seconds_is_accepted()
+    {
+        var a = Online();
+        CreateTeam(a);
+        var c = Chat(a);
+        var log = Watch(c);
+        Server.AckMode = ChatAckMode.Hold;
+        var send = c.SendTextMessageAsync("late ack");
+        _pump.Wait(() => Server.HeldCount == 1);
+        Advance(_pump, a, 9.5);
+        Assert.False(send.IsCompleted);
+        Server.AckMode = ChatAckMode.Normal;
+        Server.ReleaseHeld();
+        _pump.Wait(() => send.IsCompleted);
+        _pump.Run(send);
+        Assert.True(a.Log.HasStart("ChatClient", "Successfully received ack for message ID: "));
+        // The ten seconds run out after the ack: nothing is reported late.
+        Advance(_pump, a, 1);
+        _pump.PumpUntil(() => false, TimeSpan.FromMilliseconds(50));
+        Assert.DoesNotContain(log, e => e.StartsWith("error", StringComparison.Ordinal));
+        Assert.False(a.Log.HasStart("ChatClient", "Acknowledgment timed out"));
+        Assert.Contains(c.Messages, m => m is TextMessage t && t.Text == "late ack");
+    }
+
+    [Fact]
+    public void Frames_without_a_channel_or_with_a_null_payload_are_logged_and_skipped()
+    {
+        var a = Online();
+        var team = CreateTeam(a);
+        var c = Chat(a);
+        var log = Watch(c);
+        string Message(string id) => "{\"id\":\"" + id + "\",\"sender\":\"system-admin\",\"payload_type\":\"text\",\"payload\":{\"text_message\":\"" + id + "\"}}";
+        string Env(string type, string? channel, string payload) => "{\"id\":\"" + Guid.NewGuid() + "\",\"type\":\"" + type + "\""
+            + (channel == null ? "" : ",\"channel\":" + channel) + ",\"payload\":" + payload + "}";
+
+        foreach (var channel in new[] { null, "null", "\"\"" })
+        {
+            int before = a.Log.Lines.Count(l => l.Text == "Received message with missing channel");
+            Server.SendRawChat(a.SocialId, Env("message_created", channel, Message("nochannel")));
+            _pump.Wait(() => a.Log.Lines.Count(l => l.Tag == "ChatClient" && l.Level == "error" && l.Text == "Received message with missing channel") == before + 1);
+        }
+        var ch = "\"team_" + team.id + "\"";
+        foreach (var type in new[] { "message_created", "message_updated", "message_deleted", "acked", "denied" })
+        {
+            var frame = Env(type, ch, "null");
+            Server.SendRawChat(a.SocialId, frame);
+            _pump.Wait(() => a.Log.Has("ChatClient", "Received: " + frame));
+        }
+        Assert.Empty(c.Messages);
+        Assert.DoesNotContain(a.Log.Lines, l => l.Text.StartsWith("Error processing message", StringComparison.Ordinal)
+            || l.Text.StartsWith("Error handling received message", StringComparison.Ordinal));
+        Assert.Empty(log);
+
+        // The session goes on: a created message after them is shown and a send is acknowledged.
+        Server.SendRawChat(a.SocialId, Env("message_created", ch, Message("after")));
+        _pump.Wait(() => c.Messages.Any(m => m.ID == "after"));
+        _pump.Run(c.SendTextMessageAsync("still talking"));
+        Assert.Contains(c.Messages, m => m is TextMessage t && t.Text == "still talking");
+        Assert.Equal(WebSocketState.Open, a.Context.Chat.ConnectionState);
+        Assert.DoesNotContain(log, e => e.StartsWith("error", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_server_down_for_good_is_tried_five_times_and_an_abort_without_close_frame_is_noticed()
     {
         var a = Online();
