@@ -1,12 +1,14 @@
 using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
+using BusPark.Engine.Splines;
 
 namespace BusPark.App;
 
 /// <summary>
 /// For --draw-check: a row of renderers of every kind the level may lack (each primitive, a texture with tiling, an
-/// emission map, a blend shape, a per-renderer colour, see-through meshes over opaque ones, a sprite, a text, a line),
+/// emission map, a blend shape, a per-renderer colour, see-through meshes over opaque ones, a sprite, a text, a line, a
+/// band and particles over the screen edges),
 /// put in front of the board's camera a few frames before the checked frame, so both ways of drawing meet all of them.
 /// </summary>
 public sealed class DrawCheckProps : ILateSystem
@@ -100,6 +102,29 @@ public sealed class DrawCheckProps : ILateSystem
         line.SetPositions([At(0.7f, 0.38f), At(0.8f, 0.36f), At(0.9f, 0.39f)]);
         line.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
         line.StartWidth = line.EndWidth = 0.3f;
+
+        // A band and a spray of particles over the screen's left and right edges, half in view.
+        var band = _world.CreateWith<SplineMeshView>("Band", root);
+        Vector3 a = At(-0.08f, 0.3f), b = At(0.12f, 0.33f), c = At(0.3f, 0.29f);
+        band.Spline = new Spline([
+            new SplinePoint(a, Vector3.Zero, (b - a) * 0.4f),
+            new SplinePoint(b, (a - b) * 0.4f, (c - b) * 0.4f),
+            new SplinePoint(c, (b - c) * 0.4f, Vector3.Zero),
+        ]);
+        band.Width = 0.8f * Scale;
+        band.Material = checker;
+        var spray = _world.CreateNode("Particles", root);
+        spray.Transform.Position = At(1f, 0.3f);
+        var fx = spray.AddComponent<ParticleEmitter>();
+        fx.Loop = true;
+        fx.Count = 24;
+        fx.Duration = 0.1f;
+        fx.StartLifetime = 2f;
+        fx.StartSize = 0.8f * Scale;
+        fx.StartSpeed = 1.5f;
+        fx.Spread = 80f;
+        fx.StartColor = new Color(1f, 0.6f, 0.2f, 1f);
+        fx.Play();
     }
 
     MeshView Mesh(Node root, string name, PrimitiveMesh shape, Vector3 position, Vector3 size, Material material)

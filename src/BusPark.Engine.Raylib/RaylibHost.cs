@@ -201,7 +201,9 @@ public sealed class RaylibHost
         {
             Renderer.Instancing = true;
             var a = DrawAndRead(out int instancedCalls);
+            // The reference: each mesh on its own and nothing culled.
             Renderer.Instancing = false;
+            Renderer.Culling = false;
             var b = DrawAndRead(out int plainCalls);
             try
             {
@@ -219,7 +221,11 @@ public sealed class RaylibHost
                 RL.UnloadImage(b);
             }
         }
-        finally { Renderer.Instancing = instancing; }
+        finally
+        {
+            Renderer.Instancing = instancing;
+            Renderer.Culling = true;
+        }
         RL.EndDrawing();
         return new FrameSample(0, Milliseconds(clock.ElapsedTicks - t0), 0, 0, Renderer.DrawCalls);
     }

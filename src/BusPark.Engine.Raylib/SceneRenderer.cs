@@ -231,6 +231,11 @@ public sealed class SceneRenderer
     /// <summary>Repeated meshes go in one instanced draw per surface; off draws each mesh on its own.</summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>What lies wholly outside the camera's view is skipped; off draws everything (the draw check's reference).</summary>
+    public bool Culling { get; set; } = true;
+
+    bool InFrustum(in Bounds box) => !Culling || _frustum.Intersects(box);
+
     /// <summary>Mesh draw calls of the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
 
@@ -465,7 +470,7 @@ public sealed class SceneRenderer
             if (!SceneCollector.IsVisible(cam, view.Node)) continue;
             var world = view.Transform.LocalToWorldMatrix;
             var size = view.GetDrawSize();
-            if (!_frustum.Intersects(MeshParts.DrawBounds(view, world, size))) continue;
+            if (!InFrustum(MeshParts.DrawBounds(view, world, size))) continue;
             var color = ToNative(view.GetDrawColor(0));
             if (color.A < 255) _translucent.Add(view);   // as TranslucentOrder.IsTranslucent
             else if (Instancing) AddInstances(view, world, size, color, eye, forward);
@@ -663,7 +668,7 @@ public sealed class SceneRenderer
         var sprite = view.Sprite!;
         float ppu = sprite.PixelsPerUnit > 0f ? sprite.PixelsPerUnit : 100f;
         var world = view.Transform.LocalToWorldMatrix;
-        return _frustum.Intersects(Frustum.WorldBox(Vector3.Zero, new Vector3(sprite.Size.X / ppu, sprite.Size.Y / ppu, 0f), world));
+        return InFrustum(Frustum.WorldBox(Vector3.Zero, new Vector3(sprite.Size.X / ppu, sprite.Size.Y / ppu, 0f), world));
     }
 
     Texture2D TextureOrWhite(string? path) => _textures!.TryGet(path, out var t) ? t : White;
@@ -677,6 +682,7 @@ public sealed class SceneRenderer
         var spline = view.Spline!;
         EnsureRibbon(SplineRibbon.SampleCount(spline) * 2);
         int n = SplineRibbon.Build(view, _samples, _ribbon);
+        if (n < 4 || !InFrustum(CullBounds.OfCorners(_ribbon.AsSpan(0, n)))) return;
         var material = view.Material;
         var st = material?.MainTextureST ?? new Vector4(1f, 1f, 0f, 0f);
         DrawBand(n, material?.MainColor ?? EngineColor.White, TextureOrWhite(material?.MainTexture).Id, st);
@@ -686,6 +692,7 @@ public sealed class SceneRenderer
     {
         EnsureRibbon(LineRibbon.VertexCount(line));
         int n = LineRibbon.Build(line, viewPoint, _ribbon);
+        if (n < 4 || !InFrustum(CullBounds.OfCorners(_ribbon.AsSpan(0, n)))) return;
         var material = line.Material;
         var color = material != null ? line.Color * material.MainColor : line.Color;
         var st = material?.MainTextureST ?? new Vector4(1f, 1f, 0f, 0f);
@@ -821,7 +828,7 @@ public sealed class SceneRenderer
         int max = Math.Min(ParticleBillboards.MaxAlive(emitter), MaxParticlesPerEmitter);
         if (_billboards.Length < max) _billboards = new ParticleBillboard[Math.Max(max, _billboards.Length * 2)];
         int n = ParticleBillboards.Fill(emitter, _billboards.AsSpan(0, max));
-        if (n == 0) return;
+        if (n == 0 || !InFrustum(CullBounds.OfBillboards(_billboards.AsSpan(0, n)))) return;
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
         Rlgl.SetTexture(_softDisc.Id);
@@ -864,6 +871,7 @@ public sealed class SceneRenderer
             _ => -width * 0.5f,
         };
         var world = text.Transform.LocalToWorldMatrix;
+        if (!InFrustum(CullBounds.OfText(width, font.BaseSize, font.GlyphPadding, scale, world))) return;
         // Seen from behind (a billboard turned to the camera shows its back), the line is laid out mirrored so it still reads left to right.
         float across = TextFacing.ReadingSign(world, cam);
         var color = ToNative(text.Color);

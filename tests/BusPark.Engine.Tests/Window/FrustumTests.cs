@@ -9,7 +9,7 @@ public class FrustumTests
 {
     const int Width = 540, Height = 960;
 
-    static Camera BoardCamera(World world, bool ortho)
+    internal static Camera BoardCamera(World world, bool ortho)
     {
         var node = world.CreateNode("cam");
         node.Transform.Position = new Vector3(1f, 30f, -20f);
@@ -24,7 +24,7 @@ public class FrustumTests
     }
 
     // Whether any of a grid of points over the box lands in the window between the clip planes, as the GPU sees it.
-    static bool ReachesScreen(Camera cam, Bounds box)
+    internal static bool ReachesScreen(Camera cam, Bounds box)
     {
         var clip = RaylibSpace.View(cam) * RaylibSpace.Projection(cam, (float)Width / Height);
         const int n = 8;
