@@ -72,6 +72,7 @@ public static class GameplayScene
             FailScreen = fail.Screen,
         });
         BuildBoostersManager(world, gsm);
+        BoosterBar.BuildTimed(world, home.Controller.HomeVisuals!);
         BoosterBar.Build(world);
         win.Multiplier.gameStateManager = gsm;
         win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);

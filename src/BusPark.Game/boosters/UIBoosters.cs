@@ -113,8 +113,14 @@ public partial class UIBoosterButton : Component
     public Node? LockArea;
     public Text? LevelLockText;
     public Button? AcceptButton;
+    /// <summary>Shown while a timed booster makes this one free, with its countdown.</summary>
+    public Node? ShieldIcon;
+    public Node? CountDownParent;
+    public Text? CountdownText;
 
     BaseBoosterData? _boosterData;
+    TimedBoostersHolder? _timedHolder;
+    Action<BoosterType>? _onTimedEnded;
     UIBoosters? _uiBoosters;
     Action? _onStarted, _onEnded, _onKeepPlaying, _onClick;
     Action<BoosterType, int, int>? _onCount;
@@ -134,13 +140,35 @@ public partial class UIBoosterButton : Component
             Button.OnClick.RemoveAllListeners();
             Button.OnClick.AddListener(_onClick);
         }
-        _onStarted = () => { UpdateLockAndCountAreas(); UpdateButtonInteractable(); };
+        _onStarted = () =>
+        {
+            // Each level gets its free use; a countdown already run out goes once the level is left.
+            if (VexoTimedBoosterManager.Instance is { } timed && timed.TimedBoostersHolder.Contains(data.Type, out var entry))
+            {
+                entry.isUsed = false;
+                entry.canRemovable = !(entry.RemainingSeconds > 0f);
+            }
+            UpdateLockAndCountAreas();
+            UpdateButtonInteractable();
+        };
         _onEnded = () =>
         {
             if (Button != null) Button.Interactable = false;
             AcceptButton?.Node.SetActive(false);
         };
-        _onKeepPlaying = UpdateButtonInteractable;
+        _onKeepPlaying = () =>
+        {
+            UpdateButtonInteractable();
+            VexoTimedBoosterManager.Instance?.TimedBoostersHolder.SetAllCanRemovable(false);
+        };
+        _onTimedEnded = _ => UpdateLockAndCountAreas();
+        _timedHolder = VexoTimedBoosterManager.Instance?.TimedBoostersHolder;
+        if (_timedHolder != null)
+        {
+            _timedHolder.OnBoosterEnded += _onTimedEnded;
+            // A grant during the level (the information panel's buy) shows at once.
+            _timedHolder.OnBoosterAdded += _onTimedEnded;
+        }
         _onCount = (t, _, _) => { if (t == data.Type) UpdateLockAndCountAreas(); };
         _onBoosterState = _ => UpdateButtonInteractable();
         EventManager.OnLevelStarted += _onStarted;
@@ -171,6 +199,12 @@ public partial class UIBoosterButton : Component
         EventManager.OnBoosterInactivated -= _onBoosterState;
         EventManager.OnBoosterRestricted -= _onBoosterState;
         EventManager.OnBoosterUnrestricted -= _onBoosterState;
+        if (_timedHolder != null)
+        {
+            _timedHolder.OnBoosterEnded -= _onTimedEnded;
+            _timedHolder.OnBoosterAdded -= _onTimedEnded;
+        }
+        _timedHolder = null;
         _onStarted = null;
     }
 
@@ -191,13 +225,33 @@ public partial class UIBoosterButton : Component
         if (CountArea == null) Log.Error("UIBoosterButton: _countArea is not assigned.");
         else CountArea.SetActive(!locked || _boosterData.CurrentCountWithTime > 0);
         if (CountText == null) Log.Error("UIBoosterButton: _countText is not assigned.");
+        else if (_boosterData.TryGetUnusedTimedBooster(out var timed))
+        {
+            CountText.Content = "00";
+            ShowTimed(true);
+            UITimedBoosterRemainingTime.UpdateTimeBasedText(timed.RemainingSeconds, CountdownText);
+        }
         else
         {
             int count = _boosterData.CurrentCount;
             CountText.Content = count == 0 ? "+" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowTimed(false);
         }
         if (LevelLockText != null)
             LevelLockText.Content = locked ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Lvl {0}", _boosterData.UnlockLevelNumber) : "";
+    }
+
+    void ShowTimed(bool shown)
+    {
+        ShieldIcon?.SetActive(shown);
+        CountDownParent?.SetActive(shown);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_boosterData == null || ShieldIcon is not { ActiveSelf: true } || _timedHolder == null) return;
+        if (_timedHolder.Contains(_boosterData.Type, out var timed))
+            UITimedBoosterRemainingTime.UpdateTimeBasedText(timed.RemainingSeconds, CountdownText);
     }
 
     public void UpdateButtonInteractable()

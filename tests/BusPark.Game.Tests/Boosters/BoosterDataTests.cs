@@ -156,6 +156,21 @@ public sealed class BoosterDataTests : IDisposable
     }
 
     [Fact]
+    public void A_timed_booster_pays_the_first_use_of_a_level_and_the_stored_count_stays_zero()
+    {
+        var timed = _f.Host.World.CreateNode("Timed").AddComponent(new VexoTimedBoosterManager());
+        _f.Host.Step();
+        Sort.AddTimedBooster(5, "Reward");
+        Assert.Equal((0, 1), (Sort.CurrentCount, Sort.CurrentCountWithTime));
+        Assert.True(Sort.TryDecreaseCount(1, null, out var message));
+        Assert.Equal("Sort decreased by 1.", message);
+        Assert.Equal((0, 0), (Sort.CurrentCount, Sort.CurrentCountWithTime));
+        Assert.True(timed.TimedBoostersHolder.Contains(BoosterType.Sort, out var entry) && entry.isUsed);
+        Assert.False(Sort.TryDecreaseCount(1, null, out message));
+        Assert.Equal("No Sort left.", message);
+    }
+
+    [Fact]
     public void The_tutorial_gift_is_granted_once()
     {
         Sort.GiveTutorialGift();

@@ -12,9 +12,10 @@ namespace BusPark.Game.Tests.Scene;
 [Collection("Statics")]
 public sealed class BoosterBarTests
 {
-    static GameplayRig Start(int levelInf, int balloons, int parkZone, int width = 540, int height = 960, int? coins = null) =>
+    static GameplayRig Start(int levelInf, int balloons, int parkZone, int width = 540, int height = 960, int? coins = null, string? timed = null) =>
         new(new GameplayOptions { StartLevelId = "006" }, width, height, store =>
         {
+            if (timed != null) store.SetString(VexoTimedBoosterManager.PREF_KEY, timed);
             if (coins is int c) { store.SetInt(VexoCoins.CoinsKey, c); store.SetInt(VexoCoins.EconomyVersionKey, 1); }
             store.SetInt(LevelManager._infiniteLevelNumberKey, levelInf);
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
@@ -92,6 +93,31 @@ public sealed class BoosterBarTests
             Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, vehicle, out var at), vehicle.EntityID + " off the screen at " + at);
             Assert.True(at.Y > barTop, vehicle.EntityID + " at " + at + " lies under the bar from " + barTop);
         }
+    }
+
+    [Fact]
+    public void A_timed_booster_shows_00_with_shield_and_countdown_and_its_free_use_then_leaves_plus()
+    {
+        using var rig = Start(12, 0, 0, timed: "{\"TimedBoosters\":[{\"BoosterType\":0,\"RemainingSeconds\":600}],\"IsTutorialShown\":true}");
+        var level = rig.StepUntilPlaying();
+        rig.StepUntilFramed();
+        var balloons = ButtonOf(rig, BoosterType.Balloons);
+        var data = balloons.BoosterData!;
+        Assert.Equal((true, "00", true, true), (balloons.CountArea!.ActiveSelf, balloons.CountText!.Content, balloons.ShieldIcon!.ActiveSelf, balloons.CountDownParent!.ActiveSelf));
+        Assert.Equal("9m", balloons.CountdownText!.Content);
+        Assert.Equal(1, data.CurrentCountWithTime);
+
+        // A press starts it rather than offering the pack; a picked vehicle lifts for free.
+        rig.Tap(balloons.Button!.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Assert.Equal(BoosterState.WaitingForInputOrAccept, data.State);
+        Assert.False(UIBoosters.Instance!.RefillPopUp!.IsOpen);
+        var vehicle = level.Vehicles.First(v => v.Status == VehicleStatus.WaitingInDefaultPosition);
+        Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, vehicle, out var at));
+        rig.Tap(at);
+        rig.Host.StepUntil(() => data.State == BoosterState.Inactive, 600, "the lift done");
+        Assert.Equal(0, data.CurrentCount);
+        Assert.True(VexoTimedBoosterManager.Instance!.TimedBoostersHolder.Contains(BoosterType.Balloons, out var timed) && timed.isUsed);
+        Assert.Equal(("+", false, false), (balloons.CountText.Content, balloons.ShieldIcon.ActiveSelf, balloons.CountDownParent.ActiveSelf));
     }
 
     static void Press(GameplayRig rig, string name)
