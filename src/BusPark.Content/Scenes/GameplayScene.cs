@@ -73,7 +73,7 @@ public static class GameplayScene
         });
         BuildBoostersManager(world, gsm);
         BoosterBar.BuildTimed(world, home.Controller.HomeVisuals!);
-        BoosterBar.Build(world);
+        BoosterBar.Build(world, CanvasGroup.GetOrAdd(hud.Canvas.Node));
         win.Multiplier.gameStateManager = gsm;
         win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);
         home.TapButton.OnClick.AddListener(gsm.StartLevel);

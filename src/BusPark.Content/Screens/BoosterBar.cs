@@ -20,17 +20,26 @@ public static class BoosterBar
 
     public static string ButtonName(BoosterType type) => "BoosterButton_" + type;
 
-    public static UIBoosters Build(World world)
+    public const string BandName = "BoosterBand";
+
+    /// <param name="fading">The gameplay interface that fades out while a booster runs (the heads-up bar).</param>
+    public static UIBoosters Build(World world, CanvasGroup? fading = null)
     {
         var canvas = UiBuild.Canvas(world, "BoostersUI", 12);
-        var bar = canvas.Node.AddComponent(new UIBoosters { Canvas = canvas });
+        // The band along the bottom edge that slides in and out; its buttons sit on it as on the screen's bottom.
+        var band = world.CreateNode(BandName, canvas.Node).AddComponent<UIRect>();
+        band.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        band.Pivot = new Vector2(0.5f, 0f);
+        band.SizeDelta = new Vector2(0f, BandHeight);
+        band.AnchoredPosition = Vector2.Zero;
+        var bar = canvas.Node.AddComponent(new UIBoosters { Canvas = canvas, _rectTransform = band, _vexoBaseCanvasGroup = fading });
         BoosterType[] kinds = [BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort];
         var buttons = new UIBoosterButton[kinds.Length];
         for (int i = 0; i < kinds.Length; i++)
-            buttons[i] = BuildButton(world, canvas.Node, kinds[i], new Vector2((i - 1) * Spacing, ButtonY));
+            buttons[i] = BuildButton(world, band.Node, kinds[i], new Vector2((i - 1) * Spacing, ButtonY));
         bar.Buttons = buttons;
         // Sort waits for this press; the routine shows it while it waits and hides it after.
-        var accept = BuildAccept(world, canvas.Node);
+        var accept = BuildAccept(world, band.Node);
         foreach (var button in buttons)
             if (button.Type == BoosterType.Sort) button.AcceptButton = accept;
 
@@ -44,6 +53,7 @@ public static class BoosterBar
         bar.InfoText = canvas.Node.AddComponent(new UIBoosterInfoText { InfoText = text, Banner = banner.Node });
         bar.RefillPopUp = BuildRefill(world);
         BuildFade(world);
+        world.CreateNode("HighlightController").AddComponent<HighlightController>();
         return bar;
     }
 

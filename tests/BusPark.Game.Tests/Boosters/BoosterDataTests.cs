@@ -65,7 +65,8 @@ public sealed class BoosterDataTests : IDisposable
         Assert.Equal([BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort], _manager.Boosters!.Select(b => b.Type));
         var balloons = Assert.IsType<BalloonsBooster>(_manager.Boosters![0]);
         Assert.Equal((50f, 100f, "TAP A VEHICLE TO LIFT IT"), (balloons.JumpPower, balloons.Speed, balloons.WaitingInputText));
-        Assert.Equal(["Bus"], balloons.HighlightLayers);
+        // The vehicles' drawn bodies lie on the game-area layer until they park.
+        Assert.Equal(["Bus", "Bus/GameArea"], balloons.HighlightLayers);
         Assert.Equal(64f, Assert.IsType<ClearBooster>(_manager.Boosters[1]).Speed);
         Assert.Equal(["Bus/ParkArea"], _manager.Boosters[1].HighlightLayers);
         Assert.Equal(1f, Assert.IsType<SortBooster>(_manager.Boosters[2]).Speed);

@@ -1,3 +1,4 @@
+using BusPark.Engine;
 using BusPark.Content.Scenes;
 using BusPark.Content.Screens;
 using BusPark.Engine.UI;
@@ -120,6 +121,45 @@ public sealed class BoosterBarTests
         Assert.Equal(("+", false, false), (balloons.CountText.Content, balloons.ShieldIcon.ActiveSelf, balloons.CountDownParent.ActiveSelf));
     }
 
+    [Fact]
+    public void The_bar_slides_in_and_a_waiting_booster_darkens_the_board_but_its_targets_on_the_overlay()
+    {
+        using var rig = Start(12, 2, 0);
+        rig.StepUntilPlaying();
+        var band = UIBoosters.Instance!._rectTransform!;
+        Assert.Equal(BoosterBar.BandName, band.Node.Name);
+        rig.StepUntilFramed();
+        Assert.Equal(0f, band.AnchoredPosition.Y, 0.01f);
+        var highlight = rig.World.FindFirstOfType<HighlightController>()!;
+        var overlay = rig.Camera.Node.GetChild(0).GetComponent<Camera>()!;
+        Assert.True(overlay.IsOverlay);
+        Assert.False(overlay.Node.ActiveSelf);
+        Assert.Equal(0f, highlight.PostExposure);
+
+        var balloons = ButtonOf(rig, BoosterType.Balloons);
+        rig.Tap(balloons.Button!.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Assert.True(highlight.IsOn);
+        Assert.True(overlay.Node.ActiveSelf);
+        Assert.Equal(Layers.GetMask("Bus", "Bus/GameArea"), overlay.CullingMask);
+        rig.Host.StepFor(0.6f);
+        Assert.Equal(-2f, highlight.PostExposure);
+        // A second press cancels: the exposure goes back, then the overlay goes off.
+        rig.Tap(balloons.Button.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Assert.False(highlight.IsOn);
+        Assert.True(overlay.Node.ActiveSelf);
+        rig.Host.StepFor(0.6f);
+        Assert.Equal(0f, highlight.PostExposure);
+        Assert.False(overlay.Node.ActiveSelf);
+
+        // Leaving the level slides the bar down by its height, then hides it.
+        LevelManager.DestroyLevel(rig.Level!);
+        rig.Host.Step();
+        Assert.True(UIBoosters.Instance!.IsOpened);
+        rig.Host.StepFor(0.6f);
+        Assert.Equal(-BoosterBar.BandHeight, band.AnchoredPosition.Y, 0.01f);
+        Assert.False(UIBoosters.Instance.IsOpened);
+    }
+
     static void Press(GameplayRig rig, string name)
     {
         var element = UISystem.For(rig.World).FindElement(name) ?? throw new InvalidOperationException(name + " not found");
@@ -235,9 +275,19 @@ public sealed class BoosterBarTests
         Press(rig, BoosterBar.AcceptButton);
         Assert.False(accept.Node.ActiveInHierarchy);
         Assert.Equal(1, sort.CurrentCount);
-        rig.Host.StepUntil(() => sort.State == BoosterState.Inactive, 60 * 30, "the sort done");
+        // Running: the heads-up bar fades out behind the full-screen blocker; back once it is done.
+        var hud = UISystem.For(rig.World).FindElement("SettingsButton")!.Node.GetComponentInParent<CanvasGroup>()!;
+        var blocker = BusPark.Game.UI.VexoUIInputBlocker.GetOrCreateUIBlocker(UIBoosters.BlockerOrder);
+        Assert.Equal(BoosterState.Running, sort.State);
+        Assert.True(blocker.IsShown);
+        float lowest = 1f;
+        rig.Host.StepUntil(() => { lowest = Math.Min(lowest, hud.Alpha); return sort.State == BoosterState.Inactive; }, 60 * 30, "the sort done");
+        Assert.True(lowest < 0.5f, "the heads-up bar faded to " + lowest);
         Assert.True(Sorted());
         Assert.Equal(1, sort.CurrentCount);
+        Assert.True(blocker.IsShown);
+        rig.Host.StepUntil(() => !blocker.IsShown, 60, "the blocker gone with the fade");
+        Assert.Equal(1f, hud.Alpha);
 
         // Mixed again (the sort moved the passengers between slots); Sort pressed twice waits and then cancels, costing
         // nothing and sorting nothing.
