@@ -18,6 +18,7 @@ public static class RecordDefaults
             "113", "114", "115", "116", "117", "118", "119", "120", "121", "122", "123", "124",
             "201", "202", "203", "204", "205", "206",
             "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017",
+            "301", "302", "303",
         ],
         CollectionsInBuild = ["Starter", "Classic", "Mechanics", "Entities", "Main"],
         GameEvents = GameEvents(),
@@ -38,7 +39,7 @@ public static class RecordDefaults
                 new LevelCollection { Id = "Classic", Levels = "003.004-005" },
                 new LevelCollection { Id = "Mechanics", Levels = "101.102.103.104.105.106.107.108.109.110.111.112.113.114.115.116.117.118.119.120.121.122.123.124" },
                 new LevelCollection { Id = "Entities", Levels = "201.202.203.204.205.206" },
-                new LevelCollection { Id = "Main", Levels = "006.007.008.009.010.011.012.013.014.015.016.017" },
+                new LevelCollection { Id = "Main", Levels = "006.007.008.009.010.011.012.013.014.015.016.017.301.302.303" },
             ],
         },
     };

@@ -78,7 +78,9 @@ public abstract partial class BaseBoosterData
     {
         int index = (int)Type;
         if (values != null && index < values.Length) return values[index];
-        if (ReportedShort.Add(record))
+        // Without the remote records (the tools' board) the authored defaults hold, and nothing is short.
+        bool remote = VexoSDK.IsActive;
+        if (remote && ReportedShort.Add(record))
             Log.Error($"{record} holds {values?.Length ?? 0} entries, fewer than the 3 booster kinds; the missing ones take the authored defaults.");
         return defaults != null && index < defaults.Length ? defaults[index] : 0;
     }

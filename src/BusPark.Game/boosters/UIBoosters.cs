@@ -48,6 +48,9 @@ public partial class UIBoosters : Component
     }
 
     public bool IsOpened => Canvas is { Enabled: true };
+    /// <summary>The bar holds the full-screen blocker: a booster runs, or the interface is fading back.</summary>
+    public bool IsBlocking => _blocking;
+    bool _blocking;
 
     public UIBoosterButton? GetBoosterButton(BoosterType type) => _boosterButtonByType.GetValueOrDefault(type);
 
@@ -60,7 +63,11 @@ public partial class UIBoosters : Component
         if (_vexoBaseCanvasGroup == null && manager?.GameStateManager is { } gsm) _vexoBaseCanvasGroup = CanvasGroup.GetOrAdd(gsm.Node);
         if (_rectTransform != null) _originalAnchoredPosition = _rectTransform.AnchoredPosition;
         _closed = () => { if (Canvas != null) Canvas.Enabled = false; };
-        _unblock = () => VexoUIInputBlocker.TryCloseUIBlocker(this, BlockerOrder);
+        _unblock = () =>
+        {
+            _blocking = false;
+            VexoUIInputBlocker.TryCloseUIBlocker(this, BlockerOrder);
+        };
         foreach (var button in Buttons)
         {
             // A kind without a usable asset has no button.
@@ -116,6 +123,7 @@ public partial class UIBoosters : Component
         if (_canvasGroupTween.IsActive) _canvasGroupTween.Kill(complete: true);
         if (_vexoBaseCanvasGroup != null)
             _canvasGroupTween = World.Tweens.Fade(_vexoBaseCanvasGroup, 0f, FadeDuration).SetEase(Ease.OutCubic).SetId(VexoSDK.TweenId_Persistent);
+        _blocking = true;
         VexoUIInputBlocker.TryOpenUIBlocker(this, BlockerOrder, 0f);
         InfoText?.Open(Data(type)?.RunningText);
     }
