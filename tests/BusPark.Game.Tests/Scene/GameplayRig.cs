@@ -50,6 +50,7 @@ public sealed class GameplayRig : IDisposable
         {
             if (level.GameStatus == GameStatus.Success) return frame;
             if (level.GameStatus == GameStatus.Failure) throw new InvalidOperationException("The bot lost " + level.Name + ".");
+            if (PassSeasonInterface()) continue;
             if (level.GameStatus == GameStatus.Running && InputManager.Instance is { } input && input.InputDelayEnd < World.Time.Time
                 && !BusPark.Game.Foundation.VexoRaycast.IsBlocked && !GreedyBot.BoardIsBusy(level) && GreedyBot.Choose(level) is { } vehicle)
             {
@@ -77,6 +78,15 @@ public sealed class GameplayRig : IDisposable
             Host.StepUntil(Playing, maxFrames, "a level taking taps after the unlock pop-up");
         }
         return Level!;
+    }
+
+    /// <summary>Presses through a season pop-up or the season tutorial as the bot does; false when none is up.</summary>
+    public bool PassSeasonInterface()
+    {
+        if (!BusPark.Content.Screens.SeasonPassScreens.BotStep(World, out var press)) return false;
+        if (press != null) Tap(press.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Host.StepFrames(10);
+        return true;
     }
 
     /// <summary>The feature-unlocked pop-up while it shows.</summary>
