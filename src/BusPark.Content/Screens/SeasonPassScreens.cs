@@ -214,6 +214,65 @@ public static class SeasonPassScreens
         }
     }
 
+    // ---- ticket cards on other screens
+
+    public const string FailCardName = "BattlePassFailOffer";
+    public const string RefillCardName = "RefillTicketButton";
+    public const string ShopRowName = "BattlePassTicketRow";
+
+    /// <summary>
+    /// The ticket's card in the fail screen's carousel, its button on the out-of-lives pop-up and its row under the
+    /// shop's "BUNDLES": each opens the ticket offer and shows only while the ticket can be taken.
+    /// </summary>
+    public static void AddTicketCards(World world, Parts parts, FailScreen fail, RefillPopup refill, ShopContentController shop)
+    {
+        if (fail.ScrollController?.content is { } content)
+        {
+            var card = UiBuild.Panel(world, FailCardName, content.Node, Vector2.Zero, new Vector2(860, 250), Premium, 44f);
+            card.Rect.Pivot = new Vector2(0, 0.5f);
+            var button = card.Node.AddComponent<Button>();
+            TicketBadge(world, card.Node, new Vector2(-320, 0), 170);
+            UiBuild.Text(world, "Title", card.Node, new Vector2(20, 50), new Vector2(420, 70), 48, "<b>VOROVADA DAZA</b>", Color.White);
+            UiBuild.Text(world, "Note", card.Node, new Vector2(20, -40), new Vector2(420, 100), 36, "Premium rewards and 2 extra lives", Color.White);
+            var buy = UiBuild.Panel(world, "BuyLabel", card.Node, new Vector2(320, 0), new Vector2(180, 110), GameScreens.Green, 30f);
+            buy.CatchesPointer = false;
+            UiBuild.Text(world, "BuyText", buy.Node, Vector2.Zero, new Vector2(170, 100), 44, "<b>GET</b>", Color.White);
+            fail.TicketOffer = card.Node.AddComponent(new UIBattlePassTicketCard { Button = button, Popup = parts.Ticket });
+            var carousel = fail.ScrollController;
+            carousel.offers = [.. carousel.offers, card.Node];
+        }
+        if (refill.Node.FindChild("OutOfLivesWindow") is { } window)
+        {
+            var holder = world.CreateNode("TicketHolder", window);
+            holder.AddComponent<UIRect>().AnchoredPosition = new Vector2(320, 240);
+            var badge = UiBuild.Panel(world, RefillCardName, holder, Vector2.Zero, new Vector2(170, 170), Premium, 40f);
+            var button = badge.Node.AddComponent<Button>();
+            TicketBadge(world, badge.Node, new Vector2(0, 22), 100);
+            UiBuild.Text(world, "Extra", badge.Node, new Vector2(0, -55), new Vector2(160, 50), 36, "+2 lives", Color.White);
+            holder.AddComponent(new UIBattlePassTicketCard { Card = badge.Node, Button = button, Popup = parts.Ticket });
+        }
+        var templates = world.CreateNode("BattlePassShopTemplates", shop.Node);
+        var row = UiBuild.Panel(world, ShopRowName, templates, Vector2.Zero, new Vector2(960, 200), Premium, 40f);
+        var rowButton = row.Node.AddComponent<Button>();
+        TicketBadge(world, row.Node, new Vector2(-380, 0), 140);
+        UiBuild.Text(world, "Title", row.Node, new Vector2(-60, 30), new Vector2(480, 70), 50, "<b>VOROVADA DAZA</b>", Color.White, Alignment.Left);
+        UiBuild.Text(world, "Subtitle", row.Node, new Vector2(-60, -40), new Vector2(480, 60), 36, "Premium rewards, 2 extra lives", Color.White, Alignment.Left);
+        var get = UiBuild.Panel(world, "BuyLabel", row.Node, new Vector2(340, 0), new Vector2(220, 100), GameScreens.Green, 30f);
+        get.CatchesPointer = false;
+        UiBuild.Text(world, "BuyText", get.Node, Vector2.Zero, new Vector2(210, 90), 48, "<b>GET</b>", Color.White);
+        row.Node.AddComponent(new UIBattlePassTicketCard { Button = rowButton, Popup = parts.Ticket, Source = UIPurchaseBattlePassTicketPopUp.ShopSource });
+        templates.SetActive(false);
+        shop.BattlePassTicketTemplate = row.Node;
+        shop.Build();
+    }
+
+    static void TicketBadge(World world, Node parent, Vector2 position, float size)
+    {
+        var ticket = UiBuild.Panel(world, "Ticket", parent, position, new Vector2(size, size * 0.62f), Ticket, size * 0.12f);
+        ticket.CatchesPointer = false;
+        UiBuild.Text(world, "TicketText", ticket.Node, Vector2.Zero, new Vector2(size, size * 0.5f), Math.Max(36f, size * 0.3f), "<b>VD</b>", Color.White);
+    }
+
     // ---- home
 
     static UIBattlePassButton BuildButton(World world, Node homeCanvas, UIBattlePassScreen screen)
@@ -501,7 +560,7 @@ public static class SeasonPassScreens
 
     static UIPurchaseBattlePassTicketPopUp BuildTicket(World world)
     {
-        var (canvas, window) = PopupFrame(world, "BattlePassTicketUI", 48, 960, "VOROVADA DAZA", Premium);
+        var (canvas, window) = PopupFrame(world, "BattlePassTicketUI", 58, 960, "VOROVADA DAZA", Premium);
         var icon = UiBuild.Panel(world, "TicketIcon", window, new Vector2(0, 200), new Vector2(300, 180), Ticket, 30f);
         UiBuild.Text(world, "TicketText", icon.Node, Vector2.Zero, new Vector2(280, 160), 72, "<b>VD</b>", Color.White);
         UiBuild.Text(world, "Benefits", window, new Vector2(0, -10), new Vector2(760, 160), 42,

@@ -407,3 +407,57 @@ public sealed class UIBoardingPassOffer : VexoObjectElement
         _isVisible = false;
     }
 }
+
+/// <summary>
+/// A button that opens the ticket offer from another screen (the out-of-lives pop-up, the fail screen's carousel, the
+/// shop): its card shows only while the ticket can be taken.
+/// </summary>
+public sealed class UIBattlePassTicketCard : Component
+{
+    public Node? Card;
+    public Button? Button;
+    public UIPurchaseBattlePassTicketPopUp? Popup;
+    /// <summary>Where the offer was opened from: "out_of_lives_offer" or "shop".</summary>
+    public string Source = UIPurchaseBattlePassTicketPopUp.OutOfLivesSource;
+    Action<BattlePassSnapshot, BattlePassSnapshot>? _onStatus;
+    Action? _onSeason;
+    Action<(int, RewardData)>? _onExpired;
+
+    public bool IsOffered => VexoBattlePassManager.Instance is { } m && m.CanPurchaseTicket(out _);
+
+    protected override void OnCreate()
+    {
+        Button?.OnClick.AddListener(OnClick);
+        EventManager.OnBattlePassManagerStatusChanged += _onStatus = (_, _) => Refresh();
+        EventManager.OnBattlePassSeasonStarted += _onSeason = Refresh;
+        EventManager.OnBattlePassSeasonExpired += _onExpired = _ => Refresh();
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onStatus != null) EventManager.OnBattlePassManagerStatusChanged -= _onStatus;
+        if (_onSeason != null) EventManager.OnBattlePassSeasonStarted -= _onSeason;
+        if (_onExpired != null) EventManager.OnBattlePassSeasonExpired -= _onExpired;
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        if (!IsAlive) return;
+        var card = Card ?? Node;
+        bool offered = IsOffered;
+        if (card.ActiveSelf == offered) return;
+        card.SetActive(offered);
+        GetComponentInParent<ShopContentController>()?.Relayout();
+    }
+
+    void OnClick()
+    {
+        if (Popup == null) return;
+        VexoAudio.Play(VexoAudio.lib.Click);
+        if (Source == UIPurchaseBattlePassTicketPopUp.ShopSource) Popup.OpenFromShop();
+        else Popup.OpenFromOutOfLivesScreen();
+    }
+}

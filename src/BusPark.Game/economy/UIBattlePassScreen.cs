@@ -29,6 +29,7 @@ public partial class UIBattlePassScreen : BaseVexoUIElement
     public const string RECORDED_INFO_PREF_KEY = "BATTLE_PASS_SCREEN_RECORDED_INFO";
     public const float ScrollOffset = 0.016749f;
     public const float SkipTimeScale = 3f;
+    public const float CoinFlightSeconds = 1.2f;
 
     BattlePassSnapshot _lastVisibleInfo;
     Sequence _uiUpdateTween;
@@ -349,6 +350,8 @@ public partial class UIBattlePassScreen : BaseVexoUIElement
                 CreateFlyCoinsTween(perBank * (b0 + k), target, sequence);
                 carried = 0f;
             }
+            // The last pile lands (1 s flight, 0.2 s punch) before the closing update sets the bank's final count.
+            if (bankSteps > 0) sequence.AppendInterval(CoinFlightSeconds);
         }
         CreateTokenFillTween(target.CurrentStep, carried, target.CurrentTokenCount, manager.GetRequiredTokensToCompleteStep(target.CurrentStep), target, sequence);
         if (delta.StepChange != 0 && delta.CurrentBankCoinCountChange <= 0) CreateScrollingTween(start.CurrentStep, target.CurrentStep, target, sequence);
