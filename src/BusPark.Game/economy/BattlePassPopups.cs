@@ -126,6 +126,9 @@ public sealed class UIBattlePassSeasonCompleted : BaseVexoUIElement
 {
     public const string PREFS_KEY_COINS = "UIBattlePassSeasonCompleted_BonusBankCoins";
     public const string PREFS_KEY_REWARDS = "UIBattlePassSeasonCompleted_UnclaimedRewards";
+    /// <summary>1 from the season's end until the pop-up opens: the scheduler drops a started activity from its stored
+    /// queue, so a restart in between queues it again from this.</summary>
+    public const string PREFS_KEY_PENDING = "UIBattlePassSeasonCompleted_Pending";
 
     public UIGenericList<UIReward, (Sprite? Icon, string Text), UIBattlePassSeasonCompleted> _rewardsList = new();
     public Text? _bonusBankCoinsText;
@@ -140,6 +143,8 @@ public sealed class UIBattlePassSeasonCompleted : BaseVexoUIElement
     {
         base.OnElementCreated();
         LoadData();
+        if (PreferenceHelper.Store?.GetInt(PREFS_KEY_PENDING, 0) == 1 && (_data.Coins > 0 || _data.Reward.HasAnyRewards))
+            ActivityScheduler.Instance?.AddActivity(ActivityType.OpenUIBattlePassSeasonCompleted);
         EventManager.OnBattlePassSeasonExpired += _onExpired = OnSeasonExpired;
         _acceptButton?.OnClick.AddListener(Close);
     }
@@ -170,14 +175,16 @@ public sealed class UIBattlePassSeasonCompleted : BaseVexoUIElement
     void OnSeasonExpired((int Coins, RewardData Reward) data)
     {
         _data = data;
+        bool report = data.Coins > 0 || data.Reward.HasAnyRewards;
         var store = PreferenceHelper.Store;
         if (store != null)
         {
             store.SetInt(PREFS_KEY_COINS, data.Coins);
             store.SetString(PREFS_KEY_REWARDS, RecordJson.Serialize(data.Reward));
+            store.SetInt(PREFS_KEY_PENDING, report ? 1 : 0);
             store.Flush();
         }
-        if (data.Coins > 0 || data.Reward.HasAnyRewards) ActivityScheduler.Instance?.AddActivity(ActivityType.OpenUIBattlePassSeasonCompleted);
+        if (report) ActivityScheduler.Instance?.AddActivity(ActivityType.OpenUIBattlePassSeasonCompleted);
     }
 
     public void OpenActivity(ActivityTracker tracker) => RoutineRunner.StartRoutine(Run(tracker));
@@ -201,6 +208,11 @@ public sealed class UIBattlePassSeasonCompleted : BaseVexoUIElement
         {
             if (_bonusBankCoinsText != null) _bonusBankCoinsText.Content = _data.Coins.ToString("N0", CultureInfo.CurrentCulture) + " Coins";
             _bonusBankLayout?.SetActive(true);
+        }
+        if (PreferenceHelper.Store is { } store)
+        {
+            store.SetInt(PREFS_KEY_PENDING, 0);
+            store.Flush();
         }
         Open();
         PrizeTexts.OnceBeforeClose(this, () => tracker.IsCompleted = true);

@@ -14,17 +14,19 @@ namespace BusPark.Game.Tests.Economy;
 sealed class SeasonRig : IDisposable
 {
     public readonly GameplayRig Rig;
+    public readonly BusPark.Engine.Services.ManualSystemClock Clock;
 
     /// <param name="level">The level reached; the authored season unlocks at 5.</param>
-    public SeasonRig(int level = 6, int step = 1, int tokens = 0, bool ticket = false, bool tutorialShown = true,
-        Action<MemoryKeyValueStore>? stored = null, int width = 540, int height = 960)
+    /// <param name="running">The season was running before: without, the boot starts it (or, when completed, does not).</param>
+    public SeasonRig(int level = 6, int step = 1, int tokens = 0, bool ticket = false, bool tutorialShown = true, bool running = true,
+        Action<MemoryKeyValueStore>? stored = null, int width = 540, int height = 960, string remote = "{}", GameplayOptions? options = null)
     {
-        Rig = new GameplayRig(new GameplayOptions(), width, height, store =>
+        Rig = new GameplayRig(options ?? new GameplayOptions(), width, height, remote: remote, stored: store =>
         {
             store.SetInt("eco_v", 1);
             store.SetString("active_collection", "Starter");
             store.SetInt("level_inf", level);
-            if (level >= 5)
+            if (level >= 5 && running)
             {
                 store.SetString("BATTLE_PASS_RECORDED_SEASON", "{\"SeasonNo\":1}");
                 store.SetInt("BATTLE_PASS_STEP", step);
@@ -34,6 +36,7 @@ sealed class SeasonRig : IDisposable
             store.SetInt("BattlePassTutorialController_WasShown", tutorialShown ? 1 : 0);
             stored?.Invoke(store);
         });
+        Clock = Rig.Boot.Clock;
         EventManager.RaiseOnGameStateChanged(GameState.Home);
         Rig.Host.StepFor(1f);
     }

@@ -17,10 +17,12 @@ public sealed class GameplayRig : IDisposable
     public readonly BootRig Boot;
 
     /// <param name="stored">Values the player's store holds before the boot.</param>
-    public GameplayRig(GameplayOptions? options = null, int width = 540, int height = 960, Action<BusPark.Engine.Storage.MemoryKeyValueStore>? stored = null)
+    /// <param name="remote">The remote values document.</param>
+    public GameplayRig(GameplayOptions? options = null, int width = 540, int height = 960, Action<BusPark.Engine.Storage.MemoryKeyValueStore>? stored = null,
+        string remote = "{}")
     {
         GameplayScene.Options = options ?? new GameplayOptions();
-        Boot = new BootRig(screenWidth: width, screenHeight: height);
+        Boot = new BootRig(remote, screenWidth: width, screenHeight: height);
         stored?.Invoke(Boot.Store);
         Boot.BootToGameplay();
         // The state manager builds the first level behind home in the scene's first frame.
