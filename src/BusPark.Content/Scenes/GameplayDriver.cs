@@ -318,6 +318,12 @@ public sealed class GameplayDriver : Component
             _wait = 30;
             return;
         }
+        if (Screens.SeasonPassScreens.BotStep(World, out var season))
+        {
+            if (season != null) Press(season);
+            _wait = 30;
+            return;
+        }
         if (NoAdsOffer is { IsShown: true })
         {
             if (NoAdsOffer._closeButton is { Interactable: true } close) Press(close);
