@@ -123,6 +123,8 @@ public static partial class EntityTemplates
         frame.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         // The plate rides under the count as the roof lifts it.
         var capacityNode = Child(world, frame, "Capacity", Vector3.Zero);
+        // The renderer turns the frame to world heading 180; the count is turned back in its plane to read upright.
+        capacityNode.Transform.LocalRotation = MathX.Euler(0f, 0f, 180f);
         Box(world, capacityNode, "Plate", new Vector3(2.3f, 1.9f, 0.08f), new Vector3(0f, 0f, 0.06f), MarkDark);
         var capacity = capacityNode.AddComponent<TextView>();
         capacity.Size = 1.5f;
