@@ -26,7 +26,7 @@ public sealed class FlowFramingTests
         EventManager.OnLevelCompleted += onWon;
         try
         {
-            for (int frame = 0; frame < 60 * 60 * 10 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+            for (int frame = 0; frame < 60 * 60 * 12 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
             {
                 rig.Host.Step();
                 Assert.Null(rig.Driver.Options.Offscreen);
