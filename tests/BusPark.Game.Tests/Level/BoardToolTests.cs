@@ -211,6 +211,7 @@ public sealed class BoardToolTests : IDisposable
     [InlineData("dye-none", "V_1 has HasDyeColor with DyeColor None")]
     [InlineData("garage-outside", "G_1 or its spawn spot lies outside the game area of size Small")]
     [InlineData("garage-overlap", "G_1 overlaps V_1")]
+    [InlineData("convoy-short-road", "C_1's road is 12 long; its 3 member(s) need 19.35")]
     public void Each_bad_board_fixture_breaks_exactly_its_own_rule(string name, string expected)
     {
         var (code, output) = Run("levels", "validate", "--board", RepoFile("tests", "fixtures", "board-bad", name + ".json"));
