@@ -1,4 +1,5 @@
 using BusPark.Game.Economy;
+using BusPark.Game.Events;
 using BusPark.Game.Level;
 using BusPark.Game.Services;
 
@@ -28,6 +29,7 @@ public static class RecordDefaults
         LevelAnalytics = LevelAnalytics(),
         GameConfig = GameConfig(),
         BattlePassConfig = BattlePass(),
+        DailyJamConfig = DailyJam(),
         NotificationConfig = new NOTIFICATION_CONFIG(),
         AdsConfig = new ADS_CONFIG(),
         LevelsConfig = new LEVELS_CONFIG { DifficultyUI = ["003-1"], ExtraSlots = "002" },
@@ -167,6 +169,24 @@ public static class RecordDefaults
         BoostersConfig = new BoostersConfig { BoostersEnabled = true, UnlockLevelNumbers = [6, 9, 12] },
         KeepPlayingConfig = new KeepPlayingConfig { ButtonText = "Play On" },
         NextFeatureConfig = new NextFeatureConfig { NextFeatureEnabled = true },
+    };
+
+    /// <summary>The daily minigame from level 8: 90 s a level, 30 s for 300 coins, rewards at 7, 14, 21 and all days won.</summary>
+    static DAILY_JAM_CONFIG DailyJam() => new()
+    {
+        IsEnabled = true,
+        UnlockLevel = 8,
+        LevelTime = 90,
+        ExtraTime = 30,
+        KeepPlayingCost = 300,
+        StartDate = "2026.1.1",
+        WeeklyRewards =
+        [
+            new RewardData { Coins = 100 },
+            new RewardData { Coins = 200, Boosters = [new(BoosterType.Balloons, 1)] },
+            new RewardData { Coins = 300, InfiniteLifeMinutes = 30 },
+            new RewardData { Coins = 500, Boosters = [new(BoosterType.ParkZone, 1), new(BoosterType.Sort, 1)] },
+        ],
     };
 
     static BATTLE_PASS_CONFIG BattlePass() => new()
