@@ -116,7 +116,7 @@ public sealed class Node
         var rot = Transform.Rotation;
         var scale = Transform.LossyScale;
 
-        if (ParentNode != null) ParentNode.ChildList.Remove(this);
+        if (ParentNode != null) RemoveChild(ParentNode.ChildList, this);
         else SceneRef?.RemoveRoot(this);
         ParentNode = parent;
         if (parent != null) parent.ChildList.Add(this);
@@ -128,6 +128,17 @@ public sealed class Node
         }
         Transform.MarkDirty();
         World.RefreshActive(this);
+    }
+
+    // By reference and from the end: a pool's parent holds hundreds of children and hands out its latest first.
+    static void RemoveChild(List<Node> children, Node child)
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(children[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
     }
 
     public int GetSiblingIndex() =>

@@ -80,6 +80,12 @@ public sealed partial class World
 
     internal int NextInstanceId() => ++_nextInstanceId;
 
+    /// <summary>
+    /// Nodes and components made in this world so far. While it stands still nothing new exists, so a search that found
+    /// nothing would find nothing again.
+    /// </summary>
+    public int CreatedCount => _nextInstanceId;
+
     // ---- systems ---------------------------------------------------------------------------------
 
     /// <summary>Hooks an engine system into its frame phases, by the interfaces it implements.</summary>

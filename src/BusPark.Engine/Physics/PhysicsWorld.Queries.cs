@@ -4,6 +4,9 @@ namespace BusPark.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    // Explicit, so the cached comparer below is made with the first world and never inside a first query.
+    static PhysicsWorld() { }
+
     static readonly Comparison<CastHit> HitOrder = (x, y) =>
     {
         int c = x.Distance.CompareTo(y.Distance);

@@ -102,8 +102,25 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (!collider.InPhysics) return;
         collider.InPhysics = false;
-        _colliders.Remove(collider);
+        int at = IndexOf(collider);
+        if (at >= 0) _colliders.RemoveAt(at);
         _layoutStale = true;
+    }
+
+    // The list is sorted by creation rank, each rank once: a binary search finds the shape.
+    int IndexOf(BoxCollider collider)
+    {
+        int lo = 0, hi = _colliders.Count - 1;
+        long order = collider.Order;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long o = _colliders[mid].Order;
+            if (o < order) lo = mid + 1;
+            else if (o > order) hi = mid - 1;
+            else return ReferenceEquals(_colliders[mid], collider) ? mid : _colliders.IndexOf(collider);
+        }
+        return _colliders.IndexOf(collider);
     }
 
     internal void Add(Rigidbody body)

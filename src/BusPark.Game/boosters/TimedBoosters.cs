@@ -148,7 +148,14 @@ public partial class VexoTimedBoosterManager : Component
     public const float PeriodicSaveDelay = 1f, PeriodicSaveInterval = 5f;
 
     static VexoTimedBoosterManager? instance;
-    static VexoTimedBoosterManager() => GameStatics.Register(() => instance = null);
+    // A world searched in vain, and how much it had made then: a board without the keeper is not walked again on each ask.
+    static World? _missedIn;
+    static int _missedAt;
+    static VexoTimedBoosterManager() => GameStatics.Register(() =>
+    {
+        instance = null;
+        _missedIn = null;
+    });
 
     static readonly JsonSerializerOptions Indented = new(RecordJson.Options) { WriteIndented = true };
 
@@ -164,7 +171,15 @@ public partial class VexoTimedBoosterManager : Component
         get
         {
             if (instance is { IsAlive: true }) return instance;
-            instance = World.Current?.FindFirstOfType<VexoTimedBoosterManager>(includeInactive: true);
+            var world = World.Current;
+            if (world == null) return instance = null;
+            if (world == _missedIn && world.CreatedCount == _missedAt) return instance = null;
+            instance = world.FindFirstOfType<VexoTimedBoosterManager>(includeInactive: true);
+            if (instance == null)
+            {
+                _missedIn = world;
+                _missedAt = world.CreatedCount;
+            }
             return instance;
         }
     }
