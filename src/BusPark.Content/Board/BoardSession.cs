@@ -19,12 +19,18 @@ public sealed class BoardSession : IDisposable
         GameStatics.ResetAll();
         SettingsAssets.Reset();
         PreferenceHelper.Store = new MemoryKeyValueStore();
+        // A level plays as for a player past the guided first uses of the boosters.
+        foreach (var kind in new[] { BusPark.Game.Level.BoosterType.Balloons, BusPark.Game.Level.BoosterType.ParkZone, BusPark.Game.Level.BoosterType.Sort })
+            BusPark.Game.Boosters.BaseBoosterData.SetTutorialShownStatic(kind, true);
         Host = HeadlessHost.Create(new HostOptions { Seed = seed });
         EntityTemplates.Register();
         // The authored database, with a material per kind and colour.
         if (GameDatabase.Instance == null) SettingsAssets.Register(CreateDatabase());
+        // The game's tween scheduler: the tutorial guide's hand and spot run on it.
+        Host.World.CreateNode("VexoSystems").AddComponent(new BusPark.Game.UI.VexoTween { curves = BusPark.Game.UI.VexoCurves.Shared });
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
         Boosters = Scenes.GameplayScene.BuildBoostersManager(Host.World, null);
+        Screens.GuideScreens.Build(Host.World, Boosters);
         Host.Step();
     }
 
@@ -75,6 +81,14 @@ public sealed class BoardSession : IDisposable
         Host.Pointer.Press(new Vector2(p.X, p.Y));
         Host.Step();
         Host.Pointer.Release(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Presses at a screen point (pixels from the bottom-left) and releases in the next frame.</summary>
+    public void TapScreen(Vector2 point)
+    {
+        Host.Pointer.Press(point);
+        Host.Step();
+        Host.Pointer.Release(point);
     }
 
     /// <summary>The board's state in one text: level status, vehicles, queues, slots.</summary>

@@ -89,6 +89,9 @@ public sealed class GameplayDriver : Component
     Func<VehicleEntityController, bool>? _canAim;
     Action<int>? _onStage;
 
+    /// <summary>Follows the guide of a tutorial level; its count is of the running level.</summary>
+    public readonly BusPark.Game.Boosters.TutorialBot Guide = new();
+
     public int Wins { get; private set; }
     public int Fails { get; private set; }
 
@@ -106,8 +109,12 @@ public sealed class GameplayDriver : Component
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} failed at frame {1}: {2}.", this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount,
                 GameStateManager.LastFailOffer?.EventData ?? "?"));
         };
-        _onStarted = () => Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
-            this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        _onStarted = () =>
+        {
+            Guide.Reset();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
+                this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        };
         _canAim = v => AimCamera is { } camera && GreedyBot.TryGetTapPoint(camera, v, out _);
         _onStage = n => Log.Info(string.Format(CultureInfo.InvariantCulture, "Stage {0} cleared at frame {1}.", n, Time.FrameCount));
         EventManager.OnLevelStarted += _onStarted;
@@ -358,7 +365,22 @@ public sealed class GameplayDriver : Component
         }
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
+        // An open guide request comes first: press where the hand points, once per press cycle.
+        if (Guide.TryGetPress(AimCamera, out var guided))
+        {
+            Pointer.Tap(guided);
+            _wait = 2;
+            return;
+        }
+        if (BusPark.Game.Boosters.TutorialBot.HoldsChoice(level)) return;
         if (GreedyBot.BoardIsBusy(level)) return;
+        if (BusPark.Game.Boosters.TutorialBot.BoosterWaitsForPick)
+        {
+            if (AutoCameraController.Instance is { Enabled: true, IsSettled: false }) return;
+            if (GreedyBot.Choose(level, _canAim, out _, ignoreRestrictions: true) is { } pick) TapVehicle(pick);
+            _wait = 30;
+            return;
+        }
         // The last tap must show on the board before the next choice: at an uneven frame pace no physics step may have
         // run since it, and the board would still look idle. A tap the board refuses is let go after a game second.
         if (_tapped != null)

@@ -71,8 +71,9 @@ public static class GameplayScene
             WinCoinIcon = win.CoinIcon,
             FailScreen = fail.Screen,
         });
-        BuildBoostersManager(world, gsm);
+        var boosters = BuildBoostersManager(world, gsm);
         BoosterBar.Build(world);
+        GuideScreens.Build(world, boosters);
         win.Multiplier.gameStateManager = gsm;
         win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);
         home.TapButton.OnClick.AddListener(gsm.StartLevel);

@@ -17,6 +17,3 @@ public partial class MagnetPowerManager
     public int EnergyCount => 0;
     public MAGNET_POWER_CONFIG? Config => VexoSDK.MagnetPowerConfig;
 }
-
-/// <summary>The in-level guide; a level that holds one is a tutorial level.</summary>
-public partial class VexoGuide : Component;

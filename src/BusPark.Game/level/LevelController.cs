@@ -26,6 +26,8 @@ public abstract partial class LevelControllerBase : Component
     public int CoinReward;
     public List<string> _magnetSelectionList = new();
     public List<string> _oldRulesetMagnetSelectionList = new();
+    /// <summary>The authored tutorial record of a tutorial level (shared with its template), none otherwise.</summary>
+    public LevelTutorial? _tutorial;
     public bool IsStageModeActive;
     public List<LevelControllerBase> _stages = new();
     /// <summary>Index of the stage being played; -1 before the first.</summary>

@@ -66,7 +66,8 @@ public static class FlowCommand
         {
             won++;
             played++;
-            Line("WIN");
+            var driver = host.World.FindFirstOfType<GameplayDriver>();
+            Line(driver == null ? "WIN" : "WIN" + PlayCommand.TutorialLine(host.World.FindFirstOfType<LevelManager>()?.CurrentLevel, driver.Guide));
         };
         Action onFailed = () =>
         {

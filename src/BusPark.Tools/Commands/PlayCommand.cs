@@ -3,6 +3,7 @@ using BusPark.Content.Board;
 using BusPark.Engine.Assets;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
+using BusPark.Game.Boosters;
 using BusPark.Game.Level;
 
 namespace BusPark.Tools.Commands;
@@ -20,15 +21,15 @@ public static class PlayCommand
     /// with what its mechanics did.
     /// </summary>
     public readonly record struct BotOutcome(GameStatus Status, FailReason Reasons, int Frames, string Mechanics = "mechanics",
-        bool DeadBoard = false)
+        bool DeadBoard = false, string Tutorial = "")
     {
         public bool Won => Status == GameStatus.Success;
         public bool Stuck => Status is not (GameStatus.Success or GameStatus.Failure);
 
         public override string ToString() => Status switch
         {
-            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + " " + Mechanics,
-            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + " " + Mechanics,
+            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + Tutorial + " " + Mechanics,
+            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + Tutorial + " " + Mechanics,
             _ => DeadBoard ? "STUCK dead board" : "STUCK",
         };
     }
@@ -221,14 +222,16 @@ public static class PlayCommand
         int maxFrames = (int)(maxSeconds * 60f), deadFrames = (int)(DeadBoardSeconds * 60f);
         int idleSince = 0, nextMove = 0, kept = 0;
         moves ??= [];
+        var guide = new TutorialBot();
+        string Tutorial() => TutorialLine(level, guide);
         for (int frame = 0; frame < maxFrames; frame++)
         {
             switch (level.GameStatus)
             {
-                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString());
+                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString(), Tutorial: Tutorial());
                 case GameStatus.Failure:
                     var offer = level.LastFailOffer;
-                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString());
+                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString(), Tutorial: Tutorial());
                     if (kept >= keepPlaying || offer == null) return lost;
                     kept++;
                     onFailTaken?.Invoke(lost);
@@ -239,7 +242,15 @@ public static class PlayCommand
             if (!RunMoves(level, moves, ref nextMove, frame, null, error ?? TextWriter.Null))
                 return new BotOutcome(level.GameStatus, FailReason.None, frame, tally.ToString());
             bool busy = GreedyBot.BoardIsBusy(level);
-            if (session.AcceptsTaps && !busy && GreedyBot.Choose(level) is { } vehicle)
+            // An open guide request comes first: the bot presses where the hand points.
+            if (session.AcceptsTaps && guide.TryGetPress(session.Environment.Camera, out var guided))
+            {
+                session.TapScreen(guided);
+                idleSince = frame;
+                continue;
+            }
+            if (session.AcceptsTaps && TutorialBot.HoldsChoice(level)) idleSince = frame;
+            else if (session.AcceptsTaps && !busy && GreedyBot.Choose(level) is { } vehicle)
             {
                 session.Tap(vehicle);
                 idleSince = frame;
@@ -252,6 +263,10 @@ public static class PlayCommand
         }
         return new BotOutcome(level.GameStatus, FailReason.None, maxFrames, tally.ToString());
     }
+
+    /// <summary>" tutorial TYPE guided N" for a tutorial level, empty otherwise.</summary>
+    public static string TutorialLine(LevelController? level, TutorialBot guide) =>
+        TutorialBot.TutorialType(level) is { } type ? " tutorial " + type + " guided " + guide.Guided.ToString(CultureInfo.InvariantCulture) : "";
 
     static int Script(BoardSession session, LevelTemplate template, List<(string Id, int Frame)> taps, List<MoveRequest> moves,
         int frames, TextWriter output, TextWriter error)

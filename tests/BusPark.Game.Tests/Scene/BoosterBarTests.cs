@@ -20,6 +20,8 @@ public sealed class BoosterBarTests
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
             store.SetInt("Balloons_CurrentCount", balloons);
             store.SetInt("ParkZone_CurrentCount", parkZone);
+            // Past the guided first uses, which would hold the other boosters back.
+            foreach (var kind in new[] { "Balloons", "ParkZone", "Sort" }) store.SetInt(kind + "_TutorialShown", 1);
         });
 
     // By the name a --press reaches.
@@ -180,6 +182,7 @@ public sealed class BoosterBarTests
             store.SetInt(LevelManager._infiniteLevelNumberKey, 12);
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
             store.SetInt("Sort_CurrentCount", 2);
+            foreach (var kind in new[] { "Balloons", "ParkZone", "Sort" }) store.SetInt(kind + "_TutorialShown", 1);
         });
         var level = rig.StepUntilPlaying();
         rig.StepUntilFramed();
