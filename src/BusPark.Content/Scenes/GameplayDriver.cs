@@ -365,6 +365,7 @@ public sealed class GameplayDriver : Component
         }
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
+        Guide.Observe(level);
         // An open guide request comes first: press where the hand points, once per press cycle.
         if (Guide.TryGetPress(AimCamera, out var guided))
         {

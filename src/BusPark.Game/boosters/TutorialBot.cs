@@ -13,6 +13,7 @@ public sealed class TutorialBot
 {
     int _lastPress = -1;
     VexoGuide? _guide;
+    string? _boosterTutorial;
 
     /// <summary>Guide presses made since the last <see cref="Reset"/>.</summary>
     public int Guided { get; private set; }
@@ -22,10 +23,21 @@ public sealed class TutorialBot
         Guided = 0;
         _lastPress = -1;
         _guide = null;
+        _boosterTutorial = null;
     }
 
-    /// <summary>The tutorial type of the level, none for an ordinary level.</summary>
-    public static string? TutorialType(LevelController? level) => level?._tutorial?.Type;
+    /// <summary>
+    /// The tutorial the bot met in the level: the level's own component, or "BoosterTutorial:KIND" for a booster's
+    /// guided first use; none for an ordinary level.
+    /// </summary>
+    public string? TutorialType(LevelController? level) => level?._tutorial?.Type ?? _boosterTutorial;
+
+    /// <summary>Notes a booster tutorial running in the level (it removes itself when done).</summary>
+    public void Observe(LevelController level)
+    {
+        if (_boosterTutorial == null && level.Node.GetComponent<BoosterTutorial>() is { BoosterData: { } data })
+            _boosterTutorial = "BoosterTutorial:" + data.Type;
+    }
 
     /// <summary>True when a guide request asks for a press now; the point to press, in screen pixels.</summary>
     public bool TryGetPress(Camera? camera, out Vector2 point)

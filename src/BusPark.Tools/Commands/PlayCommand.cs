@@ -242,6 +242,7 @@ public static class PlayCommand
             if (!RunMoves(level, moves, ref nextMove, frame, null, error ?? TextWriter.Null))
                 return new BotOutcome(level.GameStatus, FailReason.None, frame, tally.ToString());
             bool busy = GreedyBot.BoardIsBusy(level);
+            guide.Observe(level);
             // An open guide request comes first: the bot presses where the hand points.
             if (session.AcceptsTaps && guide.TryGetPress(session.Environment.Camera, out var guided))
             {
@@ -266,7 +267,7 @@ public static class PlayCommand
 
     /// <summary>" tutorial TYPE guided N" for a tutorial level, empty otherwise.</summary>
     public static string TutorialLine(LevelController? level, TutorialBot guide) =>
-        TutorialBot.TutorialType(level) is { } type ? " tutorial " + type + " guided " + guide.Guided.ToString(CultureInfo.InvariantCulture) : "";
+        guide.TutorialType(level) is { } type ? " tutorial " + type + " guided " + guide.Guided.ToString(CultureInfo.InvariantCulture) : "";
 
     static int Script(BoardSession session, LevelTemplate template, List<(string Id, int Frame)> taps, List<MoveRequest> moves,
         int frames, TextWriter output, TextWriter error)
