@@ -72,6 +72,8 @@ public static class GameplayScene
             FailScreen = fail.Screen,
         });
         var boosters = BuildBoostersManager(world, gsm);
+        // After the booster manager: at a level start it decides on a booster tutorial before the magnets look.
+        world.CreateNode("MagnetPowerManager").AddComponent<MagnetPowerManager>();
         BoosterBar.Build(world);
         GuideScreens.Build(world, boosters);
         win.Multiplier.gameStateManager = gsm;

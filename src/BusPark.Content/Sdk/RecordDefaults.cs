@@ -27,6 +27,8 @@ public static class RecordDefaults
         LevelAnalytics = LevelAnalytics(),
         GameConfig = GameConfig(),
         BattlePassConfig = BattlePass(),
+        // On in this game: players meet it in the shipped levels.
+        MagnetPowerConfig = new BusPark.Game.Boosters.MAGNET_POWER_CONFIG { IsEnabled = true, UnlockLevel = 20 },
         NotificationConfig = new NOTIFICATION_CONFIG(),
         AdsConfig = new ADS_CONFIG(),
         LevelsConfig = new LEVELS_CONFIG { DifficultyUI = ["003-1"], ExtraSlots = "002" },

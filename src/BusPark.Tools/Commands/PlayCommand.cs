@@ -11,7 +11,7 @@ namespace BusPark.Tools.Commands;
 /// <summary>Plays a level headlessly: scripted taps with a journal, or the greedy bot to a win or a fail.</summary>
 public static class PlayCommand
 {
-    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... | play --all --bot greedy --flow [--seed N] [--max-seconds S] [--clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]]";
+    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... [--magnets N] | play --all --bot greedy --flow [--magnets N] [--seed N] [--max-seconds S] [--clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]]";
 
     /// <summary>Game seconds with nothing busy, no tap and no fail after which the bot calls the board dead.</summary>
     public const float DeadBoardSeconds = 20f;
@@ -21,15 +21,18 @@ public static class PlayCommand
     /// with what its mechanics did.
     /// </summary>
     public readonly record struct BotOutcome(GameStatus Status, FailReason Reasons, int Frames, string Mechanics = "mechanics",
-        bool DeadBoard = false, string Tutorial = "")
+        bool DeadBoard = false, string Tutorial = "", int Magnets = -1)
     {
         public bool Won => Status == GameStatus.Success;
+
+        /// <summary>" magnets N" when the game was asked for magnets (N moves started), else nothing.</summary>
+        string MagnetPart => Magnets >= 0 ? " magnets " + Magnets.ToString(CultureInfo.InvariantCulture) : "";
         public bool Stuck => Status is not (GameStatus.Success or GameStatus.Failure);
 
         public override string ToString() => Status switch
         {
-            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + Tutorial + " " + Mechanics,
-            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + Tutorial + " " + Mechanics,
+            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + MagnetPart + Tutorial + " " + Mechanics,
+            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + MagnetPart + Tutorial + " " + Mechanics,
             _ => DeadBoard ? "STUCK dead board" : "STUCK",
         };
     }
@@ -60,7 +63,7 @@ public static class PlayCommand
         string? file = null, bot = null;
         bool all = false, flow = false;
         DateTimeOffset? clock = null;
-        int frames = 600, seed = 0, keepPlaying = 0;
+        int frames = 600, seed = 0, keepPlaying = 0, magnets = 0;
         var moves = new List<MoveRequest>();
         float maxSeconds = 600f;
         var taps = new List<(string Id, int Frame)>();
@@ -95,6 +98,11 @@ public static class PlayCommand
                         if (keepPlaying < 0) throw new ArgumentException($"--keep-playing {keepPlaying}: must be 0 or more.");
                         break;
                     case "--move": moves.Add(MoveRequest.Parse(Next())); break;
+                    case "--magnets":
+                        magnets = WholeNumber(args[i], Next());
+                        if (magnets < 0 || magnets > GameDatabase.MaxMagnetCount)
+                            throw new ArgumentException($"--magnets {magnets}: must be 0 to {GameDatabase.MaxMagnetCount}.");
+                        break;
                     case "--tap":
                         var t = Next();
                         int at = t.IndexOf('@', StringComparison.Ordinal);
@@ -117,6 +125,7 @@ public static class PlayCommand
             : all && moves.Count > 0 ? "--move needs --level, not --all"
             : keepPlaying > 0 && bot == null ? "--keep-playing needs --bot greedy"
             : flow && !all ? "--flow needs --all"
+            : magnets > 0 && bot == null ? "--magnets needs --bot greedy"
             : clock != null && !flow ? "--clock needs --flow" : null;
         if (misuse != null)
         {
@@ -124,8 +133,8 @@ public static class PlayCommand
             error.WriteLine("usage: buspark-tools " + Usage);
             return 2;
         }
-        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error, clock);
-        if (all) return PlayAll(seed, maxSeconds, output, error, keepPlaying);
+        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error, clock, magnets);
+        if (all) return PlayAll(seed, maxSeconds, output, error, keepPlaying, magnets);
         moves.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         var loaded = LevelFile.Load(file!);
         if (loaded.Template == null)
@@ -135,7 +144,7 @@ public static class PlayCommand
         }
         using var session = new BoardSession(seed);
         return bot == null ? Script(session, loaded.Template, taps, moves, frames, output, error)
-            : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, keepPlaying, moves, output, error);
+            : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, keepPlaying, moves, output, error, magnets);
     }
 
     static int WholeNumber(string option, string text, string? shown = null) =>
@@ -144,7 +153,7 @@ public static class PlayCommand
             : throw new ArgumentException($"{option} {shown ?? text}: not a whole number.");
 
     /// <summary>Every level ID of the authored collections, each in a fresh session; 1 unless the bot wins them all.</summary>
-    public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error, int keepPlaying = 0)
+    public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error, int keepPlaying = 0, int magnets = 0)
     {
         var ids = CollectionLevelIds(error);
         if (ids == null) return 1;
@@ -157,7 +166,7 @@ public static class PlayCommand
             {
                 using var session = new BoardSession(seed);
                 outcome = PlayGreedy(session, session.BuildAndStart(id), maxSeconds, keepPlaying,
-                    o => output.WriteLine(collection + " " + id + " " + o));
+                    o => output.WriteLine(collection + " " + id + " " + o), magnets: magnets);
                 played += session.World.Time.FrameCount * (double)session.Host.Options.FrameDelta;
             }
             catch (InvalidDataException e)
@@ -214,7 +223,7 @@ public static class PlayCommand
     /// ends the game as stuck and is reported to <paramref name="error"/>.
     /// </remarks>
     public static BotOutcome PlayGreedy(BoardSession session, LevelController level, float maxSeconds, int keepPlaying = 0,
-        Action<BotOutcome>? onFailTaken = null, List<MoveRequest>? moves = null, TextWriter? error = null)
+        Action<BotOutcome>? onFailTaken = null, List<MoveRequest>? moves = null, TextWriter? error = null, int magnets = 0)
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(level);
@@ -224,14 +233,16 @@ public static class PlayCommand
         moves ??= [];
         var guide = new TutorialBot();
         string Tutorial() => TutorialLine(level, guide);
+        // As the magnet power does at the level's start: its first targets pulled into park slots.
+        int pulled = magnets > 0 && !level.IsTutorial ? level.ExecuteMangets(magnets) : magnets > 0 ? 0 : -1;
         for (int frame = 0; frame < maxFrames; frame++)
         {
             switch (level.GameStatus)
             {
-                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString(), Tutorial: Tutorial());
+                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString(), Tutorial: Tutorial(), Magnets: pulled);
                 case GameStatus.Failure:
                     var offer = level.LastFailOffer;
-                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString(), Tutorial: Tutorial());
+                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString(), Tutorial: Tutorial(), Magnets: pulled);
                     if (kept >= keepPlaying || offer == null) return lost;
                     kept++;
                     onFailTaken?.Invoke(lost);
@@ -318,9 +329,9 @@ public static class PlayCommand
         v.OnStatusChanged += (o, n) => line(v.EntityID + " " + o + " -> " + n);
 
     static int Greedy(BoardSession session, LevelController level, float maxSeconds, int keepPlaying, List<MoveRequest> moves,
-        TextWriter output, TextWriter error)
+        TextWriter output, TextWriter error, int magnets)
     {
-        var outcome = PlayGreedy(session, level, maxSeconds, keepPlaying, o => output.WriteLine(o.ToString()), moves, error);
+        var outcome = PlayGreedy(session, level, maxSeconds, keepPlaying, o => output.WriteLine(o.ToString()), moves, error, magnets);
         output.WriteLine(outcome.ToString());
         if (!outcome.Stuck) return 0;
         output.Write(session.Snapshot());

@@ -73,7 +73,7 @@ public sealed class PlayCommandTests
         Assert.Equal(0, code);
         // A tutorial level says which tutorial the bot followed and how many presses it took.
         Assert.Matches(@"^Starter _001 WIN tutorial Level1Tutorial guided [1-9]\d* \d+$", lines[0]);
-        var plain = lines[..^1].Select(l => System.Text.RegularExpressions.Regex.Replace(l, @" tutorial \S+ guided \d+", ""));
+        var plain = lines[..^1].Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"( magnets \d+)?( tutorial \S+ guided \d+)?", ""));
         Assert.Equal(ids.Select(l => l.Collection + " _" + l.Id + " WIN"), plain.Select(l => l[..l.LastIndexOf(' ')]));
         Assert.Equal($"loop reached: {ids[^1].Collection} _{ids.First(l => l.Collection == ids[^1].Collection).Id} running; {ids.Count} level(s) won", lines[^1]);
     }

@@ -26,7 +26,7 @@ public sealed class FlowFramingTests
         EventManager.OnLevelCompleted += onWon;
         try
         {
-            for (int frame = 0; frame < 60 * 60 * 10 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+            for (int frame = 0; frame < 60 * 60 * 16 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
             {
                 rig.Host.Step();
                 Assert.Null(rig.Driver.Options.Offscreen);
@@ -67,6 +67,8 @@ public sealed class FlowFramingTests
             string size = string.Format(CultureInfo.InvariantCulture, "{0} at {1}x{2}", level.Name, w, h);
             foreach (var v in level.Vehicles)
             {
+                // Pulled out by the magnets before the first tap: on a slot, or already filled and driving away.
+                if (v.Status >= VehicleStatus.MovingToParkArea) continue;
                 // Its place on the board, the point the framing reads.
                 Expect(camera, v.Transform.Position, safe, problems, size + " vehicle " + v.EntityID + " centre");
                 var ct = v.Collider.Transform;

@@ -17,6 +17,8 @@ public sealed class ShippedSceneLookupTests
     // Keys a later issue fills, each naming it; the issue that registers one takes it out of this list.
     static readonly Dictionary<string, string> Later = new()
     {
+        // The magnet's rope and hook come with the mechanic visuals.
+        ["MagnetController"] = "mechanic visuals",
     };
 
     static IEnumerable<(string Name, object? Value)> Singletons() =>
@@ -28,6 +30,7 @@ public sealed class ShippedSceneLookupTests
         ("TerminalController", TerminalController.Instance), ("ParkAreaManager", ParkAreaManager.Instance),
         ("CameraShaker", CameraShaker.Instance), ("VexoCoins", VexoCoins.instance), ("VexoAudio", VexoAudio.Instance),
         ("VexoNotificationManager", VexoNotificationManager.Instance), ("InternetConnectionChecker", InternetConnectionChecker.instance),
+        ("MagnetPowerManager", BusPark.Game.Boosters.MagnetPowerManager.Instance),
     ];
 
     [Fact]
@@ -36,7 +39,7 @@ public sealed class ShippedSceneLookupTests
         using var rig = new GameplayRig(new GameplayOptions { Bot = true });
         var missing = new SortedSet<string>();
         LevelController? seen = null;
-        for (int frame = 0; frame < 60 * 60 * 10 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+        for (int frame = 0; frame < 60 * 60 * 16 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
         {
             rig.Host.Step();
             Assert.Equal(0, rig.Driver.Fails);
