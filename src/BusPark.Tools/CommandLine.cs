@@ -15,6 +15,7 @@ public static class CommandLine
         new("sounds", Commands.SoundsCommand.Usage, false, Commands.SoundsCommand.Run),
         new("play", Commands.PlayCommand.Usage, false, Commands.PlayCommand.Run),
         new("economy", Commands.EconomyCommand.Usage, false, Commands.EconomyCommand.Run),
+        new("race", Commands.RaceCommand.Usage, false, Commands.RaceCommand.Run),
         new("social", Commands.SocialCommand.Usage, false, Commands.SocialCommand.Run),
         // Used by the crash test of the preference store; not meant for people.
         new("store-stress", "store-stress <path>", true, StoreStressCommand.Run),
