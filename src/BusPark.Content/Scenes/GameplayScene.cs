@@ -95,7 +95,7 @@ public static class GameplayScene
         var lives = EconomyScreens.BuildLives(world, hud, home.Controller, gsm, settings.canvas!.Node.FindChild("Window")!);
         lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
         world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>();
-        SkyRaceParts.Build(world);
+        SkyRaceParts.Build(world, driver);
         ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);

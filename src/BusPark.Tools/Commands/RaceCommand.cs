@@ -116,7 +116,7 @@ public static class RaceCommand
             VexoRemote.Source = services.Publisher.Remote;
             if (services.Publisher.Adverts is DesktopAdverts adverts) adverts.Screen = _host.World;
             ContentRegistry.Register(_host.World);
-            GameplayScene.Options = new GameplayOptions { Bot = true };
+            GameplayScene.Options = new GameplayOptions { Bot = true, SkyRaceTakeOffer = takeOffer };
             Prepare(sets);
             store.Flush();
 
@@ -129,7 +129,14 @@ public static class RaceCommand
             try
             {
                 _host.LoadScene(BootScene.Name);
-                for (int i = 0; i < FlowCommand.BootFrames && _host.World.ActiveScene.Name != GameplayScene.Name; i++) _host.Step();
+                for (int i = 0; i < FlowCommand.BootFrames && _host.World.ActiveScene.Name != GameplayScene.Name; i++)
+                {
+                    _host.Step();
+                    // The collections number a fresh install from 1 while they start: the unlock level follows, before
+                    // the gameplay scene (and the race's tutorial) is built.
+                    int unlock = VexoSDK.LavaQuestConfig?.UnlockLevel ?? 0;
+                    if (LEVEL_COLLECTIONS.ActiveCollection != null && LevelManager.InfiniteLevelNumber < unlock) LevelManager.InfiniteLevelNumber = unlock;
+                }
                 if (_host.World.ActiveScene.Name != GameplayScene.Name)
                 {
                     error.WriteLine("The gameplay scene did not show within " + FlowCommand.BootFrames.ToString(C) + " frames.");
@@ -141,11 +148,10 @@ public static class RaceCommand
                     error.WriteLine("The gameplay scene has no sky race.");
                     return 1;
                 }
-                // The collections number a fresh install from 1 while they start: the unlock level is set after the boot.
-                if (LevelManager.InfiniteLevelNumber < _race.UnlockLevel) LevelManager.InfiniteLevelNumber = _race.UnlockLevel;
                 if (!Start()) return 1;
                 int limit = (int)(MaxRaceSeconds * 60f);
-                for (int frame = 0; frame < limit && !_ended; frame++)
+                int settle = 0;
+                for (int frame = 0; frame < limit && (!_ended || !Settled(ref settle)); frame++)
                 {
                     _host.Step();
                     if (GameplayScene.Options.Offscreen is { } offscreen)
@@ -160,6 +166,7 @@ public static class RaceCommand
                     }
                     TryLoseOnPurpose();
                 }
+                if (_endLine != null) output.WriteLine(_endLine());
                 if (!_ended)
                 {
                     output.WriteLine(string.Format(C, "the race did not end: step {0}/{1}", _race.CurrentStep, _race.MaxStep));
@@ -193,15 +200,20 @@ public static class RaceCommand
             }
         }
 
+        Func<string>? _endLine;
+
+        /// <summary>The race's end has been shown: the tower closed and any finish share paid.</summary>
+        bool Settled(ref int frames)
+        {
+            bool done = _race!.EarnedRewardCoins <= 0 && LavaQuestView.Instance is not { IsOpen: true };
+            return done || ++frames > 3600;
+        }
+
+        /// <summary>The bot starts the race as a player does: through the button and, the first time, the tutorial.</summary>
         bool Start()
         {
             var race = _race!;
-            // Wait for home, then start as the start panel does.
-            for (int i = 0; i < 600 && !race.IsActivated; i++)
-            {
-                if (race.IsReadyToActivate && race.TryActivate(out _, null)) break;
-                _host.Step();
-            }
+            for (int i = 0; i < 3600 && !race.IsActivated; i++) _host.Step();
             if (!race.IsActivated)
             {
                 race.CheckIsReadyToActivate(out var reason);
@@ -223,14 +235,8 @@ public static class RaceCommand
             bool take = _offers == takeOffer;
             output.WriteLine(string.Format(C, "offer at step {0}: share {1}, {2}, {3}", step,
                 UILavaQuestView.CheckpointEarnableRewardCoinsText(race), UILavaQuestView.ContinueText(race), take ? "taken" : "declined"));
-            if (!take)
-            {
-                race.RejectCheckpointOffer();
-                return;
-            }
-            // The end line is written inside the grant.
-            _paid = VexoLavaQuestManager.CalculateEarnableRewardCoins(race.CheckpointEarnableRewardCoins, race.CurrentOtherProfilesCount);
-            race.TryGrantReward(true);
+            // The bot on the race screen answers it; a taken share is paid there and ends the race.
+            if (take) _paid = VexoLavaQuestManager.CalculateEarnableRewardCoins(race.CheckpointEarnableRewardCoins, race.CurrentOtherProfilesCount);
         }
 
         int _paid;
@@ -242,22 +248,23 @@ public static class RaceCommand
             switch (reason)
             {
                 case VexoLavaQuestManager.DeactivateReason.Complete:
-                    if (race.EarnedRewardCoins > 0)
-                    {
-                        // The win pop-up's claim.
-                        _paid = race.EarnedRewardCoins;
-                        race.TryGrantReward(true);
-                    }
-                    output.WriteLine(string.Format(C, "finished: {0} opponents, share {1} paid", race.CurrentOtherProfilesCount, _paid));
+                    if (race.EarnedRewardCoins > 0) _paid = race.EarnedRewardCoins;
+                    int others = race.CurrentOtherProfilesCount, coins = VexoCoins.CoinsData;
+                    // The tower pays the finish share while it shows the finish.
+                    _endLine = () => string.Format(C, "finished: {0} opponents, share {1} paid", others,
+                        race.EarnedRewardCoins <= 0 ? _paid : 0);
                     _result = 0;
+                    _ = coins;
                     break;
                 case VexoLavaQuestManager.DeactivateReason.Fail:
                     var minutes = (int)Math.Round((race.PenaltyEndDate - race.Date).TotalMinutes);
-                    output.WriteLine(string.Format(C, "lost at step {0}: penalty {1} min", race.CurrentStep, minutes));
+                    int step = race.CurrentStep;
+                    _endLine = () => string.Format(C, "lost at step {0}: penalty {1} min", step, minutes);
                     _result = loseAt > 0 ? 0 : 1;
                     break;
                 case VexoLavaQuestManager.DeactivateReason.TimeOver:
-                    output.WriteLine(string.Format(C, "timed out at step {0}", race.CurrentStep));
+                    int at = race.CurrentStep;
+                    _endLine = () => string.Format(C, "timed out at step {0}", at);
                     _result = 0;
                     break;
             }
