@@ -98,6 +98,7 @@ public static class GameplayScene
         // The season's pop-ups and tutorial listen before the manager loads: a season it starts reaches them.
         var season = SeasonPassScreens.Build(world, home.Controller.Node);
         SeasonPassScreens.FillIcons(world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>());
+        SkyRaceParts.Build(world, driver);
         var shop = ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
         SeasonPassScreens.AddTicketCards(world, season, fail.Screen, lives.Refill, shop.Content);
         StageTokenScreens.Build(world, hud);
