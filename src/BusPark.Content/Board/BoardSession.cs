@@ -28,8 +28,13 @@ public sealed class BoardSession : IDisposable
         if (GameDatabase.Instance == null) SettingsAssets.Register(CreateDatabase());
         // The game's tween scheduler: the tutorial guide's hand and spot run on it.
         Host.World.CreateNode("VexoSystems").AddComponent(new BusPark.Game.UI.VexoTween { curves = BusPark.Game.UI.VexoCurves.Shared });
+        // No remote records here: the authored defaults decide, as they do for an offline first start.
+        Sdk.RecordDefaults.Register();
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
+        // The gameplay scene's coin wallet, booster manager and bar, so a bot presses the real buttons and pays.
+        Coins = Screens.GameScreens.BuildWallet(Host.World, Scenes.UiBuild.Canvas(Host.World, "HudUI", 10).Node);
         Boosters = Scenes.GameplayScene.BuildBoostersManager(Host.World, null);
+        Bar = Screens.BoosterBar.Build(Host.World);
         Screens.GuideScreens.Build(Host.World, Boosters);
         Host.Step();
     }
@@ -40,6 +45,8 @@ public sealed class BoardSession : IDisposable
     public LevelController? Level { get; private set; }
     /// <summary>The booster manager the gameplay scene has, none while boosters are off.</summary>
     public BusPark.Game.Boosters.VexoBoostersManager? Boosters { get; }
+    public BusPark.Game.Boosters.UIBoosters Bar { get; }
+    public BusPark.Game.Economy.VexoCoins Coins { get; }
 
     /// <summary>The entity templates by kind, as the authored database names them.</summary>
     public static GameDatabase CreateDatabase() => new()
@@ -83,8 +90,8 @@ public sealed class BoardSession : IDisposable
         Host.Pointer.Release(new Vector2(p.X, p.Y));
     }
 
-    /// <summary>Presses at a screen point (pixels from the bottom-left) and releases in the next frame.</summary>
-    public void TapScreen(Vector2 point)
+    /// <summary>Presses and lets go at a screen point (pixels from the bottom-left), as a finger would.</summary>
+    public void TapAt(Vector2 point)
     {
         Host.Pointer.Press(point);
         Host.Step();

@@ -317,49 +317,6 @@ public partial class VexoGuide : Component
     }
 }
 
-/// <summary>The guide's hand: two images (released, pressed) and a lean into its horizontal movement.</summary>
-public class VexoCursor : Component
-{
-    /// <summary>Degrees of tilt per unit of horizontal movement within one frame.</summary>
-    public float RotationPower;
-    public Node? Released;
-    public Node? Pressed;
-    float _defaultZAngle;
-    float _targetAngle;
-    Vector3 _lastPos;
-    bool _isPressed;
-
-    public bool IsPressed => _isPressed;
-    public float DefaultZAngle => _defaultZAngle;
-
-    protected override void OnCreate()
-    {
-        _defaultZAngle = Transform.LocalEulerAngles.Z;
-        _lastPos = Transform.Position;
-    }
-
-    public void SetPressed(bool isPressed)
-    {
-        _isPressed = isPressed;
-        Released?.SetActive(!isPressed);
-        Pressed?.SetActive(isPressed);
-    }
-
-    protected override void OnUpdate()
-    {
-        var position = Transform.Position;
-        float dx = _lastPos.X - position.X;
-        _targetAngle = _defaultZAngle + dx * RotationPower;
-        _lastPos = position;
-        var euler = Transform.LocalEulerAngles;
-        float d = _targetAngle - euler.Z;
-        d = Math.Clamp(d - 360f * MathF.Floor(d / 360f), 0f, 360f);
-        if (d > 180f) d -= 360f;
-        if (d == 0f) return;
-        Transform.LocalEulerAngles = new Vector3(euler.X, euler.Y, euler.Z + 0.2f * d);
-    }
-}
-
 /// <summary>A passive holder of a hand image and its parts.</summary>
 public class FakeCursor : Component
 {

@@ -91,14 +91,18 @@ public sealed class BoosterTutorialTests
         var park = manager.GetBoosterData(BoosterType.ParkZone)!;
         var waiting = level.Vehicles.Where(v => v.Status == VehicleStatus.WaitingInDefaultPosition).ToList();
         Assert.True(waiting[0].TryTeleportToParkArea());
-        Assert.True(waiting[1].TryTeleportToParkArea());
-        rig.Host.StepUntil(() => waiting[0].Status == VehicleStatus.WaitingOnParkArea && waiting[1].Status == VehicleStatus.WaitingOnParkArea, 300, "two parked");
-        var later = level.Vehicles.First(v => v.Status == VehicleStatus.WaitingInDefaultPosition);
+        rig.Host.StepUntil(() => waiting[0].Status == VehicleStatus.WaitingOnParkArea, 300, "one parked");
+        var later = level.Vehicles.Last(v => v.Status == VehicleStatus.WaitingInDefaultPosition);
         level.Vehicles.Remove(later);
 
         park.IsTutorialShown = false;
+        // Queue heads of a colour no vehicle has: the lesson's own preparation parks a second vehicle.
+        foreach (var list in level.QueueManager!.GetVisiblePassengersByQueues())
+            if (list.Count > 0) list[0].ColorType = ColorType.Pink;
         manager.HandleStartBoosterTutorial();
-        var tutorial = Tutorial(level)!;
+        var tutorial = Tutorial(level);
+        Assert.True(tutorial != null, string.Join(" ", level.Vehicles.Select(v => v.EntityID + ":" + v.Status + ":" + v.ColorType)));
+        Assert.Equal(2, level.Vehicles.Count(v => v.Status == VehicleStatus.WaitingOnParkArea));
         level.Vehicles.Add(later);
         var last = level.Vehicles.Last(v => v.Status == VehicleStatus.WaitingOnParkArea);
         Assert.Same(last, tutorial.Target);

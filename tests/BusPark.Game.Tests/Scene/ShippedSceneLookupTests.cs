@@ -17,8 +17,6 @@ public sealed class ShippedSceneLookupTests
     // Keys a later issue fills, each naming it; the issue that registers one takes it out of this list.
     static readonly Dictionary<string, string> Later = new()
     {
-        // The magnet's rope and hook come with the mechanic visuals.
-        ["MagnetController"] = "mechanic visuals",
     };
 
     static IEnumerable<(string Name, object? Value)> Singletons() =>
@@ -36,10 +34,11 @@ public sealed class ShippedSceneLookupTests
     [Fact]
     public void Every_pool_key_template_and_singleton_the_flow_asks_for_is_registered_by_the_shipped_scene()
     {
-        using var rig = new GameplayRig(new GameplayOptions { Bot = true });
+        using var rig = new GameplayRig(new GameplayOptions { Bot = true, Boosters = true }, stored: GameplayRig.StoreBoosters);
         var missing = new SortedSet<string>();
         LevelController? seen = null;
-        for (int frame = 0; frame < 60 * 60 * 16 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+        // From level 15 the sky race shows its tower between levels, from level 20 the magnets pull vehicles at each start.
+        for (int frame = 0; frame < 60 * 60 * 20 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
         {
             rig.Host.Step();
             Assert.Equal(0, rig.Driver.Fails);
