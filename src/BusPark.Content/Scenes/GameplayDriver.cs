@@ -77,6 +77,7 @@ public sealed class GameplayDriver : Component
     public Button? RefillAdvert;
     public UINoAdsOffer? NoAdsOffer;
     public NextFeature? NextFeature;
+    public BusPark.Game.Boosters.UIMagnetPowerInfo? MagnetInfo;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -338,6 +339,13 @@ public sealed class GameplayDriver : Component
         if (Screens.SeasonPassScreens.BotStep(World, out var season))
         {
             if (season != null) Press(season);
+            _wait = 30;
+            return;
+        }
+        if (MagnetInfo is { Status: UIElementStatus.Opened, _closeButton: { Interactable: true } magnetClose })
+        {
+            // The magnet power's one-time explanation: closed once it has settled.
+            Press(magnetClose);
             _wait = 30;
             return;
         }

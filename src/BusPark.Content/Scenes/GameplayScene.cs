@@ -74,6 +74,7 @@ public static class GameplayScene
         var boosters = BuildBoostersManager(world, gsm);
         // After the booster manager: at a level start it decides on a booster tutorial before the magnets look.
         world.CreateNode("MagnetPowerManager").AddComponent<MagnetPowerManager>();
+        var magnetScreens = MagnetScreens.Build(world);
         BoosterBar.BuildTimed(world, home.Controller.HomeVisuals!);
         BoosterBar.Build(world, CanvasGroup.GetOrAdd(hud.Canvas.Node));
         GuideScreens.Build(world, boosters);
@@ -112,6 +113,7 @@ public static class GameplayScene
             win.NextFeature.unlockPopup = EconomyScreens.BuildUnlockPopup(world);
             driver.NextFeature = win.NextFeature;
         }
+        driver.MagnetInfo = magnetScreens.Info;
         driver.GiveUpPopUp = lives.GiveUp;
         driver.GiveUpRetry = lives.GiveUp.RetryButton;
         driver.Refill = lives.Refill;
