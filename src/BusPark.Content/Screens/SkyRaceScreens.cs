@@ -474,10 +474,12 @@ public static class SkyRaceScreens
         var coins = new List<Node>();
         for (int i = 0; i < 8; i++)
             coins.Add(Mesh(world, "PrizeCoin" + i, chest, PrimitiveMesh.Cylinder, new Vector3(-3f + i * 0.9f, 4.5f, 0), new Vector3(1.4f, 0.3f, 1.4f), GameScreens.Gold).Node);
-        for (int i = 0; i < 6; i++)
+        // Clouds beside the tower, out of the camera's ways to the floors.
+        (float X, float Y, float Z)[] clouds = [(-150, 20, 10), (160, 70, -20), (-170, 130, -30), (150, 170, 20), (-140, 220, 30), (170, 260, -10)];
+        for (int i = 0; i < clouds.Length; i++)
         {
-            var cloud = Mesh(world, "Cloud" + i, root, PrimitiveMesh.Sphere, new Vector3(-120f + 48f * i, 40f * i - 20f, -80f - 20f * (i % 2)),
-                new Vector3(40f, 16f, 20f), new Color(1f, 1f, 1f, 0.9f));
+            var (x, y, z) = clouds[i];
+            var cloud = Mesh(world, "Cloud" + i, root, PrimitiveMesh.Sphere, new Vector3(x, y, z), new Vector3(46f, 16f, 24f), new Color(1f, 1f, 1f, 0.9f));
             cloud.CastShadows = false;
         }
 
