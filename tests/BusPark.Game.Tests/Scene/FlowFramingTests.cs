@@ -27,7 +27,7 @@ public sealed class FlowFramingTests
         try
         {
             // From level 15 the sky race shows its tower between levels: a few game minutes more.
-            for (int frame = 0; frame < 60 * 60 * 16 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+            for (int frame = 0; frame < 60 * 60 * 14 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
             {
                 rig.Host.Step();
                 Assert.Null(rig.Driver.Options.Offscreen);

@@ -37,7 +37,7 @@ public sealed class ShippedSceneLookupTests
         var missing = new SortedSet<string>();
         LevelController? seen = null;
         // From level 15 the sky race shows its tower between levels: a few game minutes more.
-        for (int frame = 0; frame < 60 * 60 * 16 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+        for (int frame = 0; frame < 60 * 60 * 14 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
         {
             rig.Host.Step();
             Assert.Equal(0, rig.Driver.Fails);
