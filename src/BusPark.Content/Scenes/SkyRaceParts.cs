@@ -13,7 +13,8 @@ public static class SkyRaceParts
         node.AddComponent<FakeProfileCreator>();
         node.AddComponent<VexoLavaQuestManager>();
         var parts = Screens.SkyRaceScreens.Build(world);
-        foreach (var name in new[] { "HudUI", "HomeUI", "SkyRaceButtonUI" })
+        parts.Climb = Screens.SkyRiseScreens.Build(world);
+        foreach (var name in new[] { "HudUI", "HomeUI", "SkyRaceButtonUI", "SkyRiseButtonUI" })
             if (world.FindRoot(name) is { } root) parts.Tower._fadedGroups.Add(root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>());
         parts.Tower._boardCamera = world.FindWithTag("MainCamera")?.GetComponent<Camera>();
         if (driver != null) driver.BotScreens.Add(() => Screens.SkyRaceScreens.BotStep(parts, driver.Options.SkyRaceTakeOffer));
