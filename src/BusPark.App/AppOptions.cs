@@ -35,6 +35,8 @@ public sealed class AppOptions
     public List<(string Name, int Frame)> Presses { get; } = new();
     /// <summary>Headless: the process kills itself (SIGKILL, nothing flushed) at this frame; the crash test's moment.</summary>
     public int? KillAt { get; private set; }
+    /// <summary>Wins counted in a sky race started once the gameplay scene shows.</summary>
+    public int? Race { get; private set; }
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
     /// <summary>The window's size, or the headless screen's.</summary>
@@ -49,7 +51,7 @@ public sealed class AppOptions
     /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
     public bool DrawCheck { get; private set; }
 
-    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "seasonpass", "ticket", "seasoninfo"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "skyrace", "skyrise", "seasonpass", "ticket", "seasoninfo"];
     public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
     /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
     public string? Store { get; private set; }
@@ -65,7 +67,7 @@ public sealed class AppOptions
           --offline                  every web request gets no answer
           --report-colors            print the number of distinct colours of the screenshot; fail on a flat picture
           --remote-config PATH       remote values document (default: remote-config.json in the data folder)
-          --open PANEL               once the gameplay scene shows: settings, shop, shopcoins (the shop at its coins), stagetokens, profile, noads
+          --open PANEL               once the gameplay scene shows: settings, shop, shopcoins (the shop at its coins), stagetokens, profile, noads, skyrace (presses the sky-race button), skyrise (the weekly climb)
           --store buy|cancel|fail    every purchase is answered so at once, without the purchase screen
           --demo                     run the demo scene instead of the game
           --level ID                 start level ID at once, skipping home
@@ -76,6 +78,7 @@ public sealed class AppOptions
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
           --window WxH               size of the window, or of the headless screen (default 540x960)
+          --race N                   once the gameplay scene shows, start a sky race with matchmade bots and count N wins
           --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
           --clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]  the device clock starts there and runs with the game
           --advance DURATION@FRAME   focus lost, the clock moved (40m, -300s, 2h, 1d) and focus regained at FRAME (repeatable)
@@ -111,6 +114,14 @@ public sealed class AppOptions
                     break;
                 }
                 case "--headless": o.Headless = true; break;
+                case "--race":
+                {
+                    string v = Next(args, ref i);
+                    int wins = ParseInt(a, v);
+                    if (wins < 0) throw new FormatException($"--race {v}: must be 0 or more.");
+                    o.Race = wins;
+                    break;
+                }
                 case "--kill-at":
                 {
                     string v = Next(args, ref i);

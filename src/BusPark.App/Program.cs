@@ -58,7 +58,7 @@ static int RunHeadless(AppOptions options, BusPark.Game.Level.LevelTemplate? lev
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
     using var session = AppSession.Open(host.World, options, audio: null);
     ContentRegistry.Register(host.World);
-    SceneWatch.Attach(host.World, options.Open);
+    SceneWatch.Attach(host.World, options.Open, options.Race);
     host.LoadScene(FirstScene(options, levelFile));
     int frames = 0;
     while (!stop && GameplayScene.Options.Offscreen == null && (options.Frames is not int max || frames < max))
@@ -98,7 +98,7 @@ static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? level
     {
         session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
         ContentRegistry.Register(world);
-        SceneWatch.Attach(world, options.Open);
+        SceneWatch.Attach(world, options.Open, options.Race);
         if (checkFrame is int at) DrawCheckProps.Attach(world, at - 5);
         world.LoadSceneNow(FirstScene(options, levelFile));
     };
