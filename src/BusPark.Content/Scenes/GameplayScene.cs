@@ -72,7 +72,8 @@ public static class GameplayScene
             FailScreen = fail.Screen,
         });
         BuildBoostersManager(world, gsm);
-        BoosterBar.Build(world);
+        BoosterBar.BuildTimed(world, home.Controller.HomeVisuals!);
+        BoosterBar.Build(world, CanvasGroup.GetOrAdd(hud.Canvas.Node));
         win.Multiplier.gameStateManager = gsm;
         win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);
         home.TapButton.OnClick.AddListener(gsm.StartLevel);
@@ -97,6 +98,7 @@ public static class GameplayScene
         // The season's pop-ups and tutorial listen before the manager loads: a season it starts reaches them.
         var season = SeasonPassScreens.Build(world, home.Controller.Node);
         SeasonPassScreens.FillIcons(world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>());
+        SkyRaceParts.Build(world, driver);
         var shop = ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
         SeasonPassScreens.AddTicketCards(world, season, fail.Screen, lives.Refill, shop.Content);
         StageTokenScreens.Build(world, hud);

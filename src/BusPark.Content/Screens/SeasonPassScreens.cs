@@ -212,6 +212,15 @@ public static class SeasonPassScreens
             coins.Text = UiBuild.Text(world, "Label", proto, new Vector2(0, -70), new Vector2(200, 50), 40, "", Color.White);
             pool.TryRegisterTemplate(coins, -1);
         }
+        if (!pool.HasTemplate(UIBattlePassButton.DummyToken.Key))
+        {
+            var proto = world.CreatePrototype(UIBattlePassButton.DummyToken.Key);
+            proto.AddComponent<UIRect>().SizeDelta = new Vector2(70, 70);
+            var token = proto.AddComponent<UIBattlePassButton.DummyToken>();
+            token.Image = proto.AddComponent<Image>();
+            token.Image.CatchesPointer = false;
+            pool.TryRegisterTemplate(token, -1);
+        }
     }
 
     // ---- ticket cards on other screens

@@ -30,6 +30,13 @@ public sealed class GameplayRig : IDisposable
         Host.Step();
     }
 
+    /// <summary>The bot's stock for a run of the whole progression: three of each booster kind.</summary>
+    public static void StoreBoosters(BusPark.Engine.Storage.MemoryKeyValueStore store)
+    {
+        foreach (var kind in new[] { BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort })
+            store.SetInt(kind + "_CurrentCount", BusPark.Tools.Commands.PlayCommand.StoredBoosters);
+    }
+
     public HeadlessHost Host => Boot.Host;
     public World World => Host.World;
     public GameStateManager Flow => World.FindFirstOfType<GameStateManager>()!;
