@@ -96,7 +96,9 @@ public sealed class PlayCommandTests
     {
         var output = new StringWriter();
         int code = CommandLine.Run(["play", "--all", "--bot", "greedy", "--flow", "--boosters", "--seed", "1"], output, new StringWriter());
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // Without --clock the device clock decides whether a season runs and reports itself after the loop.
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("season ", StringComparison.Ordinal)).ToArray();
         var ids = BusPark.Tools.Commands.PlayCommand.CollectionLevelIds(new StringWriter())!;
 
         Assert.Equal(0, code);
