@@ -97,6 +97,7 @@ public static class GameplayScene
         lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
         world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>();
         ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
+        ShopScreen.RegisterFlyingCoins(world);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
         driver.NoAdsOffer = NoAdsScreen.Build(world, hud);
