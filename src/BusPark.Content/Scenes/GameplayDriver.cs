@@ -30,6 +30,8 @@ public sealed class GameplayOptions
     public List<(string Id, int Frame)> Taps = new();
     /// <summary>Presses of shown interface elements, by name, at world frames.</summary>
     public List<(string Name, int Frame)> Presses = new();
+    /// <summary>The sky-race offer (counted from 1) the bot takes; it declines every other one.</summary>
+    public int SkyRaceTakeOffer;
     /// <summary>Set by the bot when a vehicle it could tap lies off the screen ("OFFSCREEN V_3 _002"); the run then ends in failure.</summary>
     public string? Offscreen;
 }
@@ -311,10 +313,24 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        // Screens of other features come first: each says whether it holds the bot and what to press.
+        foreach (var screen in BotScreens)
+        {
+            var (busy, press) = screen();
+            if (!busy) continue;
+            if (press != null && press.Node.ActiveInHierarchy && CanTakePress(UISystem.For(World), press.Node.GetComponent<UIRect>()!)) Press(press);
+            return;
+        }
         if (NextFeature?.ShownPopup is { } unlocked)
         {
             // The pop-up holds the board's taps until closed; press once it has grown.
             if (unlocked.IsSettled && unlocked.closeButton is { Interactable: true } ok) Press(ok);
+            _wait = 30;
+            return;
+        }
+        if (Screens.SeasonPassScreens.BotStep(World, out var season))
+        {
+            if (season != null) Press(season);
             _wait = 30;
             return;
         }
@@ -423,6 +439,9 @@ public sealed class GameplayDriver : Component
         Pointer.Tap(point);
         _wait = 2;
     }
+
+    /// <summary>Screens the bot presses through before the level's own: (holds the bot, the button to press or none).</summary>
+    public readonly List<Func<(bool Busy, Button? Press)>> BotScreens = [];
 
     void Press(Button button)
     {

@@ -95,9 +95,13 @@ public static class GameplayScene
         hud.SettingsButton.OnClick.AddListener(settings.ShowPanel);
         var lives = EconomyScreens.BuildLives(world, hud, home.Controller, gsm, settings.canvas!.Node.FindChild("Window")!);
         lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
-        world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>();
-        ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
+        // The season's pop-ups and tutorial listen before the manager loads: a season it starts reaches them.
+        var season = SeasonPassScreens.Build(world, home.Controller.Node);
+        SeasonPassScreens.FillIcons(world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>());
+        SkyRaceParts.Build(world, driver);
+        var shop = ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
         ShopScreen.RegisterFlyingCoins(world);
+        SeasonPassScreens.AddTicketCards(world, season, fail.Screen, lives.Refill, shop.Content);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
         driver.NoAdsOffer = NoAdsScreen.Build(world, hud);

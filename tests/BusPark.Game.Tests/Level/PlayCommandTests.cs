@@ -80,6 +80,18 @@ public sealed class PlayCommandTests
     }
 
     [Fact]
+    public void The_journal_counts_a_convoys_members_down_as_its_front_leaves()
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["play", "--level", LevelFile("207"), "--tap", "V_2", "--tap", "V_3@200", "--frames", "300"], output, new StringWriter());
+        var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Equal(0, code);
+        int Find(string text) => lines.FindIndex(l => l.EndsWith(text, StringComparison.Ordinal));
+        int first = Find("convoy C_1 members 3 -> 2"), second = Find("convoy C_1 members 2 -> 1");
+        Assert.True(Find("tap V_2") < first && first < Find("tap V_3") && Find("tap V_3") < second, output.ToString());
+    }
+
+    [Fact]
     public void The_flow_wins_every_collection_level_from_home_in_order_until_the_last_collection_loops()
     {
         var output = new StringWriter();

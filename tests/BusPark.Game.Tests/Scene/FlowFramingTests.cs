@@ -26,7 +26,8 @@ public sealed class FlowFramingTests
         EventManager.OnLevelCompleted += onWon;
         try
         {
-            for (int frame = 0; frame < 60 * 60 * 12 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+            // From level 15 the sky race shows its tower between levels: a few game minutes more.
+            for (int frame = 0; frame < 60 * 60 * 14 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
             {
                 rig.Host.Step();
                 Assert.Null(rig.Driver.Options.Offscreen);
