@@ -47,7 +47,7 @@ public sealed class AppOptions
     /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
     public bool DrawCheck { get; private set; }
 
-    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "minigame"];
     public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
     /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
     public string? Store { get; private set; }

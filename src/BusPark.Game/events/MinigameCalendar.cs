@@ -46,7 +46,7 @@ public sealed class MinigameDateUI : Component
         if (MarkText != null)
             MarkText.Content = status switch
             {
-                ParkingjamDayStatus.PlayedAlready => "\u2713",
+                ParkingjamDayStatus.PlayedAlready => "WON",
                 ParkingjamDayStatus.CanPlayable => "FREE",
                 ParkingjamDayStatus.NeedToWatchAd => "AD",
                 _ => "",
