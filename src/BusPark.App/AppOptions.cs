@@ -27,6 +27,8 @@ public sealed class AppOptions
     public List<BusPark.Content.Board.MoveRequest> Moves { get; } = new();
     /// <summary>The bot that plays in the window ("greedy").</summary>
     public string? Bot { get; private set; }
+    /// <summary>The bot also uses boosters through the bar (with --bot greedy).</summary>
+    public bool Boosters { get; private set; }
     /// <summary>Vehicle taps at frames.</summary>
     public List<(string Id, int Frame)> Taps { get; } = new();
     /// <summary>Presses of named interface elements at frames.</summary>
@@ -47,7 +49,7 @@ public sealed class AppOptions
     /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
     public bool DrawCheck { get; private set; }
 
-    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "minigame"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "seasonpass", "ticket", "seasoninfo", "minigame"];
     public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
     /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
     public string? Store { get; private set; }
@@ -146,6 +148,7 @@ public sealed class AppOptions
                     catch (OverflowException) { throw new FormatException($"--move needs a frame number, not '{v}'."); }
                     break;
                 }
+                case "--boosters": o.Boosters = true; break;
                 case "--bot":
                 {
                     string bot = Next(args, ref i);
@@ -228,6 +231,7 @@ public sealed class AppOptions
         if (o.KillAt != null && !o.Headless) throw new FormatException("--kill-at needs --headless.");
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
+        if (o.Boosters && o.Bot == null) throw new FormatException("--boosters needs --bot greedy.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
         if (o.Demo && (o.Level != null || o.LevelFile != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0 || o.Moves.Count > 0))
             throw new FormatException("--level, --level-file, --bot, --tap, --press and --move need the game; drop --demo.");

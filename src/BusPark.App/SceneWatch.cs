@@ -61,6 +61,21 @@ public sealed class SceneWatch : ILateSystem
                 if (tokens == null) Log.Error("--open stagetokens: the gameplay scene has no stage-token pop-up.");
                 else tokens.Open();
                 break;
+            case "seasonpass":
+                var pass = _world.FindFirstOfType<BusPark.Game.Economy.UIBattlePassScreen>(includeInactive: true);
+                if (pass == null) Log.Error("--open seasonpass: the gameplay scene has no season-pass screen.");
+                else pass.Open();
+                break;
+            case "ticket":
+                var ticket = _world.FindFirstOfType<BusPark.Game.Economy.UIPurchaseBattlePassTicketPopUp>(includeInactive: true);
+                if (ticket == null) Log.Error("--open ticket: the gameplay scene has no ticket offer.");
+                else ticket.OpenFromBattlePassScreen();
+                break;
+            case "seasoninfo":
+                var rules = _world.FindFirstOfType<BusPark.Game.Economy.UIBattlePassInfoScreen>(includeInactive: true);
+                if (rules == null) Log.Error("--open seasoninfo: the gameplay scene has no season-pass rules.");
+                else rules.Open();
+                break;
             case "shop":
             case "shopcoins":
                 var shop = _world.FindFirstOfType<BusPark.Game.Economy.ShopContentController>();

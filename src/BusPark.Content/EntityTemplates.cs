@@ -39,7 +39,7 @@ public static partial class EntityTemplates
         // An overload bus grows or shrinks its seats to its record's capacity; it starts with a bus's.
         AddVehicle("OverloadBus", VehicleType.OverloadBus, 10);
         TemplateStore.Register(Prefix + "Garage", BuildGarage);
-        Add<ConvoyEntityController>("Convoy", null);
+        TemplateStore.Register(Prefix + "Convoy", BuildConvoy);
         Add<GumEntityController>("Gum", null);
         Add<TrapEntityController>("Cone", new Vector3(0.5f, 0.8f, 0.5f));
         Add<PlatformEntityController>("Platform", Vector3.One);

@@ -91,8 +91,9 @@ public static class SplineRibbon
         {
             ref readonly var s = ref scratch[i];
             float v = (float)s.Fraction * repeat;
-            output[i * 2] = new RibbonVertex(s.Position - s.Right * half, new Vector2(0f, v));
-            output[i * 2 + 1] = new RibbonVertex(s.Position + s.Right * half, new Vector2(1f, v));
+            var p = s.Position + s.Up * view.Lift;
+            output[i * 2] = new RibbonVertex(p - s.Right * half, new Vector2(0f, v));
+            output[i * 2 + 1] = new RibbonVertex(p + s.Right * half, new Vector2(1f, v));
         }
         return samples * 2;
     }

@@ -16,6 +16,7 @@ public static class CommandLine
         new("play", Commands.PlayCommand.Usage, false, Commands.PlayCommand.Run),
         new("jam", Commands.JamCommand.Usage, false, Commands.JamCommand.Run),
         new("economy", Commands.EconomyCommand.Usage, false, Commands.EconomyCommand.Run),
+        new("race", Commands.RaceCommand.Usage, false, Commands.RaceCommand.Run),
         new("social", Commands.SocialCommand.Usage, false, Commands.SocialCommand.Run),
         // Used by the crash test of the preference store; not meant for people.
         new("store-stress", "store-stress <path>", true, StoreStressCommand.Run),

@@ -72,7 +72,8 @@ public static class GameplayScene
             FailScreen = fail.Screen,
         });
         BuildBoostersManager(world, gsm);
-        BoosterBar.Build(world);
+        BoosterBar.BuildTimed(world, home.Controller.HomeVisuals!);
+        BoosterBar.Build(world, CanvasGroup.GetOrAdd(hud.Canvas.Node));
         win.Multiplier.gameStateManager = gsm;
         win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);
         home.TapButton.OnClick.AddListener(gsm.StartLevel);
@@ -94,8 +95,12 @@ public static class GameplayScene
         hud.SettingsButton.OnClick.AddListener(settings.ShowPanel);
         var lives = EconomyScreens.BuildLives(world, hud, home.Controller, gsm, settings.canvas!.Node.FindChild("Window")!);
         lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
-        world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>();
-        ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
+        // The season's pop-ups and tutorial listen before the manager loads: a season it starts reaches them.
+        var season = SeasonPassScreens.Build(world, home.Controller.Node);
+        SeasonPassScreens.FillIcons(world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>());
+        SkyRaceParts.Build(world, driver);
+        var shop = ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
+        SeasonPassScreens.AddTicketCards(world, season, fail.Screen, lives.Refill, shop.Content);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
         driver.NoAdsOffer = NoAdsScreen.Build(world, hud);

@@ -65,7 +65,7 @@ public static class MinigameScreens
     static MinigameButton BuildHomeButton(World world, Node homeCanvas)
     {
         var root = world.CreateNode(HomeButton + "Root", homeCanvas);
-        GameScreens.Pin(root.AddComponent<UIRect>(), new Vector2(1f, 0.5f), new Vector2(-30, 120));
+        GameScreens.Pin(root.AddComponent<UIRect>(), new Vector2(1f, 0.5f), new Vector2(-30, -190));
         root.GetComponent<UIRect>()!.SizeDelta = new Vector2(200, 230);
         var body = world.CreateNode("Body", root);
         body.AddComponent<UIRect>().SizeDelta = new Vector2(200, 230);

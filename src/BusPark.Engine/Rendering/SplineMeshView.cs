@@ -11,6 +11,8 @@ public sealed class SplineMeshView : Component
     public Spline? Spline { get; set; }
     public float Width { get; set; } = 1f;
     public float ClipStart { get; set; }
+    /// <summary>Height of the band above its spline, so bands on one spline can lie one over another.</summary>
+    public float Lift { get; set; }
     /// <summary>Colour and texture; the texture repeats once per <see cref="Width"/> along the band, times the tiling.</summary>
     public Material? Material { get; set; }
 }

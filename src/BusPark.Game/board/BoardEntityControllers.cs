@@ -6,34 +6,6 @@ namespace BusPark.Game.Board;
 
 // The board entities as the level model uses them; the board fills in their behaviour.
 
-/// <summary>A row of vehicles on a road.</summary>
-public partial class ConvoyEntityController : BaseEntityController, ICreatorEntity<ConvoyData, VehicleEntityController>
-{
-    public ConvoyData _data;
-    public VehicleType VehicleType;
-    public List<VehicleEntityController> Vehicles = new();
-
-    public override EntityType EntityType => EntityType.Convoy;
-
-    public void LoadData(ConvoyData data)
-    {
-        _data = data;
-        AssingID(data.EntityID);
-        VehicleType = data.VehicleType;
-    }
-
-    public List<VehicleEntityController> CreateEntities(ConvoyData data)
-    {
-        var members = data.ConvoyVehicleData ?? [];
-        var records = new List<VehicleData>(members.Length);
-        // The members stand where the constructor puts them until the road places them on its samples.
-        foreach (var member in members) records.Add(new VehicleData(member, data));
-        DataBindedEntityExtensions.CreateEntities(records, Node, Vehicles);
-        DataBindedEntityExtensions.LoadData(records, Vehicles, null, null);
-        return Vehicles;
-    }
-}
-
 /// <summary>A row of vehicles stuck side by side.</summary>
 public partial class GumEntityController : BaseEntityController, ICreatorEntity<GumData, VehicleEntityController>
 {

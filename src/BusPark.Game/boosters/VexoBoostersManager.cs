@@ -36,7 +36,10 @@ public partial class VexoBoostersManager : Component
         }
     }
 
-    public static bool BoostersEnabled => VexoSDK.GameConfig?.BoostersConfig.BoostersEnabled ?? false;
+    /// <summary>The remote switch; a session without the remote records (the tools' board) follows the authored default.</summary>
+    public static bool BoostersEnabled => VexoSDK.IsActive
+        ? VexoSDK.GameConfig?.BoostersConfig.BoostersEnabled ?? false
+        : SdkRecordDefaults.Current.GameConfig.BoostersConfig.BoostersEnabled;
 
     public Dictionary<BoosterType, BaseBoosterData> BoostersByType
     {

@@ -67,6 +67,8 @@ public sealed class ShopContentController : Component
     public UIRect? ContentRect;
     public UIRect? PanelRect;
     public Node? ClassicBundleTemplate, NoAdsBundleTemplate, NoAdsSingleTemplate, HeaderTemplate, GoldPacksBundleTemplate;
+    /// <summary>The season-pass ticket's row under "BUNDLES"; it shows only while the ticket can be taken.</summary>
+    public Node? BattlePassTicketTemplate;
     public List<Color> CoinSprites = [];
     public ScrollView? scrollRect;
     public Canvas? Canvas;
@@ -112,6 +114,7 @@ public sealed class ShopContentController : Component
         if (data.ClassicBundles.Count > 0)
         {
             Header("BUNDLES");
+            if (BattlePassTicketTemplate != null) Row(BattlePassTicketTemplate).GetComponent<UIBattlePassTicketCard>()?.Refresh();
             for (int i = 0; i < data.ClassicBundles.Count; i++)
             {
                 var bundle = data.ClassicBundles[i];

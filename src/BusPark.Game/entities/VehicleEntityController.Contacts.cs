@@ -344,17 +344,51 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
     public static void HandleConvoyRemoveVehicle(VehicleEntityController removedVehicle, bool animateDoor)
     {
         var convoy = removedVehicle.ConvoyBehaviour.ConvoyController
-            ?? throw new NotSupportedException("Convoys are not supported yet.");
+            ?? throw new InvalidOperationException("Convoy member without a convoy");
         removedVehicle.ToggleMechanic(VehicleMechanicType.Convoy, false, false);
-        convoy.RemoveVehicleFromConvoy(removedVehicle, 0.3f, animateDoor, out _);
+        convoy.RemoveVehicleFromConvoy(removedVehicle, ConvoyStepDuration, animateDoor, out var tween);
+        // The rest pose of each remaining member is the slot it moves up to.
+        WatchConvoyStep(convoy, tween);
     }
 
     public static void HandleConvoyAddVehicle(VehicleEntityController addedVehicle)
     {
         var convoy = addedVehicle.ConvoyBehaviour.ConvoyController
-            ?? throw new NotSupportedException("Convoys are not supported yet.");
+            ?? throw new InvalidOperationException("Convoy member without a convoy");
         addedVehicle.ToggleMechanic(VehicleMechanicType.Convoy, true, true);
-        convoy.AddVehicleToConvoy(addedVehicle, 0.3f, out _);
+        convoy.AddVehicleToConvoy(addedVehicle, ConvoyStepDuration, out var tween);
+        WatchConvoyStep(convoy, tween);
+    }
+
+    const float ConvoyStepDuration = 0.3f;
+
+    static void WatchConvoyStep(ConvoyEntityController convoy, Tween tween)
+    {
+        var noted = convoy.Vehicles.ToArray();
+        for (int i = 0; i < noted.Length; i++)
+        {
+            var v = noted[i];
+            v.StopMovingForward();
+            var (position, rotation) = convoy.GetSampleByIndex(i, 0f);
+            v._defaultTransform.Position = position;
+            v._defaultTransform.Rotation = rotation;
+            if (v._visualTransform != null) v._visualDefaultTransform.ImplementTo(v._visualTransform, local: true);
+            v._idleTween.Kill();
+            v._punchTween.Kill();
+            v._hornTween.Kill();
+            v._hitTween.Kill();
+            v._blockedSelectedTween.Kill();
+            v.Status = VehicleStatus.MovingToDefaultPosition;
+        }
+        tween.OnComplete(() =>
+        {
+            foreach (var v in noted)
+            {
+                if (v.Pooled || v._status != VehicleStatus.MovingToDefaultPosition) continue;
+                v.Status = VehicleStatus.WaitingInDefaultPosition;
+                v.CreateIdleTween(IdleMoveDistance, IdleMoveDuration);
+            }
+        });
     }
 
     // ---- hub handlers

@@ -68,10 +68,10 @@ public sealed class GameDatabase : SingletonServiceAsset<GameDatabase>
     public List<SerializableKeyValuePair<EntityType, string>> EntityTemplates = new();
     /// <summary>Authored: per entity kind, its material in each stored colour.</summary>
     public List<SerializableKeyValuePair<EntityType, List<SerializableKeyValuePair<ColorType, Material>>>> Materials = new();
-    public Material? LightConvoyRoadMat = new("LightConvoyRoad", Color.White);
-    public Material? LightConvoyRoadCapMat = new("LightConvoyRoadCap", Color.White);
-    public Material? DefaultConvoyRoadMat = new("DefaultConvoyRoad", Color.Gray);
-    public Material? DefaultConvoyRoadCapMat = new("DefaultConvoyRoadCap", Color.Gray);
+    public Material? LightConvoyRoadMat = new("LightConvoyRoad", new Color(0.6f, 0.62f, 0.66f, 1f));
+    public Material? LightConvoyRoadCapMat = new("LightConvoyRoadCap", new Color(0.95f, 0.95f, 0.92f, 1f));
+    public Material? DefaultConvoyRoadMat = new("DefaultConvoyRoad", new Color(0.3f, 0.31f, 0.35f, 1f));
+    public Material? DefaultConvoyRoadCapMat = new("DefaultConvoyRoadCap", new Color(0.78f, 0.78f, 0.74f, 1f));
     public Ease ConvoyMoveForwardEase = Ease.Linear;
     public Ease ConvoyMoveBackwardEase = Ease.Linear;
 

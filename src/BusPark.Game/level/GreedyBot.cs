@@ -28,6 +28,9 @@ public static class GreedyBot
                 return true;
         }
         if (StaticCaches.MovingKeys.Count > 0 || StaticCaches.QueueBlocked) return true;
+        var convoys = level.Convoys;
+        for (int i = 0; i < convoys.Count; i++)
+            if (convoys[i]._convoyStepTween.IsActive) return true;
         if (level.QueueManager?.AnyMovingQueue() == true) return true;
         var passengers = level.Passengers;
         for (int i = 0; i < passengers.Count; i++)

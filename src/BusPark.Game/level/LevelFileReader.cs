@@ -333,6 +333,9 @@ internal sealed class LevelFileReader
             Error(path + ".SplineMeshClipFrom", "SplineMeshClipFrom must be within 0 to 1");
         d.ConvoyVehicleData = [.. IndexedList(m[3], path + ".ConvoyVehicleData", ReadConvoyMember)];
         d.SplinePointData = [.. List(m[4], path + ".SplinePointData", ReadSplinePoint)];
+        // A road is built from its points when the level plays.
+        if (RefuseNotBuilt && d.SplinePointData.Length < 2)
+            Error(path + ".SplinePointData", "a convoy's road needs at least two points");
         return d;
     }
 

@@ -32,7 +32,8 @@ public static class LevelLayoutText
 
     public sealed record Result(LevelTemplate? Template, IReadOnlyList<string> Errors);
 
-    public static Result Parse(string text, string name)
+    /// <param name="slotSize">A convoy slot's length by vehicle type, for the drawn part of its road; without it the whole road shows.</param>
+    public static Result Parse(string text, string name, Func<VehicleType, float>? slotSize = null)
     {
         var errors = new List<string>();
         var t = new LevelTemplate { Name = name, Size = Size.Small, InitialParkAreaCount = 0 };
@@ -128,7 +129,7 @@ public static class LevelLayoutText
         }
         foreach (var (lineNo, words) in mechanicLines)
         {
-            if (EntityWords.Contains(words[0])) ApplyEntity(data, lineNo, words, errors);
+            if (EntityWords.Contains(words[0])) ApplyEntity(data, lineNo, words, errors, slotSize);
             else ApplyMechanic(data.VehicleData, lineNo, words, errors);
         }
         return new Result(errors.Count == 0 ? t : null, errors);
@@ -136,12 +137,12 @@ public static class LevelLayoutText
 
     static readonly HashSet<string> MechanicWords =
         ["hurry", "counter", "bomb", "hidden", "frozen", "chain", "key", "transit", "dye", "megaphone", "punch", "rotate",
-         "stopper", "garage"];
+         "stopper", "garage", "convoy"];
 
-    static readonly HashSet<string> EntityWords = ["stopper", "garage"];
+    static readonly HashSet<string> EntityWords = ["stopper", "garage", "convoy"];
 
     /// <summary>A board entity placed at a point of the board: <c>stopper X Z [YAW]</c>, <c>garage TYPE X Z YAW COLOURS [BLOCKER...]</c>.</summary>
-    static void ApplyEntity(EntityDataCollection data, int lineNo, string[] w, List<string> errors)
+    static void ApplyEntity(EntityDataCollection data, int lineNo, string[] w, List<string> errors, Func<VehicleType, float>? slotSize)
     {
         void Bad(string what) => errors.Add($"line {lineNo}: {w[0]} {what}");
         switch (w[0])
@@ -173,8 +174,7 @@ public static class LevelLayoutText
                     return;
                 }
                 var id = "G_" + (data.GarageData.Count + 1).ToString(CultureInfo.InvariantCulture);
-                int next = data.VehicleData.Count;
-                foreach (var g in data.GarageData) next += g.GaragedVehicleData.Length;
+                int next = NextVehicleNumber(data);
                 var queued = new GaragedVehicleData[w[5].Length];
                 for (int k = 0; k < queued.Length; k++)
                 {
@@ -198,7 +198,87 @@ public static class LevelLayoutText
                 data.GarageData.Add(garage);
                 return;
             }
+            case "convoy":
+            {
+                var type = w.Length > 1 ? TypeWord(w[1]) : VehicleType.Unknown;
+                int coords = w.Length - 3;
+                if (type == VehicleType.Unknown || w.Length < 3 || coords < 4 || coords % 2 != 0)
+                {
+                    Bad("takes a type (C, S or B), its colour letters from the front and at least two road points X Z, the road's end last");
+                    return;
+                }
+                var points = new Vector3[coords / 2];
+                for (int k = 0; k < points.Length; k++)
+                {
+                    if (!TryFloat(w[3 + k * 2], out float x) || !TryFloat(w[4 + k * 2], out float z))
+                    {
+                        Bad($"point {k + 1} is not two numbers");
+                        return;
+                    }
+                    points[k] = new Vector3(x, 0f, z);
+                }
+                for (int k = 1; k < points.Length; k++)
+                    if (Vector3.Distance(points[k], points[k - 1]) < 1e-3f)
+                    {
+                        Bad($"points {k} and {k + 1} are the same");
+                        return;
+                    }
+                var id = "C_" + (data.ConvoyData.Count + 1).ToString(CultureInfo.InvariantCulture);
+                int next = NextVehicleNumber(data);
+                var members = new ConvoyVehicleData[w[2].Length];
+                for (int k = 0; k < members.Length; k++)
+                {
+                    if (!TryColour(w[2][k], out var colour))
+                    {
+                        Bad($"colour '{w[2][k]}' is not a colour letter");
+                        return;
+                    }
+                    members[k] = new ConvoyVehicleData("V_" + (next + k + 1).ToString(CultureInfo.InvariantCulture), colour, null, id, k);
+                }
+                var road = SmoothRoad(points);
+                float clip = 0f;
+                if (slotSize != null)
+                {
+                    var spline = new BusPark.Engine.Splines.Spline();
+                    var sp = new BusPark.Engine.Splines.SplinePoint[road.Length];
+                    for (int k = 0; k < road.Length; k++) sp[k] = road[k].ToSplinePoint();
+                    spline.SetPoints(sp);
+                    clip = Math.Max(0f, 1f - (slotSize(type) * members.Length - 2f) / spline.Length);
+                }
+                data.ConvoyData.Add(new ConvoyData(id, type, clip, members, road));
+                return;
+            }
         }
+    }
+
+    static VehicleType TypeWord(string word) => word switch
+    {
+        "C" => VehicleType.Car, "S" => VehicleType.SmallBus, "B" => VehicleType.Bus, _ => VehicleType.Unknown,
+    };
+
+    /// <summary>Ids of entity-made vehicles follow the grid's, in line order.</summary>
+    static int NextVehicleNumber(EntityDataCollection data)
+    {
+        int next = data.VehicleData.Count;
+        foreach (var g in data.GarageData) next += g.GaragedVehicleData.Length;
+        foreach (var c in data.ConvoyData) next += c.ConvoyVehicleData.Length;
+        return next;
+    }
+
+    /// <summary>A smooth road through the points: each handle a third of the way to its neighbour, along the chord through both neighbours.</summary>
+    static SplinePointData[] SmoothRoad(Vector3[] p)
+    {
+        var road = new SplinePointData[p.Length];
+        for (int k = 0; k < p.Length; k++)
+        {
+            var prev = p[Math.Max(0, k - 1)];
+            var next = p[Math.Min(p.Length - 1, k + 1)];
+            var dir = Vector3.Normalize(next - prev);
+            float back = k > 0 ? Vector3.Distance(p[k], p[k - 1]) / 3f : 0f;
+            float ahead = k < p.Length - 1 ? Vector3.Distance(p[k], p[k + 1]) / 3f : 0f;
+            road[k] = new SplinePointData(p[k], p[k] - dir * back, p[k] + dir * ahead);
+        }
+        return road;
     }
 
     static void ApplyMechanic(List<VehicleData> vehicles, int lineNo, string[] w, List<string> errors)

@@ -230,6 +230,20 @@ public struct SplinePointData
         readonly get => Pose.ToWorld(_tangent2XZ);
         set => _tangent2XZ = Pose.ToGround(value);
     }
+
+    public SplinePointData(System.Numerics.Vector3 position, System.Numerics.Vector3 tangent1, System.Numerics.Vector3 tangent2)
+    {
+        _positionXZ = Pose.ToGround(position);
+        _tangent1XZ = Pose.ToGround(tangent1);
+        _tangent2XZ = Pose.ToGround(tangent2);
+    }
+
+    /// <summary>The point on the ground; the file keeps both handles as world points, the spline wants them relative.</summary>
+    public readonly BusPark.Engine.Splines.SplinePoint ToSplinePoint()
+    {
+        var p = Position;
+        return new BusPark.Engine.Splines.SplinePoint(p, Tangent1 - p, Tangent2 - p);
+    }
 }
 
 /// <summary>One step of a stepped platform: the vehicles placed on it.</summary>

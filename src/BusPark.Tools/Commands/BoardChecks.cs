@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using BusPark.Content.Board;
+using BusPark.Content;
 using BusPark.Engine;
+using BusPark.Engine.Splines;
 using BusPark.Game.Board;
 using BusPark.Game.Entities;
 using BusPark.Game.Level;
@@ -40,7 +42,7 @@ public static class BoardChecks
         {
             var r = records[i];
             if (r.EntityID == null || !level.TryGetEntity<VehicleEntityController>(r.EntityID, out var vehicle)) continue;
-            var forward = Sweep(vehicle, ColliderBoxData.Settings.VehicleBlockersForward);
+            var forward = WithConvoyRows(level, Sweep(vehicle, ColliderBoxData.Settings.VehicleBlockersForward));
             var backward = Sweep(vehicle, ColliderBoxData.Settings.VehicleBlockersBackward);
             var hiders = Sweep(vehicle, ColliderBoxData.Settings.VehicleHiders);
             if (Same(r.ForwardBlockers, forward) && Same(r.BackwardBlockers, backward) && Same(r.Hiders, hiders)) continue;
@@ -64,7 +66,54 @@ public static class BoardChecks
             garages[i] = g;
             changed++;
         }
+        var convoys = template.EntityDataTuple.ConvoyData;
+        for (int i = 0; i < convoys.Count; i++)
+        {
+            var c = convoys[i];
+            if (c.EntityID == null || !level.TryGetEntity<ConvoyEntityController>(c.EntityID, out var convoy)
+                || convoy.Vehicles.Count == 0) continue;
+            // Every member leaves from the front slot: they all share the front one's sweep, their convoy left out.
+            var front = convoy.Vehicles[0];
+            var blockers = Sweep(front, ColliderBoxData.Settings.VehicleBlockersForward, convoy.Vehicles);
+            var hiders = Sweep(front, ColliderBoxData.Settings.VehicleHiders, convoy.Vehicles);
+            var members = c.ConvoyVehicleData;
+            bool any = false;
+            for (int k = 0; k < members.Length; k++)
+            {
+                if (Same(members[k].Blockers, blockers) && Same(members[k].Hiders, hiders)) continue;
+                members[k].Blockers = blockers;
+                members[k].Hiders = hiders;
+                any = true;
+            }
+            if (!any) continue;
+            convoys[i] = c;
+            changed++;
+        }
         return changed;
+    }
+
+    /// <summary>A convoy's front slot is taken by each member in turn: whoever meets the front meets them all, front first.</summary>
+    static string[] WithConvoyRows(LevelController level, string[] ids)
+    {
+        List<string>? all = null;
+        foreach (var id in ids)
+            foreach (var convoy in level.Convoys)
+            {
+                if (convoy.Vehicles.Count < 2 || convoy.Vehicles[0].EntityID != id) continue;
+                all ??= new List<string>(ids);
+                int at = all.IndexOf(id) + 1;
+                for (int k = 1; k < convoy.Vehicles.Count; k++)
+                    if (!all.Contains(convoy.Vehicles[k].EntityID)) all.Insert(at++, convoy.Vehicles[k].EntityID);
+            }
+        return all?.ToArray() ?? ids;
+    }
+
+    /// <summary>A vehicle's sweep with a group of vehicles (its convoy or gum) left out.</summary>
+    static string[] Sweep(VehicleEntityController vehicle, ColliderBoxData.Settings settings, List<VehicleEntityController> group)
+    {
+        var ids = new List<string>(Sweep(vehicle, settings));
+        ids.RemoveAll(id => group.Exists(v => v.EntityID == id));
+        return ids.ToArray();
     }
 
     /// <summary>What a garage's spot meets: as a box where a released vehicle comes to rest, the garage left out.</summary>
@@ -110,6 +159,9 @@ public static class BoardChecks
 
         NotBuiltYet.Check(template.EntityDataTuple, Error);
         var records = template.EntityDataTuple.VehicleData;
+        for (int i = 0; i < records.Count; i++)
+            if (records[i].IsConvoyMember)
+                Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsConvoyMember but no convoy makes it");
         MechanicChecks(records, Error);
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
         {
@@ -117,6 +169,7 @@ public static class BoardChecks
             return problems;
         }
         Cycles(records, Error);
+        ConvoyRoads(template, Error);
         if (problems.Count > 0) return problems;
 
         var level = Build(session, template);
@@ -154,6 +207,7 @@ public static class BoardChecks
         }
         Overlaps(level, records, Error);
         GarageChecks(level, template, min, max, Error);
+        ConvoyChecks(level, template, Error);
         StopperChecks(level, template, (path, message) => problems.Add(new LevelProblem(LevelProblemSeverity.Warning, file, path, message)));
         return problems;
     }
@@ -203,6 +257,57 @@ public static class BoardChecks
                          body.Transform.Forward, body.Transform.Rotation, 0f, 1 << GameLayers.Get(GameLayers.Bus), false))
                 if (hit.Collider.GetComponentInParent<VehicleEntityController>() is { } inside)
                     error(path, g.EntityID + " overlaps " + inside.EntityID);
+        }
+    }
+
+    const string ConvoysPath = "$._entityDataTuple._convoyData";
+
+    /// <summary>A convoy's road holds all its members (checked before the build, which would refuse such a road).</summary>
+    static void ConvoyRoads(LevelTemplate template, Action<string, string> error)
+    {
+        var convoys = template.EntityDataTuple.ConvoyData;
+        for (int i = 0; i < convoys.Count; i++)
+        {
+            var c = convoys[i];
+            var path = ConvoysPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            var points = c.SplinePointData ?? [];
+            if (points.Length < 2)
+            {
+                error(path, (c.EntityID ?? "a convoy") + "'s road has " + points.Length + " point(s); it needs at least two");
+                continue;
+            }
+            if (!EntityTemplates.BodySizes.ContainsKey(c.VehicleType))
+            {
+                error(path, (c.EntityID ?? "a convoy") + " has no vehicle type");
+                continue;
+            }
+            var spline = new Spline();
+            var sp = new SplinePoint[points.Length];
+            for (int k = 0; k < points.Length; k++) sp[k] = points[k].ToSplinePoint();
+            spline.SetPoints(sp);
+            int n = c.ConvoyVehicleData?.Length ?? 0;
+            float needed = EntityTemplates.ConvoySlotSize(c.VehicleType) * n - ConvoyEntityController.Overhang;
+            if (spline.Length < needed)
+                error(path, string.Format(CultureInfo.InvariantCulture,
+                    "{0}'s road is {1:0.##} long; its {2} member(s) need {3:0.##}", c.EntityID, spline.Length, n, needed));
+        }
+    }
+
+    /// <summary>A convoy's front slot meets the road.</summary>
+    static void ConvoyChecks(LevelController level, LevelTemplate template, Action<string, string> error)
+    {
+        var convoys = template.EntityDataTuple.ConvoyData;
+        for (int i = 0; i < convoys.Count; i++)
+        {
+            var c = convoys[i];
+            var path = ConvoysPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            if (c.EntityID == null || !level.TryGetEntity<ConvoyEntityController>(c.EntityID, out var convoy)) continue;
+            if (convoy.Vehicles.Count == 0) continue;
+            var front = convoy.Vehicles[0];
+            var collider = front.Collider;
+            var t = front.Transform;
+            if (BlockerUtility.FindWaypoint(collider.WorldCenter, t.Rotation, t.Forward, collider.Size * t.LossyScale, out _, out _) == null)
+                error(path, c.EntityID + "'s front slot does not meet the road driving forward");
         }
     }
 

@@ -6,7 +6,7 @@ using BusPark.Game.Level;
 namespace BusPark.Tools.Commands;
 
 /// <summary>
-/// The board entities' changes for the play journal, polled once a frame: a garage's queue, a stopper's status, and
+/// The board entities' changes for the play journal, polled once a frame: a garage's queue, a stopper's status, a convoy's members, and
 /// the vehicles a garage releases, watched from their release on.
 /// </summary>
 public sealed class EntityJournal
@@ -16,6 +16,7 @@ public sealed class EntityJournal
     readonly Action<VehicleEntityController> _watch;
     readonly List<(GarageEntityController Garage, int Queue)> _garages = new();
     readonly List<(StopperEntityController Stopper, BlockerStatus Status)> _stoppers = new();
+    readonly List<(ConvoyEntityController Convoy, int Members)> _convoys = new();
     readonly HashSet<VehicleEntityController> _watched = new(ReferenceEqualityComparer.Instance);
 
     public EntityJournal(LevelController level, Action<string> line, Action<VehicleEntityController> watch)
@@ -25,6 +26,7 @@ public sealed class EntityJournal
         _watch = watch;
         foreach (var g in level.Garages) _garages.Add((g, g.GaragedVehicleData.Count));
         foreach (var s in level.EntitiesTuple.Stoppers) _stoppers.Add((s, s.BlockerStatus));
+        foreach (var c in level.Convoys) _convoys.Add((c, c.Vehicles.Count));
         foreach (var v in level.Vehicles) _watched.Add(v);
     }
 
@@ -39,6 +41,14 @@ public sealed class EntityJournal
             if (now == was) continue;
             _line(string.Format(CultureInfo.InvariantCulture, "garage {0} queue {1} -> {2}", g.EntityID, was, now));
             _garages[i] = (g, now);
+        }
+        for (int i = 0; i < _convoys.Count; i++)
+        {
+            var (c, was) = _convoys[i];
+            int now = c.Vehicles.Count;
+            if (now == was) continue;
+            _line(string.Format(CultureInfo.InvariantCulture, "convoy {0} members {1} -> {2}", c.EntityID, was, now));
+            _convoys[i] = (c, now);
         }
         for (int i = 0; i < _stoppers.Count; i++)
         {

@@ -20,7 +20,7 @@ public static class FlowCommand
     /// <summary>Frames the boot may take before the gameplay scene shows.</summary>
     public const int BootFrames = 600;
 
-    public static int Run(int seed, float maxSeconds, TextWriter output, TextWriter error, DateTimeOffset? clock = null)
+    public static int Run(int seed, float maxSeconds, TextWriter output, TextWriter error, DateTimeOffset? clock = null, bool boosters = false)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "buspark-flow-" + Guid.NewGuid().ToString("N"));
         Log.Hook onLog = (kind, text, _) =>
@@ -28,7 +28,7 @@ public static class FlowCommand
             if (kind == LogKind.Exception) error.WriteLine(text);
         };
         Log.Received += onLog;
-        try { return Play(seed, maxSeconds, dataDir, output, error, clock); }
+        try { return Play(seed, maxSeconds, dataDir, output, error, clock, boosters); }
         finally
         {
             Log.Received -= onLog;
@@ -39,7 +39,7 @@ public static class FlowCommand
         }
     }
 
-    static int Play(int seed, float maxSeconds, string dataDir, TextWriter output, TextWriter error, DateTimeOffset? clock)
+    static int Play(int seed, float maxSeconds, string dataDir, TextWriter output, TextWriter error, DateTimeOffset? clock, bool boosters)
     {
         GameStatics.ResetAll();
         var host = HeadlessHost.Create(new HostOptions
@@ -56,7 +56,11 @@ public static class FlowCommand
         VexoRemote.Source = services.Publisher.Remote;
         if (services.Publisher.Adverts is DesktopAdverts adverts) adverts.Screen = host.World;
         ContentRegistry.Register(host.World);
-        GameplayScene.Options = new GameplayOptions { Bot = true };
+        GameplayScene.Options = new GameplayOptions { Bot = true, Boosters = boosters };
+        // The booster bot starts with three of each kind, as in the tool's single levels.
+        if (boosters)
+            foreach (var kind in new[] { BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort })
+                PreferenceHelper.Set(string.Format(CultureInfo.InvariantCulture, BusPark.Game.Boosters.BaseBoosterData.CurrentCount_SaveKey_Format, kind), PlayCommand.StoredBoosters);
 
         string collection = "?";
         int won = 0, played = 0;

@@ -170,6 +170,13 @@ public static class JamMonthCommand
         bool OpenCalendar()
         {
             if (MinigameCalendar.Instance is { IsOpen: true }) return true;
+            // Home pop-ups of the other features are answered as a player would: the season's start has one button.
+            _host.StepFor(0.6f);
+            if (UISystem.For(_host.World).FindElement("SeasonStartedAccept") != null)
+            {
+                _host.TapUi("SeasonStartedAccept");
+                _host.StepFor(0.6f);
+            }
             if (!Wait(() => UISystem.For(_host.World).FindElement(MinigameScreens.HomeButton) != null, 600)) return false;
             _host.TapUi(MinigameScreens.HomeButton);
             return Wait(() => MinigameCalendar.Instance is { IsOpen: true }, 120);

@@ -22,7 +22,7 @@ public static class NewLevelCommand
             return 1;
         }
         var name = Path.GetFileNameWithoutExtension(args[1]);
-        var parsed = LevelLayoutText.Parse(text, name);
+        var parsed = LevelLayoutText.Parse(text, name, BusPark.Content.EntityTemplates.ConvoySlotSize);
         foreach (var e in parsed.Errors) output.WriteLine($"{args[0]}: error: {e}");
         if (parsed.Template == null) return 1;
 

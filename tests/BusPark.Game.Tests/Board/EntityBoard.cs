@@ -12,7 +12,7 @@ public sealed class EntityBoard : IDisposable
 
     public EntityBoard(string layout, Action<LevelTemplate>? tweak = null)
     {
-        var parsed = LevelLayoutText.Parse(layout, "_fixture");
+        var parsed = LevelLayoutText.Parse(layout, "_fixture", BusPark.Content.EntityTemplates.ConvoySlotSize);
         Assert.Empty(parsed.Errors);
         tweak?.Invoke(parsed.Template!);
         Level = Session.BuildAndStart(parsed.Template!);

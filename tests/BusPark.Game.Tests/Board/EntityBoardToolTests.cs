@@ -10,7 +10,7 @@ public sealed class EntityBoardToolTests
 {
     static LevelTemplate Parse(string layout)
     {
-        var parsed = LevelLayoutText.Parse(layout, "_fixture");
+        var parsed = LevelLayoutText.Parse(layout, "_fixture", BusPark.Content.EntityTemplates.ConvoySlotSize);
         Assert.Empty(parsed.Errors);
         return parsed.Template!;
     }
@@ -41,6 +41,33 @@ public sealed class EntityBoardToolTests
         // Stoppers stay out of every list.
         Assert.All(template.EntityDataTuple.VehicleData, v => Assert.DoesNotContain("S_1", v.ForwardBlockers ?? []));
 
+        using var again = new BoardSession(1);
+        Assert.Equal(0, BoardChecks.ComputeBlockers(again, template));
+    }
+
+    // A convoy of buses whose front stands in the yellow bus's lane and has the cyan car in its own.
+    const string Convoys = """
+        size 1
+        slots 3
+        spacing 7 5.5
+        origin -0.5 5.75
+        queue CCCCYYYYYYYYYYRRRRRRRRRRGGGGGGGGGGBBBBBBBBBB
+        grid
+        CC> .
+        .   BY<
+        convoy B RGB -10 -13 -4 -7 -4 0 -4 6
+        """;
+
+    [Fact]
+    public void Convoy_members_share_the_front_slots_sweep_and_a_vehicle_meeting_the_front_waits_for_the_whole_row()
+    {
+        var template = Parse(Convoys);
+        using (var session = new BoardSession(1)) BoardChecks.ComputeBlockers(session, template);
+        var data = template.EntityDataTuple;
+        var rows = data.VehicleData.Select(v => (v.EntityID, string.Join(" ", v.ForwardBlockers ?? []))).ToArray();
+        Assert.Equal([("V_1", ""), ("V_2", "V_3 V_4 V_5")], rows);
+        var members = data.ConvoyData[0].ConvoyVehicleData.Select(m => (m.EntityID, string.Join(" ", m.Blockers))).ToArray();
+        Assert.Equal([("V_3", "V_1"), ("V_4", "V_1"), ("V_5", "V_1")], members);
         using var again = new BoardSession(1);
         Assert.Equal(0, BoardChecks.ComputeBlockers(again, template));
     }
@@ -79,5 +106,32 @@ public sealed class EntityBoardToolTests
         var first = Play();
         Assert.Equal("0 V_7 0 0 Active True", first);
         Assert.Equal(first, Play());
+    }
+
+    [Fact]
+    public void A_convoy_stepped_then_rebuilt_from_the_pool_starts_over()
+    {
+        var template = Parse(Convoys);
+        using (var authoring = new BoardSession(1)) BoardChecks.ComputeBlockers(authoring, template);
+        using var session = new BoardSession(1);
+        string Play(bool tap)
+        {
+            var level = session.BuildAndStart(template);
+            session.Host.StepUntil(() => session.AcceptsTaps, 600, "taps open");
+            var convoy = level.Convoys.Single();
+            var state = string.Join(" ", convoy.Vehicles.Count, convoy.RoadClipStart.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture),
+                convoy._suspectedVehicle?.EntityID, convoy._convoyGateTransform!.Node.Parent!.Transform.LocalScale.X,
+                string.Join(",", convoy.Vehicles.Select(v => v.EntityID + ":" + v.ConvoyBehaviour.ConvoyIndex)));
+            if (tap)
+            {
+                session.Tap(convoy.Vehicles[0]);
+                session.Host.StepFrames(20);
+            }
+            return state;
+        }
+        var first = Play(tap: true);
+        Assert.StartsWith("3 ", first);
+        Assert.EndsWith("V_3:0,V_4:1,V_5:2", first);
+        Assert.Equal(first, Play(tap: false));
     }
 }

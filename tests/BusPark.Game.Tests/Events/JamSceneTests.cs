@@ -24,6 +24,7 @@ public sealed class JamSceneTests
             store.SetString("active_collection", "Starter");
             store.SetInt(LevelManager._infiniteLevelNumberKey, 9);
             store.SetInt("daily_jam_tutorial_played", tutorialPlayed ? 1 : 0);
+            store.SetInt("BattlePassTutorialController_WasShown", 1);
             store.SetInt(VexoCoins.EconomyVersionKey, 1);
             store.SetInt(VexoCoins.CoinsKey, coins);
         });
@@ -31,9 +32,26 @@ public sealed class JamSceneTests
     static ParkingJamGameController Controller => ParkingJamGameController.Instance!;
     static ParkingJamLevel Level => Controller.GetCurrentLevel()!;
 
+    /// <summary>Answers the home pop-ups that open at level 9 (the season's start) as a player would.</summary>
+    static void AnswerHomePopups(GameplayRig rig)
+    {
+        for (int i = 0; i < 120; i++)
+        {
+            if (UISystem.For(rig.World).FindElement("SeasonStartedAccept") != null)
+            {
+                rig.Host.StepFor(0.6f);
+                rig.Host.TapUi("SeasonStartedAccept");
+                rig.Host.StepFor(0.6f);
+                return;
+            }
+            rig.Host.Step();
+        }
+    }
+
     static void OpenCalendar(GameplayRig rig)
     {
         rig.Host.StepFor(0.5f);
+        AnswerHomePopups(rig);
         rig.Host.TapUi(MinigameScreens.HomeButton);
         rig.Host.Step();
         Assert.True(MinigameCalendar.Instance!.IsOpen);

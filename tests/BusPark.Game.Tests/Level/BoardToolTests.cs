@@ -211,6 +211,7 @@ public sealed class BoardToolTests : IDisposable
     [InlineData("dye-none", "V_1 has HasDyeColor with DyeColor None")]
     [InlineData("garage-outside", "G_1 or its spawn spot lies outside the game area of size Small")]
     [InlineData("garage-overlap", "G_1 overlaps V_1")]
+    [InlineData("convoy-short-road", "C_1's road is 12 long; its 3 member(s) need 19.35")]
     public void Each_bad_board_fixture_breaks_exactly_its_own_rule(string name, string expected)
     {
         var (code, output) = Run("levels", "validate", "--board", RepoFile("tests", "fixtures", "board-bad", name + ".json"));
@@ -262,21 +263,23 @@ public sealed class BoardToolTests : IDisposable
     }
 
     [Fact]
-    public void Board_validation_accepts_the_built_mechanics_and_keeps_convoy_gum_and_cone_refused()
+    public void Board_validation_accepts_the_built_mechanics_and_refuses_a_stray_convoy_flag_gum_and_cone()
     {
         var good = Run("levels", "validate", "--board", WriteBalanced("_mech",
             Car("V_1", 0f, 0f) with { IsHurry = true, HurryPriority = 1, IsBomb = true, BombCounter = 3, IsMegaphone = true },
             Car("V_2", 3.5f, 0f) with { IsFrozen = true, Freezers = ["V_1"], IsPunch = true, IsDye = true },
             Car("V_3", -3.5f, 0f) with { IsNeedKey = true, KeyID = "V_1", IsLocked = true, LockCount = 1 }));
         Assert.True(good.Code == 0, good.Output);
-        foreach (var (flag, name) in new (Func<VehicleData, VehicleData>, string)[]
+        foreach (var (flag, name, message) in new (Func<VehicleData, VehicleData>, string, string)[]
                  {
-                     (v => v with { IsConvoyMember = true }, "Convoy"), (v => v with { IsGummed = true }, "Gum"), (v => v with { IsTrap = true }, "Cone"),
+                     (v => v with { IsConvoyMember = true }, "Convoy", "V_1 is marked IsConvoyMember but no convoy makes it"),
+                     (v => v with { IsGummed = true }, "Gum", "mechanic Gum is not supported yet"),
+                     (v => v with { IsTrap = true }, "Cone", "mechanic Cone is not supported yet"),
                  })
         {
             var refused = Run("levels", "validate", "--board", WriteBalanced("_" + name, flag(Car("V_1", 0f, 0f))));
             Assert.Equal(1, refused.Code);
-            Assert.Contains("error: mechanic " + name + " is not supported yet", refused.Output);
+            Assert.Contains("error: " + message, refused.Output);
         }
     }
 

@@ -21,6 +21,22 @@ public sealed class PlayCommandTests
         Assert.StartsWith("WIN ", output.ToString());
     }
 
+    [Theory]
+    // Each booster level is lost by the plain bot and won with its booster, pressed through the bar and paid for.
+    [InlineData("301", "FAIL NotEnoughParkArea", "ParkZone")]
+    [InlineData("302", "FAIL NotEnoughParkArea", "Sort")]
+    [InlineData("303", "STUCK", "Balloons")]
+    public void A_booster_level_needs_its_booster(string id, string plain, string kind)
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["play", "--level", LevelFile(id), "--bot", "greedy", "--seed", "1"], output, new StringWriter());
+        Assert.StartsWith(plain, output.ToString());
+        output = new StringWriter();
+        code = CommandLine.Run(["play", "--level", LevelFile(id), "--bot", "greedy", "--boosters", "--seed", "1"], output, new StringWriter());
+        Assert.Equal(0, code);
+        Assert.Matches("^WIN [0-9]+ boosters " + kind + ":1 mechanics", output.ToString());
+    }
+
     [Fact]
     public void Scripted_taps_print_the_journal_and_the_final_state()
     {
@@ -45,6 +61,7 @@ public sealed class PlayCommandTests
     [InlineData(new[] { "play", "--level", "x.json", "--move", "balloon:V_1" }, 2)]
     [InlineData(new[] { "play", "--level", "x.json", "--keep-playing", "1" }, 2)]
     [InlineData(new[] { "play", "--all", "--bot", "greedy", "--move", "magnet:V_1@10" }, 2)]
+    [InlineData(new[] { "play", "--level", "x.json", "--boosters" }, 2)]
     public void Bad_arguments_are_refused(string[] args, int code) =>
         Assert.Equal(code, CommandLine.Run(args, new StringWriter(), new StringWriter()));
 
@@ -63,10 +80,22 @@ public sealed class PlayCommandTests
     }
 
     [Fact]
+    public void The_journal_counts_a_convoys_members_down_as_its_front_leaves()
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["play", "--level", LevelFile("207"), "--tap", "V_2", "--tap", "V_3@200", "--frames", "300"], output, new StringWriter());
+        var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Equal(0, code);
+        int Find(string text) => lines.FindIndex(l => l.EndsWith(text, StringComparison.Ordinal));
+        int first = Find("convoy C_1 members 3 -> 2"), second = Find("convoy C_1 members 2 -> 1");
+        Assert.True(Find("tap V_2") < first && first < Find("tap V_3") && Find("tap V_3") < second, output.ToString());
+    }
+
+    [Fact]
     public void The_flow_wins_every_collection_level_from_home_in_order_until_the_last_collection_loops()
     {
         var output = new StringWriter();
-        int code = CommandLine.Run(["play", "--all", "--bot", "greedy", "--flow", "--seed", "1"], output, new StringWriter());
+        int code = CommandLine.Run(["play", "--all", "--bot", "greedy", "--flow", "--boosters", "--seed", "1"], output, new StringWriter());
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var ids = BusPark.Tools.Commands.PlayCommand.CollectionLevelIds(new StringWriter())!;
 

@@ -1,0 +1,18 @@
+using BusPark.Engine;
+using BusPark.Game.Events;
+
+namespace BusPark.Content.Scenes;
+
+/// <summary>The gameplay scene's sky-race objects: the race manager and the bot maker.</summary>
+public static class SkyRaceParts
+{
+    public static Screens.SkyRaceScreens.Parts Build(World world, GameplayDriver? driver = null)
+    {
+        var node = world.CreateNode("SkyRace");
+        node.AddComponent<FakeProfileCreator>();
+        node.AddComponent<VexoLavaQuestManager>();
+        var parts = Screens.SkyRaceScreens.Build(world);
+        if (driver != null) driver.BotScreens.Add(() => Screens.SkyRaceScreens.BotStep(parts, driver.Options.SkyRaceTakeOffer));
+        return parts;
+    }
+}
