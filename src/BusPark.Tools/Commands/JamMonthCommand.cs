@@ -217,7 +217,7 @@ public static class JamMonthCommand
             foreach (var move in solution.Solution)
             {
                 var van = level.Vehicles[move.Van];
-                Drag(controller, van, move.Sign);
+                JamSession.Drag(_host, controller.MiniCamera!, van, move.Sign);
                 if (!Wait(() => !van.IsSliding, 300)) return Fail(day, "a van is stuck") == 0;
             }
             if (!Wait(() => !controller.isPlaying, 600)) return Fail(day, "no win") == 0;
@@ -246,23 +246,6 @@ public static class JamMonthCommand
             }
             Close();
             return true;
-        }
-
-        void Drag(ParkingJamGameController controller, ParkingJamVehicleEntityController van, int sign)
-        {
-            var camera = controller.MiniCamera!;
-            var start = van.Transform.Position with { Y = 2f };
-            var dir = van.Transform.Forward * sign;
-            Vector2 Screen(Vector3 w) { var s = camera.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
-            _host.Pointer.Press(Screen(start));
-            _host.Step();
-            for (int i = 1; i <= 3; i++)
-            {
-                _host.Pointer.Move(Screen(start + dir * i), true);
-                _host.Step();
-            }
-            _host.Pointer.Release(Screen(start + dir * 3f));
-            _host.Step();
         }
     }
 }
