@@ -58,7 +58,7 @@ public sealed class AppOptions
     public string? ChangedFrom { get; private set; }
     public int ChangedFromPixels { get; private set; }
 
-    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "skyrace", "skyrise", "seasonpass", "ticket", "seasoninfo"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "skyrace", "skyrise", "seasonpass", "ticket", "seasoninfo", "minigame"];
     public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
     /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
     public string? Store { get; private set; }

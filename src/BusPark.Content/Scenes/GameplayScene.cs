@@ -120,6 +120,7 @@ public static class GameplayScene
         driver.Refill = lives.Refill;
         driver.RefillWithCoins = lives.RefillWithCoins;
         driver.RefillAdvert = lives.RefillAdvert;
+        MinigameScreens.Build(world, home.Controller, lives.Component, lives.Refill);
         BuildConnectionChecker(world);
     }
 
