@@ -30,6 +30,8 @@ public sealed class GameplayOptions
     public List<(string Id, int Frame)> Taps = new();
     /// <summary>Presses of shown interface elements, by name, at world frames.</summary>
     public List<(string Name, int Frame)> Presses = new();
+    /// <summary>The sky-race offer (counted from 1) the bot takes; it declines every other one.</summary>
+    public int SkyRaceTakeOffer;
     /// <summary>Set by the bot when a vehicle it could tap lies off the screen ("OFFSCREEN V_3 _002"); the run then ends in failure.</summary>
     public string? Offscreen;
 }
@@ -75,6 +77,7 @@ public sealed class GameplayDriver : Component
     public Button? RefillAdvert;
     public UINoAdsOffer? NoAdsOffer;
     public NextFeature? NextFeature;
+    public BusPark.Game.Boosters.UIMagnetPowerInfo? MagnetInfo;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -91,6 +94,9 @@ public sealed class GameplayDriver : Component
     Action? _onCompleted, _onFailed, _onStarted;
     Func<VehicleEntityController, bool>? _canAim;
     Action<int>? _onStage;
+
+    /// <summary>Follows the guide of a tutorial level; its count is of the running level.</summary>
+    public readonly BusPark.Game.Boosters.TutorialBot Guide = new();
 
     public int Wins { get; private set; }
     public int Fails { get; private set; }
@@ -110,8 +116,12 @@ public sealed class GameplayDriver : Component
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} failed at frame {1}: {2}.", this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount,
                 GameStateManager.LastFailOffer?.EventData ?? "?"));
         };
-        _onStarted = () => Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
-            this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        _onStarted = () =>
+        {
+            Guide.Reset();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
+                this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        };
         _canAim = v => AimCamera is { } camera && GreedyBot.TryGetTapPoint(camera, v, out _);
         _onStage = n => Log.Info(string.Format(CultureInfo.InvariantCulture, "Stage {0} cleared at frame {1}.", n, Time.FrameCount));
         EventManager.OnLevelStarted += _onStarted;
@@ -311,6 +321,14 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        // Screens of other features come first: each says whether it holds the bot and what to press.
+        foreach (var screen in BotScreens)
+        {
+            var (busy, press) = screen();
+            if (!busy) continue;
+            if (press != null && press.Node.ActiveInHierarchy && CanTakePress(UISystem.For(World), press.Node.GetComponent<UIRect>()!)) Press(press);
+            return;
+        }
         if (NextFeature?.ShownPopup is { } unlocked)
         {
             // The pop-up holds the board's taps until closed; press once it has grown.
@@ -321,6 +339,13 @@ public sealed class GameplayDriver : Component
         if (Screens.SeasonPassScreens.BotStep(World, out var season))
         {
             if (season != null) Press(season);
+            _wait = 30;
+            return;
+        }
+        if (MagnetInfo is { Status: UIElementStatus.Opened, _closeButton: { Interactable: true } magnetClose })
+        {
+            // The magnet power's one-time explanation: closed once it has settled.
+            Press(magnetClose);
             _wait = 30;
             return;
         }
@@ -368,6 +393,22 @@ public sealed class GameplayDriver : Component
         }
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
+        Guide.Observe(level);
+        // An open guide request comes first: press where the hand points, once per press cycle.
+        if (Guide.TryGetPress(AimCamera, out var guided))
+        {
+            Pointer.Tap(guided);
+            _wait = 2;
+            return;
+        }
+        if (BusPark.Game.Boosters.TutorialBot.HoldsChoice(level)) return;
+        if (BusPark.Game.Boosters.TutorialBot.BoosterWaitsForPick)
+        {
+            if (GreedyBot.BoardIsBusy(level) || AutoCameraController.Instance is { Enabled: true, IsSettled: false }) return;
+            if (GreedyBot.Choose(level, _canAim, out _, ignoreRestrictions: true) is { } pick) TapVehicle(pick);
+            _wait = 30;
+            return;
+        }
         if (_boosterBot != null)
         {
             if (!ReferenceEquals(_boosterLevel, level))
@@ -429,6 +470,9 @@ public sealed class GameplayDriver : Component
         Pointer.Tap(point);
         _wait = 2;
     }
+
+    /// <summary>Screens the bot presses through before the level's own: (holds the bot, the button to press or none).</summary>
+    public readonly List<Func<(bool Busy, Button? Press)>> BotScreens = [];
 
     void Press(Button button)
     {

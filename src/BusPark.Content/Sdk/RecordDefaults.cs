@@ -29,7 +29,10 @@ public static class RecordDefaults
         LevelAnalytics = LevelAnalytics(),
         GameConfig = GameConfig(),
         BattlePassConfig = BattlePass(),
+        // On in this game: players meet it in the shipped levels.
+        MagnetPowerConfig = new BusPark.Game.Boosters.MAGNET_POWER_CONFIG { IsEnabled = true, UnlockLevel = 20 },
         DailyJamConfig = DailyJam(),
+        SkyRaceConfig = SkyRace(),
         NotificationConfig = new NOTIFICATION_CONFIG(),
         AdsConfig = new ADS_CONFIG(),
         LevelsConfig = new LEVELS_CONFIG { DifficultyUI = ["003-1"], ExtraSlots = "002" },
@@ -187,6 +190,22 @@ public static class RecordDefaults
             new RewardData { Coins = 300, InfiniteLifeMinutes = 30 },
             new RewardData { Coins = 500, Boosters = [new(BoosterType.ParkZone, 1), new(BoosterType.Sort, 1)] },
         ],
+    };
+
+    /// <summary>The daily race from level 15: finish at 7 wins, offers at 3 and 5.</summary>
+    static BusPark.Game.Events.SKY_RACE_CONFIG SkyRace() => new()
+    {
+        IsEnable = true,
+        UnlockLevel = 15,
+        ActivateHour = 11,
+        DeactivateHour = 10,
+        PenaltyMinutes = 30,
+        MaxProfileCount = 100,
+        ShowUpMode = 2,
+        RemainingProfilesWeightPairs = [new(2, 1), new(3, 2), new(4, 5), new(5, 10), new(6, 5), new(7, 2), new(8, 1)],
+        _checkpoints = [new(3, 2000), new(5, 5000), new(7, 10000)],
+        ContinueText = "Keep racing",
+        QuitText = "Take your share",
     };
 
     static BATTLE_PASS_CONFIG BattlePass() => new()
