@@ -254,4 +254,16 @@ public sealed class TimedBoosterTests : IDisposable
         var m = Manager();
         Assert.Equal(300f, Left(m, BoosterType.ParkZone), 0.5f);
     }
+
+    [Fact]
+    public void A_keeper_made_after_a_search_found_none_is_found()
+    {
+        Assert.Null(VexoTimedBoosterManager.Instance);
+        Assert.Null(VexoTimedBoosterManager.Instance);
+        // Made on an inactive node, so its own creation step does not announce it: only a new search finds it.
+        var node = _f.Host.World.CreateNode("Timed");
+        node.SetActive(false);
+        var keeper = node.AddComponent(new VexoTimedBoosterManager());
+        Assert.Same(keeper, VexoTimedBoosterManager.Instance);
+    }
 }
