@@ -334,6 +334,13 @@ public sealed class GameplayDriver : Component
             _wait = 30;
             return;
         }
+        if (VexoTimedBoosterManager.Instance?._tutorialObject is { ActiveSelf: true } panel)
+        {
+            // The one-time panel on timed boosters holds the board's taps until its OK.
+            if (panel.FindChild("Window")?.FindChild(Screens.BoosterBar.TimedInfoClose)?.GetComponent<Button>() is { Interactable: true } ok) Press(ok);
+            _wait = 30;
+            return;
+        }
         if (NoAdsOffer is { IsShown: true })
         {
             if (NoAdsOffer._closeButton is { Interactable: true } close) Press(close);
