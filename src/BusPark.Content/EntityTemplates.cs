@@ -40,7 +40,7 @@ public static partial class EntityTemplates
         AddVehicle("OverloadBus", VehicleType.OverloadBus, 10);
         TemplateStore.Register(Prefix + "Garage", BuildGarage);
         TemplateStore.Register(Prefix + "Convoy", BuildConvoy);
-        Add<GumEntityController>("Gum", null);
+        TemplateStore.Register(Prefix + "Gum", BuildGum);
         Add<TrapEntityController>("Cone", new Vector3(0.5f, 0.8f, 0.5f));
         Add<PlatformEntityController>("Platform", Vector3.One);
         TemplateStore.Register(Prefix + "Stopper", BuildStopper);

@@ -263,7 +263,7 @@ public sealed class BoardToolTests : IDisposable
     }
 
     [Fact]
-    public void Board_validation_accepts_the_built_mechanics_and_refuses_a_stray_convoy_flag_gum_and_cone()
+    public void Board_validation_accepts_the_built_mechanics_and_refuses_stray_convoy_and_gum_flags_and_cones()
     {
         var good = Run("levels", "validate", "--board", WriteBalanced("_mech",
             Car("V_1", 0f, 0f) with { IsHurry = true, HurryPriority = 1, IsBomb = true, BombCounter = 3, IsMegaphone = true },
@@ -273,7 +273,7 @@ public sealed class BoardToolTests : IDisposable
         foreach (var (flag, name, message) in new (Func<VehicleData, VehicleData>, string, string)[]
                  {
                      (v => v with { IsConvoyMember = true }, "Convoy", "V_1 is marked IsConvoyMember but no convoy makes it"),
-                     (v => v with { IsGummed = true }, "Gum", "mechanic Gum is not supported yet"),
+                     (v => v with { IsGummed = true }, "Gum", "V_1 is marked IsGummed but no gum makes it"),
                      (v => v with { IsTrap = true }, "Cone", "mechanic Cone is not supported yet"),
                  })
         {
