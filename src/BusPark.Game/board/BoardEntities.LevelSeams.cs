@@ -11,10 +11,3 @@ public partial class PlatformEntityController
     public bool IsBlocking(out int blockerCount, out int blockerVehicleCount, out int blockerTrapCount) =>
         throw new NotSupportedException("Platforms are not supported yet.");
 }
-
-public partial class TrapEntityController
-{
-    public bool IsMoving => false;
-
-    public void Remove() => throw new NotSupportedException("Cone lines are not supported yet.");
-}

@@ -61,21 +61,3 @@ public partial class PlatformEntityController : BaseEntityController, IColliderE
         return all;
     }
 }
-
-/// <summary>A cone line dragged by its owner vehicle.</summary>
-public partial class TrapEntityController : BaseEntityController, IDataBindedEntity<TrapData>, IBlockerEntity
-{
-    public string OwnerId = "";
-    public BlockerStatus _blockerStatus = BlockerStatus.Active;
-    BoxCollider? _collider;
-
-    public override EntityType EntityType => EntityType.Cone;
-    public BlockerStatus BlockerStatus => _blockerStatus;
-    public BoxCollider Collider => _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()!;
-
-    public void LoadData(TrapData data)
-    {
-        OwnerId = data.OwnerId ?? "";
-        AssingID(data.EntityID);
-    }
-}

@@ -137,9 +137,9 @@ public static class LevelLayoutText
 
     static readonly HashSet<string> MechanicWords =
         ["hurry", "counter", "bomb", "hidden", "frozen", "chain", "key", "transit", "dye", "megaphone", "punch", "rotate",
-         "stopper", "garage", "convoy", "gum"];
+         "stopper", "garage", "convoy", "gum", "cone"];
 
-    static readonly HashSet<string> EntityWords = ["stopper", "garage", "convoy", "gum"];
+    static readonly HashSet<string> EntityWords = ["stopper", "garage", "convoy", "gum", "cone"];
 
     /// <summary>A board entity placed at a point of the board: <c>stopper X Z [YAW]</c>, <c>garage TYPE X Z YAW COLOURS [BLOCKER...]</c>.</summary>
     static void ApplyEntity(EntityDataCollection data, int lineNo, string[] w, List<string> errors, Func<VehicleType, float>? slotSize)
@@ -246,6 +246,22 @@ public static class LevelLayoutText
                     clip = Math.Max(0f, 1f - (slotSize(type) * members.Length - 2f) / spline.Length);
                 }
                 data.ConvoyData.Add(new ConvoyData(id, type, clip, members, road));
+                return;
+            }
+            case "cone":
+            {
+                int at = w.Length == 2 ? data.VehicleData.FindIndex(v => v.EntityID == w[1]) : -1;
+                if (at < 0)
+                {
+                    Bad("takes the id of a vehicle of the grid, the cone line's owner");
+                    return;
+                }
+                var id = "T_" + (data.TrapData.Count + 1).ToString(CultureInfo.InvariantCulture);
+                var owner = data.VehicleData[at];
+                owner.IsTrap = true;
+                owner.TrapID = id;
+                data.VehicleData[at] = owner;
+                data.TrapData.Add(new TrapData(id, w[1]));
                 return;
             }
             case "gum":

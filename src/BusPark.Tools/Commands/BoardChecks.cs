@@ -36,6 +36,7 @@ public static class BoardChecks
     public static int ComputeBlockers(BoardSession session, LevelTemplate template)
     {
         var level = Build(session, template);
+        LayTraps(level);
         var records = template.EntityDataTuple.VehicleData;
         int changed = 0;
         for (int i = 0; i < records.Count; i++)
@@ -112,6 +113,24 @@ public static class BoardChecks
         return changed;
     }
 
+    /// <summary>Each cone line laid at its final extent: from its owner's back edge along its forward to the road.</summary>
+    static void LayTraps(LevelController level)
+    {
+        foreach (var trap in level.EntitiesTuple.Traps)
+        {
+            var owner = trap.Owner;
+            if (owner == null) continue;
+            var t = owner.Transform;
+            trap.ArrangePosition();
+            trap.Transform.Rotation = t.Rotation;
+            float length = BlockerUtility.FindWaypoint(t.Position, t.Rotation, t.Forward, new Vector3(3f), out var hit, out _) != null
+                ? Vector3.Distance(trap.StartPosition, new Vector3(hit.Point.X, 0f, hit.Point.Z))
+                : 0f;
+            trap.SetColliderLength(length, true);
+            trap.Collider.Enabled = length > 0f;
+        }
+    }
+
     /// <summary>A convoy's front slot is taken by each member in turn: whoever meets the front meets them all, front first.</summary>
     static string[] WithConvoyRows(LevelController level, string[] ids)
     {
@@ -159,6 +178,8 @@ public static class BoardChecks
         {
             var entity = hit.Collider.Owner as IBlockerEntity ?? hit.Collider.GetComponentInParent<IBlockerEntity>();
             if (entity == null || ReferenceEquals(entity, vehicle)) continue;
+            // A vehicle's own cone line runs up its own lane; only vehicles hide one.
+            if (entity is TrapEntityController trap && (ReferenceEquals(trap.Owner, vehicle) || settings == ColliderBoxData.Settings.VehicleHiders)) continue;
             if (!string.IsNullOrEmpty(entity.EntityID) && !ids.Contains(entity.EntityID)) ids.Add(entity.EntityID);
         }
         return ids.ToArray();
@@ -185,6 +206,9 @@ public static class BoardChecks
                 Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsConvoyMember but no convoy makes it");
             if (records[i].IsGummed)
                 Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsGummed but no gum makes it");
+            var owner = records[i].EntityID;
+            if (records[i].IsTrap && !template.EntityDataTuple.TrapData.Exists(t => t.OwnerId == owner && t.EntityID == records[i].TrapID))
+                Error(VehiclePath(i), (owner ?? "a vehicle") + " is marked IsTrap but no trap of its TrapID names it as owner");
         }
         MechanicChecks(records, Error);
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
