@@ -44,6 +44,7 @@ public static partial class EntityTemplates
         CounterLock(world, marks, size, new Vector3(0f, roofTop + 0.25f, roofMiddle), roofFront - roofBack);
         Bomb(world, marks, new Vector3(0f, roofTop, roofMiddle));
         KeyLock(world, marks, new Vector3(0f, roofTop, roofMiddle));
+        AddChainBumperOverload(world, marks, controller, size, roofTop, roofFront, roofBack);
 
         var glares = Child(world, marks, "Glares", new Vector3(0f, roofTop + 0.5f, 0f));
         glares.AddComponent<VehicleGlaresRendererComponent>();

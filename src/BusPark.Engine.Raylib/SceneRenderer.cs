@@ -13,7 +13,7 @@ namespace BusPark.Engine.Raylib;
 /// The 3D drawing pass. Reads the scene through a <see cref="SceneCollector"/> and never changes it: the sky's
 /// gradient behind everything, then each camera in order with what its culling mask takes: lit mesh views (colour,
 /// textures with tiling and offset, emission), then unlit bands, lines, world sprites and 3D texts, then particles.
-/// Fog and exposure apply to all of it. Overlay cameras draw in front of the base cameras' picture.
+/// Fog applies to all of it, the exposure to the base cameras only. Overlay cameras draw in front of the base cameras' picture.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -367,6 +367,12 @@ public sealed class SceneRenderer
     /// <summary>Brightness factor of the scene's exposure: 2 to the power of its stops.</summary>
     public static float Exposure(SceneEnvironment env) => float.IsFinite(env.PostExposure) ? MathF.Pow(2f, env.PostExposure) : 1f;
 
+    /// <summary>
+    /// The exposure darkens the base cameras' picture only: an overlay draws its layers at full brightness above it
+    /// (a booster's targets over the dimmed board).
+    /// </summary>
+    public static float Exposure(SceneEnvironment env, Camera camera) => camera.IsOverlay ? 1f : Exposure(env);
+
     static EngineColor Exposed(EngineColor c, float exposure) => new(c.R * exposure, c.G * exposure, c.B * exposure, c.A);
 
     void DrawCamera(Camera cam, int width, int height, bool sky)
@@ -441,7 +447,7 @@ public sealed class SceneRenderer
         SetVec3(shader, locs.ViewPos, RaylibSpace.ToDrawSpace(cam.Transform.Position));
         Raylib_cs.Raylib.SetShaderValue(shader, locs.FogDensity, env.FogEnabled ? MathF.Max(0f, env.FogDensity) : 0f, ShaderUniformDataType.Float);
         SetVec3(shader, locs.FogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
-        Raylib_cs.Raylib.SetShaderValue(shader, locs.Exposure, Exposure(env), ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(shader, locs.Exposure, Exposure(env, cam), ShaderUniformDataType.Float);
     }
 
     static void SetVec3(Shader shader, int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);

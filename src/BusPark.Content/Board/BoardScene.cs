@@ -50,6 +50,8 @@ public static class BoardScene
         }
     }
 
+    public const string HighlightCameraName = "HighlightCamera";
+
     public static EnvironmentController Build(World world, BoardLayouts layouts)
     {
         ArgumentNullException.ThrowIfNull(layouts);
@@ -68,6 +70,14 @@ public static class BoardScene
         camera.BackgroundColor = Pavement.MainColor;
         cameraNode.AddComponent<CameraShaker>();
         env.Camera = camera;
+        // Draws a booster's target layers above the darkened picture while it waits; off otherwise.
+        var overlayNode = world.CreateNode(HighlightCameraName, cameraNode);
+        var overlay = overlayNode.AddComponent<Camera>();
+        overlay.IsOverlay = true;
+        overlay.FarClip = camera.FarClip;
+        overlay.Depth = camera.Depth + 1f;
+        overlay.CullingMask = 0;
+        overlayNode.SetActive(false);
 
         var input = root.AddComponent<InputManager>();
         input._camera = camera;

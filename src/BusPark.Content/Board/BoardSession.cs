@@ -19,12 +19,23 @@ public sealed class BoardSession : IDisposable
         GameStatics.ResetAll();
         SettingsAssets.Reset();
         PreferenceHelper.Store = new MemoryKeyValueStore();
+        // A level plays as for a player past the guided first uses of the boosters.
+        foreach (var kind in new[] { BusPark.Game.Level.BoosterType.Balloons, BusPark.Game.Level.BoosterType.ParkZone, BusPark.Game.Level.BoosterType.Sort })
+            BusPark.Game.Boosters.BaseBoosterData.SetTutorialShownStatic(kind, true);
         Host = HeadlessHost.Create(new HostOptions { Seed = seed });
         EntityTemplates.Register();
         // The authored database, with a material per kind and colour.
         if (GameDatabase.Instance == null) SettingsAssets.Register(CreateDatabase());
+        // The game's tween scheduler: the tutorial guide's hand and spot run on it.
+        Host.World.CreateNode("VexoSystems").AddComponent(new BusPark.Game.UI.VexoTween { curves = BusPark.Game.UI.VexoCurves.Shared });
+        // No remote records here: the authored defaults decide, as they do for an offline first start.
+        Sdk.RecordDefaults.Register();
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
+        // The gameplay scene's coin wallet, booster manager and bar, so a bot presses the real buttons and pays.
+        Coins = Screens.GameScreens.BuildWallet(Host.World, Scenes.UiBuild.Canvas(Host.World, "HudUI", 10).Node);
         Boosters = Scenes.GameplayScene.BuildBoostersManager(Host.World, null);
+        Bar = Screens.BoosterBar.Build(Host.World);
+        Screens.GuideScreens.Build(Host.World, Boosters);
         Host.Step();
     }
 
@@ -34,6 +45,8 @@ public sealed class BoardSession : IDisposable
     public LevelController? Level { get; private set; }
     /// <summary>The booster manager the gameplay scene has, none while boosters are off.</summary>
     public BusPark.Game.Boosters.VexoBoostersManager? Boosters { get; }
+    public BusPark.Game.Boosters.UIBoosters Bar { get; }
+    public BusPark.Game.Economy.VexoCoins Coins { get; }
 
     /// <summary>The entity templates by kind, as the authored database names them.</summary>
     public static GameDatabase CreateDatabase() => new()
@@ -75,6 +88,14 @@ public sealed class BoardSession : IDisposable
         Host.Pointer.Press(new Vector2(p.X, p.Y));
         Host.Step();
         Host.Pointer.Release(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Presses and lets go at a screen point (pixels from the bottom-left), as a finger would.</summary>
+    public void TapAt(Vector2 point)
+    {
+        Host.Pointer.Press(point);
+        Host.Step();
+        Host.Pointer.Release(point);
     }
 
     /// <summary>The board's state in one text: level status, vehicles, queues, slots.</summary>

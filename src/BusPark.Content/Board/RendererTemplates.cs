@@ -21,7 +21,7 @@ public static class RendererTemplates
     {
         var pool = ObjectPoolManager.Instance;
         if (pool == null) return;
-        void Add(string key, Func<World, string, PoolableObject> build)
+        void Add(string key, Func<World, string, IPoolableObject> build)
         {
             if (!pool.HasTemplate(key)) pool.TryRegisterTemplate(build(world, key), -1);
         }
@@ -40,6 +40,9 @@ public static class RendererTemplates
         Add(VehicleMegaphoneRendererComponent.SoundwaveParticlePoolKey, (w, k) =>
             Looping(w, k, new Color(1f, 1f, 1f, 0.85f), count: 3, size: 0.9f, speed: 1.6f, spread: 10f, life: 1f));
         foreach (var (key, _) in FeedbackEffects) Feedback(world, key);
+        Add(ChainedMagnetController.PoolKeyConst, (w, _) => RopeTemplates.ChainedMagnet(w));
+        Add(MagnetController.PoolKeyConst, (w, _) => RopeTemplates.CraneMagnet(w));
+        Add(WandController.PoolKeyConst, (w, _) => RopeTemplates.Wand(w));
     }
 
     /// <summary>The feedback effect of the key: the pool's template, else a new one the pool then keeps.</summary>

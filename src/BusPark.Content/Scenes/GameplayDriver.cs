@@ -3,6 +3,7 @@ using System.Numerics;
 using BusPark.Content.Board;
 using BusPark.Engine;
 using BusPark.Engine.UI;
+using BusPark.Game.Boosters;
 using BusPark.Game.Economy;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
@@ -23,10 +24,14 @@ public sealed class GameplayOptions
     public List<MoveRequest> Moves = new();
     /// <summary>The greedy bot plays: it starts levels, taps vehicles and presses through the win and fail screens.</summary>
     public bool Bot;
+    /// <summary>The bot also uses boosters through the bar.</summary>
+    public bool Boosters;
     /// <summary>Vehicle taps at world frames.</summary>
     public List<(string Id, int Frame)> Taps = new();
     /// <summary>Presses of shown interface elements, by name, at world frames.</summary>
     public List<(string Name, int Frame)> Presses = new();
+    /// <summary>The sky-race offer (counted from 1) the bot takes; it declines every other one.</summary>
+    public int SkyRaceTakeOffer;
     /// <summary>Set by the bot when a vehicle it could tap lies off the screen ("OFFSCREEN V_3 _002"); the run then ends in failure.</summary>
     public string? Offscreen;
 }
@@ -72,6 +77,7 @@ public sealed class GameplayDriver : Component
     public Button? RefillAdvert;
     public UINoAdsOffer? NoAdsOffer;
     public NextFeature? NextFeature;
+    public BusPark.Game.Boosters.UIMagnetPowerInfo? MagnetInfo;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -89,11 +95,15 @@ public sealed class GameplayDriver : Component
     Func<VehicleEntityController, bool>? _canAim;
     Action<int>? _onStage;
 
+    /// <summary>Follows the guide of a tutorial level; its count is of the running level.</summary>
+    public readonly BusPark.Game.Boosters.TutorialBot Guide = new();
+
     public int Wins { get; private set; }
     public int Fails { get; private set; }
 
     protected override void OnCreate()
     {
+        if (Options.Bot && Options.Boosters) _boosterBot = new GreedyBoosterBot();
         _onCompleted = () =>
         {
             Wins++;
@@ -106,8 +116,12 @@ public sealed class GameplayDriver : Component
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} failed at frame {1}: {2}.", this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount,
                 GameStateManager.LastFailOffer?.EventData ?? "?"));
         };
-        _onStarted = () => Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
-            this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        _onStarted = () =>
+        {
+            Guide.Reset();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
+                this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        };
         _canAim = v => AimCamera is { } camera && GreedyBot.TryGetTapPoint(camera, v, out _);
         _onStage = n => Log.Info(string.Format(CultureInfo.InvariantCulture, "Stage {0} cleared at frame {1}.", n, Time.FrameCount));
         EventManager.OnLevelStarted += _onStarted;
@@ -307,10 +321,31 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        // Screens of other features come first: each says whether it holds the bot and what to press.
+        foreach (var screen in BotScreens)
+        {
+            var (busy, press) = screen();
+            if (!busy) continue;
+            if (press != null && press.Node.ActiveInHierarchy && CanTakePress(UISystem.For(World), press.Node.GetComponent<UIRect>()!)) Press(press);
+            return;
+        }
         if (NextFeature?.ShownPopup is { } unlocked)
         {
             // The pop-up holds the board's taps until closed; press once it has grown.
             if (unlocked.IsSettled && unlocked.closeButton is { Interactable: true } ok) Press(ok);
+            _wait = 30;
+            return;
+        }
+        if (Screens.SeasonPassScreens.BotStep(World, out var season))
+        {
+            if (season != null) Press(season);
+            _wait = 30;
+            return;
+        }
+        if (MagnetInfo is { Status: UIElementStatus.Opened, _closeButton: { Interactable: true } magnetClose })
+        {
+            // The magnet power's one-time explanation: closed once it has settled.
+            Press(magnetClose);
             _wait = 30;
             return;
         }
@@ -358,6 +393,43 @@ public sealed class GameplayDriver : Component
         }
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
+        Guide.Observe(level);
+        // An open guide request comes first: press where the hand points, once per press cycle.
+        if (Guide.TryGetPress(AimCamera, out var guided))
+        {
+            Pointer.Tap(guided);
+            _wait = 2;
+            return;
+        }
+        if (BusPark.Game.Boosters.TutorialBot.HoldsChoice(level)) return;
+        if (BusPark.Game.Boosters.TutorialBot.BoosterWaitsForPick)
+        {
+            if (GreedyBot.BoardIsBusy(level) || AutoCameraController.Instance is { Enabled: true, IsSettled: false }) return;
+            if (GreedyBot.Choose(level, _canAim, out _, ignoreRestrictions: true) is { } pick) TapVehicle(pick);
+            _wait = 30;
+            return;
+        }
+        if (_boosterBot != null)
+        {
+            if (!ReferenceEquals(_boosterLevel, level))
+            {
+                _boosterLevel = level;
+                _boosterBot.Reset();
+            }
+            if ((_boosterBot.IsBusy || (!GreedyBot.BoardIsBusy(level) && UIBoosters.Instance is { IsBlocking: false }
+                && AutoCameraController.Instance is not { Enabled: true, IsSettled: false })) && AimCamera is { } aim)
+            {
+                var act = _boosterBot.Next(level, aim, out var point);
+                if (act == GreedyBoosterBot.Action.Press)
+                {
+                    Pointer.Tap(point);
+                    _wait = 2;
+                    _tapped = null;
+                }
+                if (act != GreedyBoosterBot.Action.None) return;
+            }
+            if (UIBoosters.Instance is { IsBlocking: true }) return;
+        }
         if (GreedyBot.BoardIsBusy(level)) return;
         // The last tap must show on the board before the next choice: at an uneven frame pace no physics step may have
         // run since it, and the board would still look idle. A tap the board refuses is let go after a game second.
@@ -383,6 +455,12 @@ public sealed class GameplayDriver : Component
         _tappedAt = Time.Time;
     }
 
+    GreedyBoosterBot? _boosterBot;
+    LevelController? _boosterLevel;
+
+    /// <summary>The booster kinds the bot has used, as " boosters Balloons:1"; empty without boosters.</summary>
+    public string BoostersUsed => _boosterBot?.UsedText() ?? "";
+
     Camera? AimCamera => InputManager.Instance?._camera ?? World.MainCamera;
 
     void TapVehicle(VehicleEntityController vehicle)
@@ -392,6 +470,9 @@ public sealed class GameplayDriver : Component
         Pointer.Tap(point);
         _wait = 2;
     }
+
+    /// <summary>Screens the bot presses through before the level's own: (holds the bot, the button to press or none).</summary>
+    public readonly List<Func<(bool Busy, Button? Press)>> BotScreens = [];
 
     void Press(Button button)
     {

@@ -20,17 +20,26 @@ public static class BoosterBar
 
     public static string ButtonName(BoosterType type) => "BoosterButton_" + type;
 
-    public static UIBoosters Build(World world)
+    public const string BandName = "BoosterBand";
+
+    /// <param name="fading">The gameplay interface that fades out while a booster runs (the heads-up bar).</param>
+    public static UIBoosters Build(World world, CanvasGroup? fading = null)
     {
         var canvas = UiBuild.Canvas(world, "BoostersUI", 12);
-        var bar = canvas.Node.AddComponent(new UIBoosters { Canvas = canvas });
+        // The band along the bottom edge that slides in and out; its buttons sit on it as on the screen's bottom.
+        var band = world.CreateNode(BandName, canvas.Node).AddComponent<UIRect>();
+        band.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        band.Pivot = new Vector2(0.5f, 0f);
+        band.SizeDelta = new Vector2(0f, BandHeight);
+        band.AnchoredPosition = Vector2.Zero;
+        var bar = canvas.Node.AddComponent(new UIBoosters { Canvas = canvas, _rectTransform = band, _vexoBaseCanvasGroup = fading });
         BoosterType[] kinds = [BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort];
         var buttons = new UIBoosterButton[kinds.Length];
         for (int i = 0; i < kinds.Length; i++)
-            buttons[i] = BuildButton(world, canvas.Node, kinds[i], new Vector2((i - 1) * Spacing, ButtonY));
+            buttons[i] = BuildButton(world, band.Node, kinds[i], new Vector2((i - 1) * Spacing, ButtonY));
         bar.Buttons = buttons;
         // Sort waits for this press; the routine shows it while it waits and hides it after.
-        var accept = BuildAccept(world, canvas.Node);
+        var accept = BuildAccept(world, band.Node);
         foreach (var button in buttons)
             if (button.Type == BoosterType.Sort) button.AcceptButton = accept;
 
@@ -44,6 +53,7 @@ public static class BoosterBar
         bar.InfoText = canvas.Node.AddComponent(new UIBoosterInfoText { InfoText = text, Banner = banner.Node });
         bar.RefillPopUp = BuildRefill(world);
         BuildFade(world);
+        world.CreateNode("HighlightController").AddComponent<HighlightController>();
         return bar;
     }
 
@@ -137,10 +147,78 @@ public static class BoosterBar
         var lockText = UiBuild.Text(world, "LevelLockText", lockArea.Node, Vector2.Zero, new Vector2(150, 54), 36, "", Color.White);
         lockArea.Node.SetActive(false);
 
+        // Free through a timed booster: a shield on the left shoulder and the time left under the disc.
+        var shield = UiBuild.Panel(world, "ShieldIcon", disc.Node, new Vector2(-54, 52), new Vector2(58, 66), TimedBlue, 22f);
+        UiBuild.Panel(world, "ShieldMark", shield.Node, new Vector2(0, 2), new Vector2(26, 30), Color.White, 10f);
+        shield.Node.SetActive(false);
+        var countdown = UiBuild.Panel(world, "CountDown", disc.Node, new Vector2(0, -58), new Vector2(130, 50), TimedBlue, 25f);
+        var countdownText = UiBuild.Text(world, "CountdownText", countdown.Node, Vector2.Zero, new Vector2(130, 50), 36, "", Color.White);
+        countdown.Node.SetActive(false);
+
         return disc.Node.AddComponent(new UIBoosterButton
         {
             Type = type, Button = button, CountArea = count.Node, CountText = countText, LockArea = lockArea.Node, LevelLockText = lockText,
+            ShieldIcon = shield.Node, CountDownParent = countdown.Node, CountdownText = countdownText,
         });
+    }
+
+    public static readonly Color TimedBlue = new(0.2f, 0.5f, 0.95f);
+
+    public const string TimedInfoPanel = "TimedBoosterInfoUI", TimedBuyButton = "TimedBuyBaloonButton", TimedInfoClose = "TimedInfoClose";
+    public const string TimedShowcase = "TimedBoostersShowcase";
+
+    /// <summary>
+    /// The timed boosters' keeper with its one-time information panel (a "5 min · 250" buy of free Balloons and an OK),
+    /// and the home screen's rows of running timed boosters with their time left.
+    /// </summary>
+    public static VexoTimedBoosterManager BuildTimed(World world, Node homeCanvas)
+    {
+        var canvas = UiBuild.Canvas(world, TimedInfoPanel, 46);
+        UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f)).Node.AddComponent<Button>();
+        var window = UiBuild.Panel(world, "Window", canvas.Node, Vector2.Zero, new Vector2(860, 720), GameScreens.Paper, 48f);
+        UiBuild.Text(world, "Title", window.Node, new Vector2(0, 270), new Vector2(800, 90), 64, "<b>TIMED BOOSTERS</b>", GameScreens.Ink);
+        UiBuild.Text(world, "Note", window.Node, new Vector2(0, 120), new Vector2(780, 180), 44,
+            "While its clock runs, a timed booster is free once in every level.", GameScreens.Ink);
+        var icon = UiBuild.Panel(world, "Icon", window.Node, new Vector2(0, -40), new Vector2(ButtonSize, ButtonSize), GameScreens.Bar);
+        icon.Sprite = Sprite.Disc;
+        BuildIcon(world, icon.Node, BoosterType.Balloons);
+        var buy = UiBuild.Button(world, TimedBuyButton, window.Node, new Vector2(-180, -240), new Vector2(340, 120), GameScreens.Green, "5 min · 250", out _, 48f);
+        var close = UiBuild.Button(world, TimedInfoClose, window.Node, new Vector2(200, -240), new Vector2(260, 120), TimedBlue, "OK", out _, 52f);
+        canvas.Node.AddComponent<UITimedBoosterTutorialInfoPanel>();
+        canvas.Node.SetActive(false);
+
+        var manager = world.CreateNode("VexoTimedBoosterManager").AddComponent(new VexoTimedBoosterManager { _tutorialObject = canvas.Node });
+        buy.OnClick.AddListener(manager.BuyBaloon);
+        close.OnClick.AddListener(() => canvas.Node.SetActive(false));
+
+        // Left of the tap-to-play button's column, under the title.
+        // The showcase stays enabled to hear grants; it shows and hides the panel beneath it.
+        var showcase = world.CreateNode("TimedBoostersShowcaseButton", homeCanvas);
+        var showcaseRect = showcase.AddComponent<UIRect>();
+        showcaseRect.SetAnchors(Vector2.Zero, Vector2.One);
+        showcaseRect.SizeDelta = Vector2.Zero;
+        var parent = GameScreens.Pin(UiBuild.Panel(world, TimedShowcase, showcase, Vector2.Zero, new Vector2(250, 330), GameScreens.Bar, 36f),
+            new Vector2(0f, 0.5f), new Vector2(24, 120));
+        parent.CatchesPointer = false;
+        var rows = new UITimedBoosterRemainingTime[3];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var row = world.CreateNode("TimedRow" + i, parent.Node);
+            row.AddComponent<UIRect>().AnchoredPosition = new Vector2(0, 105 - i * 105);
+            var icons = new Node?[3];
+            foreach (var kind in (BoosterType[])[BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort])
+            {
+                var disc = UiBuild.Panel(world, "Icon" + kind, row, new Vector2(-62, 0), new Vector2(ButtonSize, ButtonSize), GameScreens.Paper);
+                disc.Sprite = Sprite.Disc;
+                disc.Node.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+                BuildIcon(world, disc.Node, kind);
+                icons[(int)kind] = disc.Node;
+            }
+            var time = UiBuild.Text(world, "RemainingTime", row, new Vector2(56, 0), new Vector2(130, 70), 44, "", Color.White);
+            rows[i] = row.AddComponent(new UITimedBoosterRemainingTime { _remainingTimeText = time, _boosterIcons = icons });
+        }
+        showcase.AddComponent(new UITimedBoostersShowcaseButton { timesArray = rows, _timedBoostersParent = parent.Node });
+        return manager;
     }
 
     static void BuildIcon(World world, Node disc, BoosterType type)

@@ -73,6 +73,18 @@ public static class GameScreens
         public required UIStageInfoController StageInfo;
     }
 
+    /// <summary>The coin counter in the top-left corner, with the player's coin wallet on it.</summary>
+    public static VexoCoins BuildWallet(World world, Node canvas)
+    {
+        var wallet = Pin(UiBuild.Panel(world, "CoinCounter", canvas, Vector2.Zero, new Vector2(280, 96), Bar, 48f), new Vector2(0f, 1f), new Vector2(20, -38));
+        var icon = Coin(world, wallet.Node, new Vector2(-92, 0), 78);
+        var coinText = UiBuild.Text(world, "CoinText", wallet.Node, new Vector2(40, 0), new Vector2(190, 90), 52, "0", Color.White);
+        var flyingCoin = Coin(world, wallet.Node, new Vector2(-92, 0), 78);
+        flyingCoin.Node.Name = "FlyingCoin";
+        flyingCoin.Node.SetActive(false);
+        return wallet.Node.AddComponent(new VexoCoins { CoinsText = coinText, currencyIcon = icon, currencyIconTemplate = flyingCoin });
+    }
+
     public static Hud BuildHud(World world)
     {
         var canvas = UiBuild.Canvas(world, "HudUI", 10);
@@ -80,13 +92,7 @@ public static class GameScreens
         var caption = Pin(UiBuild.Panel(world, "LevelCaption", canvas.Node, Vector2.Zero, new Vector2(420, 104), Bar, 52f), new Vector2(0.5f, 1f), new Vector2(0, -34 - SecondRow));
         var levelText = UiBuild.Text(world, "LevelText", caption.Node, Vector2.Zero, new Vector2(400, 100), 58, "Level 1", Color.White);
 
-        var wallet = Pin(UiBuild.Panel(world, "CoinCounter", canvas.Node, Vector2.Zero, new Vector2(280, 96), Bar, 48f), new Vector2(0f, 1f), new Vector2(20, -38));
-        var icon = Coin(world, wallet.Node, new Vector2(-92, 0), 78);
-        var coinText = UiBuild.Text(world, "CoinText", wallet.Node, new Vector2(40, 0), new Vector2(190, 90), 52, "0", Color.White);
-        var flyingCoin = Coin(world, wallet.Node, new Vector2(-92, 0), 78);
-        flyingCoin.Node.Name = "FlyingCoin";
-        flyingCoin.Node.SetActive(false);
-        var coins = wallet.Node.AddComponent(new VexoCoins { CoinsText = coinText, currencyIcon = icon, currencyIconTemplate = flyingCoin });
+        var coins = BuildWallet(world, canvas.Node);
 
         var settings = Pin(UiBuild.Button(world, GameplayScene.SettingsButton, canvas.Node, Vector2.Zero, new Vector2(200, 96), Bar,
             "Settings", out _, 38f), new Vector2(1f, 1f), new Vector2(-30, -38));

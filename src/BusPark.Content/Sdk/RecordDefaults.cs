@@ -1,4 +1,5 @@
 using BusPark.Game.Economy;
+using BusPark.Game.Events;
 using BusPark.Game.Level;
 using BusPark.Game.Services;
 
@@ -15,9 +16,10 @@ public static class RecordDefaults
         [
             "001", "002", "003", "004-005",
             "101", "102", "103", "104", "105", "106", "107", "108", "109", "110", "111", "112",
-            "113", "114", "115", "116", "117", "118", "119", "120", "121", "122", "123", "124",
+            "113", "114", "115", "116", "117", "118", "119", "120", "121", "122", "123", "124", "125", "126",
             "201", "202", "203", "204", "205", "206", "207", "208", "209", "210", "211", "212",
             "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017",
+            "301", "302", "303",
         ],
         CollectionsInBuild = ["Starter", "Classic", "Mechanics", "Entities", "Main"],
         GameEvents = GameEvents(),
@@ -27,6 +29,10 @@ public static class RecordDefaults
         LevelAnalytics = LevelAnalytics(),
         GameConfig = GameConfig(),
         BattlePassConfig = BattlePass(),
+        // On in this game: players meet it in the shipped levels.
+        MagnetPowerConfig = new BusPark.Game.Boosters.MAGNET_POWER_CONFIG { IsEnabled = true, UnlockLevel = 20 },
+        DailyJamConfig = DailyJam(),
+        SkyRaceConfig = SkyRace(),
         NotificationConfig = new NOTIFICATION_CONFIG(),
         AdsConfig = new ADS_CONFIG(),
         LevelsConfig = new LEVELS_CONFIG { DifficultyUI = ["003-1"], ExtraSlots = "002" },
@@ -36,9 +42,9 @@ public static class RecordDefaults
             [
                 new LevelCollection { Id = "Starter", Levels = "001.002" },
                 new LevelCollection { Id = "Classic", Levels = "003.004-005" },
-                new LevelCollection { Id = "Mechanics", Levels = "101.102.103.104.105.106.107.108.109.110.111.112.113.114.115.116.117.118.119.120.121.122.123.124" },
+                new LevelCollection { Id = "Mechanics", Levels = "101.102.103.104.105.106.107.108.109.110.111.112.113.114.115.116.117.118.119.120.121.122.123.124.125.126" },
                 new LevelCollection { Id = "Entities", Levels = "201.202.203.204.205.206.207.208.209.210.211.212" },
-                new LevelCollection { Id = "Main", Levels = "006.007.008.009.010.011.012.013.014.015.016.017" },
+                new LevelCollection { Id = "Main", Levels = "006.007.008.009.010.011.012.013.014.015.016.017.301.302.303" },
             ],
         },
     };
@@ -166,6 +172,40 @@ public static class RecordDefaults
         BoostersConfig = new BoostersConfig { BoostersEnabled = true, UnlockLevelNumbers = [6, 9, 12] },
         KeepPlayingConfig = new KeepPlayingConfig { ButtonText = "Play On" },
         NextFeatureConfig = new NextFeatureConfig { NextFeatureEnabled = true },
+    };
+
+    /// <summary>The daily minigame from level 8: 90 s a level, 30 s for 300 coins, rewards at 7, 14, 21 and all days won.</summary>
+    static DAILY_JAM_CONFIG DailyJam() => new()
+    {
+        IsEnabled = true,
+        UnlockLevel = 8,
+        LevelTime = 90,
+        ExtraTime = 30,
+        KeepPlayingCost = 300,
+        StartDate = "2026.1.1",
+        WeeklyRewards =
+        [
+            new RewardData { Coins = 100 },
+            new RewardData { Coins = 200, Boosters = [new(BoosterType.Balloons, 1)] },
+            new RewardData { Coins = 300, InfiniteLifeMinutes = 30 },
+            new RewardData { Coins = 500, Boosters = [new(BoosterType.ParkZone, 1), new(BoosterType.Sort, 1)] },
+        ],
+    };
+
+    /// <summary>The daily race from level 15: finish at 7 wins, offers at 3 and 5.</summary>
+    static BusPark.Game.Events.SKY_RACE_CONFIG SkyRace() => new()
+    {
+        IsEnable = true,
+        UnlockLevel = 15,
+        ActivateHour = 11,
+        DeactivateHour = 10,
+        PenaltyMinutes = 30,
+        MaxProfileCount = 100,
+        ShowUpMode = 2,
+        RemainingProfilesWeightPairs = [new(2, 1), new(3, 2), new(4, 5), new(5, 10), new(6, 5), new(7, 2), new(8, 1)],
+        _checkpoints = [new(3, 2000), new(5, 5000), new(7, 10000)],
+        ContinueText = "Keep racing",
+        QuitText = "Take your share",
     };
 
     static BATTLE_PASS_CONFIG BattlePass() => new()

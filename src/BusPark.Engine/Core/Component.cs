@@ -134,23 +134,21 @@ internal enum HookFlags
 
 internal static class HookFlagsCache
 {
-    static readonly Dictionary<Type, HookFlags> Cache = new();
+    // Read on every component attach; lock-free once a type is known.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookFlags> Cache = new();
 
-    public static HookFlags For(Type type)
+    public static HookFlags For(Type type) => Cache.TryGetValue(type, out var f) ? f : Cache.GetOrAdd(type, Compute);
+
+    static HookFlags Compute(Type type)
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var f)) return f;
-            f = HookFlags.None;
-            if (Overrides(type, nameof(Component.OnUpdate))) f |= HookFlags.Update;
-            if (Overrides(type, nameof(Component.OnLateUpdate))) f |= HookFlags.Late;
-            if (Overrides(type, nameof(Component.OnFixedUpdate))) f |= HookFlags.Fixed;
-            if (Overrides(type, nameof(Component.OnStart))) f |= HookFlags.Start;
-            if (Overrides(type, nameof(Component.OnApplicationFocus)) || Overrides(type, nameof(Component.OnApplicationPause)) ||
-                Overrides(type, nameof(Component.OnApplicationQuit))) f |= HookFlags.Application;
-            Cache[type] = f;
-            return f;
-        }
+        var f = HookFlags.None;
+        if (Overrides(type, nameof(Component.OnUpdate))) f |= HookFlags.Update;
+        if (Overrides(type, nameof(Component.OnLateUpdate))) f |= HookFlags.Late;
+        if (Overrides(type, nameof(Component.OnFixedUpdate))) f |= HookFlags.Fixed;
+        if (Overrides(type, nameof(Component.OnStart))) f |= HookFlags.Start;
+        if (Overrides(type, nameof(Component.OnApplicationFocus)) || Overrides(type, nameof(Component.OnApplicationPause)) ||
+            Overrides(type, nameof(Component.OnApplicationQuit))) f |= HookFlags.Application;
+        return f;
     }
 
     static bool Overrides(Type type, string method)

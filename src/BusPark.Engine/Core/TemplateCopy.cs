@@ -11,7 +11,8 @@ namespace BusPark.Engine;
 public static class TemplateCopy
 {
     static readonly Dictionary<Type, (Action<Component, TemplateCopyMap> Copier, string[] Fields)> Declared = new();
-    static readonly Dictionary<Type, Action<Component, TemplateCopyMap>> Composed = new();
+    // Read once per copied component; lock-free once a type is composed.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<Component, TemplateCopyMap>> Composed = new();
 
     public static void Register(Type type, Action<Component, TemplateCopyMap> copier, string[] fields)
     {
@@ -24,7 +25,10 @@ public static class TemplateCopy
         lock (Declared) return Declared.TryGetValue(type, out var entry) ? entry.Fields : null;
     }
 
-    internal static Action<Component, TemplateCopyMap> For(Type type)
+    internal static Action<Component, TemplateCopyMap> For(Type type) =>
+        Composed.TryGetValue(type, out var composed) ? composed : Compose(type);
+
+    static Action<Component, TemplateCopyMap> Compose(Type type)
     {
         lock (Declared)
         {
@@ -72,7 +76,7 @@ public sealed class TemplateCopyMap
     {
         if (value == null) return null;
         var copy = (T[])value.Clone();
-        if (IsSceneType(value.GetType().GetElementType()))
+        if (value.GetType() == typeof(T[]) ? SceneType<T>.Is : IsSceneType(value.GetType().GetElementType()))
             for (int i = 0; i < copy.Length; i++)
                 if (copy[i] is { } e && _map.TryGetValue(e, out var m)) copy[i] = (T)m;
         return copy;

@@ -115,21 +115,33 @@ public sealed partial class World
         return copy;
     }
 
+    readonly Stack<Dictionary<object, object>> _copyMaps = new();
+
     Node CloneTree(Node source, Node? parent, bool inactive)
     {
         if (source.Freed || source.DestroyRequested) throw new InvalidOperationException($"Cannot copy the destroyed node '{source.Name}'.");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CloneNode(source, null, map);
-        if (inactive) root.SetActiveSelfSilently(false);
-        // Remap after the whole tree exists, so references to later siblings resolve too.
-        var copyMap = new TemplateCopyMap(map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) Remap(c, copyMap);
-        foreach (var pair in map)
-            if (pair.Value is Component c)
-            {
-                try { c.OnCopied(); } catch (Exception e) { Log.Exception(e, $"{c} copy"); }
-            }
+        // Maps are reused: a copy's hooks may copy again, so each nesting level takes its own.
+        var map = _copyMaps.Count > 0 ? _copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Node root;
+        try
+        {
+            root = CloneNode(source, null, map);
+            if (inactive) root.SetActiveSelfSilently(false);
+            // Remap after the whole tree exists, so references to later siblings resolve too.
+            var copyMap = new TemplateCopyMap(map);
+            foreach (var pair in map)
+                if (pair.Value is Component c) Remap(c, copyMap);
+            foreach (var pair in map)
+                if (pair.Value is Component c)
+                {
+                    try { c.OnCopied(); } catch (Exception e) { Log.Exception(e, $"{c} copy"); }
+                }
+        }
+        finally
+        {
+            map.Clear();
+            _copyMaps.Push(map);
+        }
         if (parent != null)
         {
             root.ParentNode = parent;

@@ -19,14 +19,32 @@ public sealed partial class PhysicsWorld
         public int PointCount;
     }
 
-    // A cached delegate: sorting through an IComparer would allocate a delegate on every call.
-    static readonly Comparison<PendingEvent> EventOrder = (x, y) =>
+    static int CompareEvents(in PendingEvent x, in PendingEvent y)
     {
         int c = x.Time.CompareTo(y.Time);
         if (c != 0) return c;
         c = x.BodyOrder.CompareTo(y.BodyOrder);
         return c != 0 ? c : x.Seq.CompareTo(y.Seq);
-    };
+    }
+
+    // Events arrive nearly in order (by body, then sequence); an insertion sort is close to one pass over them. The order
+    // is total (sequence numbers are unique), so any sort gives the same list.
+    void SortEvents()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events);
+        for (int i = 1; i < span.Length; i++)
+        {
+            if (CompareEvents(span[i - 1], span[i]) <= 0) continue;
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && CompareEvents(span[j], item) > 0)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
+    }
 
     void IFixedStepSystem.FixedStep(float dt) => Step(dt);
 
@@ -50,7 +68,7 @@ public sealed partial class PhysicsWorld
         FindContacts();
         DropStale(_contactPairs);
         DropStale(_triggerPairs);
-        if (_events.Count > 1) _events.Sort(EventOrder);
+        if (_events.Count > 1) SortEvents();
         Dispatch();
     }
 
@@ -213,14 +231,14 @@ public sealed partial class PhysicsWorld
         for (int s = 0; s < _own.Count; s++)
         {
             int own = _own[s];
-            var box = _shapes[own].Box;
+            ref readonly var box = ref _shapes[own].Box;
             SweptBounds(own, move, out var min, out var max);
             Near(min, max);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 int i = _candidates[k];
-                if (!IsObstacle(own, i, body) || !BoundsTouch(min, max, i)) continue;
-                var target = _shapes[i].Box;
+                if (!BoundsTouch(min, max, i) || !IsObstacle(own, i, body)) continue;
+                ref readonly var target = ref _shapes[i].Box;
                 if (!BoxGeometry.Sweep(box, move, target, 1f, out float t, out var normal, out bool initial)) continue;
                 // Already inside: only motion that goes deeper is blocked, so a body can always back out.
                 if (initial && Vector3.Dot(move, normal) >= 0f) continue;
@@ -266,15 +284,15 @@ public sealed partial class PhysicsWorld
         {
             int ownIndex = _own[s];
             var own = _colliders[ownIndex];
-            var box = _shapes[ownIndex].Box;
+            ref readonly var box = ref _shapes[ownIndex].Box;
             SweptBounds(ownIndex, path, out var min, out var max);
             if (!reuseCandidates) Near(min, max);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 int i = _candidates[k];
                 var other = _colliders[i];
-                if (!other.IsTrigger || _shapes[i].Body == body || !LayersCollide(own.Layer, other.Layer)) continue;
                 if (!BoundsTouch(min, max, i)) continue;
+                if (!other.IsTrigger || _shapes[i].Body == body || !LayersCollide(own.Layer, other.Layer)) continue;
                 if (!BoxGeometry.Sweep(box, path, _shapes[i].Box, 1f, out float t, out _, out _)) continue;
                 long key = PairKey(own.InstanceId, other.InstanceId);
                 bool known = _triggerPairs.ContainsKey(key);
@@ -310,16 +328,16 @@ public sealed partial class PhysicsWorld
             {
                 int ownIndex = _own[s];
                 var own = _colliders[ownIndex];
-                var box = _shapes[ownIndex].Box;
+                ref readonly var box = ref _shapes[ownIndex].Box;
                 ref var ownState = ref _shapes[ownIndex];
                 Near(ownState.Min, ownState.Max);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     int i = _candidates[k];
-                    if (!IsObstacle(ownIndex, i, body) || !BoundsTouch(ownState.Min, ownState.Max, i)) continue;
+                    if (!BoundsTouch(ownState.Min, ownState.Max, i) || !IsObstacle(ownIndex, i, body)) continue;
                     var otherBody = _shapes[i].Body;
                     if (otherBody != null && otherBody.IsSimulated && otherBody.Order < body.Order) continue;
-                    var target = _shapes[i].Box;
+                    ref readonly var target = ref _shapes[i].Box;
                     if (!BoxGeometry.Overlap(box, target, PhysicsConstants.ContactOffset, out _, out _)) continue;
                     var other = _colliders[i];
                     long key = PairKey(own.InstanceId, other.InstanceId);
@@ -420,6 +438,7 @@ public sealed partial class PhysicsWorld
         max = Vector3.Max(state.Max, state.Max + move);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool BoundsTouch(Vector3 min, Vector3 max, int shape)
     {
         ref var state = ref _shapes[shape];

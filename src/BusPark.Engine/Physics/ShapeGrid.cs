@@ -12,7 +12,7 @@ namespace BusPark.Engine;
 internal sealed class ShapeGrid
 {
     const float CellSize = 4f;
-    const int BucketMask = 255;
+    const int BucketMask = 1023;
     const int MaxCellsPerShape = 64;
     const int MaxCellsPerQuery = 2048;
 
@@ -34,10 +34,11 @@ internal sealed class ShapeGrid
     /// <summary>Empties the grid for <paramref name="count"/> shapes, to be inserted again.</summary>
     public void Reset(int count)
     {
-        // Every bucket made at the first layout, so shapes moving into new cells later allocate nothing.
+        // Every bucket made at the first layout with room for a crowded cell, so shapes moving into new cells later
+        // allocate nothing (a Huge board's busiest bucket holds more than 16).
         for (int b = 0; b < _buckets.Length; b++)
         {
-            if (_buckets[b] == null) _buckets[b] = new List<int>(16);
+            if (_buckets[b] == null) _buckets[b] = new List<int>(32);
             else _buckets[b].Clear();
         }
         _wide.Clear();

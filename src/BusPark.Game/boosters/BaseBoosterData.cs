@@ -78,7 +78,9 @@ public abstract partial class BaseBoosterData
     {
         int index = (int)Type;
         if (values != null && index < values.Length) return values[index];
-        if (ReportedShort.Add(record))
+        // Without the remote records (the tools' board) the authored defaults hold, and nothing is short.
+        bool remote = VexoSDK.IsActive;
+        if (remote && ReportedShort.Add(record))
             Log.Error($"{record} holds {values?.Length ?? 0} entries, fewer than the 3 booster kinds; the missing ones take the authored defaults.");
         return defaults != null && index < defaults.Length ? defaults[index] : 0;
     }
@@ -287,12 +289,39 @@ public abstract partial class BaseBoosterData
         TryIncreaseCount(TutorialGift, "TutorialGift", out _);
     }
 
-    /// <summary>Adds minutes to this kind's timed booster; the timed-booster holder is not in the game yet.</summary>
-    public void AddTimedBooster(int minutes, string source) { }
+    /// <summary>Adds minutes to this kind's timed booster; the source is not used.</summary>
+    public void AddTimedBooster(int minutes, string? source = null) => VexoTimedBoosterManager.AddTimedBoosterStatic(Type, minutes);
 
-    // The timed boosters come later; until then none is held.
-    protected virtual bool HasUnusedTimedBooster() => false;
-    protected virtual bool TryUseTimedBooster() => false;
+    /// <summary>Buys minutes of this kind's timed booster for coins; whether the coins were spent.</summary>
+    public bool TryBuyTimedBooster(int minutes, int price, string source)
+    {
+        bool spent = VexoCoins.TrySpend(price, string.Format("{0}x{1}", minutes, Type));
+        var bag = LevelBag().Add("minutes", minutes);
+        if (!spent)
+        {
+            VexoSDK.CustomEvent(CustomEventType.TimedBoosterCantAfford, bag);
+            return false;
+        }
+        VexoSDK.CustomEvent(CustomEventType.TimedBoosterPurchased, bag);
+        AddTimedBooster(minutes, source);
+        return true;
+    }
+
+    /// <summary>This kind's timed booster while its free use of the level is not taken yet.</summary>
+    public bool TryGetUnusedTimedBooster(out TimedBooster timed)
+    {
+        timed = null!;
+        return VexoTimedBoosterManager.Instance is { } manager && manager.TimedBoostersHolder.Contains(Type, out timed) && !timed.isUsed;
+    }
+
+    protected virtual bool HasUnusedTimedBooster() => TryGetUnusedTimedBooster(out _);
+
+    protected virtual bool TryUseTimedBooster()
+    {
+        if (!TryGetUnusedTimedBooster(out var timed)) return false;
+        timed.isUsed = true;
+        return true;
+    }
 
     public static int GetCountStatic(BoosterType kind) => PreferenceHelper.Get(CountKey(kind), 0);
 

@@ -1,9 +1,12 @@
+using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Tweening;
 using BusPark.Engine.UI;
 using BusPark.Game.Economy;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 using BusPark.Game.Services;
+using BusPark.Game.UI;
 
 namespace BusPark.Game.Boosters;
 
@@ -14,13 +17,24 @@ public partial class UIBoosters : Component
     static UIBoosters() => GameStatics.Register(() => _instance = null);
 
     readonly Dictionary<BoosterType, UIBoosterButton> _boosterButtonByType = new();
+    public const int BlockerOrder = 9999;
+    public float OpenAnimationDuration = 0.5f;
+    public float CloseAnimationDuration = 0.5f;
+    public float FadeDuration = 0.5f;
+    Tween _openCloseTween;
+    Tween _canvasGroupTween;
+    /// <summary>The bar's own band: it slides in from below and back out.</summary>
+    public UIRect? _rectTransform;
+    Vector2 _originalAnchoredPosition;
+    /// <summary>The gameplay interface that fades out while a booster runs.</summary>
+    public CanvasGroup? _vexoBaseCanvasGroup;
     public Canvas? Canvas;
     public UIBoosterInfoText? InfoText;
     public UIBoosterRefillPopUp? RefillPopUp;
     /// <summary>The authored buttons in bar order; each binds to the asset of its kind.</summary>
     public UIBoosterButton[] Buttons = [];
 
-    Action? _open, _close;
+    Action? _open, _close, _closed, _unblock;
     Action<BoosterType>? _waiting, _running, _inactivated;
 
     public static UIBoosters? Instance
@@ -34,6 +48,9 @@ public partial class UIBoosters : Component
     }
 
     public bool IsOpened => Canvas is { Enabled: true };
+    /// <summary>The bar holds the full-screen blocker: a booster runs, or the interface is fading back.</summary>
+    public bool IsBlocking => _blocking;
+    bool _blocking;
 
     public UIBoosterButton? GetBoosterButton(BoosterType type) => _boosterButtonByType.GetValueOrDefault(type);
 
@@ -43,6 +60,14 @@ public partial class UIBoosters : Component
     {
         if (Canvas != null) Canvas.Enabled = false;
         var manager = VexoBoostersManager.Instance;
+        if (_vexoBaseCanvasGroup == null && manager?.GameStateManager is { } gsm) _vexoBaseCanvasGroup = CanvasGroup.GetOrAdd(gsm.Node);
+        if (_rectTransform != null) _originalAnchoredPosition = _rectTransform.AnchoredPosition;
+        _closed = () => { if (Canvas != null) Canvas.Enabled = false; };
+        _unblock = () =>
+        {
+            _blocking = false;
+            VexoUIInputBlocker.TryCloseUIBlocker(this, BlockerOrder);
+        };
         foreach (var button in Buttons)
         {
             // A kind without a usable asset has no button.
@@ -57,8 +82,8 @@ public partial class UIBoosters : Component
         _open = Open;
         _close = Close;
         _waiting = t => InfoText?.Open(Data(t)?.WaitingInputText);
-        _running = t => InfoText?.Open(Data(t)?.RunningText);
-        _inactivated = _ => InfoText?.Open(null);
+        _running = OnBoosterStartRun;
+        _inactivated = OnBoosterInactivated;
         EventManager.OnLevelStarted += _open;
         EventManager.OnKeepPlaying += _open;
         EventManager.OnLevelCompleted += _close;
@@ -88,19 +113,58 @@ public partial class UIBoosters : Component
         if (_waiting != null) EventManager.OnBoosterStartWaitInput -= _waiting;
         if (_running != null) EventManager.OnBoosterStartRun -= _running;
         if (_inactivated != null) EventManager.OnBoosterInactivated -= _inactivated;
+        VexoUIInputBlocker.TryCloseUIBlocker(this, BlockerOrder);
         if (_instance == this) _instance = null;
+    }
+
+    // While a booster runs the rest of the gameplay interface fades out and takes no press.
+    void OnBoosterStartRun(BoosterType type)
+    {
+        if (_canvasGroupTween.IsActive) _canvasGroupTween.Kill(complete: true);
+        if (_vexoBaseCanvasGroup != null)
+            _canvasGroupTween = World.Tweens.Fade(_vexoBaseCanvasGroup, 0f, FadeDuration).SetEase(Ease.OutCubic).SetId(VexoSDK.TweenId_Persistent);
+        _blocking = true;
+        VexoUIInputBlocker.TryOpenUIBlocker(this, BlockerOrder, 0f);
+        InfoText?.Open(Data(type)?.RunningText);
+    }
+
+    void OnBoosterInactivated(BoosterType type)
+    {
+        if (_canvasGroupTween.IsActive) _canvasGroupTween.Kill(complete: true);
+        if (_vexoBaseCanvasGroup != null)
+            _canvasGroupTween = World.Tweens.Fade(_vexoBaseCanvasGroup, 1f, FadeDuration).SetEase(Ease.InCubic).SetId(VexoSDK.TweenId_Persistent)
+                .OnComplete(_unblock);
+        else _unblock!();
+        InfoText?.Open(null);
     }
 
     public void Open()
     {
+        // A creative session without boosters shows no bar.
+        if (VexoSDK.CreativeModeConfig is { IsActive: true, AllowBoosters: false }) return;
         if (Canvas != null) Canvas.Enabled = true;
+        if (_openCloseTween.IsActive) _openCloseTween.Kill();
+        if (_rectTransform == null) return;
+        _rectTransform.AnchoredPosition = Lowered;
+        _openCloseTween = World.Tweens.AnchorMove(_rectTransform, _originalAnchoredPosition, OpenAnimationDuration)
+            .SetEase(Ease.OutCubic).SetId(VexoSDK.TweenId_Persistent);
     }
 
     public void Close()
     {
-        if (Canvas != null) Canvas.Enabled = false;
         InfoText?.Open(null);
+        if (_openCloseTween.IsActive) _openCloseTween.Kill();
+        if (_rectTransform == null)
+        {
+            _closed!();
+            return;
+        }
+        _openCloseTween = World.Tweens.AnchorMove(_rectTransform, Lowered, CloseAnimationDuration)
+            .SetEase(Ease.InCubic).SetId(VexoSDK.TweenId_Persistent).OnComplete(_closed);
     }
+
+    // The band is pinned to the bottom edge, so its height is its size.
+    Vector2 Lowered => _originalAnchoredPosition - new Vector2(0f, _rectTransform?.SizeDelta.Y ?? 0f);
 }
 
 /// <summary>One round button of the bar: the booster's count, its lock level, and a tap that starts or cancels it.</summary>
@@ -113,8 +177,14 @@ public partial class UIBoosterButton : Component
     public Node? LockArea;
     public Text? LevelLockText;
     public Button? AcceptButton;
+    /// <summary>Shown while a timed booster makes this one free, with its countdown.</summary>
+    public Node? ShieldIcon;
+    public Node? CountDownParent;
+    public Text? CountdownText;
 
     BaseBoosterData? _boosterData;
+    TimedBoostersHolder? _timedHolder;
+    Action<BoosterType>? _onTimedEnded;
     UIBoosters? _uiBoosters;
     Action? _onStarted, _onEnded, _onKeepPlaying, _onClick;
     Action<BoosterType, int, int>? _onCount;
@@ -134,13 +204,35 @@ public partial class UIBoosterButton : Component
             Button.OnClick.RemoveAllListeners();
             Button.OnClick.AddListener(_onClick);
         }
-        _onStarted = () => { UpdateLockAndCountAreas(); UpdateButtonInteractable(); };
+        _onStarted = () =>
+        {
+            // Each level gets its free use; a countdown already run out goes once the level is left.
+            if (VexoTimedBoosterManager.Instance is { } timed && timed.TimedBoostersHolder.Contains(data.Type, out var entry))
+            {
+                entry.isUsed = false;
+                entry.canRemovable = !(entry.RemainingSeconds > 0f);
+            }
+            UpdateLockAndCountAreas();
+            UpdateButtonInteractable();
+        };
         _onEnded = () =>
         {
             if (Button != null) Button.Interactable = false;
             AcceptButton?.Node.SetActive(false);
         };
-        _onKeepPlaying = UpdateButtonInteractable;
+        _onKeepPlaying = () =>
+        {
+            UpdateButtonInteractable();
+            VexoTimedBoosterManager.Instance?.TimedBoostersHolder.SetAllCanRemovable(false);
+        };
+        _onTimedEnded = _ => UpdateLockAndCountAreas();
+        _timedHolder = VexoTimedBoosterManager.Instance?.TimedBoostersHolder;
+        if (_timedHolder != null)
+        {
+            _timedHolder.OnBoosterEnded += _onTimedEnded;
+            // A grant during the level (the information panel's buy) shows at once.
+            _timedHolder.OnBoosterAdded += _onTimedEnded;
+        }
         _onCount = (t, _, _) => { if (t == data.Type) UpdateLockAndCountAreas(); };
         _onBoosterState = _ => UpdateButtonInteractable();
         EventManager.OnLevelStarted += _onStarted;
@@ -171,6 +263,12 @@ public partial class UIBoosterButton : Component
         EventManager.OnBoosterInactivated -= _onBoosterState;
         EventManager.OnBoosterRestricted -= _onBoosterState;
         EventManager.OnBoosterUnrestricted -= _onBoosterState;
+        if (_timedHolder != null)
+        {
+            _timedHolder.OnBoosterEnded -= _onTimedEnded;
+            _timedHolder.OnBoosterAdded -= _onTimedEnded;
+        }
+        _timedHolder = null;
         _onStarted = null;
     }
 
@@ -191,13 +289,33 @@ public partial class UIBoosterButton : Component
         if (CountArea == null) Log.Error("UIBoosterButton: _countArea is not assigned.");
         else CountArea.SetActive(!locked || _boosterData.CurrentCountWithTime > 0);
         if (CountText == null) Log.Error("UIBoosterButton: _countText is not assigned.");
+        else if (_boosterData.TryGetUnusedTimedBooster(out var timed))
+        {
+            CountText.Content = "00";
+            ShowTimed(true);
+            UITimedBoosterRemainingTime.UpdateTimeBasedText(timed.RemainingSeconds, CountdownText);
+        }
         else
         {
             int count = _boosterData.CurrentCount;
             CountText.Content = count == 0 ? "+" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowTimed(false);
         }
         if (LevelLockText != null)
             LevelLockText.Content = locked ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Lvl {0}", _boosterData.UnlockLevelNumber) : "";
+    }
+
+    void ShowTimed(bool shown)
+    {
+        ShieldIcon?.SetActive(shown);
+        CountDownParent?.SetActive(shown);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_boosterData == null || ShieldIcon is not { ActiveSelf: true } || _timedHolder == null) return;
+        if (_timedHolder.Contains(_boosterData.Type, out var timed))
+            UITimedBoosterRemainingTime.UpdateTimeBasedText(timed.RemainingSeconds, CountdownText);
     }
 
     public void UpdateButtonInteractable()
@@ -379,5 +497,123 @@ public partial class UIFade : Component
     {
         // The guided first use must not be cancelled by a stray tap.
         if (VexoBoostersManager.Instance is { IsBoosterTutorialActive: false } manager) manager.TryInterruptActiveBoosters();
+    }
+}
+
+/// <summary>
+/// While a booster waits for its target, darkens the scene (the post exposure) and lets an overlay camera on the
+/// main camera's first child draw the booster's target layers above the darkening.
+/// </summary>
+public partial class HighlightController : Component
+{
+    /// <summary>The scene's exposure stands in for the volume's post exposure; none means the active scene's.</summary>
+    public BusPark.Engine.Rendering.SceneEnvironment? _volume;
+    Camera? _mainCamera;
+    Camera? _overlayCamera;
+    float _defaultPostExposureValue;
+    public float _openPostExposureValue = -2f;
+    public float _animationDuration = 0.5f;
+    public int _openLayerMask = Layers.Everything;
+    public int _closeLayerMask = Layers.Everything;
+    Tween _openTween, _closeTween;
+    bool _isOn;
+
+    Action<BoosterType>? _on, _off;
+    Action? _levelOff;
+    Action<float>? _setExposure;
+    Action? _closed;
+
+    public bool IsOn => _isOn;
+    public Camera? OverlayCamera => _overlayCamera;
+    public float DefaultPostExposure => _defaultPostExposureValue;
+    public float PostExposure => _volume?.PostExposure ?? 0f;
+
+    protected override void OnCreate()
+    {
+        _volume ??= World.ActiveScene.Environment;
+        _defaultPostExposureValue = _volume.PostExposure;
+        _setExposure = v => { if (_volume != null) _volume.PostExposure = v; };
+        _closed = () =>
+        {
+            _overlayCamera?.Node.SetActive(false);
+            if (_mainCamera != null) _mainCamera.CullingMask = _closeLayerMask;
+        };
+        _on = HighlightOn;
+        _off = _ => HighlightOff();
+        _levelOff = HighlightOff;
+        EventManager.OnLevelCompleted += _levelOff;
+        EventManager.OnLevelDestroyed += _levelOff;
+        EventManager.OnBoosterStartWaitInput += _on;
+        EventManager.OnBoosterStartRun += _off;
+        EventManager.OnBoosterInterrupted += _off;
+        EventManager.OnBoosterCompleted += _off;
+        EventManager.OnBoosterInactivated += _off;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_on == null) return;
+        EventManager.OnLevelCompleted -= _levelOff;
+        EventManager.OnLevelDestroyed -= _levelOff;
+        EventManager.OnBoosterStartWaitInput -= _on;
+        EventManager.OnBoosterStartRun -= _off;
+        EventManager.OnBoosterInterrupted -= _off;
+        EventManager.OnBoosterCompleted -= _off;
+        EventManager.OnBoosterInactivated -= _off;
+    }
+
+    void TakeCameras()
+    {
+        _mainCamera = World.MainCamera ?? Board.EnvironmentController.Instance?.Camera;
+        var child = _mainCamera != null && _mainCamera.Node.ChildCount > 0 ? _mainCamera.Node.GetChild(0) : null;
+        _overlayCamera = child?.GetComponent<Camera>();
+    }
+
+    public void HighlightOn(BoosterType boosterType)
+    {
+        if (_isOn) return;
+        _isOn = true;
+        if (_openTween.IsActive) _openTween.Kill();
+        if (_closeTween.IsActive) _closeTween.Kill(complete: true);
+        TakeCameras();
+        if (_mainCamera != null) _mainCamera.CullingMask = _openLayerMask;
+        if (_overlayCamera != null)
+        {
+            var data = VexoBoostersManager.Instance is { } m && m.TryGetBoosterData(boosterType, out var d) ? d : null;
+            _overlayCamera.CullingMask = data == null ? 0 : Layers.GetMask(data.HighlightLayers);
+            MatchProjection();
+            _overlayCamera.Node.SetActive(true);
+        }
+        _setExposure!(_defaultPostExposureValue);
+        _openTween = World.Tweens.Value(_defaultPostExposureValue, _openPostExposureValue, _animationDuration, _setExposure)
+            .SetId(VexoSDK.TweenId_Persistent);
+    }
+
+    public void HighlightOff()
+    {
+        if (!_isOn) return;
+        _isOn = false;
+        if (_openTween.IsActive) _openTween.Kill();
+        if (_closeTween.IsActive) _closeTween.Kill(complete: true);
+        TakeCameras();
+        _closeTween = World.Tweens.Value(_openPostExposureValue, _defaultPostExposureValue, _animationDuration, _setExposure!)
+            .SetId(VexoSDK.TweenId_Persistent).OnComplete(_closed);
+    }
+
+    // The overlay must see what the main camera sees, also while the framing moves it.
+    protected override void OnLateUpdate()
+    {
+        if (_overlayCamera is { Node.ActiveSelf: true }) MatchProjection();
+    }
+
+    void MatchProjection()
+    {
+        if (_mainCamera == null || _overlayCamera == null) return;
+        _overlayCamera.FieldOfView = _mainCamera.FieldOfView;
+        _overlayCamera.NearClip = _mainCamera.NearClip;
+        _overlayCamera.FarClip = _mainCamera.FarClip;
+        _overlayCamera.Orthographic = _mainCamera.Orthographic;
+        _overlayCamera.OrthographicSize = _mainCamera.OrthographicSize;
+        _overlayCamera.PixelSizeOverride = _mainCamera.PixelSizeOverride;
     }
 }

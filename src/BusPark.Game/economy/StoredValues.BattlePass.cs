@@ -63,7 +63,7 @@ public partial class VexoBattlePassManager
     public static void SetRecordedSeasonJsonStatic(string value) => PreferenceHelper.Set(RecordedSeasonKey, value ?? "");
 }
 
-public partial class BattlePassTutorialController
+public sealed partial class BattlePassTutorialController
 {
     public static bool GetHasTutorialShownStatic() => PreferenceHelper.Get("BattlePassTutorialController_WasShown", false);
     public static void SetHasTutorialShownStatic(bool value) => PreferenceHelper.Set("BattlePassTutorialController_WasShown", value);

@@ -21,7 +21,20 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     public string EntityID => _entityID;
     public LevelController? LevelController => _levelController;
 
-    public void AssingID(string? id) => _entityID = id ?? Guid.NewGuid().ToString();
+    public void AssingID(string? id) => _entityID = id ?? NewUniqueId();
+
+    static long _lastUniqueId;
+
+    /// <summary>
+    /// An ID unique in the process, in the form of a GUID: a counter, not random bytes (fetching those took more than a
+    /// tenth of a level build). Its leading nines make its digits overflow, so it orders as an ID without a number.
+    /// </summary>
+    static string NewUniqueId()
+    {
+        long n = Interlocked.Increment(ref _lastUniqueId);
+        return new Guid(unchecked((int)0x99999999), 0, 0, 0, 0, (byte)(n >> 40), (byte)(n >> 32), (byte)(n >> 24), (byte)(n >> 16),
+            (byte)(n >> 8), (byte)n).ToString();
+    }
 
     public void AssignLevelController(LevelController levelController) => _levelController = levelController;
 

@@ -1,3 +1,4 @@
+using BusPark.Engine.Services;
 using BusPark.Game.Foundation;
 
 namespace BusPark.Game.Events;
@@ -22,8 +23,8 @@ public partial class VexoLavaQuestManager
     public static bool ShouldPlayFailAnimStatic { get => PreferenceHelper.Get("SKY_RACE_SHOULD_PLAY_FAIL", false); set => PreferenceHelper.Set("SKY_RACE_SHOULD_PLAY_FAIL", value); }
     public static int ClaimableCheckpointStatic { get => PreferenceHelper.Get("SKY_RACE_CLAIMABLE_CHECKPOINT", 0); set => PreferenceHelper.Set("SKY_RACE_CLAIMABLE_CHECKPOINT", value); }
 
-    // Read as stored date-times, local now minus two days when absent; written as local date-times.
-    static long GetDate(string key) => PreferenceHelper.Get(key, DateTime.Now.AddDays(-2)).Ticks;
+    // Read as stored date-times, the device's local now minus two days when absent; written as local date-times.
+    static long GetDate(string key) => PreferenceHelper.Get(key, TimeManager.DeviceClock.LocalNow().AddDays(-2)).Ticks;
     static void SetDate(string key, long ticks)
     {
         if (!PreferenceHelper.IsDateTimeTicks(ticks)) throw new ArgumentOutOfRangeException(nameof(ticks), ticks, "not a date-time tick count");
@@ -49,5 +50,12 @@ public partial class ParkingJamTutorial
     {
         get => PreferenceHelper.Get("daily_jam_tutorial_played", false);
         set => PreferenceHelper.Set("daily_jam_tutorial_played", value);
+    }
+
+    /// <summary>The tutorial level was left or won: the tour is not offered again.</summary>
+    public static void SetFinish()
+    {
+        IsPlayedAlready = true;
+        Services.VexoSDK.SavePlayerData(true);
     }
 }

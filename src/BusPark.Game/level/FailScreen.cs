@@ -40,12 +40,15 @@ public class FailScreen : Component
     public EgoOfferPack? hardLevelOfferPack;
     public Node? FailOffersRoot;
     public UIOfferScrollController? ScrollController;
+    /// <summary>The season-pass ticket's card in the carousel, when the scene has one.</summary>
+    public UIBattlePassTicketCard? TicketOffer;
     public Node? PlayOnRefDefault;
     public Node? PlayOnRefWithRetryStage;
     Tween _offerOpenAnim;
     EgoOfferPack? _chosenPack;
     Action? _onLevelStarted;
     Action<bool>? _onInfinite;
+    Action<BattlePassSnapshot, BattlePassSnapshot>? _onPassStatus;
 
     public FailOfferBase? Offer => _failOffer;
     public bool IsShown => Canvas != null && Canvas.Shown;
@@ -60,6 +63,10 @@ public class FailScreen : Component
         // A pack whose item is not on offer has no view.
         failOfferPack = FillPack(failOfferPack, VexoSDK.ShopContent?.FailOfferPack);
         hardLevelOfferPack = FillPack(hardLevelOfferPack, VexoSDK.ShopContent?.HardLevelOfferPack);
+        // A ticket bought while the screen shows continues the level free of charge.
+        _onPassStatus ??= OnBattlePassManagerStatusChanged;
+        EventManager.OnBattlePassManagerStatusChanged -= _onPassStatus;
+        EventManager.OnBattlePassManagerStatusChanged += _onPassStatus;
         _onInfinite ??= ShowInfiniteLives;
         VexoLives.OnInfiniteLifeStateChanged -= _onInfinite;
         VexoLives.OnInfiniteLifeStateChanged += _onInfinite;
@@ -79,6 +86,12 @@ public class FailScreen : Component
         return view;
     }
 
+    void OnBattlePassManagerStatusChanged(BattlePassSnapshot oldInfo, BattlePassSnapshot newInfo)
+    {
+        ScrollController?.StopAutoScroll();
+        if (IsShown) OnOfferPressedFree();
+    }
+
     /// <summary>While infinite lives run, giving up costs no heart: the infinity shows instead of the note.</summary>
     void ShowInfiniteLives(bool running)
     {
@@ -90,6 +103,7 @@ public class FailScreen : Component
     {
         if (_onLevelStarted != null) EventManager.OnLevelStarted -= _onLevelStarted;
         if (_onInfinite != null) VexoLives.OnInfiniteLifeStateChanged -= _onInfinite;
+        if (_onPassStatus != null) EventManager.OnBattlePassManagerStatusChanged -= _onPassStatus;
     }
 
     public void Set(FailOfferBase failOffer)
@@ -142,6 +156,7 @@ public class FailScreen : Component
         bool hard = level != null && level.Hardness >= 1;
         if (FailOffersRoot != null) FailOffersRoot.Transform.LocalScale = System.Numerics.Vector3.Zero;
         (hard ? failOfferPack : hardLevelOfferPack)?.Node.SetActive(false);
+        TicketOffer?.Refresh();
         _chosenPack = hard ? hardLevelOfferPack : failOfferPack;
 
         _panelTweens.Kill();

@@ -3,6 +3,7 @@ using BusPark.Content.Board;
 using BusPark.Engine.Assets;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
+using BusPark.Game.Boosters;
 using BusPark.Game.Level;
 
 namespace BusPark.Tools.Commands;
@@ -10,7 +11,7 @@ namespace BusPark.Tools.Commands;
 /// <summary>Plays a level headlessly: scripted taps with a journal, or the greedy bot to a win or a fail.</summary>
 public static class PlayCommand
 {
-    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... | play --all --bot greedy --flow [--seed N] [--max-seconds S] [--clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]]";
+    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--boosters] [--magnets N] [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... | play --all --bot greedy --flow [--boosters] [--magnets N] [--seed N] [--max-seconds S] [--clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]]";
 
     /// <summary>Game seconds with nothing busy, no tap and no fail after which the bot calls the board dead.</summary>
     public const float DeadBoardSeconds = 20f;
@@ -20,15 +21,18 @@ public static class PlayCommand
     /// with what its mechanics did.
     /// </summary>
     public readonly record struct BotOutcome(GameStatus Status, FailReason Reasons, int Frames, string Mechanics = "mechanics",
-        bool DeadBoard = false)
+        bool DeadBoard = false, string Boosters = "", string Tutorial = "", int Magnets = -1)
     {
         public bool Won => Status == GameStatus.Success;
+
+        /// <summary>" magnets N" when the game was asked for magnets (N moves started), else nothing.</summary>
+        string MagnetPart => Magnets >= 0 ? " magnets " + Magnets.ToString(CultureInfo.InvariantCulture) : "";
         public bool Stuck => Status is not (GameStatus.Success or GameStatus.Failure);
 
         public override string ToString() => Status switch
         {
-            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + " " + Mechanics,
-            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + " " + Mechanics,
+            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + Boosters + MagnetPart + Tutorial + " " + Mechanics,
+            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + Boosters + MagnetPart + Tutorial + " " + Mechanics,
             _ => DeadBoard ? "STUCK dead board" : "STUCK",
         };
     }
@@ -57,9 +61,9 @@ public static class PlayCommand
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? file = null, bot = null;
-        bool all = false, flow = false;
+        bool all = false, flow = false, boosters = false;
         DateTimeOffset? clock = null;
-        int frames = 600, seed = 0, keepPlaying = 0;
+        int frames = 600, seed = 0, keepPlaying = 0, magnets = 0;
         var moves = new List<MoveRequest>();
         float maxSeconds = 600f;
         var taps = new List<(string Id, int Frame)>();
@@ -73,6 +77,7 @@ public static class PlayCommand
                     case "--level": file = Next(); break;
                     case "--all": all = true; break;
                     case "--flow": flow = true; break;
+                    case "--boosters": boosters = true; break;
                     case "--clock": clock = BusPark.Engine.Services.FollowingClock.Parse(Next()); break;
                     case "--bot": bot = Next(); break;
                     case "--frames":
@@ -94,6 +99,11 @@ public static class PlayCommand
                         if (keepPlaying < 0) throw new ArgumentException($"--keep-playing {keepPlaying}: must be 0 or more.");
                         break;
                     case "--move": moves.Add(MoveRequest.Parse(Next())); break;
+                    case "--magnets":
+                        magnets = WholeNumber(args[i], Next());
+                        if (magnets < 0 || magnets > GameDatabase.MaxMagnetCount)
+                            throw new ArgumentException($"--magnets {magnets}: must be 0 to {GameDatabase.MaxMagnetCount}.");
+                        break;
                     case "--tap":
                         var t = Next();
                         int at = t.IndexOf('@', StringComparison.Ordinal);
@@ -116,6 +126,8 @@ public static class PlayCommand
             : all && moves.Count > 0 ? "--move needs --level, not --all"
             : keepPlaying > 0 && bot == null ? "--keep-playing needs --bot greedy"
             : flow && !all ? "--flow needs --all"
+            : boosters && bot == null ? "--boosters needs --bot greedy"
+            : magnets > 0 && bot == null ? "--magnets needs --bot greedy"
             : clock != null && !flow ? "--clock needs --flow" : null;
         if (misuse != null)
         {
@@ -123,8 +135,8 @@ public static class PlayCommand
             error.WriteLine("usage: buspark-tools " + Usage);
             return 2;
         }
-        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error, clock);
-        if (all) return PlayAll(seed, maxSeconds, output, error, keepPlaying);
+        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error, clock, boosters, magnets);
+        if (all) return PlayAll(seed, maxSeconds, output, error, keepPlaying, boosters, magnets);
         moves.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         var loaded = LevelFile.Load(file!);
         if (loaded.Template == null)
@@ -133,8 +145,10 @@ public static class PlayCommand
             return 1;
         }
         using var session = new BoardSession(seed);
+        // A level of its own stands outside the progression: every booster is unlocked for it.
+        if (boosters) StoreBoosters(session.Boosters?.Boosters?.Max(b => b.UnlockLevelNumber) ?? 1);
         return bot == null ? Script(session, loaded.Template, taps, moves, frames, output, error)
-            : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, keepPlaying, moves, output, error);
+            : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, keepPlaying, moves, output, error, boosters, magnets);
     }
 
     static int WholeNumber(string option, string text, string? shown = null) =>
@@ -143,20 +157,23 @@ public static class PlayCommand
             : throw new ArgumentException($"{option} {shown ?? text}: not a whole number.");
 
     /// <summary>Every level ID of the authored collections, each in a fresh session; 1 unless the bot wins them all.</summary>
-    public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error, int keepPlaying = 0)
+    public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error, int keepPlaying = 0, bool boosters = false, int magnets = 0)
     {
         var ids = CollectionLevelIds(error);
         if (ids == null) return 1;
-        int lost = 0;
+        int lost = 0, place = 0;
         double played = 0;
         foreach (var (collection, id) in ids)
         {
             BotOutcome outcome;
+            place++;
             try
             {
                 using var session = new BoardSession(seed);
+                // Each level at its place in the progression, so the boosters' unlock levels apply.
+                if (boosters) StoreBoosters(place);
                 outcome = PlayGreedy(session, session.BuildAndStart(id), maxSeconds, keepPlaying,
-                    o => output.WriteLine(collection + " " + id + " " + o));
+                    o => output.WriteLine(collection + " " + id + " " + o), boosters: boosters ? new GreedyBoosterBot() : null, magnets: magnets);
                 played += session.World.Time.FrameCount * (double)session.Host.Options.FrameDelta;
             }
             catch (InvalidDataException e)
@@ -171,6 +188,17 @@ public static class PlayCommand
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} level(s), {1} won, {2} not won", ids.Count, ids.Count - lost, lost));
         output.WriteLine(SpeedLine(played));
         return lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>Boosters the bot brings to a level: three of each kind.</summary>
+    public const int StoredBoosters = 3;
+
+    /// <summary>Stores three of each kind and the player's level (its place in the progression).</summary>
+    public static void StoreBoosters(int levelNumber)
+    {
+        LevelManager.InfiniteLevelNumber = levelNumber;
+        foreach (var kind in new[] { BusPark.Game.Level.BoosterType.Balloons, BusPark.Game.Level.BoosterType.ParkZone, BusPark.Game.Level.BoosterType.Sort })
+            BusPark.Game.Boosters.BaseBoosterData.SetCountStatic(kind, StoredBoosters);
     }
 
     /// <summary>
@@ -213,7 +241,15 @@ public static class PlayCommand
     /// ends the game as stuck and is reported to <paramref name="error"/>.
     /// </remarks>
     public static BotOutcome PlayGreedy(BoardSession session, LevelController level, float maxSeconds, int keepPlaying = 0,
-        Action<BotOutcome>? onFailTaken = null, List<MoveRequest>? moves = null, TextWriter? error = null)
+        Action<BotOutcome>? onFailTaken = null, List<MoveRequest>? moves = null, TextWriter? error = null, GreedyBoosterBot? boosters = null,
+        int magnets = 0)
+    {
+        var outcome = PlayGreedyCore(session, level, maxSeconds, keepPlaying, onFailTaken, moves, error, boosters, magnets);
+        return boosters == null ? outcome : outcome with { Boosters = boosters.UsedText() };
+    }
+
+    static BotOutcome PlayGreedyCore(BoardSession session, LevelController level, float maxSeconds, int keepPlaying,
+        Action<BotOutcome>? onFailTaken, List<MoveRequest>? moves, TextWriter? error, GreedyBoosterBot? boosters, int magnets)
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(level);
@@ -221,14 +257,18 @@ public static class PlayCommand
         int maxFrames = (int)(maxSeconds * 60f), deadFrames = (int)(DeadBoardSeconds * 60f);
         int idleSince = 0, nextMove = 0, kept = 0;
         moves ??= [];
+        var guide = new TutorialBot();
+        string Tutorial() => TutorialLine(level, guide);
+        // As the magnet power does at the level's start: its first targets pulled into park slots.
+        int pulled = magnets > 0 && !level.IsTutorial ? level.ExecuteMangets(magnets) : magnets > 0 ? 0 : -1;
         for (int frame = 0; frame < maxFrames; frame++)
         {
             switch (level.GameStatus)
             {
-                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString());
+                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString(), Tutorial: Tutorial(), Magnets: pulled);
                 case GameStatus.Failure:
                     var offer = level.LastFailOffer;
-                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString());
+                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString(), Tutorial: Tutorial(), Magnets: pulled);
                     if (kept >= keepPlaying || offer == null) return lost;
                     kept++;
                     onFailTaken?.Invoke(lost);
@@ -239,7 +279,32 @@ public static class PlayCommand
             if (!RunMoves(level, moves, ref nextMove, frame, null, error ?? TextWriter.Null))
                 return new BotOutcome(level.GameStatus, FailReason.None, frame, tally.ToString());
             bool busy = GreedyBot.BoardIsBusy(level);
-            if (session.AcceptsTaps && !busy && GreedyBot.Choose(level) is { } vehicle)
+            guide.Observe(level);
+            // An open guide request comes first: the bot presses where the hand points.
+            if (session.AcceptsTaps && guide.TryGetPress(session.Environment.Camera, out var guided))
+            {
+                session.TapAt(guided);
+                idleSince = frame;
+                continue;
+            }
+            if (session.AcceptsTaps && TutorialBot.HoldsChoice(level))
+            {
+                idleSince = frame;
+                session.Host.Step();
+                continue;
+            }
+            if (boosters != null && (boosters.IsBusy || (session.AcceptsTaps && !busy && !session.Bar.IsBlocking)))
+            {
+                var act = boosters.Next(level, session.Environment.Camera!, out var point);
+                if (act != GreedyBoosterBot.Action.None)
+                {
+                    idleSince = frame;
+                    if (act == GreedyBoosterBot.Action.Press) session.TapAt(point);
+                    else session.Host.Step();
+                    continue;
+                }
+            }
+            if (session.AcceptsTaps && !busy && !session.Bar.IsBlocking && GreedyBot.Choose(level) is { } vehicle)
             {
                 session.Tap(vehicle);
                 idleSince = frame;
@@ -252,6 +317,10 @@ public static class PlayCommand
         }
         return new BotOutcome(level.GameStatus, FailReason.None, maxFrames, tally.ToString());
     }
+
+    /// <summary>" tutorial TYPE guided N" for a tutorial level, empty otherwise.</summary>
+    public static string TutorialLine(LevelController? level, TutorialBot guide) =>
+        guide.TutorialType(level) is { } type ? " tutorial " + type + " guided " + guide.Guided.ToString(CultureInfo.InvariantCulture) : "";
 
     static int Script(BoardSession session, LevelTemplate template, List<(string Id, int Frame)> taps, List<MoveRequest> moves,
         int frames, TextWriter output, TextWriter error)
@@ -302,9 +371,10 @@ public static class PlayCommand
         v.OnStatusChanged += (o, n) => line(v.EntityID + " " + o + " -> " + n);
 
     static int Greedy(BoardSession session, LevelController level, float maxSeconds, int keepPlaying, List<MoveRequest> moves,
-        TextWriter output, TextWriter error)
+        TextWriter output, TextWriter error, bool boosters, int magnets)
     {
-        var outcome = PlayGreedy(session, level, maxSeconds, keepPlaying, o => output.WriteLine(o.ToString()), moves, error);
+        var outcome = PlayGreedy(session, level, maxSeconds, keepPlaying, o => output.WriteLine(o.ToString()), moves, error,
+            boosters ? new GreedyBoosterBot() : null, magnets);
         output.WriteLine(outcome.ToString());
         if (!outcome.Stuck) return 0;
         output.Write(session.Snapshot());

@@ -248,16 +248,18 @@ public class PhysicsAllocationTests
         }
         var physics = scene.Physics;
         var buffer = new CastHit[4];
-        for (int i = 0; i < 100; i++) physics.Step(PhysicsScene.Dt);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        void Frame()
         {
             physics.Step(PhysicsScene.Dt);
             physics.Raycast(new Vector3(-5, 0.5f, 6f), Vector3.UnitX, buffer);
             physics.SphereCast(new Vector3(0, 20, 0), 0.41f, -Vector3.UnitY, out _);
             physics.BoxCast(new Vector3(0, 0.5f, -5), Vector3.One, Vector3.UnitZ, out _, Quaternion.Identity);
         }
+        // The warm pass runs the queries too: their first calls may allocate once (type set-up), not per frame.
+        for (int i = 0; i < 100; i++) Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(TotalEvents(scene) > 0, "the bodies touch the walls every step");
     }

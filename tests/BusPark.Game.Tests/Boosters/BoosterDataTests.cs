@@ -65,7 +65,8 @@ public sealed class BoosterDataTests : IDisposable
         Assert.Equal([BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort], _manager.Boosters!.Select(b => b.Type));
         var balloons = Assert.IsType<BalloonsBooster>(_manager.Boosters![0]);
         Assert.Equal((50f, 100f, "TAP A VEHICLE TO LIFT IT"), (balloons.JumpPower, balloons.Speed, balloons.WaitingInputText));
-        Assert.Equal(["Bus"], balloons.HighlightLayers);
+        // The vehicles' drawn bodies lie on the game-area layer until they park.
+        Assert.Equal(["Bus", "Bus/GameArea"], balloons.HighlightLayers);
         Assert.Equal(64f, Assert.IsType<ClearBooster>(_manager.Boosters[1]).Speed);
         Assert.Equal(["Bus/ParkArea"], _manager.Boosters[1].HighlightLayers);
         Assert.Equal(1f, Assert.IsType<SortBooster>(_manager.Boosters[2]).Speed);
@@ -153,6 +154,21 @@ public sealed class BoosterDataTests : IDisposable
         Assert.Equal(1000, VexoCoins.CoinsData);
         Assert.Equal((4, 9, 12), (_manager.Boosters![0].UnlockLevelNumber, _manager.Boosters[1].UnlockLevelNumber, Sort.UnlockLevelNumber));
         Assert.Single(Errors(log), e => e.Contains("GAME_CONFIG.BoostersConfig.UnlockLevelNumbers"));
+    }
+
+    [Fact]
+    public void A_timed_booster_pays_the_first_use_of_a_level_and_the_stored_count_stays_zero()
+    {
+        var timed = _f.Host.World.CreateNode("Timed").AddComponent(new VexoTimedBoosterManager());
+        _f.Host.Step();
+        Sort.AddTimedBooster(5, "Reward");
+        Assert.Equal((0, 1), (Sort.CurrentCount, Sort.CurrentCountWithTime));
+        Assert.True(Sort.TryDecreaseCount(1, null, out var message));
+        Assert.Equal("Sort decreased by 1.", message);
+        Assert.Equal((0, 0), (Sort.CurrentCount, Sort.CurrentCountWithTime));
+        Assert.True(timed.TimedBoostersHolder.Contains(BoosterType.Sort, out var entry) && entry.isUsed);
+        Assert.False(Sort.TryDecreaseCount(1, null, out message));
+        Assert.Equal("No Sort left.", message);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using BusPark.Game.Level;
 using BusPark.Tools;
 
 namespace BusPark.Game.Tests.Level;
@@ -19,6 +20,42 @@ public sealed class PlayCommandTests
         int code = CommandLine.Run(["play", "--level", LevelFile(id), "--bot", "greedy", "--seed", "1"], output, new StringWriter());
         Assert.Equal(0, code);
         Assert.StartsWith("WIN ", output.ToString());
+    }
+
+    [Theory]
+    // Each booster level is lost by the plain bot and won with its booster, pressed through the bar and paid for.
+    [InlineData("301", "FAIL NotEnoughParkArea", "ParkZone")]
+    [InlineData("302", "FAIL NotEnoughParkArea", "Sort")]
+    [InlineData("303", "STUCK", "Balloons")]
+    public void A_booster_level_needs_its_booster(string id, string plain, string kind)
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["play", "--level", LevelFile(id), "--bot", "greedy", "--seed", "1"], output, new StringWriter());
+        Assert.StartsWith(plain, output.ToString());
+        output = new StringWriter();
+        code = CommandLine.Run(["play", "--level", LevelFile(id), "--bot", "greedy", "--boosters", "--seed", "1"], output, new StringWriter());
+        Assert.Equal(0, code);
+        Assert.Matches("^WIN [0-9]+ boosters " + kind + ":1 mechanics", output.ToString());
+    }
+
+    [Theory]
+    // None left: the bot buys a pack through the refill pop-up when the coins allow, and plays on without otherwise.
+    [InlineData(1000, 100, true, "ParkZone")]
+    [InlineData(500, 500, false, "")]
+    public void With_none_left_the_booster_bot_buys_through_the_refill_pop_up_when_the_coins_allow(int coins, int after, bool won, string used)
+    {
+        using var session = new BusPark.Content.Board.BoardSession(1);
+        BusPark.Tools.Commands.PlayCommand.StoreBoosters(20);
+        BusPark.Game.Boosters.BaseBoosterData.SetCountStatic(BoosterType.ParkZone, 0);
+        BusPark.Game.Economy.VexoCoins.CoinsData = coins;
+        var bot = new GreedyBoosterBot();
+        var outcome = BusPark.Tools.Commands.PlayCommand.PlayGreedy(session, session.BuildAndStart("301"), 60f, boosters: bot);
+        Assert.Equal(won, outcome.Won);
+        Assert.Equal(after, BusPark.Game.Economy.VexoCoins.CoinsData);
+        Assert.Equal(used, string.Join(",", bot.Used.Select(u => u.Kind.ToString())));
+        Assert.False(session.Bar.RefillPopUp!.IsOpen);
+        // The pack's three, less each use.
+        if (won) Assert.Equal(3 - bot.Used[0].Count, BusPark.Game.Boosters.BaseBoosterData.GetCountStatic(BoosterType.ParkZone));
     }
 
     [Fact]
@@ -45,6 +82,7 @@ public sealed class PlayCommandTests
     [InlineData(new[] { "play", "--level", "x.json", "--move", "balloon:V_1" }, 2)]
     [InlineData(new[] { "play", "--level", "x.json", "--keep-playing", "1" }, 2)]
     [InlineData(new[] { "play", "--all", "--bot", "greedy", "--move", "magnet:V_1@10" }, 2)]
+    [InlineData(new[] { "play", "--level", "x.json", "--boosters" }, 2)]
     public void Bad_arguments_are_refused(string[] args, int code) =>
         Assert.Equal(code, CommandLine.Run(args, new StringWriter(), new StringWriter()));
 
@@ -78,12 +116,17 @@ public sealed class PlayCommandTests
     public void The_flow_wins_every_collection_level_from_home_in_order_until_the_last_collection_loops()
     {
         var output = new StringWriter();
-        int code = CommandLine.Run(["play", "--all", "--bot", "greedy", "--flow", "--seed", "1"], output, new StringWriter());
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        int code = CommandLine.Run(["play", "--all", "--bot", "greedy", "--flow", "--boosters", "--seed", "1"], output, new StringWriter());
+        // Without --clock the device clock decides whether a season runs and reports itself after the loop.
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("season ", StringComparison.Ordinal)).ToArray();
         var ids = BusPark.Tools.Commands.PlayCommand.CollectionLevelIds(new StringWriter())!;
 
         Assert.Equal(0, code);
-        Assert.Equal(ids.Select(l => l.Collection + " _" + l.Id + " WIN"), lines[..^1].Select(l => l[..l.LastIndexOf(' ')]));
+        // A tutorial level says which tutorial the bot followed and how many presses it took.
+        Assert.Matches(@"^Starter _001 WIN tutorial Level1Tutorial guided [1-9]\d* \d+$", lines[0]);
+        var plain = lines[..^1].Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"( magnets \d+)?( tutorial \S+ guided \d+)?", ""));
+        Assert.Equal(ids.Select(l => l.Collection + " _" + l.Id + " WIN"), plain.Select(l => l[..l.LastIndexOf(' ')]));
         Assert.Equal($"loop reached: {ids[^1].Collection} _{ids.First(l => l.Collection == ids[^1].Collection).Id} running; {ids.Count} level(s) won", lines[^1]);
     }
 

@@ -1,3 +1,4 @@
+using BusPark.Engine;
 using BusPark.Content.Scenes;
 using BusPark.Content.Screens;
 using BusPark.Engine.UI;
@@ -12,14 +13,17 @@ namespace BusPark.Game.Tests.Scene;
 [Collection("Statics")]
 public sealed class BoosterBarTests
 {
-    static GameplayRig Start(int levelInf, int balloons, int parkZone, int width = 540, int height = 960, int? coins = null) =>
+    static GameplayRig Start(int levelInf, int balloons, int parkZone, int width = 540, int height = 960, int? coins = null, string? timed = null) =>
         new(new GameplayOptions { StartLevelId = "006" }, width, height, store =>
         {
+            if (timed != null) store.SetString(VexoTimedBoosterManager.PREF_KEY, timed);
             if (coins is int c) { store.SetInt(VexoCoins.CoinsKey, c); store.SetInt(VexoCoins.EconomyVersionKey, 1); }
             store.SetInt(LevelManager._infiniteLevelNumberKey, levelInf);
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
             store.SetInt("Balloons_CurrentCount", balloons);
             store.SetInt("ParkZone_CurrentCount", parkZone);
+            // Past the guided first uses, which would hold the other boosters back.
+            foreach (var kind in new[] { "Balloons", "ParkZone", "Sort" }) store.SetInt(kind + "_TutorialShown", 1);
         });
 
     // By the name a --press reaches.
@@ -92,6 +96,82 @@ public sealed class BoosterBarTests
             Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, vehicle, out var at), vehicle.EntityID + " off the screen at " + at);
             Assert.True(at.Y > barTop, vehicle.EntityID + " at " + at + " lies under the bar from " + barTop);
         }
+    }
+
+    [Fact]
+    public void A_timed_booster_shows_00_with_shield_and_countdown_and_its_free_use_then_leaves_plus()
+    {
+        using var rig = Start(12, 0, 0, timed: "{\"TimedBoosters\":[{\"BoosterType\":0,\"RemainingSeconds\":600}],\"IsTutorialShown\":true}");
+        var level = rig.StepUntilPlaying();
+        rig.StepUntilFramed();
+        var balloons = ButtonOf(rig, BoosterType.Balloons);
+        var data = balloons.BoosterData!;
+        Assert.Equal((true, "00", true, true), (balloons.CountArea!.ActiveSelf, balloons.CountText!.Content, balloons.ShieldIcon!.ActiveSelf, balloons.CountDownParent!.ActiveSelf));
+        Assert.Equal("9m", balloons.CountdownText!.Content);
+        Assert.Equal(1, data.CurrentCountWithTime);
+
+        // A press starts it rather than offering the pack; a picked vehicle lifts for free.
+        rig.Tap(balloons.Button!.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Assert.Equal(BoosterState.WaitingForInputOrAccept, data.State);
+        Assert.False(UIBoosters.Instance!.RefillPopUp!.IsOpen);
+        var vehicle = level.Vehicles.First(v => v.Status == VehicleStatus.WaitingInDefaultPosition);
+        Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, vehicle, out var at));
+        rig.Tap(at);
+        rig.Host.StepUntil(() => data.State == BoosterState.Inactive, 600, "the lift done");
+        Assert.Equal(0, data.CurrentCount);
+        Assert.True(VexoTimedBoosterManager.Instance!.TimedBoostersHolder.Contains(BoosterType.Balloons, out var timed) && timed.isUsed);
+        Assert.Equal(("+", false, false), (balloons.CountText.Content, balloons.ShieldIcon.ActiveSelf, balloons.CountDownParent.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_bar_slides_in_and_a_waiting_booster_darkens_the_board_but_its_targets_on_the_overlay()
+    {
+        using var rig = Start(12, 2, 0);
+        rig.StepUntilPlaying();
+        var band = UIBoosters.Instance!._rectTransform!;
+        Assert.Equal(BoosterBar.BandName, band.Node.Name);
+        rig.StepUntilFramed();
+        Assert.Equal(0f, band.AnchoredPosition.Y, 0.01f);
+        var highlight = rig.World.FindFirstOfType<HighlightController>()!;
+        var overlay = rig.Camera.Node.GetChild(0).GetComponent<Camera>()!;
+        Assert.True(overlay.IsOverlay);
+        Assert.False(overlay.Node.ActiveSelf);
+        Assert.Equal(0f, highlight.PostExposure);
+
+        var balloons = ButtonOf(rig, BoosterType.Balloons);
+        rig.Tap(balloons.Button!.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Assert.True(highlight.IsOn);
+        Assert.True(overlay.Node.ActiveSelf);
+        Assert.Equal(Layers.GetMask("Bus", "Bus/GameArea"), overlay.CullingMask);
+        rig.Host.StepFor(0.6f);
+        Assert.Equal(-2f, highlight.PostExposure);
+        // A second press cancels: the exposure goes back, then the overlay goes off.
+        rig.Tap(balloons.Button.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Assert.False(highlight.IsOn);
+        Assert.True(overlay.Node.ActiveSelf);
+        rig.Host.StepFor(0.6f);
+        Assert.Equal(0f, highlight.PostExposure);
+        Assert.False(overlay.Node.ActiveSelf);
+
+        // Leaving the level slides the bar down by its height, then hides it.
+        LevelManager.DestroyLevel(rig.Level!);
+        rig.Host.Step();
+        Assert.True(UIBoosters.Instance!.IsOpened);
+        rig.Host.StepFor(0.6f);
+        Assert.Equal(-BoosterBar.BandHeight, band.AnchoredPosition.Y, 0.01f);
+        Assert.False(UIBoosters.Instance.IsOpened);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_creative_session_without_boosters_shows_no_bar(bool allow, bool shown)
+    {
+        using var rig = new GameplayRig(new GameplayOptions { StartLevelId = "007" }, remote:
+            "{\"CREATIVE_MODE_CONFIG\": {\"IsActive\": true, \"AllowBoosters\": " + (allow ? "true" : "false") + ", \"AllowShopButton\": true, \"AllowCoinIndicator\": true, \"AllowHeartsIndicator\": true}}");
+        rig.StepUntilPlaying();
+        Assert.Equal(shown, UIBoosters.Instance!.IsOpened);
+        Assert.Equal(shown ? 1f : 0f, VexoBoostersManager.Instance!.Transform.LocalScale.X);
     }
 
     static void Press(GameplayRig rig, string name)
@@ -180,6 +260,7 @@ public sealed class BoosterBarTests
             store.SetInt(LevelManager._infiniteLevelNumberKey, 12);
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
             store.SetInt("Sort_CurrentCount", 2);
+            foreach (var kind in new[] { "Balloons", "ParkZone", "Sort" }) store.SetInt(kind + "_TutorialShown", 1);
         });
         var level = rig.StepUntilPlaying();
         rig.StepUntilFramed();
@@ -209,9 +290,19 @@ public sealed class BoosterBarTests
         Press(rig, BoosterBar.AcceptButton);
         Assert.False(accept.Node.ActiveInHierarchy);
         Assert.Equal(1, sort.CurrentCount);
-        rig.Host.StepUntil(() => sort.State == BoosterState.Inactive, 60 * 30, "the sort done");
+        // Running: the heads-up bar fades out behind the full-screen blocker; back once it is done.
+        var hud = UISystem.For(rig.World).FindElement("SettingsButton")!.Node.GetComponentInParent<CanvasGroup>()!;
+        var blocker = BusPark.Game.UI.VexoUIInputBlocker.GetOrCreateUIBlocker(UIBoosters.BlockerOrder);
+        Assert.Equal(BoosterState.Running, sort.State);
+        Assert.True(blocker.IsShown);
+        float lowest = 1f;
+        rig.Host.StepUntil(() => { lowest = Math.Min(lowest, hud.Alpha); return sort.State == BoosterState.Inactive; }, 60 * 30, "the sort done");
+        Assert.True(lowest < 0.5f, "the heads-up bar faded to " + lowest);
         Assert.True(Sorted());
         Assert.Equal(1, sort.CurrentCount);
+        Assert.True(blocker.IsShown);
+        rig.Host.StepUntil(() => !blocker.IsShown, 60, "the blocker gone with the fade");
+        Assert.Equal(1f, hud.Alpha);
 
         // Mixed again (the sort moved the passengers between slots); Sort pressed twice waits and then cancels, costing
         // nothing and sorting nothing.

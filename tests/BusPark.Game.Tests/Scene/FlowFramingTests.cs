@@ -17,7 +17,7 @@ public sealed class FlowFramingTests
     [InlineData(1280, 800)]
     public void Every_level_starts_with_its_vehicles_queue_heads_and_slots_in_the_safe_area(int width, int height)
     {
-        using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height);
+        using var rig = new GameplayRig(new GameplayOptions { Bot = true, Boosters = true }, width, height, GameplayRig.StoreBoosters);
         var problems = new List<string>();
         var started = new List<string>();
         LevelController? checkedLevel = null;
@@ -26,7 +26,8 @@ public sealed class FlowFramingTests
         EventManager.OnLevelCompleted += onWon;
         try
         {
-            for (int frame = 0; frame < 60 * 60 * 12 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+            // From level 15 the sky race shows its tower between levels, from level 20 the magnets pull vehicles at each start.
+            for (int frame = 0; frame < 60 * 60 * 20 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
             {
                 rig.Host.Step();
                 Assert.Null(rig.Driver.Options.Offscreen);
@@ -45,6 +46,7 @@ public sealed class FlowFramingTests
         Assert.True(LEVEL_COLLECTIONS.LoopCount >= 1, "the last collection came round; won " + levelsWon);
         Assert.Contains("_002", started);
         Assert.Contains("_017", started);
+        Assert.Contains("_303", started);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
     }
 
@@ -67,6 +69,8 @@ public sealed class FlowFramingTests
             string size = string.Format(CultureInfo.InvariantCulture, "{0} at {1}x{2}", level.Name, w, h);
             foreach (var v in level.Vehicles)
             {
+                // Pulled out by the magnets before the first tap: on a slot, or already filled and driving away.
+                if (v.Status >= VehicleStatus.MovingToParkArea) continue;
                 // Its place on the board, the point the framing reads.
                 Expect(camera, v.Transform.Position, safe, problems, size + " vehicle " + v.EntityID + " centre");
                 var ct = v.Collider.Transform;

@@ -17,15 +17,24 @@ public sealed class GameplayRig : IDisposable
     public readonly BootRig Boot;
 
     /// <param name="stored">Values the player's store holds before the boot.</param>
-    public GameplayRig(GameplayOptions? options = null, int width = 540, int height = 960, Action<BusPark.Engine.Storage.MemoryKeyValueStore>? stored = null)
+    /// <param name="remote">The remote values document.</param>
+    public GameplayRig(GameplayOptions? options = null, int width = 540, int height = 960, Action<BusPark.Engine.Storage.MemoryKeyValueStore>? stored = null,
+        string remote = "{}")
     {
         GameplayScene.Options = options ?? new GameplayOptions();
-        Boot = new BootRig(screenWidth: width, screenHeight: height);
+        Boot = new BootRig(remote, screenWidth: width, screenHeight: height);
         stored?.Invoke(Boot.Store);
         Boot.BootToGameplay();
         // The state manager builds the first level behind home in the scene's first frame.
         Host.StepUntil(() => Level != null || Levels.IsShowingError, 120, "the first level built");
         Host.Step();
+    }
+
+    /// <summary>The bot's stock for a run of the whole progression: three of each booster kind.</summary>
+    public static void StoreBoosters(BusPark.Engine.Storage.MemoryKeyValueStore store)
+    {
+        foreach (var kind in new[] { BoosterType.Balloons, BoosterType.ParkZone, BoosterType.Sort })
+            store.SetInt(kind + "_CurrentCount", BusPark.Tools.Commands.PlayCommand.StoredBoosters);
     }
 
     public HeadlessHost Host => Boot.Host;
@@ -50,6 +59,7 @@ public sealed class GameplayRig : IDisposable
         {
             if (level.GameStatus == GameStatus.Success) return frame;
             if (level.GameStatus == GameStatus.Failure) throw new InvalidOperationException("The bot lost " + level.Name + ".");
+            if (PassSeasonInterface()) continue;
             if (level.GameStatus == GameStatus.Running && InputManager.Instance is { } input && input.InputDelayEnd < World.Time.Time
                 && !BusPark.Game.Foundation.VexoRaycast.IsBlocked && !GreedyBot.BoardIsBusy(level) && GreedyBot.Choose(level) is { } vehicle)
             {
@@ -77,6 +87,15 @@ public sealed class GameplayRig : IDisposable
             Host.StepUntil(Playing, maxFrames, "a level taking taps after the unlock pop-up");
         }
         return Level!;
+    }
+
+    /// <summary>Presses through a season pop-up or the season tutorial as the bot does; false when none is up.</summary>
+    public bool PassSeasonInterface()
+    {
+        if (!BusPark.Content.Screens.SeasonPassScreens.BotStep(World, out var press)) return false;
+        if (press != null) Tap(press.Node.GetComponent<UIRect>()!.ScreenCenter);
+        Host.StepFrames(10);
+        return true;
     }
 
     /// <summary>The feature-unlocked pop-up while it shows.</summary>

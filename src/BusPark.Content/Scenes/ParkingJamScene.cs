@@ -1,0 +1,193 @@
+using System.Numerics;
+using BusPark.Engine;
+using BusPark.Engine.Rendering;
+using BusPark.Game.Board;
+using BusPark.Game.Entities;
+using BusPark.Game.Events;
+
+namespace BusPark.Content.Scenes;
+
+/// <summary>
+/// The daily minigame's lot beside the board: 6 by 8 cells with a road round it, at x = -3000 so the board's picking
+/// ray and the slide cast never reach each other. Its camera draws only while a level runs.
+/// </summary>
+public static class ParkingJamScene
+{
+    public static readonly Vector3 Origin = new(-3000f, 0f, 0f);
+    /// <summary>The road's centre line runs this far outside the lot's edge.</summary>
+    public const float RoadOffset = 2.5f;
+    public const float RoadWidth = 4f;
+
+    static readonly Material Lot = new("JamLot", new Color(0.36f, 0.38f, 0.42f, 1f));
+    static readonly Material LotLines = new("JamLotLines", new Color(0.80f, 0.84f, 0.88f, 1f));
+    static readonly Material Road = new("JamRoad", new Color(0.16f, 0.17f, 0.20f, 1f));
+    static readonly Material Grass = new("JamGrass", new Color(0.55f, 0.70f, 0.85f, 1f));
+    static readonly Material Bollard = new("JamBollard", new Color(0.95f, 0.72f, 0.15f, 1f));
+    static readonly Material VanBody = new("JamVan", Color.White);
+    static readonly Material VanGlass = new("JamVanGlass", new Color(0.15f, 0.2f, 0.28f, 1f));
+    static readonly Material Shadow = new("JamShadow", new Color(0f, 0f, 0f, 0.35f));
+
+    public sealed record Parts(Node Root, ParkingJamGameController Controller, MinigameManager Manager, VexoTimer Timer, Camera Camera);
+
+    public static Parts Build(World world)
+    {
+        GameLayers.EnsureDefined();
+        var root = world.CreateNode("DailyJam");
+        root.Transform.Position = Origin;
+
+        var managerNode = world.CreateNode("MinigameManager", root);
+        var timer = world.CreateWith<VexoTimer>("VexoTimer", root);
+        timer.Node.SetActive(false);
+
+        var controllerNode = world.CreateNode("ParkingJamGameController", root);
+        controllerNode.SetActive(false);
+        var camNode = world.CreateNode("ParkingJamCamera", controllerNode);
+        var camera = camNode.AddComponent<Camera>();
+        camera.FarClip = 600f;
+        camera.BackgroundColor = new Color(0.25f, 0.45f, 0.75f, 1f);
+        camNode.AddComponent<ParkingJamCamera>().Camera = camera;
+
+        var (index, problems) = ParkingJamLevelFile.LoadIndex(ParkingJamLevelFile.Root);
+        foreach (var p in problems) Log.Error("Daily jam levels: " + p);
+        var controller = controllerNode.AddComponent(new ParkingJamGameController
+        {
+            _miniGameCamera = camera,
+            levelIds = index?.LevelIds.ToArray() ?? [],
+            tutorialLevel = index?.TutorialLevel ?? "jam_tutorial",
+            VehicleTemplate = VanTemplate(world),
+            WallTemplate = WallTemplate(world),
+        });
+        Ground(world, controllerNode);
+        BuildRoad(world, controllerNode);
+
+        var manager = managerNode.AddComponent(new MinigameManager { Minigames = [controller] });
+        return new Parts(root, controller, manager, timer, camera);
+    }
+
+    static void Ground(World world, Node parent)
+    {
+        float w = ParkingJamLot.HalfWidth, d = ParkingJamLot.HalfDepth, outer = RoadOffset + RoadWidth / 2f;
+        Box(world, parent, "Grass", new Vector3(400f, 0.1f, 400f), new Vector3(0f, -0.3f, 0f), Grass);
+        Box(world, parent, "Road", new Vector3(2f * (w + outer), 0.1f, 2f * (d + outer)), new Vector3(0f, -0.2f, 0f), Road);
+        Box(world, parent, "Lot", new Vector3(2f * w, 0.1f, 2f * d), new Vector3(0f, -0.1f, 0f), Lot);
+        // Thin lines between the columns mark the bays.
+        for (int c = 1; c < ParkingJamLot.Columns; c++)
+            Box(world, parent, "Line" + c, new Vector3(0.08f, 0.02f, 2f * d), new Vector3(-w + c * ParkingJamLot.Cell, -0.04f, 0f), LotLines);
+        // The exit lane towards the far left, where the vans drive away.
+        Box(world, parent, "Exit", new Vector3(200f, 0.1f, RoadWidth), new Vector3(-w - RoadOffset - 100f, -0.2f, -d - RoadOffset), Road);
+    }
+
+    /// <summary>
+    /// Triggers along each side, an open chain clockwise from the west side round to the south-west corner, then the
+    /// exit: a van that slides onto any side drives on round the lot and away.
+    /// </summary>
+    static void BuildRoad(World world, Node parent)
+    {
+        float w = ParkingJamLot.HalfWidth + RoadOffset, d = ParkingJamLot.HalfDepth + RoadOffset;
+        var road = world.CreateNode("Road", parent);
+        int layer = GameLayers.Get(GameLayers.Waypoint);
+        // Corner each side's drive ends at, the side's middle and its length along x or z.
+        (string Name, Vector3 Corner, Vector3 Middle, Vector3 Size)[] sides =
+        [
+            ("West", new(-w, 0f, d), new(-w, 0f, 0f), new(RoadWidth, 2f, 2f * d + RoadWidth)),
+            ("North", new(w, 0f, d), new(0f, 0f, d), new(2f * w + RoadWidth, 2f, RoadWidth)),
+            ("East", new(w, 0f, -d), new(w, 0f, 0f), new(RoadWidth, 2f, 2f * d + RoadWidth)),
+            ("South", new(-w, 0f, -d), new(0f, 0f, -d), new(2f * w + RoadWidth, 2f, RoadWidth)),
+        ];
+        var exit = world.CreateNode("Exit", road).AddComponent<WaypointExtended>();
+        exit.Transform.LocalPosition = new Vector3(-w - 150f, 0f, -d);
+        WaypointExtended? next = exit;
+        for (int i = sides.Length - 1; i >= 0; i--)
+        {
+            var (name, corner, middle, size) = sides[i];
+            var node = world.CreateNode(name, road);
+            node.Layer = layer;
+            node.Transform.LocalPosition = corner;
+            var box = node.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            // The trigger starts at the lot's edge, so a van stops with its front on the edge.
+            var inward = middle - corner;
+            box.Center = inward - Outward(name) * (RoadOffset - RoadWidth / 2f);
+            box.Size = size;
+            var wp = node.AddComponent<WaypointExtended>();
+            wp.Collider = box;
+            wp.NextWaypoints = [next];
+            next = wp;
+        }
+    }
+
+    static Vector3 Outward(string side) => side switch
+    {
+        "West" => -Vector3.UnitX,
+        "North" => Vector3.UnitZ,
+        "East" => Vector3.UnitX,
+        _ => -Vector3.UnitZ,
+    };
+
+    static ParkingJamVehicleEntityController VanTemplate(World world)
+    {
+        var node = world.CreatePrototype("Van");
+        node.Layer = GameLayers.Get(GameLayers.Bus);
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector3(ParkingJamLot.VanWidth, 1.6f, ParkingJamLot.VanLength);
+        box.Center = new Vector3(0f, 0.8f, 0f);
+        var shadow = world.CreatePrototype("Shadow", node);
+        var shadowMesh = shadow.AddComponent<MeshView>();
+        shadowMesh.Mesh = PrimitiveMesh.Box;
+        shadowMesh.Size = new Vector3(2.0f, 0.02f, 5.1f);
+        shadowMesh.Material = Shadow;
+        shadowMesh.CastShadows = false;
+        var visual = world.CreatePrototype("Visual", node);
+        // The body is shorter than the collider, so vans stopped nose to tail show a gap.
+        var body = world.CreatePrototype("Body", visual);
+        body.Transform.LocalPosition = new Vector3(0f, 0.75f, -0.1f);
+        var mesh = body.AddComponent<MeshView>();
+        mesh.Mesh = PrimitiveMesh.Box;
+        mesh.Size = new Vector3(1.7f, 1.3f, 4.6f);
+        mesh.Material = VanBody;
+        var glass = world.CreatePrototype("Windscreen", visual);
+        glass.Transform.LocalPosition = new Vector3(0f, 1.2f, 1.75f);
+        var glassMesh = glass.AddComponent<MeshView>();
+        glassMesh.Mesh = PrimitiveMesh.Box;
+        glassMesh.Size = new Vector3(1.5f, 0.55f, 0.7f);
+        glassMesh.Material = VanGlass;
+        var van = node.AddComponent(new ParkingJamVehicleEntityController
+        {
+            Collider = box,
+            _visualTransform = visual,
+            _fakeShadow = shadow,
+            Renderer = mesh,
+        });
+        return van;
+    }
+
+    static Node WallTemplate(World world)
+    {
+        var node = world.CreatePrototype("Bollards");
+        var box = node.AddComponent<BoxCollider>();
+        box.Size = new Vector3(ParkingJamLot.Cell, 2f, ParkingJamLot.Cell);
+        box.Center = new Vector3(0f, 1f, 0f);
+        node.AddComponent<ParkingJamWall>();
+        for (int i = 0; i < 4; i++)
+        {
+            var post = world.CreatePrototype("Post" + i, node);
+            post.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.6f : 0.6f, 0.6f, i < 2 ? -0.6f : 0.6f);
+            var mesh = post.AddComponent<MeshView>();
+            mesh.Mesh = PrimitiveMesh.Cylinder;
+            mesh.Size = new Vector3(0.6f, 1.2f, 0.6f);
+            mesh.Material = Bollard;
+        }
+        return node;
+    }
+
+    static void Box(World world, Node parent, string name, Vector3 size, Vector3 localPosition, Material material)
+    {
+        var n = world.CreateNode(name, parent);
+        n.Transform.LocalPosition = localPosition;
+        var mesh = n.AddComponent<MeshView>();
+        mesh.Mesh = PrimitiveMesh.Box;
+        mesh.Size = size;
+        mesh.Material = material;
+        mesh.CastShadows = false;
+    }
+}

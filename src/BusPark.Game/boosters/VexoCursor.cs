@@ -1,0 +1,56 @@
+using System.Numerics;
+using BusPark.Engine;
+
+namespace BusPark.Game.Boosters;
+
+/// <summary>
+/// The tutorials' hand: a released and a pressed image, and a lean that follows its sideways movement and settles back
+/// to its creation angle.
+/// </summary>
+public sealed class VexoCursor : Component
+{
+    /// <summary>Degrees of lean per unit of sideways movement in one frame.</summary>
+    public float RotationPower = 0.05f;
+    public Node? Released, Pressed;
+
+    float _defaultZAngle, _targetAngle;
+    Vector3 _lastPos;
+
+    protected override void OnCreate()
+    {
+        _defaultZAngle = ZAngle(Transform.LocalRotation);
+        _lastPos = Transform.Position;
+    }
+
+    public bool IsPressed { get; private set; }
+
+    /// <summary>The angle the hand settles back to.</summary>
+    public float DefaultZAngle => _defaultZAngle;
+
+    public void SetPressed(bool isPressed)
+    {
+        IsPressed = isPressed;
+        Released?.SetActive(!isPressed);
+        Pressed?.SetActive(isPressed);
+    }
+
+    protected override void OnUpdate()
+    {
+        var position = Transform.Position;
+        float dx = _lastPos.X - position.X;
+        _targetAngle = _defaultZAngle + dx * RotationPower;
+        _lastPos = position;
+        float z = ZAngle(Transform.LocalRotation);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (z + 0.2f * Shortest(_targetAngle - z)) * MathF.PI / 180f);
+    }
+
+    /// <summary>The signed shortest turn for a difference in degrees, in -180 to 180.</summary>
+    public static float Shortest(float difference)
+    {
+        float d = Math.Clamp(difference - 360f * MathF.Floor(difference / 360f), 0f, 360f);
+        return d > 180f ? d - 360f : d;
+    }
+
+    static float ZAngle(Quaternion q) =>
+        MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
+}
