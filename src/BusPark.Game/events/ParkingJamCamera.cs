@@ -10,6 +10,8 @@ public sealed class ParkingJamCamera : Component
     public Vector2 HalfExtent = new(ParkingJamLot.HalfWidth + 4f, ParkingJamLot.HalfDepth + 4f);
     /// <summary>Screen share kept free at the top and bottom for the timer and the buttons.</summary>
     public float TopShare = 0.2f, BottomShare = 0.1f;
+    /// <summary>On a wide screen the bars take a larger share of the height.</summary>
+    public float LandscapeTopShare = 0.34f, LandscapeBottomShare = 0.04f;
     public Camera? Camera;
 
     protected override void OnCreate() => Camera ??= Node.GetComponent<Camera>();
@@ -20,12 +22,14 @@ public sealed class ParkingJamCamera : Component
     {
         if (Camera == null || Node.Parent == null) return;
         float tan = MathF.Tan(Camera.FieldOfView * 0.5f * MathF.PI / 180f);
-        float usable = Math.Max(0.2f, 1f - TopShare - BottomShare);
+        bool wide = Camera.Aspect > 1f;
+        float top = wide ? LandscapeTopShare : TopShare, bottom = wide ? LandscapeBottomShare : BottomShare;
+        float usable = Math.Max(0.2f, 1f - top - bottom);
         float byDepth = HalfExtent.Y / (tan * usable);
         float byWidth = HalfExtent.X / (tan * Camera.Aspect);
         float height = Math.Max(byDepth, byWidth);
         // The free share at the top is larger: shift the view so the lot sits below the timer.
-        float shift = (TopShare - BottomShare) * tan * height;
+        float shift = (top - bottom) * tan * height;
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         Transform.LocalPosition = new Vector3(0f, height, shift);
     }
