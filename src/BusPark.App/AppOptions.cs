@@ -50,8 +50,15 @@ public sealed class AppOptions
     public bool ReportFrames { get; private set; }
     /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
     public bool DrawCheck { get; private set; }
+    /// <summary>Window frames advance the game by exactly 1/60 s each, so frame N is the same moment in every run.</summary>
+    public bool FixedStep { get; private set; }
+    /// <summary>The level file is played with every vehicle's mechanic flags cleared.</summary>
+    public bool WithoutMechanics { get; private set; }
+    /// <summary>Each screenshot must differ from this picture in at least <see cref="ChangedFromPixels"/> pixels.</summary>
+    public string? ChangedFrom { get; private set; }
+    public int ChangedFromPixels { get; private set; }
 
-    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "skyrace", "skyrise", "seasonpass", "ticket", "seasoninfo"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "skyrace", "skyrise", "seasonpass", "ticket", "seasoninfo", "minigame"];
     public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
     /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
     public string? Store { get; private set; }
@@ -84,6 +91,9 @@ public sealed class AppOptions
           --advance DURATION@FRAME   focus lost, the clock moved (40m, -300s, 2h, 1d) and focus regained at FRAME (repeatable)
           --report-frames            print the frame times of the frames in which a level plays at exit
           --draw-check               draw one frame of a small level instanced and plain; exit 1 when they differ
+          --fixed-step               window frames advance the game by exactly 1/60 s each, as headless
+          --without-mechanics        play the level file with every vehicle's mechanic flags cleared
+          --changed-from PATH:N      exit 1 unless each screenshot differs from the picture PATH in N pixels or more
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -197,6 +207,19 @@ public sealed class AppOptions
                 }
                 case "--report-frames": o.ReportFrames = true; break;
                 case "--draw-check": o.DrawCheck = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--without-mechanics": o.WithoutMechanics = true; break;
+                case "--changed-from":
+                {
+                    string v = Next(args, ref i);
+                    int colon = v.LastIndexOf(':');
+                    if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--changed-from {v}: not PATH:N.");
+                    int pixels = ParseInt(a, v[(colon + 1)..], v);
+                    if (pixels < 0) throw new FormatException($"--changed-from {v}: the pixel count cannot be negative.");
+                    o.ChangedFrom = v[..colon];
+                    o.ChangedFromPixels = pixels;
+                    break;
+                }
                 case "--window":
                 {
                     string v = Next(args, ref i);
@@ -247,6 +270,10 @@ public sealed class AppOptions
         if (o.Demo && (o.Level != null || o.LevelFile != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0 || o.Moves.Count > 0))
             throw new FormatException("--level, --level-file, --bot, --tap, --press and --move need the game; drop --demo.");
         if (o.Level != null && o.LevelFile != null) throw new FormatException("--level and --level-file exclude each other.");
+        if (o.WithoutMechanics && o.LevelFile == null) throw new FormatException("--without-mechanics needs --level-file.");
+        if (o.ChangedFrom != null && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
+            throw new FormatException("--changed-from needs --screenshot or --screenshot-at.");
+        if (o.ChangedFrom != null && !File.Exists(o.ChangedFrom)) throw new FormatException($"--changed-from {o.ChangedFrom}: no such file.");
         if (o.DrawCheck && (o.Headless || o.Demo)) throw new FormatException("--draw-check needs the game in a window; drop --headless and --demo.");
         if (o.ReportFrames && o.Headless) throw new FormatException("--report-frames times window frames; drop --headless.");
         if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config {o.RemoteConfig}: no such file.");

@@ -58,6 +58,12 @@ public sealed class SceneWatch : ILateSystem
                 if (profile == null) Log.Error("--open profile: the gameplay scene has no profile panel.");
                 else profile.Open();
                 break;
+            case "minigame":
+                // As the player's press of the home button: the month opens, or the toast says when it unlocks.
+                var jam = _world.FindFirstOfType<BusPark.Game.Events.MinigameButton>(includeInactive: true);
+                if (jam?.Button == null) Log.Error("--open minigame: the gameplay scene has no minigame button.");
+                else jam.Button.OnClick.Invoke();
+                break;
             case "stagetokens":
                 var tokens = BusPark.Game.Economy.UIStageTokenRefillPopUp.Instance;
                 if (tokens == null) Log.Error("--open stagetokens: the gameplay scene has no stage-token pop-up.");

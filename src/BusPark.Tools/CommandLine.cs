@@ -10,7 +10,7 @@ public static class CommandLine
     static readonly Entry[] Table =
     [
         new("validate-levels", "validate-levels [DIR|FILE...]", false, (a, o, _) => Commands.ValidateLevelsCommand.Run(a, o)),
-        new("levels", "levels validate [DIR|FILE...] | levels new LAYOUT.txt OUT.json | " + Commands.ComputeBlockersCommand.Usage
+        new("levels", "levels validate [DIR|FILE...] | levels new LAYOUT.txt OUT.json | " + Commands.ComputeBlockersCommand.Usage + " | " + Commands.ComputeMagnetsCommand.Usage
             + " | " + Commands.ValidateBoardCommand.Usage, false, Levels),
         new("sounds", Commands.SoundsCommand.Usage, false, Commands.SoundsCommand.Run),
         new("play", Commands.PlayCommand.Usage, false, Commands.PlayCommand.Run),
@@ -27,10 +27,11 @@ public static class CommandLine
         if (args.Length > 1 && args[0] == "validate" && args[1] == "--board") return Commands.ValidateBoardCommand.RunBoard(args[2..], output);
         if (args.Length > 1 && args[0] == "validate" && args[1] == "--play") return Commands.ValidateBoardCommand.RunPlay(args[2..], output, error);
         if (args.Length > 0 && args[0] == "compute-blockers") return Commands.ComputeBlockersCommand.Run(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "compute-magnets") return Commands.ComputeMagnetsCommand.Run(args[1..], output, error);
         if (args.Length > 0 && args[0] == "validate") return Commands.ValidateLevelsCommand.Run(args[1..], output);
         if (args.Length > 0 && args[0] == "new") return Commands.NewLevelCommand.Run(args[1..], output, error);
         error.WriteLine("usage: buspark-tools levels validate [DIR|FILE...] | " + Commands.NewLevelCommand.Usage + " | "
-            + Commands.ComputeBlockersCommand.Usage + " | " + Commands.ValidateBoardCommand.Usage);
+            + Commands.ComputeBlockersCommand.Usage + " | " + Commands.ComputeMagnetsCommand.Usage + " | " + Commands.ValidateBoardCommand.Usage);
         return 2;
     }
 

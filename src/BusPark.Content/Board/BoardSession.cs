@@ -19,10 +19,15 @@ public sealed class BoardSession : IDisposable
         GameStatics.ResetAll();
         SettingsAssets.Reset();
         PreferenceHelper.Store = new MemoryKeyValueStore();
+        // A level plays as for a player past the guided first uses of the boosters.
+        foreach (var kind in new[] { BusPark.Game.Level.BoosterType.Balloons, BusPark.Game.Level.BoosterType.ParkZone, BusPark.Game.Level.BoosterType.Sort })
+            BusPark.Game.Boosters.BaseBoosterData.SetTutorialShownStatic(kind, true);
         Host = HeadlessHost.Create(new HostOptions { Seed = seed });
         EntityTemplates.Register();
         // The authored database, with a material per kind and colour.
         if (GameDatabase.Instance == null) SettingsAssets.Register(CreateDatabase());
+        // The game's tween scheduler: the tutorial guide's hand and spot run on it.
+        Host.World.CreateNode("VexoSystems").AddComponent(new BusPark.Game.UI.VexoTween { curves = BusPark.Game.UI.VexoCurves.Shared });
         // No remote records here: the authored defaults decide, as they do for an offline first start.
         Sdk.RecordDefaults.Register();
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
@@ -30,6 +35,7 @@ public sealed class BoardSession : IDisposable
         Coins = Screens.GameScreens.BuildWallet(Host.World, Scenes.UiBuild.Canvas(Host.World, "HudUI", 10).Node);
         Boosters = Scenes.GameplayScene.BuildBoostersManager(Host.World, null);
         Bar = Screens.BoosterBar.Build(Host.World);
+        Screens.GuideScreens.Build(Host.World, Boosters);
         Host.Step();
     }
 

@@ -77,6 +77,7 @@ public sealed class GameplayDriver : Component
     public Button? RefillAdvert;
     public UINoAdsOffer? NoAdsOffer;
     public NextFeature? NextFeature;
+    public BusPark.Game.Boosters.UIMagnetPowerInfo? MagnetInfo;
     public GameplayOptions Options = new();
 
     PointerScript? _pointer;
@@ -93,6 +94,9 @@ public sealed class GameplayDriver : Component
     Action? _onCompleted, _onFailed, _onStarted;
     Func<VehicleEntityController, bool>? _canAim;
     Action<int>? _onStage;
+
+    /// <summary>Follows the guide of a tutorial level; its count is of the running level.</summary>
+    public readonly BusPark.Game.Boosters.TutorialBot Guide = new();
 
     public int Wins { get; private set; }
     public int Fails { get; private set; }
@@ -112,8 +116,12 @@ public sealed class GameplayDriver : Component
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} failed at frame {1}: {2}.", this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount,
                 GameStateManager.LastFailOffer?.EventData ?? "?"));
         };
-        _onStarted = () => Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
-            this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        _onStarted = () =>
+        {
+            Guide.Reset();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Level {0} started at frame {1}.",
+                this.LevelManager?.CurrentLevel?.Name ?? "?", Time.FrameCount));
+        };
         _canAim = v => AimCamera is { } camera && GreedyBot.TryGetTapPoint(camera, v, out _);
         _onStage = n => Log.Info(string.Format(CultureInfo.InvariantCulture, "Stage {0} cleared at frame {1}.", n, Time.FrameCount));
         EventManager.OnLevelStarted += _onStarted;
@@ -334,6 +342,13 @@ public sealed class GameplayDriver : Component
             _wait = 30;
             return;
         }
+        if (MagnetInfo is { Status: UIElementStatus.Opened, _closeButton: { Interactable: true } magnetClose })
+        {
+            // The magnet power's one-time explanation: closed once it has settled.
+            Press(magnetClose);
+            _wait = 30;
+            return;
+        }
         if (NoAdsOffer is { IsShown: true })
         {
             if (NoAdsOffer._closeButton is { Interactable: true } close) Press(close);
@@ -378,6 +393,22 @@ public sealed class GameplayDriver : Component
         }
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
+        Guide.Observe(level);
+        // An open guide request comes first: press where the hand points, once per press cycle.
+        if (Guide.TryGetPress(AimCamera, out var guided))
+        {
+            Pointer.Tap(guided);
+            _wait = 2;
+            return;
+        }
+        if (BusPark.Game.Boosters.TutorialBot.HoldsChoice(level)) return;
+        if (BusPark.Game.Boosters.TutorialBot.BoosterWaitsForPick)
+        {
+            if (GreedyBot.BoardIsBusy(level) || AutoCameraController.Instance is { Enabled: true, IsSettled: false }) return;
+            if (GreedyBot.Choose(level, _canAim, out _, ignoreRestrictions: true) is { } pick) TapVehicle(pick);
+            _wait = 30;
+            return;
+        }
         if (_boosterBot != null)
         {
             if (!ReferenceEquals(_boosterLevel, level))

@@ -71,9 +71,13 @@ public static class GameplayScene
             WinCoinIcon = win.CoinIcon,
             FailScreen = fail.Screen,
         });
-        BuildBoostersManager(world, gsm);
+        var boosters = BuildBoostersManager(world, gsm);
+        // After the booster manager: at a level start it decides on a booster tutorial before the magnets look.
+        world.CreateNode("MagnetPowerManager").AddComponent<MagnetPowerManager>();
+        var magnetScreens = MagnetScreens.Build(world);
         BoosterBar.BuildTimed(world, home.Controller.HomeVisuals!);
         BoosterBar.Build(world, CanvasGroup.GetOrAdd(hud.Canvas.Node));
+        GuideScreens.Build(world, boosters);
         win.Multiplier.gameStateManager = gsm;
         win.ContinueButton.OnClick.AddListener(gsm.OnWinLevelContinuePressed);
         home.TapButton.OnClick.AddListener(gsm.StartLevel);
@@ -100,6 +104,7 @@ public static class GameplayScene
         SeasonPassScreens.FillIcons(world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>());
         SkyRaceParts.Build(world, driver);
         var shop = ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
+        ShopScreen.RegisterFlyingCoins(world);
         SeasonPassScreens.AddTicketCards(world, season, fail.Screen, lives.Refill, shop.Content);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
@@ -109,11 +114,13 @@ public static class GameplayScene
             win.NextFeature.unlockPopup = EconomyScreens.BuildUnlockPopup(world);
             driver.NextFeature = win.NextFeature;
         }
+        driver.MagnetInfo = magnetScreens.Info;
         driver.GiveUpPopUp = lives.GiveUp;
         driver.GiveUpRetry = lives.GiveUp.RetryButton;
         driver.Refill = lives.Refill;
         driver.RefillWithCoins = lives.RefillWithCoins;
         driver.RefillAdvert = lives.RefillAdvert;
+        MinigameScreens.Build(world, home.Controller, lives.Component, lives.Refill);
         BuildConnectionChecker(world);
     }
 

@@ -29,6 +29,8 @@ public static class RecordDefaults
         LevelAnalytics = LevelAnalytics(),
         GameConfig = GameConfig(),
         BattlePassConfig = BattlePass(),
+        // On in this game: players meet it in the shipped levels.
+        MagnetPowerConfig = new BusPark.Game.Boosters.MAGNET_POWER_CONFIG { IsEnabled = true, UnlockLevel = 20 },
         DailyJamConfig = DailyJam(),
         SkyRaceConfig = SkyRace(),
         NotificationConfig = new NOTIFICATION_CONFIG(),

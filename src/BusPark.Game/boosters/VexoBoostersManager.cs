@@ -1,4 +1,5 @@
 using BusPark.Engine;
+using BusPark.Engine.UI;
 using BusPark.Game.Economy;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
@@ -189,21 +190,28 @@ public partial class VexoBoostersManager : Component
         return false;
     }
 
-    /// <summary>Starts the guided first use of a booster; the guide and its steps come with the booster tutorial.</summary>
+    public const int GuideSortingOrder = 20;
+
+    /// <summary>
+    /// Starts the guided first use of a booster: a copy of the guide under the running level (asked about as a tutorial
+    /// level before the copy goes in, so it stays none), and the tutorial on the level's object.
+    /// </summary>
     public void HandleStartBoosterTutorial()
     {
         if (LEVEL_COLLECTIONS.IsTestMode || LevelControllerBase.Instance is not LevelController level || level.IsTutorial) return;
-        if (!CanStartBoosterTutorial(out var data) || data == null || GuideTemplate == null) return;
-        var tutorial = level.Node.AddComponent(new BoosterTutorial { BoosterData = data });
+        if (!CanStartBoosterTutorial(out var data) || data == null || GuideTemplate is not { IsAlive: true } template) return;
+        var copy = World.Instantiate(template, level.Node);
+        copy.SetActive(true);
+        if (copy.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = GuideSortingOrder;
+        copy.GetComponent<VexoGuide>()?.Build();
+        var texts = new List<Text>();
+        copy.GetComponentsInChildren(texts, includeInactive: true);
+        var tutorial = level.Node.AddComponent(new BoosterTutorial { InfoText = texts.Count > 0 ? texts[0] : null });
         _activeBoosterTutorial = tutorial;
+        tutorial.StartTutorial(data.Type);
     }
 
     /// <summary>Makes a booster tutorial on the running level the active one.</summary>
     public void SetActiveBoosterTutorial(BoosterTutorial? tutorial) => _activeBoosterTutorial = tutorial;
 }
 
-/// <summary>The guided first use of one booster; it lives and dies with the level's object.</summary>
-public partial class BoosterTutorial : Component
-{
-    public BaseBoosterData? BoosterData;
-}

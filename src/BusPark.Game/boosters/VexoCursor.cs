@@ -24,6 +24,9 @@ public sealed class VexoCursor : Component
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>The angle the hand settles back to.</summary>
+    public float DefaultZAngle => _defaultZAngle;
+
     public void SetPressed(bool isPressed)
     {
         IsPressed = isPressed;

@@ -49,7 +49,11 @@ public static class GreedyBot
     /// vehicle it refuses comes back in <paramref name="refused"/>.
     /// </summary>
     public static VehicleEntityController? Choose(LevelController level, Func<VehicleEntityController, bool>? canAim,
-        out VehicleEntityController? refused)
+        out VehicleEntityController? refused) => Choose(level, canAim, out refused, false);
+
+    /// <summary>As above; with <paramref name="ignoreRestrictions"/> held-back vehicles count too (a booster's pick takes them).</summary>
+    public static VehicleEntityController? Choose(LevelController level, Func<VehicleEntityController, bool>? canAim,
+        out VehicleEntityController? refused, bool ignoreRestrictions)
     {
         refused = null;
         ArgumentNullException.ThrowIfNull(level);
@@ -70,9 +74,12 @@ public static class GreedyBot
         VehicleEntityController? best = null;
         Rank bestRank = default;
         var vehicles = level.Vehicles;
+        var input = ignoreRestrictions ? null : InputManager.Instance;
         for (int i = 0; i < vehicles.Count; i++)
         {
             var v = vehicles[i];
+            // A vehicle a tutorial or a booster holds back would not take the tap.
+            if (input != null && input.ClickRestricted(v)) continue;
             if (!v.CanStartMovingForward(out _, VehicleEntityController.MovementType.Normal, false)) continue;
             if (v.IsBlocking(out _, true, false) && !(v.IsPunch && v.CanJumpBumperTargetToParkArea())) continue;
             if (canAim != null && !canAim(v))

@@ -26,6 +26,8 @@ public abstract partial class LevelControllerBase : Component
     public int CoinReward;
     public List<string> _magnetSelectionList = new();
     public List<string> _oldRulesetMagnetSelectionList = new();
+    /// <summary>The authored tutorial record of a tutorial level (shared with its template), none otherwise.</summary>
+    public LevelTutorial? _tutorial;
     public bool IsStageModeActive;
     public List<LevelControllerBase> _stages = new();
     /// <summary>Index of the stage being played; -1 before the first.</summary>
@@ -580,7 +582,8 @@ public partial class LevelController : LevelControllerBase
         return targets;
     }
 
-    public void ExecuteMangets(int magnetCount)
+    /// <summary>Starts a magnet move per target, each 2 s after the one before; the moves started.</summary>
+    public int ExecuteMangets(int magnetCount)
     {
         float baseDelay = IsStageModeActive || Hardness > 0 ? 1f : 0.6f;
         int started = 0;
@@ -589,7 +592,8 @@ public partial class LevelController : LevelControllerBase
         {
             if (!target.TryMoveToParkAreaWithMagnet(10f, 25f, out float duration, true, true, baseDelay + 2f * started)) continue;
             started++;
-            lastDuration = duration;
+            // A long flight started earlier can end after the last one: input waits for whichever ends last.
+            lastDuration = MathF.Max(lastDuration, duration);
         }
         InputManager?.AddInputDelay(lastDuration);
         var boosters = VexoBoostersManager.Instance;
@@ -601,5 +605,6 @@ public partial class LevelController : LevelControllerBase
                 if (IsAlive) VexoBoostersManager.Instance?.UnrestrictAllBoosters(this);
             }, ignoreTimeScale: true);
         }
+        return started;
     }
 }

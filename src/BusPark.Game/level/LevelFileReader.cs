@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace BusPark.Game.Level;
 
 /// <summary>Turns a level document into a template, noting every fault with its JSON path.</summary>
-internal sealed class LevelFileReader
+internal sealed partial class LevelFileReader
 {
     readonly string _file;
     readonly List<LevelProblem> _problems = [];
@@ -137,13 +137,18 @@ internal sealed class LevelFileReader
                 Error("$._initialParkAreaCount", "_initialParkAreaCount " + Inv(t.InitialParkAreaCount)
                     + " exceeds the " + Inv(row) + " park slots of size " + t.Size);
         }
-        if (m[8] is { } tutorial && tutorial.ValueKind != JsonValueKind.Null)
-            Error("$._tutorial", "tutorials are not supported yet; _tutorial must be null");
         if (Required(m, 9, "$", LevelFile.TopMembers))
         {
             t.EntityDataTuple = ReadTuple(m[9]!.Value, "$._entityDataTuple");
-            // A level that validates clean must also play: what has no rules yet is refused here, like tutorials.
+            // A level that validates clean must also play: what has no rules yet is refused here.
             if (RefuseNotBuilt) NotBuiltYet.Check(t.EntityDataTuple, Error);
+        }
+        if (m[8] is { } tutorial && tutorial.ValueKind != JsonValueKind.Null)
+        {
+            // A tutorial belongs to one single level, never to the host of a multi-stage level.
+            if (t.Name.TrimStart('_') == LevelManager.StageMainLevelName)
+                Error("$._tutorial", "a tutorial belongs to one single level; " + LevelManager.StageMainLevelName + " cannot hold one");
+            else t.Tutorial = ReadTutorial(tutorial, "$._tutorial", t.EntityDataTuple);
         }
         return t;
     }

@@ -26,7 +26,7 @@ public static partial class LevelFile
         Ids(w, "_oldRulesetMagnetSelectionList", t.OldRulesetMagnetSelectionList);
         w.WriteNumber("_queueCount", t.QueueCount);
         w.WriteNumber("_initialParkAreaCount", t.InitialParkAreaCount);
-        w.WriteNull("_tutorial");
+        WriteTutorial(w, t.Tutorial);
         w.WriteStartObject("_entityDataTuple");
         var c = t.EntityDataTuple;
 

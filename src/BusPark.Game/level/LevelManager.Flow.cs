@@ -100,6 +100,7 @@ public partial class LevelManager : Component
             return single;
         }
         var stages = new List<LevelControllerBase>();
+        // A stage is built from its part's board records only: a part's tutorial never comes along.
         foreach (var part in levelId.Split('-')) stages.Add(LoadTemplate(world, part));
         var host = LoadTemplate(world, StageMainLevelName);
         host.SetStages(stages);
@@ -139,6 +140,7 @@ public partial class LevelManager : Component
             _magnetSelectionList = new List<string>(template.MagnetSelectionList),
             _oldRulesetMagnetSelectionList = new List<string>(template.OldRulesetMagnetSelectionList),
             _entityDataTuple = template.EntityDataTuple,
+            _tutorial = template.Tutorial,
         };
         node.AddComponent(level);
         return level;
@@ -208,6 +210,7 @@ public partial class LevelManager : Component
         copy.Name = template.IsStageModeActive ? template.GetNameWithStages() : template.Node.Name;
         var level = copy.GetComponent<LevelController>()!;
         if (level.IsStageModeActive && stage > 0) level.SetActiveStage(stage);
+        AttachTutorial(level);
         level.OnLevelCreated();
         if (manager != null)
         {

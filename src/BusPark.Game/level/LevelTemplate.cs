@@ -15,6 +15,8 @@ public sealed class LevelTemplate
     public int QueueCount { get; set; } = 1;
     public int InitialParkAreaCount { get; set; }
     public EntityDataCollection EntityDataTuple { get; set; } = new();
+    /// <summary>The level's tutorial component, none for an ordinary level.</summary>
+    public LevelTutorial? Tutorial { get; set; }
 }
 
 public enum LevelProblemSeverity { Warning, Error }

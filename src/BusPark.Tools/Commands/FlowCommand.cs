@@ -20,7 +20,8 @@ public static class FlowCommand
     /// <summary>Frames the boot may take before the gameplay scene shows.</summary>
     public const int BootFrames = 600;
 
-    public static int Run(int seed, float maxSeconds, TextWriter output, TextWriter error, DateTimeOffset? clock = null, bool boosters = false)
+    public static int Run(int seed, float maxSeconds, TextWriter output, TextWriter error, DateTimeOffset? clock = null, bool boosters = false,
+        int magnets = 0)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "buspark-flow-" + Guid.NewGuid().ToString("N"));
         Log.Hook onLog = (kind, text, _) =>
@@ -28,7 +29,7 @@ public static class FlowCommand
             if (kind == LogKind.Exception) error.WriteLine(text);
         };
         Log.Received += onLog;
-        try { return Play(seed, maxSeconds, dataDir, output, error, clock, boosters); }
+        try { return Play(seed, maxSeconds, dataDir, output, error, clock, boosters, magnets); }
         finally
         {
             Log.Received -= onLog;
@@ -39,8 +40,15 @@ public static class FlowCommand
         }
     }
 
-    static int Play(int seed, float maxSeconds, string dataDir, TextWriter output, TextWriter error, DateTimeOffset? clock, bool boosters)
+    static int Play(int seed, float maxSeconds, string dataDir, TextWriter output, TextWriter error, DateTimeOffset? clock, bool boosters,
+        int magnets)
     {
+        if (magnets > 0)
+        {
+            // The magnet power on from the first level, as a remote record would switch it on.
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(Path.Combine(dataDir, "remote-config.json"), """{"MAGNET_POWER_CONFIG": {"IsEnabled": true, "UnlockLevel": 1}}""");
+        }
         GameStatics.ResetAll();
         var host = HeadlessHost.Create(new HostOptions
         {
@@ -50,6 +58,8 @@ public static class FlowCommand
         ISystemClock? start = clock is { } at ? new FollowingClock(at, () => host.World.Time.UnscaledTimePrecise) : null;
         var services = PlatformServices.CreateDesktop(dataDir, offline: true, clock: start);
         PreferenceHelper.Store = new MemoryKeyValueStore();
+        // Started on the streak whose step gives that many magnets.
+        if (magnets > 0) BusPark.Game.Boosters.MagnetPowerManager.CurrentWinCount_Static = BusPark.Game.Boosters.MagnetPowerManager.WinCountFor(magnets);
         TimeManager.DeviceClock = services.Clock;
         VexoAudio.Configure(services.Audio, services.Haptics);
         LoadingManager.Services = services;
@@ -70,7 +80,10 @@ public static class FlowCommand
         {
             won++;
             played++;
-            Line("WIN");
+            var driver = host.World.FindFirstOfType<GameplayDriver>();
+            var fired = BusPark.Game.Boosters.MagnetPowerManager.Instance?.LastFired ?? 0;
+            string magnetPart = magnets > 0 || fired > 0 ? " magnets " + fired.ToString(CultureInfo.InvariantCulture) : "";
+            Line("WIN" + magnetPart + (driver == null ? "" : PlayCommand.TutorialLine(host.World.FindFirstOfType<LevelManager>()?.CurrentLevel, driver.Guide)));
         };
         Action onFailed = () =>
         {
@@ -118,6 +131,9 @@ public static class FlowCommand
                 {
                     output.WriteLine(string.Format(CultureInfo.InvariantCulture, "loop reached: {0} {1} running; {2} level(s) won",
                         LEVEL_COLLECTIONS.ActiveCollection?.Id ?? "?", next.Name, won));
+                    if (BusPark.Game.Economy.VexoBattlePassManager.Instance is { HasActiveSeasonAndUnlocked: true } pass)
+                        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "season {0} running: step {1}, {2} ticket(s), {3} reward(s) to claim",
+                            pass.ActiveSeason!.SeasonNo, pass.CurrentStep, pass.CurrentTokenCount, pass.GetClaimableRewardCount()));
                     return 0;
                 }
             }

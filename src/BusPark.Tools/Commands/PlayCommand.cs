@@ -3,6 +3,7 @@ using BusPark.Content.Board;
 using BusPark.Engine.Assets;
 using BusPark.Game.Entities;
 using BusPark.Game.Foundation;
+using BusPark.Game.Boosters;
 using BusPark.Game.Level;
 
 namespace BusPark.Tools.Commands;
@@ -10,7 +11,7 @@ namespace BusPark.Tools.Commands;
 /// <summary>Plays a level headlessly: scripted taps with a journal, or the greedy bot to a win or a fail.</summary>
 public static class PlayCommand
 {
-    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--boosters] [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... | play --all --bot greedy --flow [--boosters] [--seed N] [--max-seconds S] [--clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]]";
+    public const string Usage = "play --level FILE [--tap ID[@FRAME]]... [--move KIND:ID@FRAME]... [--frames N] | play --level FILE|--all --bot greedy [--boosters] [--magnets N] [--seed N] [--max-seconds S] [--keep-playing N] [--move KIND:ID@FRAME]... | play --all --bot greedy --flow [--boosters] [--magnets N] [--seed N] [--max-seconds S] [--clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]]";
 
     /// <summary>Game seconds with nothing busy, no tap and no fail after which the bot calls the board dead.</summary>
     public const float DeadBoardSeconds = 20f;
@@ -20,15 +21,18 @@ public static class PlayCommand
     /// with what its mechanics did.
     /// </summary>
     public readonly record struct BotOutcome(GameStatus Status, FailReason Reasons, int Frames, string Mechanics = "mechanics",
-        bool DeadBoard = false, string Boosters = "")
+        bool DeadBoard = false, string Boosters = "", string Tutorial = "", int Magnets = -1)
     {
         public bool Won => Status == GameStatus.Success;
+
+        /// <summary>" magnets N" when the game was asked for magnets (N moves started), else nothing.</summary>
+        string MagnetPart => Magnets >= 0 ? " magnets " + Magnets.ToString(CultureInfo.InvariantCulture) : "";
         public bool Stuck => Status is not (GameStatus.Success or GameStatus.Failure);
 
         public override string ToString() => Status switch
         {
-            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + Boosters + " " + Mechanics,
-            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + Boosters + " " + Mechanics,
+            GameStatus.Success => "WIN " + Frames.ToString(CultureInfo.InvariantCulture) + Boosters + MagnetPart + Tutorial + " " + Mechanics,
+            GameStatus.Failure => "FAIL " + Reasons + " " + Frames.ToString(CultureInfo.InvariantCulture) + Boosters + MagnetPart + Tutorial + " " + Mechanics,
             _ => DeadBoard ? "STUCK dead board" : "STUCK",
         };
     }
@@ -59,7 +63,7 @@ public static class PlayCommand
         string? file = null, bot = null;
         bool all = false, flow = false, boosters = false;
         DateTimeOffset? clock = null;
-        int frames = 600, seed = 0, keepPlaying = 0;
+        int frames = 600, seed = 0, keepPlaying = 0, magnets = 0;
         var moves = new List<MoveRequest>();
         float maxSeconds = 600f;
         var taps = new List<(string Id, int Frame)>();
@@ -95,6 +99,11 @@ public static class PlayCommand
                         if (keepPlaying < 0) throw new ArgumentException($"--keep-playing {keepPlaying}: must be 0 or more.");
                         break;
                     case "--move": moves.Add(MoveRequest.Parse(Next())); break;
+                    case "--magnets":
+                        magnets = WholeNumber(args[i], Next());
+                        if (magnets < 0 || magnets > GameDatabase.MaxMagnetCount)
+                            throw new ArgumentException($"--magnets {magnets}: must be 0 to {GameDatabase.MaxMagnetCount}.");
+                        break;
                     case "--tap":
                         var t = Next();
                         int at = t.IndexOf('@', StringComparison.Ordinal);
@@ -118,6 +127,7 @@ public static class PlayCommand
             : keepPlaying > 0 && bot == null ? "--keep-playing needs --bot greedy"
             : flow && !all ? "--flow needs --all"
             : boosters && bot == null ? "--boosters needs --bot greedy"
+            : magnets > 0 && bot == null ? "--magnets needs --bot greedy"
             : clock != null && !flow ? "--clock needs --flow" : null;
         if (misuse != null)
         {
@@ -125,8 +135,8 @@ public static class PlayCommand
             error.WriteLine("usage: buspark-tools " + Usage);
             return 2;
         }
-        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error, clock, boosters);
-        if (all) return PlayAll(seed, maxSeconds, output, error, keepPlaying, boosters);
+        if (flow) return FlowCommand.Run(seed, maxSeconds, output, error, clock, boosters, magnets);
+        if (all) return PlayAll(seed, maxSeconds, output, error, keepPlaying, boosters, magnets);
         moves.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         var loaded = LevelFile.Load(file!);
         if (loaded.Template == null)
@@ -138,7 +148,7 @@ public static class PlayCommand
         // A level of its own stands outside the progression: every booster is unlocked for it.
         if (boosters) StoreBoosters(session.Boosters?.Boosters?.Max(b => b.UnlockLevelNumber) ?? 1);
         return bot == null ? Script(session, loaded.Template, taps, moves, frames, output, error)
-            : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, keepPlaying, moves, output, error, boosters);
+            : Greedy(session, session.BuildAndStart(loaded.Template), maxSeconds, keepPlaying, moves, output, error, boosters, magnets);
     }
 
     static int WholeNumber(string option, string text, string? shown = null) =>
@@ -147,7 +157,7 @@ public static class PlayCommand
             : throw new ArgumentException($"{option} {shown ?? text}: not a whole number.");
 
     /// <summary>Every level ID of the authored collections, each in a fresh session; 1 unless the bot wins them all.</summary>
-    public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error, int keepPlaying = 0, bool boosters = false)
+    public static int PlayAll(int seed, float maxSeconds, TextWriter output, TextWriter error, int keepPlaying = 0, bool boosters = false, int magnets = 0)
     {
         var ids = CollectionLevelIds(error);
         if (ids == null) return 1;
@@ -163,7 +173,7 @@ public static class PlayCommand
                 // Each level at its place in the progression, so the boosters' unlock levels apply.
                 if (boosters) StoreBoosters(place);
                 outcome = PlayGreedy(session, session.BuildAndStart(id), maxSeconds, keepPlaying,
-                    o => output.WriteLine(collection + " " + id + " " + o), boosters: boosters ? new GreedyBoosterBot() : null);
+                    o => output.WriteLine(collection + " " + id + " " + o), boosters: boosters ? new GreedyBoosterBot() : null, magnets: magnets);
                 played += session.World.Time.FrameCount * (double)session.Host.Options.FrameDelta;
             }
             catch (InvalidDataException e)
@@ -231,14 +241,15 @@ public static class PlayCommand
     /// ends the game as stuck and is reported to <paramref name="error"/>.
     /// </remarks>
     public static BotOutcome PlayGreedy(BoardSession session, LevelController level, float maxSeconds, int keepPlaying = 0,
-        Action<BotOutcome>? onFailTaken = null, List<MoveRequest>? moves = null, TextWriter? error = null, GreedyBoosterBot? boosters = null)
+        Action<BotOutcome>? onFailTaken = null, List<MoveRequest>? moves = null, TextWriter? error = null, GreedyBoosterBot? boosters = null,
+        int magnets = 0)
     {
-        var outcome = PlayGreedyCore(session, level, maxSeconds, keepPlaying, onFailTaken, moves, error, boosters);
+        var outcome = PlayGreedyCore(session, level, maxSeconds, keepPlaying, onFailTaken, moves, error, boosters, magnets);
         return boosters == null ? outcome : outcome with { Boosters = boosters.UsedText() };
     }
 
     static BotOutcome PlayGreedyCore(BoardSession session, LevelController level, float maxSeconds, int keepPlaying,
-        Action<BotOutcome>? onFailTaken, List<MoveRequest>? moves, TextWriter? error, GreedyBoosterBot? boosters)
+        Action<BotOutcome>? onFailTaken, List<MoveRequest>? moves, TextWriter? error, GreedyBoosterBot? boosters, int magnets)
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(level);
@@ -246,14 +257,18 @@ public static class PlayCommand
         int maxFrames = (int)(maxSeconds * 60f), deadFrames = (int)(DeadBoardSeconds * 60f);
         int idleSince = 0, nextMove = 0, kept = 0;
         moves ??= [];
+        var guide = new TutorialBot();
+        string Tutorial() => TutorialLine(level, guide);
+        // As the magnet power does at the level's start: its first targets pulled into park slots.
+        int pulled = magnets > 0 && !level.IsTutorial ? level.ExecuteMangets(magnets) : magnets > 0 ? 0 : -1;
         for (int frame = 0; frame < maxFrames; frame++)
         {
             switch (level.GameStatus)
             {
-                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString());
+                case GameStatus.Success: return new BotOutcome(GameStatus.Success, FailReason.None, frame, tally.ToString(), Tutorial: Tutorial(), Magnets: pulled);
                 case GameStatus.Failure:
                     var offer = level.LastFailOffer;
-                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString());
+                    var lost = new BotOutcome(GameStatus.Failure, offer?.FailReason ?? FailReason.None, frame, tally.ToString(), Tutorial: Tutorial(), Magnets: pulled);
                     if (kept >= keepPlaying || offer == null) return lost;
                     kept++;
                     onFailTaken?.Invoke(lost);
@@ -264,6 +279,20 @@ public static class PlayCommand
             if (!RunMoves(level, moves, ref nextMove, frame, null, error ?? TextWriter.Null))
                 return new BotOutcome(level.GameStatus, FailReason.None, frame, tally.ToString());
             bool busy = GreedyBot.BoardIsBusy(level);
+            guide.Observe(level);
+            // An open guide request comes first: the bot presses where the hand points.
+            if (session.AcceptsTaps && guide.TryGetPress(session.Environment.Camera, out var guided))
+            {
+                session.TapAt(guided);
+                idleSince = frame;
+                continue;
+            }
+            if (session.AcceptsTaps && TutorialBot.HoldsChoice(level))
+            {
+                idleSince = frame;
+                session.Host.Step();
+                continue;
+            }
             if (boosters != null && (boosters.IsBusy || (session.AcceptsTaps && !busy && !session.Bar.IsBlocking)))
             {
                 var act = boosters.Next(level, session.Environment.Camera!, out var point);
@@ -288,6 +317,10 @@ public static class PlayCommand
         }
         return new BotOutcome(level.GameStatus, FailReason.None, maxFrames, tally.ToString());
     }
+
+    /// <summary>" tutorial TYPE guided N" for a tutorial level, empty otherwise.</summary>
+    public static string TutorialLine(LevelController? level, TutorialBot guide) =>
+        guide.TutorialType(level) is { } type ? " tutorial " + type + " guided " + guide.Guided.ToString(CultureInfo.InvariantCulture) : "";
 
     static int Script(BoardSession session, LevelTemplate template, List<(string Id, int Frame)> taps, List<MoveRequest> moves,
         int frames, TextWriter output, TextWriter error)
@@ -338,10 +371,10 @@ public static class PlayCommand
         v.OnStatusChanged += (o, n) => line(v.EntityID + " " + o + " -> " + n);
 
     static int Greedy(BoardSession session, LevelController level, float maxSeconds, int keepPlaying, List<MoveRequest> moves,
-        TextWriter output, TextWriter error, bool boosters)
+        TextWriter output, TextWriter error, bool boosters, int magnets)
     {
         var outcome = PlayGreedy(session, level, maxSeconds, keepPlaying, o => output.WriteLine(o.ToString()), moves, error,
-            boosters ? new GreedyBoosterBot() : null);
+            boosters ? new GreedyBoosterBot() : null, magnets);
         output.WriteLine(outcome.ToString());
         if (!outcome.Stuck) return 0;
         output.Write(session.Snapshot());

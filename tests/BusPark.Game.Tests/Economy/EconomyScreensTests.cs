@@ -16,7 +16,7 @@ public sealed class EconomyScreensTests
     static (BootRig Rig, GameStateManager Gsm) Running(int width = 1080, int height = 1920)
     {
         GameplayScene.Options = new GameplayOptions();
-        var rig = new BootRig(screenWidth: width, screenHeight: height);
+        var rig = new BootRig(screenWidth: width, screenHeight: height).PastFirstLevel();
         rig.BootToGameplay();
         var gsm = rig.Host.World.FindFirstOfType<GameStateManager>()!;
         rig.Host.StepUntil(() => gsm.levelManager!.CurrentLevel != null, 120, "the first level");

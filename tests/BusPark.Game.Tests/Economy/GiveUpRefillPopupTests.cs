@@ -18,7 +18,7 @@ public sealed class GiveUpRefillPopupTests : IDisposable
     public GiveUpRefillPopupTests()
     {
         GameplayScene.Options = new GameplayOptions();
-        _rig = new BootRig("""{"GAME_ECONOMY": {"HeartEconomy": {"RefillCost": 1200}}}""");
+        _rig = new BootRig("""{"GAME_ECONOMY": {"HeartEconomy": {"RefillCost": 1200}}}""").PastFirstLevel();
         _rig.BootToGameplay();
         _gsm = _rig.Host.World.FindFirstOfType<GameStateManager>()!;
         _lives = VexoLives.Instance!;

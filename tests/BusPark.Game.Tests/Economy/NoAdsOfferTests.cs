@@ -13,7 +13,7 @@ public sealed class NoAdsOfferTests
     static (BootRig Rig, GameStateManager Gsm) Running(bool interstitialSeen)
     {
         GameplayScene.Options = new GameplayOptions();
-        var rig = new BootRig();
+        var rig = new BootRig().PastFirstLevel();
         if (interstitialSeen) ADS_CONFIG.IsAnyInterShownBefore = true;
         rig.BootToGameplay();
         var gsm = rig.Host.World.FindFirstOfType<GameStateManager>()!;

@@ -159,7 +159,7 @@ public class LevelFileTests
         { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_queueCount\":0"), "t.json: $._queueCount: error: _queueCount 0 is outside 1 to 3" },
         { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_hardness\":3"), "t.json: $._hardness: error: _hardness 3 is outside 0 to 2" },
         { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_difficulty\":6"), "t.json: $._difficulty: error: unknown Difficulty value 6" },
-        { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_tutorial\":{\"type\":\"HurryTutorial\"}"), "t.json: $._tutorial: error: tutorials are not supported yet; _tutorial must be null" },
+        { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_tutorial\":{\"type\":\"HurryTutorial\"}"), "t.json: $._tutorial.InfoText: error: missing required member" },
         { Doc(top: "\"Size\":1,\"_initialParkAreaCount\":3,\"_magnetSelectionList\":[\"V_9\"]"), "t.json: $._magnetSelectionList[0]: warning: 'V_9' names no entity of this level; expected a vehicle" },
         { "{\"format\":1,\"Size\":1,\"_initialParkAreaCount\":3}", "t.json: $._entityDataTuple: error: missing required member" },
         { Doc(more: ",\"_cars\":[]"), "t.json: $._entityDataTuple._cars: error: unknown member" },

@@ -22,6 +22,8 @@ public sealed class BoosterBarTests
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
             store.SetInt("Balloons_CurrentCount", balloons);
             store.SetInt("ParkZone_CurrentCount", parkZone);
+            // Past the guided first uses, which would hold the other boosters back.
+            foreach (var kind in new[] { "Balloons", "ParkZone", "Sort" }) store.SetInt(kind + "_TutorialShown", 1);
         });
 
     // By the name a --press reaches.
@@ -160,6 +162,18 @@ public sealed class BoosterBarTests
         Assert.False(UIBoosters.Instance.IsOpened);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_creative_session_without_boosters_shows_no_bar(bool allow, bool shown)
+    {
+        using var rig = new GameplayRig(new GameplayOptions { StartLevelId = "007" }, remote:
+            "{\"CREATIVE_MODE_CONFIG\": {\"IsActive\": true, \"AllowBoosters\": " + (allow ? "true" : "false") + ", \"AllowShopButton\": true, \"AllowCoinIndicator\": true, \"AllowHeartsIndicator\": true}}");
+        rig.StepUntilPlaying();
+        Assert.Equal(shown, UIBoosters.Instance!.IsOpened);
+        Assert.Equal(shown ? 1f : 0f, VexoBoostersManager.Instance!.Transform.LocalScale.X);
+    }
+
     static void Press(GameplayRig rig, string name)
     {
         var element = UISystem.For(rig.World).FindElement(name) ?? throw new InvalidOperationException(name + " not found");
@@ -246,6 +260,7 @@ public sealed class BoosterBarTests
             store.SetInt(LevelManager._infiniteLevelNumberKey, 12);
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
             store.SetInt("Sort_CurrentCount", 2);
+            foreach (var kind in new[] { "Balloons", "ParkZone", "Sort" }) store.SetInt(kind + "_TutorialShown", 1);
         });
         var level = rig.StepUntilPlaying();
         rig.StepUntilFramed();

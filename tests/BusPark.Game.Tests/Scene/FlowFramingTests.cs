@@ -26,8 +26,8 @@ public sealed class FlowFramingTests
         EventManager.OnLevelCompleted += onWon;
         try
         {
-            // From level 15 the sky race shows its tower between levels: a few game minutes more.
-            for (int frame = 0; frame < 60 * 60 * 14 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+            // From level 15 the sky race shows its tower between levels, from level 20 the magnets pull vehicles at each start.
+            for (int frame = 0; frame < 60 * 60 * 20 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
             {
                 rig.Host.Step();
                 Assert.Null(rig.Driver.Options.Offscreen);
@@ -69,6 +69,8 @@ public sealed class FlowFramingTests
             string size = string.Format(CultureInfo.InvariantCulture, "{0} at {1}x{2}", level.Name, w, h);
             foreach (var v in level.Vehicles)
             {
+                // Pulled out by the magnets before the first tap: on a slot, or already filled and driving away.
+                if (v.Status >= VehicleStatus.MovingToParkArea) continue;
                 // Its place on the board, the point the framing reads.
                 Expect(camera, v.Transform.Position, safe, problems, size + " vehicle " + v.EntityID + " centre");
                 var ct = v.Collider.Transform;

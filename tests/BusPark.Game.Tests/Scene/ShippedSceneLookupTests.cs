@@ -28,6 +28,7 @@ public sealed class ShippedSceneLookupTests
         ("TerminalController", TerminalController.Instance), ("ParkAreaManager", ParkAreaManager.Instance),
         ("CameraShaker", CameraShaker.Instance), ("VexoCoins", VexoCoins.instance), ("VexoAudio", VexoAudio.Instance),
         ("VexoNotificationManager", VexoNotificationManager.Instance), ("InternetConnectionChecker", InternetConnectionChecker.instance),
+        ("MagnetPowerManager", BusPark.Game.Boosters.MagnetPowerManager.Instance),
     ];
 
     [Fact]
@@ -36,8 +37,8 @@ public sealed class ShippedSceneLookupTests
         using var rig = new GameplayRig(new GameplayOptions { Bot = true, Boosters = true }, stored: GameplayRig.StoreBoosters);
         var missing = new SortedSet<string>();
         LevelController? seen = null;
-        // From level 15 the sky race shows its tower between levels: a few game minutes more.
-        for (int frame = 0; frame < 60 * 60 * 14 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
+        // From level 15 the sky race shows its tower between levels, from level 20 the magnets pull vehicles at each start.
+        for (int frame = 0; frame < 60 * 60 * 20 && LEVEL_COLLECTIONS.LoopCount < 1; frame++)
         {
             rig.Host.Step();
             Assert.Equal(0, rig.Driver.Fails);

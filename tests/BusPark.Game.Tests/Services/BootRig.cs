@@ -49,6 +49,15 @@ public sealed class BootRig : IDisposable
 
     public string SceneName => Host.World.ActiveScene.Name;
 
+    /// <summary>The player is past the first level, whose tutorial holds the give-up pop-up and the no-ads button back.</summary>
+    public BootRig PastFirstLevel()
+    {
+        Store.SetString(BusPark.Game.Level.LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Starter");
+        Store.SetString(BusPark.Game.Level.LEVEL_COLLECTIONS.KEY_COLLECTION_STATES, "Starter=2");
+        Store.SetInt(BusPark.Game.Level.LEVEL_COLLECTIONS.KEY_INFINITE_LEVEL_NUMBER, 2);
+        return this;
+    }
+
     public LoadingManager Manager => Host.World.FindFirstOfType<LoadingManager>()!;
 
     /// <summary>Loads "Boot" and steps until "Gameplay" shows; the frames it took.</summary>
