@@ -65,7 +65,9 @@ public static class MinigameScreens
     static MinigameButton BuildHomeButton(World world, Node homeCanvas)
     {
         var root = world.CreateNode(HomeButton + "Root", homeCanvas);
-        GameScreens.Pin(root.AddComponent<UIRect>(), new Vector2(1f, 0.5f), new Vector2(-30, -190));
+        // The left column under the sky rise: the right one holds the season pass and its offer, and a landscape
+        // screen (1080 units high) has no room below them.
+        GameScreens.Pin(root.AddComponent<UIRect>(), new Vector2(0f, 0.5f), new Vector2(24, -250));
         root.GetComponent<UIRect>()!.SizeDelta = new Vector2(200, 230);
         var body = world.CreateNode("Body", root);
         body.AddComponent<UIRect>().SizeDelta = new Vector2(200, 230);
