@@ -15,7 +15,7 @@ public static class SkyRaceParts
         var parts = Screens.SkyRaceScreens.Build(world);
         parts.Climb = Screens.SkyRiseScreens.Build(world);
         foreach (var name in new[] { "HudUI", "HomeUI", "SkyRaceButtonUI", "SkyRiseButtonUI" })
-            if (world.FindRoot(name) is { } root) parts.Tower._fadedGroups.Add(root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>());
+            if (world.FindRoot(name)?.GetComponent<Canvas>() is { } canvas) parts.Tower._hiddenCanvases.Add(canvas);
         parts.Tower._boardCamera = world.FindWithTag("MainCamera")?.GetComponent<Camera>();
         if (driver != null) driver.BotScreens.Add(() => Screens.SkyRaceScreens.BotStep(parts, driver.Options.SkyRaceTakeOffer));
         return parts;

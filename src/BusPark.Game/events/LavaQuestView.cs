@@ -39,6 +39,9 @@ public sealed class LavaQuestView : Component
     public CanvasGroup? _vexoBaseCanvasGroup;
     /// <summary>Further interface faded out while the tower shows (the heads-up bar, home and its buttons).</summary>
     public List<CanvasGroup> _fadedGroups = [];
+    /// <summary>Canvases hidden while the tower shows and given back their own state after.</summary>
+    public List<Canvas> _hiddenCanvases = [];
+    readonly List<bool> _canvasesWereShown = [];
     /// <summary>The board's camera, off while the tower's own camera draws.</summary>
     public Camera? _boardCamera;
     public UILavaQuestView? _uiLavaQuestView;
@@ -175,6 +178,17 @@ public sealed class LavaQuestView : Component
     {
         if (_vexoBaseCanvasGroup != null) _vexoBaseCanvasGroup.Alpha = hidden ? 0f : 1f;
         foreach (var group in _fadedGroups) group.Alpha = hidden ? 0f : 1f;
+        if (hidden && _canvasesWereShown.Count == 0)
+            foreach (var canvas in _hiddenCanvases)
+            {
+                _canvasesWereShown.Add(canvas.Shown);
+                canvas.Shown = false;
+            }
+        else if (!hidden && _canvasesWereShown.Count == _hiddenCanvases.Count)
+        {
+            for (int i = 0; i < _hiddenCanvases.Count; i++) _hiddenCanvases[i].Shown = _canvasesWereShown[i];
+            _canvasesWereShown.Clear();
+        }
     }
 
     void SetBoardCamera(bool on)

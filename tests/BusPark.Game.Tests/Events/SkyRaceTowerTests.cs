@@ -72,4 +72,32 @@ public sealed class SkyRaceTowerTests
         Assert.Equal([0.92f, 0.84f, 0.76f], layout.GroupBy(l => l.Row).Select(g => MathF.Round(g.First().Scale, 2)));
         Assert.All(layout, l => Assert.True(l.Position.Y > 0));
     }
+
+    [Fact]
+    public void The_tower_camera_drags_between_160_and_390_and_flies_in_from_beside_the_top()
+    {
+        BusPark.Game.Foundation.GameStatics.ResetAll();
+        var host = BusPark.Engine.Hosting.HeadlessHost.Create(new BusPark.Engine.Hosting.HostOptions());
+        try
+        {
+            var camera = host.World.CreateNode("Cam").AddComponent<SkyriseFollowCamera>();
+            Assert.Equal((160f, 390f), camera.HeightRange);
+            Assert.Equal(160f, camera.DraggedHeight(200f, 1f));
+            Assert.Equal(390f, camera.DraggedHeight(300f, -1f));
+            Assert.Equal(285f, camera.DraggedHeight(300f, 0.1f), 3);
+            camera.MoveTo(1, move: false, firstTime: true);
+            Assert.Equal(new Vector3(113f, 305f, 245f), camera.Transform.LocalPosition);
+            Assert.False(camera.CanMoveWithInput);
+            host.StepFor(6.2f);
+            var end = camera.Transform.LocalPosition;
+            Assert.Equal(new Vector3(0f, 170f, 380f), new Vector3(MathF.Round(end.X, 2), MathF.Round(end.Y, 2), MathF.Round(end.Z, 2)));
+            Assert.True(camera.CanMoveWithInput);
+            Assert.Equal(new Vector3(0f, 30f * 3 + 110f, 380f), SkyriseFollowCamera.StandardView(3, 110f));
+        }
+        finally
+        {
+            host.World.Shutdown();
+            BusPark.Game.Foundation.GameStatics.ResetAll();
+        }
+    }
 }
