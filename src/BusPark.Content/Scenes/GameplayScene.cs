@@ -120,6 +120,7 @@ public static class GameplayScene
         driver.RefillWithCoins = lives.RefillWithCoins;
         driver.RefillAdvert = lives.RefillAdvert;
         BuildConnectionChecker(world);
+        FakeCursorScreen.Build(world);
     }
 
     /// <summary>The booster manager with the authored assets, on its own object: with boosters off it destroys that object.</summary>
