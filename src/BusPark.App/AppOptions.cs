@@ -35,6 +35,8 @@ public sealed class AppOptions
     public List<(string Name, int Frame)> Presses { get; } = new();
     /// <summary>Headless: the process kills itself (SIGKILL, nothing flushed) at this frame; the crash test's moment.</summary>
     public int? KillAt { get; private set; }
+    /// <summary>Wins counted in a sky race started once the gameplay scene shows.</summary>
+    public int? Race { get; private set; }
     /// <summary>Stored values preset before the boot, in order.</summary>
     public List<(string Key, string Value)> Sets { get; } = new();
     /// <summary>The window's size, or the headless screen's.</summary>
@@ -48,8 +50,15 @@ public sealed class AppOptions
     public bool ReportFrames { get; private set; }
     /// <summary>Draws one frame of a small level instanced and plain and compares the pictures.</summary>
     public bool DrawCheck { get; private set; }
+    /// <summary>Window frames advance the game by exactly 1/60 s each, so frame N is the same moment in every run.</summary>
+    public bool FixedStep { get; private set; }
+    /// <summary>The level file is played with every vehicle's mechanic flags cleared.</summary>
+    public bool WithoutMechanics { get; private set; }
+    /// <summary>Each screenshot must differ from this picture in at least <see cref="ChangedFromPixels"/> pixels.</summary>
+    public string? ChangedFrom { get; private set; }
+    public int ChangedFromPixels { get; private set; }
 
-    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "seasonpass", "ticket", "seasoninfo"];
+    public static readonly string[] Panels = ["settings", "shop", "shopcoins", "stagetokens", "profile", "noads", "skyrace", "skyrise", "seasonpass", "ticket", "seasoninfo", "minigame"];
     public static readonly string[] StoreAnswers = ["buy", "cancel", "fail"];
     /// <summary>The desktop store's answer to every purchase, at once and without its screen.</summary>
     public string? Store { get; private set; }
@@ -65,7 +74,7 @@ public sealed class AppOptions
           --offline                  every web request gets no answer
           --report-colors            print the number of distinct colours of the screenshot; fail on a flat picture
           --remote-config PATH       remote values document (default: remote-config.json in the data folder)
-          --open PANEL               once the gameplay scene shows: settings, shop, shopcoins (the shop at its coins), stagetokens, profile, noads
+          --open PANEL               once the gameplay scene shows: settings, shop, shopcoins (the shop at its coins), stagetokens, profile, noads, skyrace (presses the sky-race button), skyrise (the weekly climb)
           --store buy|cancel|fail    every purchase is answered so at once, without the purchase screen
           --demo                     run the demo scene instead of the game
           --level ID                 start level ID at once, skipping home
@@ -76,11 +85,15 @@ public sealed class AppOptions
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
           --window WxH               size of the window, or of the headless screen (default 540x960)
+          --race N                   once the gameplay scene shows, start a sky race with matchmade bots and count N wins
           --kill-at FRAME            headless: kill the process (SIGKILL) at frame FRAME, as a crash would
           --clock YYYY-MM-DDTHH:MM[:SS][Z|+HH:MM]  the device clock starts there and runs with the game
           --advance DURATION@FRAME   focus lost, the clock moved (40m, -300s, 2h, 1d) and focus regained at FRAME (repeatable)
           --report-frames            print the frame times of the frames in which a level plays at exit
           --draw-check               draw one frame of a small level instanced and plain; exit 1 when they differ
+          --fixed-step               window frames advance the game by exactly 1/60 s each, as headless
+          --without-mechanics        play the level file with every vehicle's mechanic flags cleared
+          --changed-from PATH:N      exit 1 unless each screenshot differs from the picture PATH in N pixels or more
         """;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message on bad input.</summary>
@@ -111,6 +124,14 @@ public sealed class AppOptions
                     break;
                 }
                 case "--headless": o.Headless = true; break;
+                case "--race":
+                {
+                    string v = Next(args, ref i);
+                    int wins = ParseInt(a, v);
+                    if (wins < 0) throw new FormatException($"--race {v}: must be 0 or more.");
+                    o.Race = wins;
+                    break;
+                }
                 case "--kill-at":
                 {
                     string v = Next(args, ref i);
@@ -186,6 +207,19 @@ public sealed class AppOptions
                 }
                 case "--report-frames": o.ReportFrames = true; break;
                 case "--draw-check": o.DrawCheck = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
+                case "--without-mechanics": o.WithoutMechanics = true; break;
+                case "--changed-from":
+                {
+                    string v = Next(args, ref i);
+                    int colon = v.LastIndexOf(':');
+                    if (colon <= 0 || colon == v.Length - 1) throw new FormatException($"--changed-from {v}: not PATH:N.");
+                    int pixels = ParseInt(a, v[(colon + 1)..], v);
+                    if (pixels < 0) throw new FormatException($"--changed-from {v}: the pixel count cannot be negative.");
+                    o.ChangedFrom = v[..colon];
+                    o.ChangedFromPixels = pixels;
+                    break;
+                }
                 case "--window":
                 {
                     string v = Next(args, ref i);
@@ -236,6 +270,10 @@ public sealed class AppOptions
         if (o.Demo && (o.Level != null || o.LevelFile != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0 || o.Moves.Count > 0))
             throw new FormatException("--level, --level-file, --bot, --tap, --press and --move need the game; drop --demo.");
         if (o.Level != null && o.LevelFile != null) throw new FormatException("--level and --level-file exclude each other.");
+        if (o.WithoutMechanics && o.LevelFile == null) throw new FormatException("--without-mechanics needs --level-file.");
+        if (o.ChangedFrom != null && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
+            throw new FormatException("--changed-from needs --screenshot or --screenshot-at.");
+        if (o.ChangedFrom != null && !File.Exists(o.ChangedFrom)) throw new FormatException($"--changed-from {o.ChangedFrom}: no such file.");
         if (o.DrawCheck && (o.Headless || o.Demo)) throw new FormatException("--draw-check needs the game in a window; drop --headless and --demo.");
         if (o.ReportFrames && o.Headless) throw new FormatException("--report-frames times window frames; drop --headless.");
         if (o.RemoteConfig != null && !File.Exists(o.RemoteConfig)) throw new FormatException($"--remote-config {o.RemoteConfig}: no such file.");

@@ -30,7 +30,7 @@ if (options.LevelFile != null)
     var loaded = BusPark.Game.Level.LevelFile.Load(options.LevelFile);
     foreach (var problem in loaded.Problems) Console.Error.WriteLine(problem.ToString());
     if (loaded.Template == null || loaded.HasErrors) return 1;
-    levelFile = loaded.Template;
+    levelFile = options.WithoutMechanics ? PlainLevel.WithoutMechanics(loaded.Template) : loaded.Template;
 }
 
 Log.Info($"Data folder: {options.DataDir}{(options.Offline ? " (offline)" : "")}");
@@ -58,7 +58,7 @@ static int RunHeadless(AppOptions options, BusPark.Game.Level.LevelTemplate? lev
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop = true; };
     using var session = AppSession.Open(host.World, options, audio: null);
     ContentRegistry.Register(host.World);
-    SceneWatch.Attach(host.World, options.Open);
+    SceneWatch.Attach(host.World, options.Open, options.Race);
     host.LoadScene(FirstScene(options, levelFile));
     int frames = 0;
     while (!stop && GameplayScene.Options.Offscreen == null && (options.Frames is not int max || frames < max))
@@ -86,6 +86,7 @@ static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? level
         Width = options.WindowWidth, Height = options.WindowHeight,
         MaxFrames = checkFrame ?? options.Frames, ScreenshotPath = options.Screenshot, ScreenshotsAt = options.ScreenshotsAt,
         DrawCheckFrame = checkFrame, DrawCheckPath = options.DrawCheck ? options.Screenshot : null,
+        FixedFrameDelta = options.FixedStep ? 1f / 60f : null,
     })
     {
         // The frames in which a level plays; the boot, the loading and home do not count.
@@ -98,7 +99,7 @@ static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? level
     {
         session = AppSession.Open(world, options, RaylibAudioBackend.Create(SoundSynth.EnsureCache(options.DataDir)));
         ContentRegistry.Register(world);
-        SceneWatch.Attach(world, options.Open);
+        SceneWatch.Attach(world, options.Open, options.Race);
         if (checkFrame is int at) DrawCheckProps.Attach(world, at - 5);
         world.LoadSceneNow(FirstScene(options, levelFile));
     };
@@ -124,6 +125,15 @@ static int RunWindow(AppOptions options, BusPark.Game.Level.LevelTemplate? level
             failed = true;
         }
     }
+    if (options.ChangedFrom is { } reference)
+        foreach (var shot in host.Screenshots)
+        {
+            long changed = ScreenshotChange.Count(shot.Path, reference);
+            Console.WriteLine($"changed: {changed} pixels ({shot.Path} against {reference})");
+            if (changed >= options.ChangedFromPixels) continue;
+            Console.Error.WriteLine($"The screenshot '{shot.Path}' differs from '{reference}' in {changed} pixels, fewer than {options.ChangedFromPixels}.");
+            failed = true;
+        }
     if (host.Screenshots.Count < expected)
     {
         Console.Error.WriteLine($"Only {host.Screenshots.Count} of {expected} screenshots were written.");

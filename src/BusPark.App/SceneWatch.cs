@@ -11,15 +11,18 @@ public sealed class SceneWatch : ILateSystem
     string? _open;
     Scene? _last;
 
-    public SceneWatch(World world, string? open)
+    int? _race;
+
+    public SceneWatch(World world, string? open, int? race = null)
     {
         _world = world;
         _open = open;
+        _race = race;
     }
 
-    public static SceneWatch Attach(World world, string? open)
+    public static SceneWatch Attach(World world, string? open, int? race = null)
     {
-        var watch = new SceneWatch(world, open);
+        var watch = new SceneWatch(world, open, race);
         world.RegisterSystem(watch);
         return watch;
     }
@@ -30,6 +33,11 @@ public sealed class SceneWatch : ILateSystem
         if (ReferenceEquals(scene, _last)) return;
         _last = scene;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Scene \"{0}\" shows at frame {1}.", scene.Name, _world.Time.FrameCount));
+        if (scene.Name == LoadingManager.GameplayScene && _race is { } wins)
+        {
+            _race = null;
+            StartRace(wins);
+        }
         if (_open == null || scene.Name != LoadingManager.GameplayScene) return;
         var open = _open;
         _open = null;
@@ -49,6 +57,12 @@ public sealed class SceneWatch : ILateSystem
                 var profile = _world.FindFirstOfType<BusPark.Game.Economy.ProfileView>();
                 if (profile == null) Log.Error("--open profile: the gameplay scene has no profile panel.");
                 else profile.Open();
+                break;
+            case "minigame":
+                // As the player's press of the home button: the month opens, or the toast says when it unlocks.
+                var jam = _world.FindFirstOfType<BusPark.Game.Events.MinigameButton>(includeInactive: true);
+                if (jam?.Button == null) Log.Error("--open minigame: the gameplay scene has no minigame button.");
+                else jam.Button.OnClick.Invoke();
                 break;
             case "stagetokens":
                 var tokens = BusPark.Game.Economy.UIStageTokenRefillPopUp.Instance;
@@ -70,6 +84,16 @@ public sealed class SceneWatch : ILateSystem
                 if (rules == null) Log.Error("--open seasoninfo: the gameplay scene has no season-pass rules.");
                 else rules.Open();
                 break;
+            case "skyrace":
+                var button = _world.FindFirstOfType<BusPark.Game.Events.UILavaQuestButton>(includeInactive: true);
+                if (button == null) Log.Error("--open skyrace: the gameplay scene has no sky-race button.");
+                else button.OnClick();
+                break;
+            case "skyrise":
+                var climb = BusPark.Game.Events.VexoSkyRiseManager.Instance;
+                if (climb == null) Log.Error("--open skyrise: the gameplay scene has no sky rise.");
+                else climb.Open();
+                break;
             case "shop":
             case "shopcoins":
                 var shop = _world.FindFirstOfType<BusPark.Game.Economy.ShopContentController>();
@@ -78,5 +102,22 @@ public sealed class SceneWatch : ILateSystem
                 else shop.OpenShopCoinsSection();
                 break;
         }
+    }
+
+    /// <summary>A race against matchmade bots with <paramref name="wins"/> wins counted, as that many won levels would.</summary>
+    static void StartRace(int wins)
+    {
+        var race = BusPark.Game.Events.VexoLavaQuestManager.Instance;
+        if (race == null)
+        {
+            Log.Error("--race: the gameplay scene has no sky race.");
+            return;
+        }
+        if (!race.TryActivate(out var reason, null))
+        {
+            Log.Error("--race: no sky race could start. " + reason);
+            return;
+        }
+        for (int i = 0; i < wins && race.IsActivated; i++) race.HandleWin();
     }
 }

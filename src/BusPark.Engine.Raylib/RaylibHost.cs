@@ -23,6 +23,8 @@ public sealed class RaylibHostOptions
     public int? DrawCheckFrame { get; set; }
     /// <summary>Where the draw check writes its two pictures (the plain one gets "-plain" before the extension); null writes none.</summary>
     public string? DrawCheckPath { get; set; }
+    /// <summary>Each frame advances the game by exactly this many seconds, whatever the wall clock did; null follows the clock.</summary>
+    public float? FixedFrameDelta { get; set; }
 }
 
 /// <summary>What a screenshot held.</summary>
@@ -130,7 +132,9 @@ public sealed class RaylibHost
             RaylibInput.FeedKeyboard(_world.Keyboard);
             if (RL.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
             ApplyFrameRate();
-            _world.RunFrame((float)real, real);
+            // A fixed step makes frame N the same moment of the game in every run, so pictures compare.
+            if (_options.FixedFrameDelta is float fixedDelta) _world.RunFrame(fixedDelta, fixedDelta);
+            else _world.RunFrame((float)real, real);
             FramesRun++;
             long updated = clock.ElapsedTicks;
 

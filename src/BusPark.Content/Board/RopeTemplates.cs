@@ -65,12 +65,16 @@ public static class RopeTemplates
         var crane = new MagnetController { _chainYAxisOscillationAmplitude = 0.3f, _ignoreSagStartRate = 0.05f, _ignoreSagEndRate = 0.05f };
         crane._chainsLineRenderer = ChainLine(node, 0.8f);
         var magnet = world.CreateNode("Magnet", node);
-        // Modelled with its bend along +Z: the resting rotation turns the bend up to the chain and the tips down.
-        Part(world, magnet, "Bend", new Vector3(3.2f, 0.7f, 0.8f), new Vector3(0f, 0f, 0.6f), MagnetRed);
+        // The resting rotation only tips the model over; this turns it back upright, so the magnet is modelled as it
+        // hangs: a round red top the camera sees from any side, two legs below it with steel tips.
+        var model = world.CreateNode("Model", magnet);
+        model.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var top = Part(world, model, "Top", new Vector3(3.2f, 0.8f, 3.2f), new Vector3(0f, -0.4f, 0f), MagnetRed);
+        top.Mesh = PrimitiveMesh.Cylinder;
         for (int side = -1; side <= 1; side += 2)
         {
-            Part(world, magnet, "Leg", new Vector3(0.8f, 0.7f, 1.4f), new Vector3(side * 1.2f, 0f, -0.4f), MagnetRed);
-            Part(world, magnet, "Tip", new Vector3(0.82f, 0.72f, 0.5f), new Vector3(side * 1.2f, 0f, -1.3f), MagnetTip);
+            Part(world, model, "Leg", new Vector3(0.8f, 1.4f, 0.8f), new Vector3(side * 1.2f, -1.4f, 0f), MagnetRed);
+            Part(world, model, "Tip", new Vector3(0.82f, 0.5f, 0.82f), new Vector3(side * 1.2f, -2.3f, 0f), MagnetTip);
         }
         crane._magnetObject = magnet;
         magnet.SetActive(false);

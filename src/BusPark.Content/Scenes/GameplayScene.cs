@@ -104,6 +104,7 @@ public static class GameplayScene
         SeasonPassScreens.FillIcons(world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>());
         SkyRaceParts.Build(world, driver);
         var shop = ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);
+        ShopScreen.RegisterFlyingCoins(world);
         SeasonPassScreens.AddTicketCards(world, season, fail.Screen, lives.Refill, shop.Content);
         StageTokenScreens.Build(world, hud);
         ProfileScreen.Build(world, hud);
@@ -119,6 +120,7 @@ public static class GameplayScene
         driver.Refill = lives.Refill;
         driver.RefillWithCoins = lives.RefillWithCoins;
         driver.RefillAdvert = lives.RefillAdvert;
+        MinigameScreens.Build(world, home.Controller, lives.Component, lives.Refill);
         BuildConnectionChecker(world);
         FakeCursorScreen.Build(world);
     }

@@ -1,4 +1,5 @@
 using BusPark.Engine;
+using BusPark.Engine.UI;
 using BusPark.Game.Events;
 
 namespace BusPark.Content.Scenes;
@@ -12,6 +13,10 @@ public static class SkyRaceParts
         node.AddComponent<FakeProfileCreator>();
         node.AddComponent<VexoLavaQuestManager>();
         var parts = Screens.SkyRaceScreens.Build(world);
+        parts.Climb = Screens.SkyRiseScreens.Build(world);
+        foreach (var name in new[] { "HudUI", "HomeUI", "SkyRaceButtonUI", "SkyRiseButtonUI" })
+            if (world.FindRoot(name) is { } root) parts.Tower._fadedGroups.Add(root.GetComponent<CanvasGroup>() ?? root.AddComponent<CanvasGroup>());
+        parts.Tower._boardCamera = world.FindWithTag("MainCamera")?.GetComponent<Camera>();
         if (driver != null) driver.BotScreens.Add(() => Screens.SkyRaceScreens.BotStep(parts, driver.Options.SkyRaceTakeOffer));
         return parts;
     }

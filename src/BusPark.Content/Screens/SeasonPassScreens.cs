@@ -287,7 +287,7 @@ public static class SeasonPassScreens
     static UIBattlePassButton BuildButton(World world, Node homeCanvas, UIBattlePassScreen screen)
     {
         var image = GameScreens.Pin(UiBuild.Panel(world, ButtonName, homeCanvas, Vector2.Zero, new Vector2(230, 250), Premium, 40f),
-            new Vector2(1f, 0.5f), new Vector2(-24, 330));
+            new Vector2(1f, 1f), new Vector2(-24, -510));
         var node = image.Node;
         // Its own layer, so the tutorial can lift it above its overlay.
         var canvas = node.AddComponent<Canvas>();
@@ -330,7 +330,7 @@ public static class SeasonPassScreens
     static UIBoardingPassOffer BuildOffer(World world, Node homeCanvas, UIBattlePassScreen screen)
     {
         var image = GameScreens.Pin(UiBuild.Panel(world, OfferName, homeCanvas, Vector2.Zero, new Vector2(300, 150), Ticket, 30f),
-            new Vector2(1f, 0.5f), new Vector2(-24, 110));
+            new Vector2(1f, 1f), new Vector2(-24, -780));
         image.Node.AddComponent<Button>();
         var offer = UiBuild.Text(world, "OfferText", image.Node, new Vector2(0, 22), new Vector2(290, 90), 36, "", Color.White);
         var time = UiBuild.Text(world, "OfferTime", image.Node, new Vector2(0, -46), new Vector2(290, 50), 36, "", Ink);
@@ -593,12 +593,24 @@ public static class SeasonPassScreens
         spot.CatchesPointer = false;
         var cursorNode = world.CreateNode("Cursor", canvas.Node);
         cursorNode.AddComponent<UIRect>().SizeDelta = new Vector2(90, 90);
-        var released = UiBuild.Panel(world, "Released", cursorNode, new Vector2(30, -40), new Vector2(70, 90), Color.White, 30f);
-        released.CatchesPointer = false;
-        var pressed = UiBuild.Panel(world, "Pressed", cursorNode, new Vector2(24, -30), new Vector2(60, 78), new Color(0.85f, 0.85f, 0.85f), 26f);
-        pressed.CatchesPointer = false;
-        pressed.Node.SetActive(false);
-        var cursor = cursorNode.AddComponent(new VexoCursor { Released = released.Node, Pressed = pressed.Node });
+        // Above the lifted target, which sits one order over the overlay.
+        var cursorLayer = cursorNode.AddComponent<Canvas>();
+        cursorLayer.OverrideSorting = true;
+        cursorLayer.SortingOrder = BattlePassTutorialController.RaisedOrder + 1;
+        cursorLayer.ReceivesPointer = false;
+        // A gold pointer with a dark rim, seen on the dark overlay and on the light panels; pressed, it shrinks.
+        Node Hand(string name, float scale)
+        {
+            var rim = UiBuild.Panel(world, name, cursorNode, new Vector2(34, -44) * scale, new Vector2(78, 100) * scale, Ink, 32f);
+            rim.CatchesPointer = false;
+            var fill = UiBuild.Panel(world, "Fill", rim.Node, Vector2.Zero, new Vector2(62, 84) * scale, GameScreens.Gold, 26f);
+            fill.CatchesPointer = false;
+            return rim.Node;
+        }
+        var released = Hand("Released", 1f);
+        var pressed = Hand("Pressed", 0.85f);
+        pressed.SetActive(false);
+        var cursor = cursorNode.AddComponent(new VexoCursor { Released = released, Pressed = pressed });
         var text = GameScreens.Pin(UiBuild.Text(world, "Hint", canvas.Node, Vector2.Zero, new Vector2(900, 140), 56, "", Color.White), new Vector2(0.5f, 0.5f), new Vector2(0, -300));
         text.CatchesPointer = false;
         canvas.Shown = false;

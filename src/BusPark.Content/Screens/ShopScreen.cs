@@ -117,6 +117,23 @@ public static class ShopScreen
         return node;
     }
 
+    /// <summary>
+    /// The pooled flying coin with its count that the season pass's bank and other counters animate themselves;
+    /// registered once per pool.
+    /// </summary>
+    public static UIFlyingCoins RegisterFlyingCoins(World world)
+    {
+        var proto = world.CreatePrototype(UIFlyingCoins.Key);
+        proto.AddComponent<UIRect>().SizeDelta = new Vector2(90, 90);
+        Coin(world, proto, "CoinImage", Vector2.Zero, 90, out var image);
+        image.CatchesPointer = false;
+        var text = UiBuild.Text(world, "CoinCount", proto, new Vector2(0, -70), new Vector2(220, 60), 44, "", Color.White);
+        text.CatchesPointer = false;
+        var coins = proto.AddComponent(new UIFlyingCoins { Text = text });
+        BusPark.Game.Foundation.ObjectPoolManagerExtensions.RegisterTemplate(coins);
+        return coins;
+    }
+
     static Node Coin(World world, Node parent, string name, Vector2 position, float size, out Image image)
     {
         image = UiBuild.Panel(world, name, parent, position, new Vector2(size, size), GameScreens.Gold);
@@ -214,6 +231,10 @@ public static class ShopScreen
         for (int i = 0; i < 9; i++)
         {
             var cell = UiBuild.Panel(world, "GoldPack" + i, row, Vector2.Zero, new Vector2(300, 300), Card, 36f).Node;
+            // A glow turning behind the coins while the shop is open.
+            var shine = UiBuild.Panel(world, "Shine", cell, new Vector2(0, 60), new Vector2(170, 170), new Color(1f, 0.85f, 0.3f, 0.4f), 12f);
+            shine.CatchesPointer = false;
+            shine.Node.AddComponent<Shine>();
             Coin(world, cell, "CoinImage", new Vector2(0, 60), 120, out var coinImage);
             var count = UiBuild.Text(world, "CoinCount", cell, new Vector2(0, -40), new Vector2(280, 70), 52, "", Ink);
             var buy = UiBuild.Panel(world, "BuyLabel", cell, new Vector2(0, -110), new Vector2(200, 64), Buy, 24f);

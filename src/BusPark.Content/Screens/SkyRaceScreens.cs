@@ -47,6 +47,7 @@ public static class SkyRaceScreens
         public UILavaQuestOnFailScreen Fail = null!;
         public UILavaQuestWinFinalPopUp Win = null!;
         public LavaQuestTutorialController Tutorial = null!;
+        public SkyRiseView? Climb;
         public Button StartButton = null!, ContinueButton = null!, FailContinueButton = null!, KeepRacingButton = null!, ClaimButton = null!;
         public Button FailCloseButton = null!, CloseButton = null!, TapToPlay = null!, TakeButton = null!;
         /// <summary>The bot's count of the offers it met, and the step of the last one.</summary>
@@ -474,10 +475,12 @@ public static class SkyRaceScreens
         var coins = new List<Node>();
         for (int i = 0; i < 8; i++)
             coins.Add(Mesh(world, "PrizeCoin" + i, chest, PrimitiveMesh.Cylinder, new Vector3(-3f + i * 0.9f, 4.5f, 0), new Vector3(1.4f, 0.3f, 1.4f), GameScreens.Gold).Node);
-        for (int i = 0; i < 6; i++)
+        // Clouds beside the tower, out of the camera's ways to the floors.
+        (float X, float Y, float Z)[] clouds = [(-150, 20, 10), (160, 70, -20), (-170, 130, -30), (150, 170, 20), (-140, 220, 30), (170, 260, -10)];
+        for (int i = 0; i < clouds.Length; i++)
         {
-            var cloud = Mesh(world, "Cloud" + i, root, PrimitiveMesh.Sphere, new Vector3(-120f + 48f * i, 40f * i - 20f, -80f - 20f * (i % 2)),
-                new Vector3(40f, 16f, 20f), new Color(1f, 1f, 1f, 0.9f));
+            var (x, y, z) = clouds[i];
+            var cloud = Mesh(world, "Cloud" + i, root, PrimitiveMesh.Sphere, new Vector3(x, y, z), new Vector3(46f, 16f, 24f), new Color(1f, 1f, 1f, 0.9f));
             cloud.CastShadows = false;
         }
 
@@ -516,5 +519,86 @@ public static class SkyRaceScreens
             _vehicleColors = [.. RacerColors], _coins = coins,
         });
         parts.Tower = tower;
+    }
+}
+
+/// <summary>The weekly climb: its manager with the authored checkpoints, the home button under the race's, and its floors.</summary>
+public static class SkyRiseScreens
+{
+    public const string ButtonName = "SkyRiseButton";
+    public const string CloseName = "SkyRiseClose";
+    public const string ClaimPrefix = "SkyRiseClaim_";
+
+    static readonly Color[] ChestColors = [new(0.8f, 0.5f, 0.25f), new(0.75f, 0.78f, 0.85f), new(0.99f, 0.79f, 0.18f)];
+
+    public static SkyRiseView Build(World world)
+    {
+        var loaded = new BusPark.Engine.Assets.AssetStore(BusPark.Engine.Assets.AssetStore.DefaultRoot).LoadJson<SkyRiseCheckpoints>("Settings/SkyRise");
+        if (!loaded.Ok) Log.Error("Sky rise checkpoints: " + loaded.Error);
+        var checkpoints = loaded.Ok ? loaded.Value.Checkpoints : [];
+        var manager = world.CreateNode("VexoSkyRiseManager").AddComponent(new VexoSkyRiseManager { _checkpoints = checkpoints });
+
+        var canvas = UiBuild.Canvas(world, "SkyRiseUI", 42);
+        UiBuild.Fill(world, "SkyRiseSky", canvas.Node, new Color(0.35f, 0.65f, 0.98f, 1f));
+        var window = world.CreateNode("SkyRiseWindow", canvas.Node);
+        var rect = window.AddComponent<UIRect>();
+        rect.SizeDelta = new Vector2(1000, 1700);
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = rect });
+        var header = UiBuild.Panel(world, "SkyRiseHeader", window, new Vector2(0, 760), new Vector2(900, 150), GameScreens.Ink, 40f);
+        UiBuild.Text(world, "SkyRiseTitle", header.Node, new Vector2(0, 30), new Vector2(880, 80), 60, "<b>SKY RISE</b>", Color.White);
+        var progress = UiBuild.Text(world, "SkyRiseProgress", header.Node, new Vector2(0, -40), new Vector2(880, 60), 38, "", GameScreens.Gold);
+        UiBuild.Panel(world, "SkyRiseCore", window, new Vector2(0, -60), new Vector2(90, 1300), new Color(0.8f, 0.84f, 0.92f), 20f);
+        var roads = new List<SkyRiseRoad>();
+        for (int i = 0; i < checkpoints.Count; i++)
+        {
+            var c = checkpoints[i];
+            float y = -600 + 260 * i;
+            var floor = UiBuild.Panel(world, "SkyRiseFloor" + i, window, new Vector2(0, y), new Vector2(900, 200), new Color(0.25f, 0.28f, 0.36f), 40f);
+            UiBuild.Text(world, "Wins", floor.Node, new Vector2(-330, 40), new Vector2(220, 80), 44, string.Format(System.Globalization.CultureInfo.InvariantCulture, "<b>{0}</b> wins", c.Steps), Color.White);
+            var chest = UiBuild.Panel(world, "Chest", floor.Node, new Vector2(-330, -40), new Vector2(110, 80), ChestColors[Math.Clamp((int)c.Chest, 0, 2)], 14f);
+            UiBuild.Text(world, "Reward", floor.Node, new Vector2(-40, 0), new Vector2(360, 160), 34, RewardText(c.Rewards), Color.White);
+            var lamps = new Node?[3];
+            Color[] lampColors = [GameScreens.Green, GameScreens.Gold, GameScreens.Red];
+            for (int l = 0; l < 3; l++)
+            {
+                var lamp = UiBuild.Panel(world, "Lamp" + l, floor.Node, new Vector2(180, 0), new Vector2(56, 56), lampColors[l], 28f);
+                lamp.Sprite = Sprite.Disc;
+                lamps[l] = lamp.Node;
+            }
+            var barrier = UiBuild.Panel(world, "Barrier", floor.Node, new Vector2(250, 70), new Vector2(150, 18), GameScreens.Red, 9f).Node;
+            var claimParent = world.CreateNode("ClaimParent", floor.Node);
+            claimParent.AddComponent<UIRect>().AnchoredPosition = new Vector2(330, -10);
+            var claim = UiBuild.Button(world, ClaimPrefix + i, claimParent, Vector2.Zero, new Vector2(200, 110), GameScreens.Green, "<b>CLAIM</b>", out _, 40f);
+            var road = floor.Node.AddComponent(new SkyRiseRoad { _claimObject = claim.Node, _claimParent = claimParent, _barrier = barrier, _lights = lamps, isCheckpoint = true });
+            claim.Node.AddComponent(new ClaimRewardClickController { _road = road, _button = claim });
+            claim.Node.SetActive(false);
+            _ = chest;
+            roads.Add(road);
+        }
+        var close = UiBuild.Button(world, CloseName, window, new Vector2(0, -780), new Vector2(360, 110), GameScreens.Grey, "<b>Back</b>", out _, 48f);
+        canvas.Shown = false;
+        var view = canvas.Node.AddComponent(new SkyRiseView { _canvas = canvas, _roads = roads, _progressText = progress, _closeButton = close });
+
+        var buttonCanvas = UiBuild.Canvas(world, "SkyRiseButtonUI", 6);
+        buttonCanvas.Node.AddComponent<UIRect>().Stretch();
+        var panel = GameScreens.Pin(UiBuild.Panel(world, ButtonName, buttonCanvas.Node, Vector2.Zero, new Vector2(190, 130), GameScreens.Ink, 36f),
+            new Vector2(0f, 0.5f), new Vector2(24, -60));
+        UiBuild.Text(world, "SkyRiseLabel", panel.Node, new Vector2(0, 20), new Vector2(180, 60), 34, "<b>SKY RISE</b>", Color.White);
+        var badge = UiBuild.Text(world, "SkyRiseBadge", panel.Node, new Vector2(0, -30), new Vector2(180, 50), 30, "", GameScreens.Gold);
+        var tap = panel.Node.AddComponent<Button>();
+        var element = panel.Node.AddComponent(new OpenCloseButton { _button = tap, AllowedStates = BusPark.Game.Level.GameState.Home });
+        VexoElementsManager.Instance?.Register(element);
+        manager._remainingWinCountText = badge;
+        return view;
+    }
+
+    static string RewardText(RewardData r)
+    {
+        var parts = new List<string>();
+        var c = System.Globalization.CultureInfo.CurrentCulture;
+        if (r.Coins > 0) parts.Add(string.Format(c, "{0:N0} coins", r.Coins));
+        if (r.Boosters != null) foreach (var b in r.Boosters) parts.Add(string.Format(c, "{0}x {1}", b.BoosterCount, b.BoosterType));
+        if (r.InfiniteLifeMinutes > 0) parts.Add(string.Format(c, "{0} min infinite lives", r.InfiniteLifeMinutes));
+        return string.Join("\n", parts);
     }
 }

@@ -140,6 +140,8 @@ public partial class UIBoosters : Component
 
     public void Open()
     {
+        // A creative session without boosters shows no bar.
+        if (VexoSDK.CreativeModeConfig is { IsActive: true, AllowBoosters: false }) return;
         if (Canvas != null) Canvas.Enabled = true;
         if (_openCloseTween.IsActive) _openCloseTween.Kill();
         if (_rectTransform == null) return;

@@ -237,7 +237,7 @@ public sealed class UIBattlePassRewardsInfo : BaseVexoUIElement
         _opener = opener;
         Transform.SetParent(parent.Transform, worldPositionStays: true);
         Node.SetAsLastSibling();
-        Transform.Position = opener.Transform.Position + new Vector3(0, yOffset, 0);
+        Transform.Position = opener.WorldCentre() + new Vector3(0, yOffset, 0);
         if (_rewards._itemContainer != null) _rewards.Generate(rewardItems, this);
         Open();
         _closeSelf = World.Tweens.DelayedCall(_lifeTime, Close, ignoreTimeScale: true).SetId(VexoSDK.TweenId_Persistent);

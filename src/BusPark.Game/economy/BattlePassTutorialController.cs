@@ -124,7 +124,7 @@ public sealed partial class BattlePassTutorialController : Component
             _buttonOldOrder = _buttonCanvas.SortingOrder;
             _buttonCanvas.SortingOrder = RaisedOrder;
         }
-        var first = _battlePassButton?.Transform.Position ?? Vector3.Zero;
+        var first = _battlePassButton?.Node.WorldCentre() ?? Vector3.Zero;
         PointAt(first, _vexoCursor?.Transform.Position ?? first);
         SetHint(_boardingPassUnlockedMessage);
         var screen = _battlePassScreen;
@@ -170,7 +170,7 @@ public sealed partial class BattlePassTutorialController : Component
         ownCanvas.OverrideSorting = true;
         ownCanvas.SortingOrder = RaisedOrder;
         ownCanvas.ReceivesPointer = true;
-        var second = claim.Transform.Position;
+        var second = claim.Node.WorldCentre();
         PointAt(second, first);
         SetHint(_claimMessage);
 

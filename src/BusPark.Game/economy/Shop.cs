@@ -71,6 +71,8 @@ public sealed class ShopContentController : Component
     public Node? BattlePassTicketTemplate;
     public List<Color> CoinSprites = [];
     public ScrollView? scrollRect;
+    // The turning shines of the shop's rows, collected at the first opening.
+    List<Shine>? _shines;
     public Canvas? Canvas;
     /// <summary>Gap between rows in the content column.</summary>
     public float RowSpacing = 24f;
@@ -189,9 +191,31 @@ public sealed class ShopContentController : Component
         Open(fromBottom: false);
     }
 
+    void StartShines()
+    {
+        if (_shines == null)
+        {
+            _shines = new List<Shine>();
+            Node.GetComponentsInChildren(_shines, includeInactive: true);
+        }
+        foreach (var shine in _shines)
+            if (shine.IsAlive) shine.RotateShine();
+    }
+
+    void StopShines()
+    {
+        if (_shines == null) return;
+        foreach (var shine in _shines)
+            if (shine.IsAlive) shine.StopShine();
+    }
+
+    /// <summary>Whether the rows' shines turn (they turn while the shop is open).</summary>
+    public bool ShinesTurning => _shines is { Count: > 0 } list && list.Exists(s => s.IsAlive && s.RotationTween.IsActive);
+
     void Open(bool fromBottom)
     {
         IsOpen = true;
+        StartShines();
         if (Canvas != null)
         {
             Canvas.Shown = true;
@@ -231,6 +255,7 @@ public sealed class ShopContentController : Component
     {
         if (Canvas != null) Canvas.Shown = false;
         VexoRaycast.RemoveBlocker(this);
+        StopShines();
     }
 
     void KillSlide()
@@ -243,10 +268,12 @@ public sealed class ShopContentController : Component
 
     public void RemoveNoAdsItems()
     {
+        StopShines();
         _noAdsSingle?.Node.SetActive(false);
         _noAdsBundle?.Node.SetActive(false);
         _noAdsHeader?.SetActive(false);
         Relayout();
+        if (IsOpen) StartShines();
     }
 
     /// <summary>Buys a row's item; on the purchase the grant runs, then the row's follow-up.</summary>
@@ -535,7 +562,7 @@ public sealed class ShopResultAnimator : Component
         if (result.Coins > 0) FlyAll(seq, coins, CoinTarget, at);
         if (boostersOn && boosters != null)
             for (int i = 0; i < boosters.ChildCount && i < BoosterTargets.Length; i++)
-                if (slots[i] > 0) FlyAll(seq, boosters.GetChild(i), BoosterTargets[i], at);
+                if (slots[i] > 0) FlyAll(seq, boosters.GetChild(i), BoosterTarget(i), at);
         if (result.LifeMinutes > 0) FlyAll(seq, hearts, HeartTarget, at);
         seq.OnComplete(() =>
         {
@@ -543,6 +570,10 @@ public sealed class ShopResultAnimator : Component
             if (_closeButton != null) _closeButton.Interactable = true;
         });
     }
+
+    /// <summary>Booster icons fly to the bar's button of their kind; an authored target stands in where there is no bar.</summary>
+    public Node? BoosterTarget(int type) =>
+        UIBoosters.Instance?.GetBoosterButton((BoosterType)type)?.Node ?? BoosterTargets[type];
 
     void FlyAll(Sequence seq, Node? group, Node? target, float at)
     {

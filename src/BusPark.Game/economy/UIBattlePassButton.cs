@@ -337,8 +337,8 @@ public partial class UIBattlePassButton : VexoObjectElement
     {
         var manager = Manager;
         var reference = _flyingTokenStartReference ?? Node;
-        var r = reference.Transform.Position;
-        var b = Transform.Position;
+        var r = reference.WorldCentre();
+        var b = Node.WorldCentre();
         float d = Vector2.Distance(new Vector2(r.X, r.Y), new Vector2(b.X, b.Y));
         var tweens = World.Tweens;
 

@@ -472,8 +472,8 @@ public partial class UIBattlePassScreen : BaseVexoUIElement
             node.SetActive(true);
             node.Transform.LocalScale = new Vector3(1.6f);
             if (flying.Text != null) flying.Text.Content = string.Format(CultureInfo.CurrentCulture, "{0:N0}", perBank);
-            var start = from.Transform.Position;
-            var end = bank?.CoinStorageText?.Node.Transform.Position ?? start;
+            var start = from.WorldCentre();
+            var end = bank?.CoinStorageText?.Node.WorldCentre() ?? start;
             node.Transform.Position = start;
             var tweens = World.Tweens;
             var path = Utility.FindDriftPath(start, end, 50f, 200f);
@@ -675,7 +675,7 @@ public sealed class UIBattlePassRewardClaimButton : BaseVexoUIElement
         int n = rows.Count;
         float spacing = 150f - 90f * Math.Clamp((n - 1) / 5f, 0f, 1f);
         var parent = Node.Parent ?? Node;
-        var origin = Transform.Position;
+        var origin = Node.WorldCentre();
         for (int i = 0; i < n; i++)
         {
             var start = origin + new Vector3((i - (n - 1) / 2f) * spacing, 50f, 0f);

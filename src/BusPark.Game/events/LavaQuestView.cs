@@ -37,6 +37,10 @@ public sealed class LavaQuestView : Component
     public Func<Node?, SkyRiseRoad>? RoadFactory;
     public SkyriseFollowCamera? _followCamera;
     public CanvasGroup? _vexoBaseCanvasGroup;
+    /// <summary>Further interface faded out while the tower shows (the heads-up bar, home and its buttons).</summary>
+    public List<CanvasGroup> _fadedGroups = [];
+    /// <summary>The board's camera, off while the tower's own camera draws.</summary>
+    public Camera? _boardCamera;
     public UILavaQuestView? _uiLavaQuestView;
     public UILavaQuestWinFinalPopUp? _winFinalPopUp;
     public UILavaQuestOnFailScreen? _loseFinalPopUp;
@@ -170,6 +174,12 @@ public sealed class LavaQuestView : Component
     void FadeMainInterface(bool hidden)
     {
         if (_vexoBaseCanvasGroup != null) _vexoBaseCanvasGroup.Alpha = hidden ? 0f : 1f;
+        foreach (var group in _fadedGroups) group.Alpha = hidden ? 0f : 1f;
+    }
+
+    void SetBoardCamera(bool on)
+    {
+        if (_boardCamera != null) _boardCamera.Enabled = on;
     }
 
     public void OpenAndShowBtn(bool firstTime)
@@ -189,6 +199,7 @@ public sealed class LavaQuestView : Component
         if (m != null) m.ShouldPlayFailAnim = false;
         VexoRaycast.AddBlocker(this);
         _skyRiseParent?.SetActive(true);
+        SetBoardCamera(false);
         _isOpen = true;
         ResetChestAndCoins();
         if (move) _moveSequence = FullSequence(_oldData, _newData);
@@ -213,6 +224,7 @@ public sealed class LavaQuestView : Component
         VexoRaycast.RemoveBlocker(this);
         VexoUIInputBlocker.TryCloseUIBlocker(this, 9);
         _skyRiseParent?.SetActive(false);
+        SetBoardCamera(true);
         if (_moveSequence.IsActive) _moveSequence.AsTween.Kill();
         foreach (var v in _vehicles) v.Node.SetActive(false);
         _uiLavaQuestView?.Close();

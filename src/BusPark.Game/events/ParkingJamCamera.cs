@@ -9,7 +9,7 @@ public sealed class ParkingJamCamera : Component
     /// <summary>Half the framed width and depth round the lot's centre: lot, road and a margin.</summary>
     public Vector2 HalfExtent = new(ParkingJamLot.HalfWidth + 4f, ParkingJamLot.HalfDepth + 4f);
     /// <summary>Screen share kept free at the top and bottom for the timer and the buttons.</summary>
-    public float TopShare = 0.14f, BottomShare = 0.08f;
+    public float TopShare = 0.2f, BottomShare = 0.1f;
     public Camera? Camera;
 
     protected override void OnCreate() => Camera ??= Node.GetComponent<Camera>();

@@ -145,6 +145,7 @@ public partial class ParkingJamGameController : MinigameControllerBase
                 .Add("completed_time", VexoTimer.LevelSeconds));
             Log.Info("Daily jam won");
         }
+        else ParkingJamTutorial.SetFinish();
         VexoTimer.Instance?.StopTimer();
     }
 

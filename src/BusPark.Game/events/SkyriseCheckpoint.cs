@@ -6,6 +6,6 @@ namespace BusPark.Game.Events;
 public sealed class SkyriseCheckpoint
 {
     public int Steps;
-    public string Name = "";
     public RewardData Rewards;
+    public ChestSprite Chest;
 }

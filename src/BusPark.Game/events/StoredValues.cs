@@ -51,4 +51,11 @@ public partial class ParkingJamTutorial
         get => PreferenceHelper.Get("daily_jam_tutorial_played", false);
         set => PreferenceHelper.Set("daily_jam_tutorial_played", value);
     }
+
+    /// <summary>The tutorial level was left or won: the tour is not offered again.</summary>
+    public static void SetFinish()
+    {
+        IsPlayedAlready = true;
+        Services.VexoSDK.SavePlayerData(true);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using BusPark.Engine;
 using BusPark.Engine.UI;
 
 namespace BusPark.Game.Foundation;
@@ -15,5 +17,14 @@ public static class CanvasExtensions
     {
         canvas.Shown = false;
         VexoRaycast.RemoveBlocker(canvas);
+    }
+
+    /// <summary>The world point at the middle of a node's rect, whatever its pivot; its position without a rect.</summary>
+    public static Vector3 WorldCentre(this Node node)
+    {
+        if (node.GetComponent<UIRect>() is not { } rect) return node.Transform.Position;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) * 0.5f;
     }
 }

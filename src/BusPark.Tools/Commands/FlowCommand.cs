@@ -131,6 +131,9 @@ public static class FlowCommand
                 {
                     output.WriteLine(string.Format(CultureInfo.InvariantCulture, "loop reached: {0} {1} running; {2} level(s) won",
                         LEVEL_COLLECTIONS.ActiveCollection?.Id ?? "?", next.Name, won));
+                    if (BusPark.Game.Economy.VexoBattlePassManager.Instance is { HasActiveSeasonAndUnlocked: true } pass)
+                        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "season {0} running: step {1}, {2} ticket(s), {3} reward(s) to claim",
+                            pass.ActiveSeason!.SeasonNo, pass.CurrentStep, pass.CurrentTokenCount, pass.GetClaimableRewardCount()));
                     return 0;
                 }
             }

@@ -155,20 +155,21 @@ public sealed class JamSession
     }
 
     /// <summary>Press on the van's projected point, move 3 units along its axis, release.</summary>
-    public void Drag(ParkingJamVehicleEntityController van, int sign)
+    public void Drag(ParkingJamVehicleEntityController van, int sign) => Drag(Host, Parts.Camera, van, sign);
+
+    public static void Drag(Engine.Hosting.HeadlessHost host, Camera camera, ParkingJamVehicleEntityController van, int sign)
     {
-        var camera = Parts.Camera;
         var start = van.Transform.Position with { Y = 2f };
         var dir = van.Transform.Forward * sign;
         Vector2 Screen(Vector3 w) { var s = camera.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
-        Host.Pointer.Press(Screen(start));
-        Host.Step();
+        host.Pointer.Press(Screen(start));
+        host.Step();
         for (int i = 1; i <= 3; i++)
         {
-            Host.Pointer.Move(Screen(start + dir * i), true);
-            Host.Step();
+            host.Pointer.Move(Screen(start + dir * i), true);
+            host.Step();
         }
-        Host.Pointer.Release(Screen(start + dir * 3f));
-        Host.Step();
+        host.Pointer.Release(Screen(start + dir * 3f));
+        host.Step();
     }
 }

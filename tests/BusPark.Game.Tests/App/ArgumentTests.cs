@@ -22,6 +22,9 @@ public sealed class ArgumentTests : IDisposable
         { "--set novalue", 2, "--set novalue: not KEY=VALUE." },
         { "--data-dir FILE", 2, ": is a file, not a folder." },
         { "--kill-at 5", 2, "--kill-at needs --headless." },
+        { "--without-mechanics --frames 5", 2, "--without-mechanics needs --level-file." },
+        { "--changed-from picture.png", 2, "--changed-from picture.png: not PATH:N." },
+        { "--changed-from FILE:200 --frames 5", 2, "--changed-from needs --screenshot or --screenshot-at." },
         { "--headless --offline --frames 5 --data-dir DIR", 0, "frames: 5" },
     };
 
@@ -31,7 +34,7 @@ public sealed class ArgumentTests : IDisposable
     {
         var file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "");
-        var argv = args.Split(' ').Select(a => a == "FILE" ? file : a == "DIR" ? Path.Combine(_dir, "data") : a).ToArray();
+        var argv = args.Split(' ').Select(a => a == "FILE" ? file : a == "DIR" ? Path.Combine(_dir, "data") : a.Replace("FILE", file)).ToArray();
         var run = AppProcess.Start(argv);
         Assert.Equal(exit, run.ExitCode);
         Assert.Contains(message, run.All);

@@ -177,7 +177,18 @@ public sealed class ChainBumperRendererTests : IDisposable
 
         v.BumperBehaviour.RemoveBumper(true);
         Assert.False(v.HasMechanic(VehicleMechanicType.Punch));
-        Wait(0.75f);
+        // Spinning about their own axis while they fly: three whole turns in 0.75 s.
+        var spin = new List<float>();
+        for (int i = 0; i < 45; i++)
+        {
+            _f.Host.Step(1f / 60f);
+            spin.Add(bumper._rightPunch.LocalEulerAngles.Z);
+        }
+        int turns = 0;
+        for (int i = 1; i < spin.Count; i++)
+            if (spin[i] < spin[i - 1] - 180f) turns++;
+        Assert.InRange(turns, 2, 3);
+        Assert.Equal(bumper._rightPunch.LocalEulerAngles.Z, bumper._leftPunch.LocalEulerAngles.Z, 1);
         var up = Vector3.UnitY;
         Assert.True(Vector3.Distance(right + 3f * r + 2f * up - 5f * f, bumper._rightPunch.Position) < 1e-2f);
         Assert.True(Vector3.Distance(left - 3f * r + 2f * up - 5f * f, bumper._leftPunch.Position) < 1e-2f);

@@ -70,18 +70,32 @@ public sealed class ShopScreenTests
     {
         using var rig = Boot();
         var shop = Shop(rig);
+        Assert.False(shop.ShinesTurning);
         ShopButton.Instance!.OpenCloseShop();
         rig.Host.StepFor(1f);
         Assert.True(shop.IsOpen && shop.Canvas!.Shown);
         Assert.Equal(0f, shop.PanelRect!.AnchoredPosition.Y, 0.5f);
+        Assert.True(shop.ShinesTurning);
         ShopButton.Instance.OpenCloseShop();
         rig.Host.StepFor(1f);
         Assert.False(shop.IsOpen || shop.Canvas!.Shown);
+        Assert.False(shop.ShinesTurning);
         ShopButton.OpenCoinsOrToast("Not enough coins!");
         rig.Host.StepFor(1f);
         Assert.True(shop.IsOpen);
         Assert.Equal(0f, shop.scrollRect!.VerticalNormalizedPosition, 0.01f);
         Assert.Equal(["ui_button", "auto_land"], rig.Custom("ShopOpened").Select(e => { e.Params!.TryGet("source", out var v); return v.Text!; }));
+    }
+
+    [Fact]
+    public void The_scene_pools_a_flying_coin_with_its_count_text()
+    {
+        using var rig = Boot();
+        using var log = new Entities.LogLines();
+        var coins = BusPark.Game.UI.UIFlyingCoins.GetOrCreate();
+        Assert.NotNull(coins.Text);
+        Assert.Equal(BusPark.Game.UI.UIFlyingCoins.Key, coins.PoolKey);
+        Assert.DoesNotContain(log.Lines, l => l.Kind == BusPark.Engine.LogKind.Error);
     }
 
     [Fact]
@@ -107,6 +121,9 @@ public sealed class ShopScreenTests
         Assert.Equal(1000 + 2500, VexoCoins.CoinsData);
         Assert.False(shop.IsOpen);
         Assert.True(ShopResultAnimator.Instance!.IsShown);
+        // Booster icons fly to the bar's buttons of their kinds.
+        foreach (var kind in new[] { BusPark.Game.Level.BoosterType.Balloons, BusPark.Game.Level.BoosterType.ParkZone, BusPark.Game.Level.BoosterType.Sort })
+            Assert.Same(BusPark.Game.Boosters.UIBoosters.Instance!.GetBoosterButton(kind)!.Node, ShopResultAnimator.Instance.BoosterTarget((int)kind));
         Assert.True(VexoLives.Instance!.IsInfiniteCountdownWorking);
         Assert.Equal(3600f, VexoLives.LastInfiniteCountdownCostData);
     }

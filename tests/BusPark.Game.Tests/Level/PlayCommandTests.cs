@@ -1,3 +1,4 @@
+using BusPark.Game.Level;
 using BusPark.Tools;
 
 namespace BusPark.Game.Tests.Level;
@@ -35,6 +36,26 @@ public sealed class PlayCommandTests
         code = CommandLine.Run(["play", "--level", LevelFile(id), "--bot", "greedy", "--boosters", "--seed", "1"], output, new StringWriter());
         Assert.Equal(0, code);
         Assert.Matches("^WIN [0-9]+ boosters " + kind + ":1 mechanics", output.ToString());
+    }
+
+    [Theory]
+    // None left: the bot buys a pack through the refill pop-up when the coins allow, and plays on without otherwise.
+    [InlineData(1000, 100, true, "ParkZone")]
+    [InlineData(500, 500, false, "")]
+    public void With_none_left_the_booster_bot_buys_through_the_refill_pop_up_when_the_coins_allow(int coins, int after, bool won, string used)
+    {
+        using var session = new BusPark.Content.Board.BoardSession(1);
+        BusPark.Tools.Commands.PlayCommand.StoreBoosters(20);
+        BusPark.Game.Boosters.BaseBoosterData.SetCountStatic(BoosterType.ParkZone, 0);
+        BusPark.Game.Economy.VexoCoins.CoinsData = coins;
+        var bot = new GreedyBoosterBot();
+        var outcome = BusPark.Tools.Commands.PlayCommand.PlayGreedy(session, session.BuildAndStart("301"), 60f, boosters: bot);
+        Assert.Equal(won, outcome.Won);
+        Assert.Equal(after, BusPark.Game.Economy.VexoCoins.CoinsData);
+        Assert.Equal(used, string.Join(",", bot.Used.Select(u => u.Kind.ToString())));
+        Assert.False(session.Bar.RefillPopUp!.IsOpen);
+        // The pack's three, less each use.
+        if (won) Assert.Equal(3 - bot.Used[0].Count, BusPark.Game.Boosters.BaseBoosterData.GetCountStatic(BoosterType.ParkZone));
     }
 
     [Fact]
@@ -96,7 +117,9 @@ public sealed class PlayCommandTests
     {
         var output = new StringWriter();
         int code = CommandLine.Run(["play", "--all", "--bot", "greedy", "--flow", "--boosters", "--seed", "1"], output, new StringWriter());
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // Without --clock the device clock decides whether a season runs and reports itself after the loop.
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("season ", StringComparison.Ordinal)).ToArray();
         var ids = BusPark.Tools.Commands.PlayCommand.CollectionLevelIds(new StringWriter())!;
 
         Assert.Equal(0, code);

@@ -162,6 +162,18 @@ public sealed class BoosterBarTests
         Assert.False(UIBoosters.Instance.IsOpened);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_creative_session_without_boosters_shows_no_bar(bool allow, bool shown)
+    {
+        using var rig = new GameplayRig(new GameplayOptions { StartLevelId = "007" }, remote:
+            "{\"CREATIVE_MODE_CONFIG\": {\"IsActive\": true, \"AllowBoosters\": " + (allow ? "true" : "false") + ", \"AllowShopButton\": true, \"AllowCoinIndicator\": true, \"AllowHeartsIndicator\": true}}");
+        rig.StepUntilPlaying();
+        Assert.Equal(shown, UIBoosters.Instance!.IsOpened);
+        Assert.Equal(shown ? 1f : 0f, VexoBoostersManager.Instance!.Transform.LocalScale.X);
+    }
+
     static void Press(GameplayRig rig, string name)
     {
         var element = UISystem.For(rig.World).FindElement(name) ?? throw new InvalidOperationException(name + " not found");

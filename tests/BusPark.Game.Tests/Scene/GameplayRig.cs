@@ -55,11 +55,39 @@ public sealed class GameplayRig : IDisposable
     public int PlayToWin(int maxFrames = 60 * 120)
     {
         var level = Level ?? throw new InvalidOperationException("No level to play.");
+        // A level's tutorial leads: the bot presses where its hand points and waits while the script holds the choice.
+        var guide = new BusPark.Game.Boosters.TutorialBot();
         for (int frame = 0; frame < maxFrames; frame++)
         {
             if (level.GameStatus == GameStatus.Success) return frame;
             if (level.GameStatus == GameStatus.Failure) throw new InvalidOperationException("The bot lost " + level.Name + ".");
             if (PassSeasonInterface()) continue;
+            if (Driver.MagnetInfo is { Status: BusPark.Game.UI.UIElementStatus.Opened, _closeButton: { Interactable: true } magnetClose })
+            {
+                Tap(magnetClose.Node.GetComponent<UIRect>()!.ScreenCenter);
+                Host.StepFrames(10);
+                continue;
+            }
+            guide.Observe(level);
+            if (level.GameStatus == GameStatus.Running && guide.TryGetPress(Camera, out var guided))
+            {
+                Tap(guided);
+                continue;
+            }
+            if (BusPark.Game.Boosters.TutorialBot.HoldsChoice(level))
+            {
+                Host.Step();
+                continue;
+            }
+            // A booster being taught waits for its target with the hand nowhere: pick as the bot would, held taps aside.
+            if (BusPark.Game.Boosters.TutorialBot.BoosterWaitsForPick && level.GameStatus == GameStatus.Running
+                && !GreedyBot.BoardIsBusy(level) && GreedyBot.Choose(level, null, out _, ignoreRestrictions: true) is { } pick
+                && GreedyBot.TryGetTapPoint(Camera, pick, out var pickAt))
+            {
+                Tap(pickAt);
+                Host.StepFrames(30);
+                continue;
+            }
             if (level.GameStatus == GameStatus.Running && InputManager.Instance is { } input && input.InputDelayEnd < World.Time.Time
                 && !BusPark.Game.Foundation.VexoRaycast.IsBlocked && !GreedyBot.BoardIsBusy(level) && GreedyBot.Choose(level) is { } vehicle)
             {
@@ -69,7 +97,10 @@ public sealed class GameplayRig : IDisposable
             }
             else Host.Step();
         }
-        throw new InvalidOperationException("No win of " + level.Name + " within " + maxFrames + " frames.");
+        throw new InvalidOperationException("No win of " + level.Name + " within " + maxFrames + " frames (status "
+            + level.GameStatus + ", input blocked " + BusPark.Game.Foundation.VexoRaycast.IsBlocked + ", board busy "
+            + GreedyBot.BoardIsBusy(level) + ", choice " + (GreedyBot.Choose(level)?.EntityID ?? "none") + ", tutorial holds "
+            + BusPark.Game.Boosters.TutorialBot.HoldsChoice(level) + ").");
     }
 
     /// <summary>

@@ -1,0 +1,75 @@
+using System.Numerics;
+using BusPark.Engine;
+using BusPark.Game.Economy;
+using BusPark.Game.Events;
+
+namespace BusPark.Game.Tests.Events;
+
+/// <summary>The tower's and the screens' rules that need no scene: placements, lanes, drive times, texts, layout.</summary>
+[Collection("Statics")]
+public sealed class SkyRaceTowerTests
+{
+    static List<ProfileData> Bots(int n, string prefix = "b") => [.. Enumerable.Range(0, n).Select(i => new ProfileData(prefix + i, 0))];
+
+    [Fact]
+    public void Eight_kept_of_eleven_stays_nine_with_the_player_first_and_drops_three()
+    {
+        var old = Bots(11);
+        var kept = old.Where((_, i) => i is not (2 or 5 or 9)).ToList();
+        var player = new ProfileData("Me", 1);
+        var plan = LavaQuestView.Plan(old, kept, player, isWin: true, oldCount: 99, newCount: 94, new RandomSource(1));
+        Assert.Equal((12, 9), (plan.Racers, plan.StayingShown));
+        Assert.Same(player, plan.Staying[0]);
+        Assert.Equal(["b2", "b5", "b9"], plan.Failing.Select(p => p.Username));
+        // A lost step: the player falls with the dropped ones.
+        var lost = LavaQuestView.Plan(old, kept, player, isWin: false, 99, 94, new RandomSource(1));
+        Assert.Same(player, lost.Failing[0]);
+        Assert.Equal(8, lost.StayingShown);
+    }
+
+    [Fact]
+    public void With_all_eleven_kept_up_to_five_more_are_shown_dropping()
+    {
+        var old = Bots(11);
+        var seen = new HashSet<int>();
+        for (int seed = 0; seed < 60; seed++)
+            seen.Add(LavaQuestView.Plan(old, old, new ProfileData("Me", 0), true, 99, 94, new RandomSource(seed)).Failing.Count);
+        Assert.Equal([0, 1, 2, 3, 4, 5], seen.Order());
+    }
+
+    [Fact]
+    public void Twelve_racers_take_four_lanes_in_rows_and_drive_before_their_jump()
+    {
+        (int R, float Lane, float Fraction)[] cases = [(0, 5.25f, 0.25f), (1, 1.5f, 0.25f), (3, -6f, 0.25f), (4, 5.25f, 0.19f), (11, -6f, 0.13f)];
+        foreach (var (r, lane, fraction) in cases)
+        {
+            var (l, f) = LavaQuestView.Lane(r, 0f);
+            Assert.Equal(lane, l, 4);
+            Assert.Equal(fraction, f, 4);
+        }
+        Assert.Equal(1.375f, (0.8f - 0.25f) * 2.5f, 4);
+        Assert.Equal(1.675f, (0.8f - 0.13f) * 2.5f, 4);
+        // A floor's ring: radius 20, a quarter turn at fraction 0.
+        var p = LavaQuestVehicle.CalculatePositionOnSpline(0f, 1, 20f);
+        Assert.Equal(new Vector3(0, 0, 20), new Vector3(MathF.Round(p.X, 3), p.Y, MathF.Round(p.Z, 3)));
+    }
+
+    [Fact]
+    public void Offer_and_prize_texts()
+    {
+        (int From, int To, string Text)[] multipliers = [(1000, 3000, "3x"), (1000, 2500, "2.50x"), (2000, 5000, "2.50x"), (5000, 10000, "2x")];
+        foreach (var (from, to, text) in multipliers) Assert.Equal(text, UILavaQuestView.FormatMultiplier(from, to));
+        Assert.Equal(150, VexoLavaQuestManager.CalculateEarnableRewardCoins(1000, 6));
+        Assert.Equal(675, UILavaQuestWinFinalPopUp.StartOfCount(1675));
+        Assert.Equal(10000.ToString("N0"), SkyRiseRoad.PrizeText(10000));
+    }
+
+    [Fact]
+    public void Eleven_opponents_stand_in_a_pyramid_of_five_four_and_two()
+    {
+        var layout = UILavaQuestMatchmakingScreen.PyramidLayout(11, Vector2.Zero, new Vector2(200, 200), () => 0f);
+        Assert.Equal([5, 4, 2], layout.GroupBy(l => l.Row).Select(g => g.Count()));
+        Assert.Equal([0.92f, 0.84f, 0.76f], layout.GroupBy(l => l.Row).Select(g => MathF.Round(g.First().Scale, 2)));
+        Assert.All(layout, l => Assert.True(l.Position.Y > 0));
+    }
+}
