@@ -40,8 +40,8 @@ public static partial class EntityTemplates
         AddVehicle("OverloadBus", VehicleType.OverloadBus, 10);
         TemplateStore.Register(Prefix + "Garage", BuildGarage);
         TemplateStore.Register(Prefix + "Convoy", BuildConvoy);
-        Add<GumEntityController>("Gum", null);
-        Add<TrapEntityController>("Cone", new Vector3(0.5f, 0.8f, 0.5f));
+        TemplateStore.Register(Prefix + "Gum", BuildGum);
+        TemplateStore.Register(Prefix + "Cone", BuildCone);
         Add<PlatformEntityController>("Platform", Vector3.One);
         TemplateStore.Register(Prefix + "Stopper", BuildStopper);
     }
@@ -141,6 +141,10 @@ public static partial class EntityTemplates
         controller._normalRoof = normalRoof;
         controller._brokenRoof = brokenRoof;
         controller.Rigidbody = body;
+        // A cone line starts at the middle of the back edge, on the ground, in the lane the vehicle leaves.
+        var trapStart = world.CreateNode("TrapStart", node);
+        trapStart.Transform.LocalPosition = new Vector3(0f, 0f, -size.Z * 0.5f);
+        controller.TrapStartPositionReference = trapStart.Transform;
         // Knots for the balloons booster's ropes, front and back of the roof.
         var knots = new Transform[2];
         for (int i = 0; i < knots.Length; i++)

@@ -342,6 +342,13 @@ public sealed class GameplayDriver : Component
             _wait = 30;
             return;
         }
+        if (VexoTimedBoosterManager.Instance?._tutorialObject is { ActiveSelf: true } panel)
+        {
+            // The one-time panel on timed boosters holds the board's taps until its OK.
+            if (panel.FindChild("Window")?.FindChild(Screens.BoosterBar.TimedInfoClose)?.GetComponent<Button>() is { Interactable: true } ok) Press(ok);
+            _wait = 30;
+            return;
+        }
         if (MagnetInfo is { Status: UIElementStatus.Opened, _closeButton: { Interactable: true } magnetClose })
         {
             // The magnet power's one-time explanation: closed once it has settled.

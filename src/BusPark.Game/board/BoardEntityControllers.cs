@@ -6,48 +6,6 @@ namespace BusPark.Game.Board;
 
 // The board entities as the level model uses them; the board fills in their behaviour.
 
-/// <summary>A row of vehicles stuck side by side.</summary>
-public partial class GumEntityController : BaseEntityController, ICreatorEntity<GumData, VehicleEntityController>
-{
-    /// <summary>Width of one member's slot across the gum.</summary>
-    public float SlotSize = 1f;
-    public GumData _data;
-    public VehicleType VehicleType;
-    public List<VehicleEntityController> Vehicles = new();
-    public Dictionary<VehicleEntityController, int> _startIndexByVehicle = new();
-
-    public override EntityType EntityType => EntityType.Gum;
-
-    public void LoadData(GumData data)
-    {
-        _data = data;
-        AssingID(data.EntityID);
-        VehicleType = data.VehicleType;
-        Transform.Position = data.Position;
-        Transform.Rotation = data.Rotation;
-    }
-
-    public List<VehicleEntityController> CreateEntities(GumData data)
-    {
-        _startIndexByVehicle.Clear();
-        var members = data.GummedVehicleData ?? [];
-        int n = members.Length;
-        var records = new List<VehicleData>(n);
-        var right = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitX, Transform.Rotation);
-        for (int i = 0; i < n; i++)
-        {
-            var record = new VehicleData(members[i], data);
-            record.Position = Transform.Position + right * ((i - (n - 1) * 0.5f) * SlotSize);
-            record.Rotation = Transform.Rotation;
-            records.Add(record);
-        }
-        DataBindedEntityExtensions.CreateEntities(records, Node, Vehicles);
-        DataBindedEntityExtensions.LoadData(records, Vehicles, null, null);
-        for (int i = 0; i < Vehicles.Count; i++) _startIndexByVehicle[Vehicles[i]] = i;
-        return Vehicles;
-    }
-}
-
 /// <summary>One step of a platform: its object and the vehicles standing on it.</summary>
 public sealed class PlatformStep
 {
@@ -101,23 +59,5 @@ public partial class PlatformEntityController : BaseEntityController, IColliderE
             all.AddRange(step.Vehicles);
         }
         return all;
-    }
-}
-
-/// <summary>A cone line dragged by its owner vehicle.</summary>
-public partial class TrapEntityController : BaseEntityController, IDataBindedEntity<TrapData>, IBlockerEntity
-{
-    public string OwnerId = "";
-    public BlockerStatus _blockerStatus = BlockerStatus.Active;
-    BoxCollider? _collider;
-
-    public override EntityType EntityType => EntityType.Cone;
-    public BlockerStatus BlockerStatus => _blockerStatus;
-    public BoxCollider Collider => _collider != null && _collider.IsAlive ? _collider : _collider = GetComponent<BoxCollider>()!;
-
-    public void LoadData(TrapData data)
-    {
-        OwnerId = data.OwnerId ?? "";
-        AssingID(data.EntityID);
     }
 }

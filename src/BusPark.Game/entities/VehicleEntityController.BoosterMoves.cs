@@ -88,6 +88,8 @@ public partial class VehicleEntityController
             {
                 if (IsPresent) OnReachToParkArea(true, fill, false);
             });
+        // The line folds away while the magnet lifts its owner.
+        if (HasMechanic(VehicleMechanicType.Cone)) TrapBehaviour.TrapController?.ChangeTrapStatus(TrapEntityController.TrapStatus.Idle);
         Collider.Enabled = false;
         return true;
     }

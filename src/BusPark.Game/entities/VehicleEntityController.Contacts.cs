@@ -133,7 +133,7 @@ public partial class VehicleEntityController : IContactHandler, ITriggerHandler
             foreach (var member in GumBehaviour.GetGummedVehicles())
             {
                 if (ReferenceEquals(member, this)) continue;
-                if (newDefaultPosition is { } at && gum != null) member._defaultTransform.Position = gum.GetWorldPosition(member, this, at);
+                if (newDefaultPosition is { } at && gum != null) member._defaultTransform.Position = gum.GetWorldPosition(at, this, member);
                 member.StopMovingForward();
                 member.Status = VehicleStatus.MovingToDefaultPosition;
                 var partner = member;

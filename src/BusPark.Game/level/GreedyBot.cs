@@ -31,6 +31,9 @@ public static class GreedyBot
         var convoys = level.Convoys;
         for (int i = 0; i < convoys.Count; i++)
             if (convoys[i]._convoyStepTween.IsActive) return true;
+        var traps = level.EntitiesTuple.Traps;
+        for (int i = 0; i < traps.Count; i++)
+            if (traps[i].IsMoving) return true;
         if (level.QueueManager?.AnyMovingQueue() == true) return true;
         var passengers = level.Passengers;
         for (int i = 0; i < passengers.Count; i++)

@@ -137,9 +137,9 @@ public static class LevelLayoutText
 
     static readonly HashSet<string> MechanicWords =
         ["hurry", "counter", "bomb", "hidden", "frozen", "chain", "key", "transit", "dye", "megaphone", "punch", "rotate",
-         "stopper", "garage", "convoy"];
+         "stopper", "garage", "convoy", "gum", "cone"];
 
-    static readonly HashSet<string> EntityWords = ["stopper", "garage", "convoy"];
+    static readonly HashSet<string> EntityWords = ["stopper", "garage", "convoy", "gum", "cone"];
 
     /// <summary>A board entity placed at a point of the board: <c>stopper X Z [YAW]</c>, <c>garage TYPE X Z YAW COLOURS [BLOCKER...]</c>.</summary>
     static void ApplyEntity(EntityDataCollection data, int lineNo, string[] w, List<string> errors, Func<VehicleType, float>? slotSize)
@@ -248,6 +248,49 @@ public static class LevelLayoutText
                 data.ConvoyData.Add(new ConvoyData(id, type, clip, members, road));
                 return;
             }
+            case "cone":
+            {
+                int at = w.Length == 2 ? data.VehicleData.FindIndex(v => v.EntityID == w[1]) : -1;
+                if (at < 0)
+                {
+                    Bad("takes the id of a vehicle of the grid, the cone line's owner");
+                    return;
+                }
+                var id = "T_" + (data.TrapData.Count + 1).ToString(CultureInfo.InvariantCulture);
+                var owner = data.VehicleData[at];
+                owner.IsTrap = true;
+                owner.TrapID = id;
+                data.VehicleData[at] = owner;
+                data.TrapData.Add(new TrapData(id, w[1]));
+                return;
+            }
+            case "gum":
+            {
+                var type = w.Length > 1 ? TypeWord(w[1]) : VehicleType.Unknown;
+                float yaw = 0f;
+                if (type == VehicleType.Unknown || w.Length is < 5 or > 6 || w[2].Length < 2 || !TryFloat(w[3], out float x)
+                    || !TryFloat(w[4], out float z) || (w.Length == 6 && !TryFloat(w[5], out yaw)))
+                {
+                    Bad("takes a type (C, S or B), at least two colour letters from the left, X Z and an optional heading");
+                    return;
+                }
+                var id = "M_" + (data.GumData.Count + 1).ToString(CultureInfo.InvariantCulture);
+                int next = NextVehicleNumber(data);
+                var members = new GummedVehicleData[w[2].Length];
+                for (int k = 0; k < members.Length; k++)
+                {
+                    if (!TryColour(w[2][k], out var colour))
+                    {
+                        Bad($"colour '{w[2][k]}' is not a colour letter");
+                        return;
+                    }
+                    members[k] = new GummedVehicleData("V_" + (next + k + 1).ToString(CultureInfo.InvariantCulture), colour, null, id);
+                }
+                var gum = new GumData(id, type, members, new Vector3(x, 0f, z), Pose.FromYaw(yaw));
+                gum._angleY = yaw;
+                data.GumData.Add(gum);
+                return;
+            }
         }
     }
 
@@ -262,6 +305,7 @@ public static class LevelLayoutText
         int next = data.VehicleData.Count;
         foreach (var g in data.GarageData) next += g.GaragedVehicleData.Length;
         foreach (var c in data.ConvoyData) next += c.ConvoyVehicleData.Length;
+        foreach (var g in data.GumData) next += g.GummedVehicleData.Length;
         return next;
     }
 

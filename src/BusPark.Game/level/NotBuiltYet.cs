@@ -11,11 +11,11 @@ public static class NotBuiltYet
     /// <summary>The board entity lists of the entity tuple, by member, with what they hold.</summary>
     public static readonly (string Member, string What)[] EntityLists =
     [
-        ("_gumData", "gums"), ("_trapData", "traps"), ("_platformData", "platforms"),
+        ("_platformData", "platforms"),
     ];
 
     /// <summary>The vehicle mechanics whose board entities are not built.</summary>
-    public const VehicleMechanicType Mechanics = VehicleMechanicType.Gum | VehicleMechanicType.Cone;
+    public const VehicleMechanicType Mechanics = VehicleMechanicType.None;
 
     const string TuplePath = "$._entityDataTuple";
 
@@ -37,8 +37,6 @@ public static class NotBuiltYet
 
     static int Count(EntityDataCollection data, string member) => member switch
     {
-        "_gumData" => data.GumData.Count,
-        "_trapData" => data.TrapData.Count,
         "_platformData" => data.PlatformData.Count,
         _ => 0,
     };

@@ -36,6 +36,7 @@ public static class BoardChecks
     public static int ComputeBlockers(BoardSession session, LevelTemplate template)
     {
         var level = Build(session, template);
+        LayTraps(level);
         var records = template.EntityDataTuple.VehicleData;
         int changed = 0;
         for (int i = 0; i < records.Count; i++)
@@ -89,7 +90,45 @@ public static class BoardChecks
             convoys[i] = c;
             changed++;
         }
+        var gums = template.EntityDataTuple.GumData;
+        for (int i = 0; i < gums.Count; i++)
+        {
+            var g = gums[i];
+            if (g.EntityID == null || !level.TryGetEntity<GumEntityController>(g.EntityID, out var gum)) continue;
+            var members = g.GummedVehicleData;
+            bool any = false;
+            for (int k = 0; k < members.Length && k < gum.Vehicles.Count; k++)
+            {
+                var blockers = WithConvoyRows(level, Sweep(gum.Vehicles[k], ColliderBoxData.Settings.VehicleBlockersForward, gum.Vehicles));
+                var hiders = Sweep(gum.Vehicles[k], ColliderBoxData.Settings.VehicleHiders, gum.Vehicles);
+                if (Same(members[k].Blockers, blockers) && Same(members[k].Hiders, hiders)) continue;
+                members[k].Blockers = blockers;
+                members[k].Hiders = hiders;
+                any = true;
+            }
+            if (!any) continue;
+            gums[i] = g;
+            changed++;
+        }
         return changed;
+    }
+
+    /// <summary>Each cone line laid at its final extent: from its owner's back edge along its forward to the road.</summary>
+    static void LayTraps(LevelController level)
+    {
+        foreach (var trap in level.EntitiesTuple.Traps)
+        {
+            var owner = trap.Owner;
+            if (owner == null) continue;
+            var t = owner.Transform;
+            trap.ArrangePosition();
+            trap.Transform.Rotation = t.Rotation;
+            float length = BlockerUtility.FindWaypoint(t.Position, t.Rotation, t.Forward, new Vector3(3f), out var hit, out _) != null
+                ? Vector3.Distance(trap.StartPosition, new Vector3(hit.Point.X, 0f, hit.Point.Z))
+                : 0f;
+            trap.SetColliderLength(length, true);
+            trap.Collider.Enabled = length > 0f;
+        }
     }
 
     /// <summary>A convoy's front slot is taken by each member in turn: whoever meets the front meets them all, front first.</summary>
@@ -139,6 +178,8 @@ public static class BoardChecks
         {
             var entity = hit.Collider.Owner as IBlockerEntity ?? hit.Collider.GetComponentInParent<IBlockerEntity>();
             if (entity == null || ReferenceEquals(entity, vehicle)) continue;
+            // A vehicle's own cone line runs up its own lane; only vehicles hide one.
+            if (entity is TrapEntityController trap && (ReferenceEquals(trap.Owner, vehicle) || settings == ColliderBoxData.Settings.VehicleHiders)) continue;
             if (!string.IsNullOrEmpty(entity.EntityID) && !ids.Contains(entity.EntityID)) ids.Add(entity.EntityID);
         }
         return ids.ToArray();
@@ -160,8 +201,15 @@ public static class BoardChecks
         NotBuiltYet.Check(template.EntityDataTuple, Error);
         var records = template.EntityDataTuple.VehicleData;
         for (int i = 0; i < records.Count; i++)
+        {
             if (records[i].IsConvoyMember)
                 Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsConvoyMember but no convoy makes it");
+            if (records[i].IsGummed)
+                Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsGummed but no gum makes it");
+            var owner = records[i].EntityID;
+            if (records[i].IsTrap && !template.EntityDataTuple.TrapData.Exists(t => t.OwnerId == owner && t.EntityID == records[i].TrapID))
+                Error(VehiclePath(i), (owner ?? "a vehicle") + " is marked IsTrap but no trap of its TrapID names it as owner");
+        }
         MechanicChecks(records, Error);
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
         {
@@ -204,6 +252,14 @@ public static class BoardChecks
                 if (BlockerUtility.FindWaypoint(turnedCenter, rotation, turned.Direction, collider.Size * t.LossyScale, out _, out _) == null)
                     Error(VehiclePath(i), id + " does not meet the road when turned round");
             }
+        }
+        var gums = template.EntityDataTuple.GumData;
+        for (int i = 0; i < gums.Count; i++)
+        {
+            if (gums[i].EntityID == null || !level.TryGetEntity<GumEntityController>(gums[i].EntityID!, out var gum)) continue;
+            for (int k = 0; k < gum.Vehicles.Count; k++)
+                PlaceChecks(gum.Vehicles[k], GumsPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "].GummedVehicleData["
+                    + k.ToString(CultureInfo.InvariantCulture) + "]", template.Size, min, max, Error);
         }
         Overlaps(level, records, Error);
         GarageChecks(level, template, min, max, Error);
@@ -261,6 +317,26 @@ public static class BoardChecks
     }
 
     const string ConvoysPath = "$._entityDataTuple._convoyData";
+    const string GumsPath = "$._entityDataTuple._gumData";
+
+    /// <summary>An entity-made vehicle lies in the game area and meets the road driving forward.</summary>
+    static void PlaceChecks(VehicleEntityController vehicle, string path, Size size, Vector2 min, Vector2 max, Action<string, string> error)
+    {
+        var collider = vehicle.Collider;
+        var t = vehicle.Transform;
+        var half = collider.Size * t.LossyScale / 2f;
+        var center = collider.WorldCenter;
+        for (int c = 0; c < 4; c++)
+        {
+            var corner = center + Vector3.Transform(new Vector3((c & 1) == 0 ? -half.X : half.X, 0f, (c & 2) == 0 ? -half.Z : half.Z), t.Rotation);
+            if (Inside(corner, min, max)) continue;
+            error(path, string.Format(CultureInfo.InvariantCulture,
+                "{0} lies outside the game area of size {1} (X {2} to {3}, Z {4} to {5})", vehicle.EntityID, size, min.X, max.X, min.Y, max.Y));
+            break;
+        }
+        if (BlockerUtility.FindWaypoint(center, t.Rotation, t.Forward, collider.Size * t.LossyScale, out _, out _) == null)
+            error(path, vehicle.EntityID + " does not meet the road driving forward");
+    }
 
     /// <summary>A convoy's road holds all its members (checked before the build, which would refuse such a road).</summary>
     static void ConvoyRoads(LevelTemplate template, Action<string, string> error)

@@ -72,6 +72,27 @@ public sealed class EntityBoardToolTests
         Assert.Equal(0, BoardChecks.ComputeBlockers(again, template));
     }
 
+    [Fact]
+    public void A_cone_line_laid_to_the_road_blocks_the_lanes_it_crosses_but_not_its_owner()
+    {
+        var template = Parse("""
+            size 1
+            slots 3
+            spacing 6 6
+            origin 0 0
+            queue RRRRGGGGBBBB
+            grid
+            CB> .   .
+            .   CR^ CG^
+            cone V_2
+            """);
+        using (var session = new BoardSession(1)) BoardChecks.ComputeBlockers(session, template);
+        var rows = template.EntityDataTuple.VehicleData.Select(v => (v.EntityID, string.Join(" ", v.ForwardBlockers ?? []), string.Join(" ", v.Hiders ?? []))).ToArray();
+        Assert.Equal([("V_1", "T_1", ""), ("V_2", "", ""), ("V_3", "", "")], rows);
+        using var again = new BoardSession(1);
+        Assert.Equal(0, BoardChecks.ComputeBlockers(again, template));
+    }
+
     [Theory]
     [InlineData("stopper 0 0.5", 0)]
     [InlineData("stopper 9 0.5", 1)]

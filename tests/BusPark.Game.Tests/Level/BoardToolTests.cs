@@ -120,7 +120,7 @@ public sealed class BoardToolTests : IDisposable
             "$._initialParkAreaCount: error: _initialParkAreaCount 6 exceeds the 5 park slots of size Small" },
         { "overlap", [Car("V_1", 0f, 0f), Car("V_2", 1f, 0f)], 3, "_entityDataTuple._vehicleData[1]: error: V_2 overlaps V_1" },
         { "mechanic", [Car("V_1", 0f, 0f) with { IsTrap = true }], 3,
-            "_entityDataTuple._vehicleData[0]: error: mechanic Cone is not supported yet" },
+            "_entityDataTuple._vehicleData[0]: error: V_1 is marked IsTrap but no trap of its TrapID names it as owner" },
     };
 
     [Theory]
@@ -263,7 +263,7 @@ public sealed class BoardToolTests : IDisposable
     }
 
     [Fact]
-    public void Board_validation_accepts_the_built_mechanics_and_refuses_a_stray_convoy_flag_gum_and_cone()
+    public void Board_validation_accepts_the_built_mechanics_and_refuses_stray_convoy_gum_and_cone_flags()
     {
         var good = Run("levels", "validate", "--board", WriteBalanced("_mech",
             Car("V_1", 0f, 0f) with { IsHurry = true, HurryPriority = 1, IsBomb = true, BombCounter = 3, IsMegaphone = true },
@@ -273,8 +273,8 @@ public sealed class BoardToolTests : IDisposable
         foreach (var (flag, name, message) in new (Func<VehicleData, VehicleData>, string, string)[]
                  {
                      (v => v with { IsConvoyMember = true }, "Convoy", "V_1 is marked IsConvoyMember but no convoy makes it"),
-                     (v => v with { IsGummed = true }, "Gum", "mechanic Gum is not supported yet"),
-                     (v => v with { IsTrap = true }, "Cone", "mechanic Cone is not supported yet"),
+                     (v => v with { IsGummed = true }, "Gum", "V_1 is marked IsGummed but no gum makes it"),
+                     (v => v with { IsTrap = true }, "Cone", "V_1 is marked IsTrap but no trap of its TrapID names it as owner"),
                  })
         {
             var refused = Run("levels", "validate", "--board", WriteBalanced("_" + name, flag(Car("V_1", 0f, 0f))));

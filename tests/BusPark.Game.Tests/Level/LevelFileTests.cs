@@ -443,8 +443,7 @@ public class LevelFileTests
     }
 
     [Theory]
-    [InlineData(",\"_trapData\":[{\"EntityID\":\"T_1\",\"OwnerId\":\"V_1\"}]", "", "$._entityDataTuple._trapData: error: traps are not supported yet")]
-    [InlineData("", ",\"IsGummed\":true", "$._entityDataTuple._vehicleData[0]: error: mechanic Gum is not supported yet")]
+    [InlineData(",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]", "", "$._entityDataTuple._platformData: error: platforms are not supported yet")]
     public void What_has_no_rules_yet_is_refused_when_read_for_play(string more, string flag, string expected)
     {
         string doc = Doc(vehicles: Car("V_1", flag), more: more);

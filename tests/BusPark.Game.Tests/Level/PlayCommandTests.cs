@@ -181,6 +181,8 @@ public sealed class PlayCommandTests
     [InlineData("_lose_bomb", "Bomb")]
     [InlineData("_lose_rotate", "Rotate")]
     [InlineData("_lose_dye", "Dye")]
+    [InlineData("_lose_gum", "Gum")]
+    [InlineData("_lose_cone", "Cone")]
     public void Each_losing_fixture_fails_for_its_cause_and_is_won_after_one_keep_playing_offer(string fixture, string reason)
     {
         var lost = new StringWriter();

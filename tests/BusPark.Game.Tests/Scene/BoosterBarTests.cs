@@ -174,6 +174,22 @@ public sealed class BoosterBarTests
         Assert.Equal(shown ? 1f : 0f, VexoBoostersManager.Instance!.Transform.LocalScale.X);
     }
 
+    [Fact]
+    public void The_bot_closes_the_timed_boosters_panel_and_plays_on()
+    {
+        using var rig = new GameplayRig(new GameplayOptions { StartLevelId = "007", Bot = true }, stored: store =>
+        {
+            store.SetInt(LevelManager._infiniteLevelNumberKey, 20);
+            store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
+            store.SetString(VexoTimedBoosterManager.PREF_KEY, "{\"TimedBoosters\":[{\"BoosterType\":0,\"RemainingSeconds\":600}]}");
+        });
+        var panel = VexoTimedBoosterManager.Instance!._tutorialObject!;
+        rig.Host.StepUntil(() => panel.ActiveSelf, 600, "the timed boosters panel");
+        rig.Host.StepUntil(() => !panel.ActiveSelf, 600, "the panel closed by the bot");
+        Assert.True(VexoTimedBoosterManager.IsTutorialShown());
+        rig.Host.StepUntil(() => rig.Driver.Wins > 0, 60 * 60, "the level won");
+    }
+
     static void Press(GameplayRig rig, string name)
     {
         var element = UISystem.For(rig.World).FindElement(name) ?? throw new InvalidOperationException(name + " not found");
