@@ -400,6 +400,8 @@ public sealed class GameplayDriver : Component
         }
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
+        // Creative mode: a tap waits for the hand's flight; the next one after it has pressed.
+        if (BusPark.Game.Boosters.VexoFakeCursorController.Instance is { } fake && (fake.HasActiveInput || fake.Queued > 0)) return;
         Guide.Observe(level);
         // An open guide request comes first: press where the hand points, once per press cycle.
         if (Guide.TryGetPress(AimCamera, out var guided))

@@ -122,6 +122,7 @@ public static class GameplayScene
         driver.RefillAdvert = lives.RefillAdvert;
         MinigameScreens.Build(world, home.Controller, lives.Component, lives.Refill);
         BuildConnectionChecker(world);
+        FakeCursorScreen.Build(world);
     }
 
     /// <summary>The booster manager with the authored assets, on its own object: with boosters off it destroys that object.</summary>

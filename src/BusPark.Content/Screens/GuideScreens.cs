@@ -86,6 +86,9 @@ public static class GuideScreens
         return root.AddComponent(new VexoGuide { cursor = cursor });
     }
 
+    /// <summary>The released hand's shapes under <paramref name="parent"/>.</summary>
+    public static Node BuildHandShapes(World world, Node parent) => Hand(world, parent, "Hand", pressed: false);
+
     // A pointing hand whose fingertip sits on the cursor's point: the finger up, the palm below and to the right.
     static Node Hand(World world, Node parent, string name, bool pressed)
     {
@@ -117,5 +120,35 @@ public static class GuideScreens
             ring.Node.SetSiblingIndex(0);
         }
         return node;
+    }
+}
+
+/// <summary>Creative mode's hand, over everything and letting every press through; it removes itself when the mode is off.</summary>
+public static class FakeCursorScreen
+{
+    public const int SortingOrder = 95;
+
+    public static VexoFakeCursorController? Build(World world)
+    {
+        if (!VexoFakeCursorController.IsEnabled) return null;
+        var canvas = UiBuild.Canvas(world, "FakeCursorUI", SortingOrder);
+        canvas.ReceivesPointer = false;
+        var node = world.CreateNode("FakeCursor", canvas.Node);
+        node.AddComponent<UIRect>().SizeDelta = new Vector2(10, 10);
+        // The hand as the guide draws it, the fingertip image swapped between its released and pressed look.
+        GuideScreens.BuildHandShapes(world, node);
+        var tip = UiBuild.Panel(world, "Tip", node, Vector2.Zero, new Vector2(46, 46), new Color(1f, 1f, 1f, 0.85f));
+        tip.CatchesPointer = false;
+        var controller = node.AddComponent(new VexoFakeCursorController
+        {
+            Image = tip,
+            _sprites =
+            [
+                new SpritePair { Default = Sprite.Rounded(8f), Pressed = Sprite.Disc },
+                new SpritePair { Default = Sprite.Disc, Pressed = Sprite.Rounded(4f) },
+            ],
+        });
+        node.Transform.Position = new Vector3(world.Screen.Width * 0.5f, world.Screen.Height * 0.3f, 0f);
+        return controller.IsAlive ? controller : null;
     }
 }

@@ -40,7 +40,17 @@ public partial class VehicleEntityController
     public ParkAreaManager? ParkAreaManager => LevelController?.ParkAreaManager;
 
     /// <summary>A tap: noted for the next step, with the game time it came at.</summary>
-    public void OnClick(Vector3 position) => MarkAsSelected();
+    public void OnClick(Vector3 position)
+    {
+        // In creative mode the hand flies to the vehicle and presses it first.
+        if (BusPark.Game.Boosters.VexoFakeCursorController.Instance is { IsActiveAndEnabled: true } cursor
+            && BusPark.Game.Boosters.VexoFakeCursorController.IsEnabled)
+        {
+            cursor.AddInput(this);
+            return;
+        }
+        MarkAsSelected();
+    }
 
     public void MarkAsSelected()
     {

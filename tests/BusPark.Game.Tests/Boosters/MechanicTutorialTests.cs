@@ -1,0 +1,142 @@
+using BusPark.Content.Scenes;
+using BusPark.Game.Boosters;
+using BusPark.Game.Entities;
+using BusPark.Game.Level;
+using BusPark.Game.Tests.Scene;
+
+namespace BusPark.Game.Tests.Boosters;
+
+/// <summary>
+/// The tutorial scripts on level 002 (V_1, V_3, V_4 free at the start; V_2 and V_5 behind V_1 and V_4) given a
+/// "_tutorial" object, played in the shipped scene through the pointer.
+/// </summary>
+[Collection("Statics")]
+public sealed class MechanicTutorialTests
+{
+    static readonly string Base = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder, "_002.json"));
+
+    static GameplayRig Rig(string tutorial)
+    {
+        var parsed = LevelFile.Parse("_002.json", Base.Replace("\"_tutorial\": null", "\"_tutorial\": " + tutorial, StringComparison.Ordinal));
+        Assert.False(parsed.HasErrors, string.Join("\n", parsed.Problems));
+        return new GameplayRig(new GameplayOptions { LevelFile = parsed.Template }, 540, 960,
+            store => store.SetInt(LevelManager._infiniteLevelNumberKey, 12));
+    }
+
+    static VehicleEntityController V(LevelController level, string id) =>
+        level.TryGetEntity<VehicleEntityController>(id, out var v) ? v : throw new InvalidOperationException(id);
+
+    static bool Held(VehicleEntityController v) => InputManager.Instance!.ClickRestricted(v);
+
+    static void Tap(GameplayRig rig, VehicleEntityController v)
+    {
+        Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, v, out var at));
+        rig.Tap(at);
+    }
+
+    static LevelController Started(GameplayRig rig)
+    {
+        rig.Host.StepUntil(() => rig.Level is { GameStatus: GameStatus.Running } l && l.Vehicles.All(v => v.Status == VehicleStatus.WaitingInDefaultPosition),
+            600, "the tutorial level ready");
+        rig.StepUntilPlaying();
+        rig.StepUntilFramed();
+        rig.Host.StepFrames(2);
+        return rig.Level!;
+    }
+
+    [Fact]
+    public void An_empty_list_releases_every_vehicle_at_once_and_the_boosters_stay_held_until_the_level_is_left()
+    {
+        using var rig = Rig("{\"type\": \"ChainTutorial\", \"InfoText\": \"CHAINS\", \"_selections\": []}");
+        var level = Started(rig);
+        var tutorial = level.Node.GetComponent<TutorialComponent>()!;
+        Assert.True(level.IsTutorial);
+        Assert.All(level.Vehicles, v => Assert.False(Held(v)));
+        Assert.False(tutorial.IsGuiding);
+        Assert.Equal(("CHAINS", true), (tutorial.InfoText!.Content, tutorial.InfoText.Node.ActiveInHierarchy));
+        var sort = VexoBoostersManager.Instance!.GetBoosterData(BoosterType.Sort)!;
+        Assert.True(sort.IsRestricted);
+        rig.Levels.DestroyLevel();
+        rig.Host.Step();
+        Assert.False(sort.IsRestricted);
+    }
+
+    [Fact]
+    public void The_list_is_guided_entry_by_entry_with_the_rest_held_and_a_vehicle_gone_meanwhile_is_skipped()
+    {
+        using var rig = Rig("{\"type\": \"BombTutorial\", \"InfoText\": \"\", \"_selections\": [\"V_3\", \"V_1\", \"V_4\"], \"_infoStrings\": [\"one\", \"two\"]}");
+        var level = Started(rig);
+        var tutorial = level.Node.GetComponent<TutorialComponent>()!;
+        var (v1, v3, v4) = (V(level, "V_1"), V(level, "V_3"), V(level, "V_4"));
+        Assert.True(VexoGuide.IsRequestOpen);
+        Assert.Same(v3.Transform, VexoGuide.Instance!.ClickTarget);
+        Assert.Equal("one", tutorial.InfoText!.Content);
+        Assert.False(Held(v3));
+        Assert.True(Held(v1) && Held(v4));
+        // A held vehicle ignores the tap; the guided one goes.
+        Tap(rig, v4);
+        Assert.Equal(VehicleStatus.WaitingInDefaultPosition, v4.Status);
+        Tap(rig, v3);
+        rig.Host.StepUntil(() => VexoGuide.Instance!.ClickTarget == v1.Transform, 120, "the second entry guided");
+        Assert.Equal("two", tutorial.InfoText.Content);
+        // The third entry leaves for a park slot before its turn: it is skipped rather than holding the level.
+        Assert.True(v4.TryTeleportToParkArea());
+        Tap(rig, v1);
+        rig.Host.StepUntil(() => !tutorial.IsGuiding, 300, "the list done");
+        Assert.All(level.Vehicles, v => Assert.False(Held(v)));
+        // Fewer texts than entries: the last stays.
+        Assert.Equal("two", tutorial.InfoText.Content);
+    }
+
+    [Fact]
+    public void The_first_level_hand_presses_on_the_first_bus_until_any_of_them_moves()
+    {
+        using var rig = Rig("{\"type\": \"Level1Tutorial\", \"Buses\": [\"V_4\", \"V_1\"]}");
+        var level = Started(rig);
+        Assert.Same(V(level, "V_4").Transform, VexoGuide.Instance!.ClickTarget);
+        Assert.All(level.Vehicles, v => Assert.False(Held(v)));
+        Tap(rig, V(level, "V_1"));
+        rig.Host.Step();
+        Assert.False(VexoGuide.IsRequestOpen);
+        Assert.False(level.Node.GetComponent<TutorialComponent>()!.IsGuiding);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    public void A_move_counter_shows_its_text_until_that_many_vehicles_have_headed_for_the_slots(int count)
+    {
+        using var rig = Rig("{\"type\": \"RotateTutorial\", \"infoText\": \"TURNS\", \"vehicleCount\": " + count + "}");
+        var level = Started(rig);
+        var tutorial = (MoveCounterTutorial)level.Node.GetComponent<TutorialComponent>()!;
+        Assert.True(tutorial.InfoText!.Node.ActiveInHierarchy);
+        Assert.False(VexoGuide.IsRequestOpen);
+        Tap(rig, V(level, "V_1"));
+        rig.Host.StepUntil(() => V(level, "V_1").Status >= VehicleStatus.MovingToParkArea, 300, "V_1 heading for a slot");
+        Assert.Equal(Math.Max(count - 1, 0), tutorial.vehicleCount);
+        Assert.True(tutorial.InfoText.Node.ActiveInHierarchy);
+        Tap(rig, V(level, "V_3"));
+        rig.Host.StepUntil(() => V(level, "V_3").Status >= VehicleStatus.MovingToParkArea, 300, "V_3 heading for a slot");
+        Assert.Equal(0, tutorial.vehicleCount);
+        // Counted down to 0: hidden; a counter at 0 from the start shows its text for the whole level.
+        Assert.Equal(count == 0, tutorial.InfoText.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_transfer_script_holds_every_vehicle_until_its_last_step()
+    {
+        using var rig = Rig("{\"type\": \"TransitTutorial\", \"InfoText\": \"\", \"selectionBus0\": \"V_3\", \"selectionBus1\": \"V_1\"}");
+        var level = Started(rig);
+        var tutorial = (TwoStepTutorial)level.Node.GetComponent<TutorialComponent>()!;
+        Assert.False(Held(V(level, "V_3")));
+        Assert.True(Held(V(level, "V_1")) && Held(V(level, "V_4")) && Held(V(level, "V_2")));
+        Tap(rig, V(level, "V_3"));
+        rig.Host.StepUntil(() => tutorial.Step1Opened, 120, "the second step");
+        Assert.Equal(TransitTutorial.Text, tutorial.InfoText!.Content);
+        Assert.False(Held(V(level, "V_1")));
+        Assert.True(Held(V(level, "V_4")));
+        Tap(rig, V(level, "V_1"));
+        rig.Host.StepUntil(() => !tutorial.IsGuiding, 120, "the script done");
+        Assert.All(level.Vehicles, v => Assert.False(Held(v)));
+    }
+}
