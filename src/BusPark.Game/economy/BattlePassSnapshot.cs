@@ -36,6 +36,29 @@ public partial struct BattlePassSnapshot : IEquatable<BattlePassSnapshot>
         ClaimableRewardCount = claimableRewardCount;
     }
 
+    /// <summary>
+    /// The snapshot a view last showed, stored under <paramref name="key"/>; when none is stored or it cannot be read
+    /// (logged once), the manager's current state, stored in its place.
+    /// </summary>
+    public static BattlePassSnapshot ReadShown(string key, VexoBattlePassManager? manager)
+    {
+        var text = PreferenceHelper.Get(key, "", true);
+        if (!string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                return BusPark.Engine.Json.RecordJson.Deserialize<BattlePassSnapshot>(text).Value;
+            }
+            catch (Exception e)
+            {
+                BusPark.Engine.Log.Error("Failed to deserialize info data: " + e.Message + "\n" + e.StackTrace);
+            }
+        }
+        var current = manager?.GetSnapshot() ?? default;
+        PreferenceHelper.Set(key, BusPark.Engine.Json.RecordJson.Serialize(current));
+        return current;
+    }
+
     public readonly bool Equals(BattlePassSnapshot other) =>
         CurrentStep == other.CurrentStep && CurrentTokenCount == other.CurrentTokenCount && HasPurchasedTicket == other.HasPurchasedTicket
         && MaxStep == other.MaxStep && UnlockLevel == other.UnlockLevel && CurrentBankCoinCount == other.CurrentBankCoinCount

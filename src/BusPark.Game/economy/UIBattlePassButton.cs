@@ -82,26 +82,7 @@ public partial class UIBattlePassButton : VexoObjectElement
     {
         if (_initialized) return;
         _initialized = true;
-        var text = PreferenceHelper.Get(RECORDED_INFO_PREF_KEY, "", true);
-        bool read = false;
-        if (!string.IsNullOrEmpty(text))
-        {
-            try
-            {
-                _lastVisibleInfo = RecordJson.Deserialize<BattlePassSnapshot>(text).Value;
-                read = true;
-            }
-            catch (Exception e)
-            {
-                Log.Error("Failed to deserialize info data: " + e.Message + "\n" + e.StackTrace);
-            }
-        }
-        if (!read)
-        {
-            var current = Manager?.GetSnapshot() ?? default;
-            PreferenceHelper.Set(RECORDED_INFO_PREF_KEY, RecordJson.Serialize(current));
-            _lastVisibleInfo = current;
-        }
+        _lastVisibleInfo = BattlePassSnapshot.ReadShown(RECORDED_INFO_PREF_KEY, Manager);
         UpdateUI_Immediately(_lastVisibleInfo);
     }
 
