@@ -157,6 +157,10 @@ public sealed class MechanicTutorialTests
         var tutorial = (TwoStepTutorial)level.Node.GetComponent<TutorialComponent>()!;
         var (v1, v3, v4, v5) = (V(level, "V_1"), V(level, "V_3"), V(level, "V_4"), V(level, "V_5"));
         Assert.True(Held(v3) && Held(v5));
+        // The spot went over the hurry car while the camera still framed the board, and stays on its place.
+        var spot = tutorial.HighSpot!.Transform.Position;
+        var at = rig.Camera.WorldToScreenPoint(v4.Transform.Position);
+        Assert.True(System.Numerics.Vector2.Distance(new(spot.X, spot.Y), new(at.X, at.Y)) < 1f, $"the spot at {spot}, the hurry car at {at}");
         Tap(rig, v1);
         rig.Host.StepUntil(() => !VexoGuide.IsRequestOpen, 120, "the first step closed");
         // Half speed: 3 s of game time would be 6 s on the clock; the pause counts the clock.
