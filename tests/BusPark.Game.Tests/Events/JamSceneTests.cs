@@ -18,7 +18,7 @@ namespace BusPark.Game.Tests.Events;
 public sealed class JamSceneTests
 {
     /// <summary>The shipped game with the minigame open (level 9, its tour played) and the given coins.</summary>
-    static GameplayRig Rig(int width = 540, int height = 960, int coins = 1000, bool tutorialPlayed = true) =>
+    internal static GameplayRig Rig(int width = 540, int height = 960, int coins = 1000, bool tutorialPlayed = true) =>
         new(null, width, height, store =>
         {
             store.SetString("active_collection", "Starter");
@@ -57,7 +57,7 @@ public sealed class JamSceneTests
         Assert.True(MinigameCalendar.Instance!.IsOpen);
     }
 
-    static void StartToday(GameplayRig rig)
+    internal static void StartToday(GameplayRig rig)
     {
         OpenCalendar(rig);
         rig.Host.TapUi(MinigameScreens.PlayButton);
