@@ -94,6 +94,7 @@ public static class JamMonthCommand
             store.SetInt("BattlePassTutorialController_WasShown", 1);
             store.SetInt("LavaQuestTutorialController_WasShown", 1);
             store.Flush();
+            VexoSDK.LocalCommitAtOpen = store.LastCommitUtc;
             PreferenceHelper.Store = store;
             TimeManager.DeviceClock = services.Clock;
             VexoAudio.Configure(services.Audio, services.Haptics);
