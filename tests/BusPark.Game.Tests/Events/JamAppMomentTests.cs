@@ -53,4 +53,28 @@ public sealed class JamAppMomentTests
         rig.Host.StepFor(0.5f);
         Assert.All(hidden, name => Assert.False(Hidden(name), name + " stays hidden at home"));
     }
+
+    [Fact]
+    public void The_jam_bot_plays_the_tutorial_level_then_todays_jam_through_the_pointer_and_rests_at_home()
+    {
+        using var rig = JamSceneTests.Rig(tutorialPlayed: false, options: new BusPark.Content.Scenes.GameplayOptions { Bot = true, JamBot = true });
+        var won = new List<string>();
+        Action<int> onWin = _ => won.Add(ParkingJamGameController.Instance!.GetCurrentLevel()!.LevelId);
+        ParkingJamGameController.OnWin += onWin;
+        try
+        {
+            var today = JamDates.Today;
+            rig.Host.StepUntil(() => ParkingJamGameController.ReadProgress().Progress(today) == 1 && MinigameCalendar.Instance is { IsOpen: false },
+                60 * 60, "today's jam won and the calendar closed");
+            Assert.Equal(["0", ParkingJamGameController.Instance!.GetLevelId(JamDates.LevelIndex(new DateTime(2026, 1, 1), today))], won);
+            Assert.True(ParkingJamTutorial.IsPlayedAlready);
+            // Nothing is left for free today: the bot stays at home.
+            rig.Host.StepFor(3f);
+            Assert.Equal(2, won.Count);
+            Assert.Null(ParkingJamGameController.Instance.GetCurrentLevel());
+            Assert.False(MinigameCalendar.Instance!.IsOpen);
+            Assert.Null(rig.Driver.Options.Offscreen);
+        }
+        finally { ParkingJamGameController.OnWin -= onWin; }
+    }
 }
