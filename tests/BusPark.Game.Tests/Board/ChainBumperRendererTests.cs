@@ -156,6 +156,31 @@ public sealed class ChainBumperRendererTests : IDisposable
         Assert.Equal(bumper._oldSize.Y, bumper._newSize.Y);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_turn_gives_the_collider_back_the_size_it_had(bool punch)
+    {
+        var owner = LevelFlowFixture.Car("V_1", ColorType.Red, 0f, 0f, yaw: 90f) with { IsPunch = punch, IsRotate = true };
+        _f.BuildAndStart([owner, LevelFlowFixture.Car("V_2", ColorType.Red, 8f, 0f)],
+            LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 8).ToArray()));
+        var v = _f.Vehicle("V_1");
+        var bumper = Bumper(v);
+        var size = v.Collider.Size;
+        var center = v.Collider.Center;
+        Assert.Equal(punch ? bumper._newSize : bumper._oldSize, size);
+        bool over = false;
+        v.RotateBehaviour.OnRotateOver += () => over = true;
+        v.RotateBehaviour.ForceRotate();
+        Wait(0.1f);
+        Assert.True(v.RotateBehaviour.IsRotating);
+        Assert.Equal(12f, v.Collider.Size.Y);
+        Wait(0.5f);
+        Assert.True(over);
+        Assert.Equal(size, v.Collider.Size);
+        Assert.Equal(center, v.Collider.Center);
+    }
+
     [Fact]
     public void A_punch_shows_one_hit_at_three_times_scale_and_throws_the_gloves_off()
     {
