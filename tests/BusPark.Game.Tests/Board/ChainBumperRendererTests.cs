@@ -78,10 +78,12 @@ public sealed class ChainBumperRendererTests : IDisposable
     public void Each_link_lets_go_as_its_chainer_leaves_and_the_chain_opens_after_the_last()
     {
         var v1 = Chained("V_2", "V_3");
+        var sounds = new SoundLog(_f.World);
         var chain = Chain(v1);
         var first = chain.Links[_f.Vehicle("V_2")];
         var second = chain.Links[_f.Vehicle("V_3")];
         Leaves(v1, "V_2");
+        Assert.Equal(["LockCountDecreased"], sounds.Take());
         Assert.Null(first.ConnectedTransform);
         Assert.NotNull(second.ConnectedTransform);
         Wait(0.1f);
@@ -90,6 +92,8 @@ public sealed class ChainBumperRendererTests : IDisposable
         Assert.True(chain._chainObject!.ActiveSelf);
 
         Leaves(v1, "V_3");
+        // The last link's click, then the chain opening.
+        Assert.Equal(["LockCountDecreased", "Unlocked"], sounds.Take());
         Assert.False(v1.HasMechanic(VehicleMechanicType.Chain));
         Wait(0.2f);
         Assert.True(chain._chainObject.ActiveSelf);
@@ -99,6 +103,7 @@ public sealed class ChainBumperRendererTests : IDisposable
         Assert.True(second.Pooled);
         Assert.Empty(chain.Links);
         Assert.Empty(chain.ChainerRopes);
+        Assert.Empty(sounds.Take());
     }
 
     [Fact]
