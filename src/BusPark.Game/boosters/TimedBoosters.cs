@@ -125,7 +125,8 @@ public sealed class TimedBoostersHolder
     public void SetAllCanRemovable(bool value)
     {
         foreach (var t in TimedBoosters) t.canRemovable = value;
-        Log.Info("Mark as Removable " + (value ? "True" : "False"));
+        // Whole literals: this runs on the frame a level ends.
+        Log.Info(value ? "Mark as Removable True" : "Mark as Removable False");
     }
 
     public float GetLongestTime()
