@@ -52,6 +52,8 @@ public static class ParkingJamScene
         var controller = controllerNode.AddComponent(new ParkingJamGameController
         {
             _miniGameCamera = camera,
+            // The board's camera gets the game's input back after a level.
+            _mainCamera = world.FindWithTag("MainCamera")?.GetComponent<Camera>(),
             levelIds = index?.LevelIds.ToArray() ?? [],
             tutorialLevel = index?.TutorialLevel ?? "jam_tutorial",
             VehicleTemplate = VanTemplate(world),

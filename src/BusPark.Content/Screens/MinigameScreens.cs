@@ -21,12 +21,15 @@ public static class MinigameScreens
     public const string RewardClaim = "JamRewardClaim";
     /// <summary>Above every home pop-up; the shop, opened short of coins, still shows above it.</summary>
     public const int SortOrder = 48;
+    /// <summary>The tour's hand and spot, over the calendar; presses pass through to what it points at.</summary>
+    public const int TourSortOrder = 49;
 
     static readonly Color Paper = GameScreens.Paper, Ink = GameScreens.Ink, Gold = GameScreens.Gold, Green = GameScreens.Green;
     static readonly Color Red = GameScreens.Red, Bar = GameScreens.Bar;
     static readonly Color Sky = new(0.25f, 0.45f, 0.75f, 1f);
+    static readonly Color TourSpot = new(1f, 0.95f, 0.55f, 0.45f);
 
-    public sealed record Parts(ParkingJamCanvas Host, MinigameCalendar Calendar, MinigameButton Button, ParkingJamScene.Parts Lot);
+    public sealed record Parts(ParkingJamCanvas Host, MinigameCalendar Calendar, MinigameButton Button, ParkingJamScene.Parts Lot, ParkingJamTutorial Tour);
 
     public static Parts Build(World world, HomeController home, VexoLives lives, RefillPopup refill)
     {
@@ -59,7 +62,66 @@ public static class MinigameScreens
         keep.OnClick.AddListener(host.KeepPlaying);
         back.OnClick.AddListener(host.ReturnToCalendar);
         leave.OnClick.AddListener(host.ExitGame);
-        return new Parts(host, calendar, button, lot);
+
+        var levelHint = BuildLevelHint(world, canvas);
+        var tour = BuildTour(world, button.Button!.Node, calendar, levelHint);
+        host.jamTutorial = tour;
+        calendar.PlayButton!.OnClick.AddListener(tour.Complate);
+        ActivityScheduler.Instance?.Bind(ActivityType.DailyJamTutorial, tour.StartTutorailActivity);
+        var parts = new Parts(host, calendar, button, lot, tour);
+        if (world.FindFirstOfType<GameplayDriver>(includeInactive: true) is { } driver) driver.BotScreens.Add(() => BotStep(world, parts));
+        return parts;
+    }
+
+    static ParkingJamTutorial BuildTour(World world, Node homeButton, MinigameCalendar calendar, JamLevelTutorial levelHint)
+    {
+        var canvas = UiBuild.Canvas(world, "ParkingJamTourUI", TourSortOrder);
+        canvas.ReceivesPointer = false;
+        var spot = UiBuild.Panel(world, "TourSpot", canvas.Node, Vector2.Zero, new Vector2(280, 280), TourSpot);
+        spot.Sprite = Engine.Rendering.Sprite.Disc;
+        spot.CatchesPointer = false;
+        var cursor = GuideScreens.BuildCursor(world, canvas.Node);
+        var back = GameScreens.Pin(UiBuild.Panel(world, "TourHintBack", canvas.Node, Vector2.Zero, new Vector2(760, 120), new Color(0f, 0f, 0f, 0.6f), 50f),
+            new Vector2(0.5f, 1f), new Vector2(0, -300));
+        back.CatchesPointer = false;
+        var text = UiBuild.Text(world, "TourHint", back.Node, Vector2.Zero, new Vector2(740, 110), 64, "", Color.White);
+        text.CatchesPointer = false;
+        canvas.Shown = false;
+        return canvas.Node.AddComponent(new ParkingJamTutorial
+        {
+            _canvas = canvas, _spot = spot.Rect, _vexoCursor = cursor, _infoText = text, _openCalendarButton = homeButton,
+            _playButton = calendar.PlayButton!.Node, _parkingJamCalendar = calendar, _levelTutorial = levelHint,
+        });
+    }
+
+    /// <summary>The tutorial level's hint under the minigame's canvas: a spot and the hand along the first van.</summary>
+    static JamLevelTutorial BuildLevelHint(World world, Canvas canvas)
+    {
+        var root = world.CreateNode("JamLevelTutorial", canvas.Node);
+        root.AddComponent<UIRect>().Stretch();
+        var spot = UiBuild.Panel(world, "HighSpot", root, Vector2.Zero, new Vector2(220, 220), TourSpot);
+        spot.Sprite = Engine.Rendering.Sprite.Disc;
+        spot.CatchesPointer = false;
+        var cursor = GuideScreens.BuildCursor(world, root);
+        return root.AddComponent(new JamLevelTutorial { tutorialParent = root, HighSpot = spot.Rect, _cursor = cursor.Node.GetComponent<UIRect>() });
+    }
+
+    /// <summary>
+    /// The greedy bot answers the tour as a player would: it presses what the hand points at, then leaves the
+    /// tutorial level, which ends the tour as played.
+    /// </summary>
+    public static (bool Busy, Button? Press) BotStep(World world, Parts parts)
+    {
+        if (!parts.Tour.IsRunning) return (false, null);
+        Button? press = parts.Lot.Controller.GetCurrentLevel() is { } level && level.IsTutorial()
+            ? parts.Host._leaveButton?.GetComponent<Button>()
+            : parts.Tour.Target?.GetComponent<Button>();
+        if (press == null || !press.Node.ActiveInHierarchy || !press.Interactable) return (false, null);
+        // Held only while the press can land: a pop-up over the target is answered first.
+        var rect = press.Node.GetComponent<UIRect>();
+        var hit = rect != null ? UISystem.For(world).HitTest(rect.ScreenCenter) : null;
+        if (hit == null || UISystem.FindHandler<Button>(hit) != press) return (false, null);
+        return (true, press);
     }
 
     static MinigameButton BuildHomeButton(World world, Node homeCanvas)

@@ -82,7 +82,7 @@ public sealed class MinigameCalendar : Component
     public Text? ProgressText;
     public ParkingJamWeeklyRewardButton[] RewardButtons = [];
 
-    MinigameDateUI? _selected;
+    MinigameDateUI? _selected, todaysBtn;
     DateTime _month;
     bool _requesting;
 
@@ -97,6 +97,9 @@ public sealed class MinigameCalendar : Component
     public bool IsOpen => Canvas != null ? Canvas.Shown && Node.ActiveInHierarchy : Node.ActiveInHierarchy;
     public DateTime? SelectedDate => _selected?.Date;
     public ParkingjamDayStatus? SelectedStatus => _selected?.Status;
+
+    /// <summary>Today's cell, remembered while the tour was not played (its hand points there).</summary>
+    public Node? GetTodaysBtn() => todaysBtn is { IsAlive: true } t && t.Node.ActiveInHierarchy ? t.Node : null;
 
     protected override void OnCreate()
     {
@@ -184,7 +187,8 @@ public sealed class MinigameCalendar : Component
             statuses.Add((date, Status(data, date, now, start)));
         }
         var selected = SelectDay(statuses, now);
-        _selected = null;
+        _selected = todaysBtn = null;
+        bool tour = !ParkingJamTutorial.IsPlayedAlready;
         for (int i = 0; i < Cells.Length; i++)
         {
             int d = i - blanks + 1;
@@ -196,8 +200,11 @@ public sealed class MinigameCalendar : Component
             var (date, status) = statuses[d - 1];
             Cells[i].Draw(date, status, date == selected.Date);
             if (date == selected.Date) _selected = Cells[i];
+            if (tour && date == now.Date) todaysBtn = Cells[i];
         }
-        DrawPlayButton();
+        // The calendar opens with its day tapped, as a player's tap would.
+        if (_selected != null) Select(_selected);
+        else DrawPlayButton();
         int progress = data.Progress(now);
         if (ProgressFill != null) ProgressFill.FillAmount = Math.Clamp(progress / (float)days, 0f, 1f);
         if (ProgressText != null) ProgressText.Content = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", progress, days);
@@ -419,6 +426,7 @@ public sealed class ParkingJamCanvas : Component
     public Node? _winScreen;
     public Node? _leaveButton;
     public Node? _playView;
+    public ParkingJamTutorial? jamTutorial;
     public int openSource;
 
     Action<GameState>? _onState;
@@ -471,6 +479,7 @@ public sealed class ParkingJamCanvas : Component
         {
             bool monthLocked = ParkingJamGameController.ReadProgress().IsLocked(JamDates.Now, MinigameManager.Config.UnlockLevel);
             if (_selfCanvas != null) _selfCanvas.Shown = !monthLocked;
+            if (!monthLocked && !IsLocked) jamTutorial?.TryShowTutorial();
             _leaveButton?.SetActive(false);
             _playView?.SetActive(false);
         }
@@ -525,7 +534,8 @@ public sealed class ParkingJamCanvas : Component
         ParkingJamGameController.Instance?.ReturnToCalendarButton();
         if (!ParkingJamTutorial.IsPlayedAlready)
         {
-            ParkingJamTutorial.SetFinish();
+            if (jamTutorial != null) jamTutorial.SetFinish();
+            else ParkingJamTutorial.MarkPlayed();
             minigameCalendar?.Close();
         }
         VexoTimer.Instance?.Node.SetActive(false);
