@@ -19,6 +19,7 @@ public static class MinigameScreens
     public const string KeepPlayingButton = "JamKeepPlayingButton";
     public const string ReturnButton = "JamReturnButton";
     public const string RewardClaim = "JamRewardClaim";
+    public const string RewardInfo = "JamRewardInfo";
     /// <summary>Above every home pop-up; the shop, opened short of coins, still shows above it.</summary>
     public const int SortOrder = 48;
     /// <summary>The tour's hand and spot, over the calendar; presses pass through to what it points at.</summary>
@@ -196,19 +197,36 @@ public static class MinigameScreens
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var progress = UiBuild.Text(world, "ProgressText", barBack.Node, new Vector2(0, 50), new Vector2(300, 50), 34, "", Ink);
+        // Where the token lands: the bar's start, beside its count.
+        var glow = UiBuild.Panel(world, "ProgressGlow", barBack.Node, new Vector2(-410, 0), new Vector2(60, 60), new Color(1f, 1f, 0.7f, 0.5f));
+        glow.Sprite = Engine.Rendering.Sprite.Disc;
+        glow.CatchesPointer = false;
+        var info = SeasonPassScreens.BuildRewardsInfo(world, panel);
         var rewards = new ParkingJamWeeklyRewardButton[4];
         for (int i = 0; i < rewards.Length; i++)
         {
             var root2 = world.CreateNode("Reward" + i, barBack.Node);
             root2.AddComponent<UIRect>().SizeDelta = new Vector2(110, 110);
-            var icon = UiBuild.Panel(world, RewardClaim + i, root2, new Vector2(0, -40), new Vector2(96, 96), Gold, 24f);
+            var icon = UiBuild.Panel(world, RewardInfo + i, root2, new Vector2(0, -40), new Vector2(96, 96), Gold, 24f);
             var b = icon.Node.AddComponent<Button>();
             UiBuild.Text(world, "Gift", icon.Node, new Vector2(0, 6), new Vector2(90, 60), 48, "<b>?</b>", Ink);
             var label = UiBuild.Text(world, "Threshold", icon.Node, new Vector2(0, -66), new Vector2(100, 40), 32, "", Ink);
-            var claimable = UiBuild.Panel(world, "Claimable", icon.Node, new Vector2(40, 40), new Vector2(36, 36), Red, 18f);
-            claimable.Sprite = Engine.Rendering.Sprite.Disc;
-            rewards[i] = root2.AddComponent(new ParkingJamWeeklyRewardButton { Button = b, Icon = icon, Label = label, ClaimableMark = claimable.Node });
+            var tick = UiBuild.Panel(world, "Claimed", icon.Node, new Vector2(34, 34), new Vector2(44, 44), Green, 22f);
+            tick.Sprite = Engine.Rendering.Sprite.Disc;
+            UiBuild.Text(world, "Tick", tick.Node, Vector2.Zero, new Vector2(44, 44), 30, "<b>OK</b>", Color.White);
+            // Over the gift while it can be taken, so the tap claims.
+            var claim = UiBuild.Button(world, RewardClaim + i, root2, new Vector2(0, -40), new Vector2(120, 70), Green, "<b>CLAIM</b>", out _, 30f);
+            rewards[i] = root2.AddComponent(new ParkingJamWeeklyRewardButton
+            {
+                Button = b, _claimUi = claim, Icon = icon, Label = label, _claimedIcon = tick.Node, uIBattlePassRewardsInfo = info,
+            });
         }
+        info.Node.SetAsLastSibling();
+        var token = UiBuild.Panel(world, "ProgressToken", panel, Vector2.Zero, new Vector2(80, 80), Gold);
+        token.Sprite = Engine.Rendering.Sprite.Disc;
+        token.CatchesPointer = false;
+        UiBuild.Text(world, "TokenTick", token.Node, Vector2.Zero, new Vector2(80, 80), 40, "<b>+1</b>", Ink);
+        token.Transform.LocalScale = Vector3.Zero;
         var play = UiBuild.Button(world, PlayButton, panel, new Vector2(0, -590), new Vector2(520, 140), Green, MinigameCalendar.PlayLabel, out var playLabel, 64f);
         return root.AddComponent(new MinigameCalendar
         {
@@ -223,6 +241,8 @@ public static class MinigameScreens
             ProgressFill = fill,
             ProgressText = progress,
             RewardButtons = rewards,
+            TokenIcon = token,
+            ProgressGlow = glow.Node,
         });
     }
 

@@ -110,7 +110,7 @@ public sealed class JamSceneTests
         Assert.Equal(ParkingjamDayStatus.CanPlayable, calendar.SelectedStatus);
         foreach (var cell in calendar.Cells.Where(c => c.Node.ActiveSelf))
             Assert.True(Inside(cell.Node.GetComponent<UIRect>()!.ScreenRect, width, height), $"day {cell.Date:d} off the {width}x{height} screen");
-        foreach (var name in new[] { MinigameScreens.PlayButton, MinigameScreens.CloseButton, MinigameScreens.RewardClaim + "3" })
+        foreach (var name in new[] { MinigameScreens.PlayButton, MinigameScreens.CloseButton, MinigameScreens.RewardInfo + "3" })
             Assert.True(Inside(UISystem.For(rig.World).FindElement(name)!.ScreenRect, width, height), name + " off the screen");
 
         GameState? state = null;
