@@ -19,10 +19,7 @@ public static class ParkingJamScene
     public const float RoadOffset = 2.5f;
     public const float RoadWidth = 4f;
 
-    static readonly Material Lot = new("JamLot", new Color(0.36f, 0.38f, 0.42f, 1f));
-    static readonly Material LotLines = new("JamLotLines", new Color(0.80f, 0.84f, 0.88f, 1f));
-    static readonly Material Road = new("JamRoad", new Color(0.16f, 0.17f, 0.20f, 1f));
-    static readonly Material Grass = new("JamGrass", new Color(0.55f, 0.70f, 0.85f, 1f));
+    static readonly Material LotLines = new("JamLotLines", new Color(0.92f, 0.94f, 0.96f, 1f));
     static readonly Material Bollard = new("JamBollard", new Color(0.95f, 0.72f, 0.15f, 1f));
     static readonly Material VanBody = new("JamVan", Color.White);
     static readonly Material VanGlass = new("JamVanGlass", new Color(0.15f, 0.2f, 0.28f, 1f));
@@ -60,20 +57,28 @@ public static class ParkingJamScene
             VehicleTemplate = VanTemplate(world),
             WallTemplate = WallTemplate(world),
         });
-        Ground(world, controllerNode);
+        // The palette recolours these, so each lot has its own.
+        var palette = controllerNode.AddComponent(new ParkingJamDarkModeController
+        {
+            WaitingAreaMat = new Material("JamLot", ParkingJamDarkModeController.WaitingAreaGray),
+            RoadMat = new Material("JamRoad", new Color(0.30f, 0.32f, 0.36f, 1f)),
+            FogSprite = new Material("JamGround", new Color(0.55f, 0.70f, 0.85f, 1f)),
+        });
+        Ground(world, controllerNode, palette);
         BuildRoad(world, controllerNode);
-        BuildExit(world, controllerNode);
+        BuildExit(world, controllerNode, palette.RoadMat);
 
         var manager = managerNode.AddComponent(new MinigameManager { Minigames = [controller] });
         return new Parts(root, controller, manager, timer, camera);
     }
 
-    static void Ground(World world, Node parent)
+    static void Ground(World world, Node parent, ParkingJamDarkModeController palette)
     {
+        Material ground = palette.FogSprite!, road = palette.RoadMat!, lot = palette.WaitingAreaMat!;
         float w = ParkingJamLot.HalfWidth, d = ParkingJamLot.HalfDepth, outer = RoadOffset + RoadWidth / 2f;
-        Box(world, parent, "Grass", new Vector3(400f, 0.1f, 400f), new Vector3(0f, -0.3f, 0f), Grass);
-        Box(world, parent, "Road", new Vector3(2f * (w + outer), 0.1f, 2f * (d + outer)), new Vector3(0f, -0.2f, 0f), Road);
-        Box(world, parent, "Lot", new Vector3(2f * w, 0.1f, 2f * d), new Vector3(0f, -0.1f, 0f), Lot);
+        Box(world, parent, "Grass", new Vector3(400f, 0.1f, 400f), new Vector3(0f, -0.3f, 0f), ground);
+        Box(world, parent, "Road", new Vector3(2f * (w + outer), 0.1f, 2f * (d + outer)), new Vector3(0f, -0.2f, 0f), road);
+        Box(world, parent, "Lot", new Vector3(2f * w, 0.1f, 2f * d), new Vector3(0f, -0.1f, 0f), lot);
         // Thin lines between the columns mark the bays.
         for (int c = 1; c < ParkingJamLot.Columns; c++)
             Box(world, parent, "Line" + c, new Vector3(0.08f, 0.02f, 2f * d), new Vector3(-w + c * ParkingJamLot.Cell, -0.04f, 0f), LotLines);
@@ -83,7 +88,7 @@ public static class ParkingJamScene
     /// The exit: from just past the south-west corner, where the road round the lot ends, a curve away to the far
     /// left. Its fraction 1 is at that end, so a van runs it from 1 down to 0.
     /// </summary>
-    static void BuildExit(World world, Node parent)
+    static void BuildExit(World world, Node parent, Material? road)
     {
         float w = ParkingJamLot.HalfWidth + RoadOffset, d = ParkingJamLot.HalfDepth + RoadOffset;
         var origin = parent.Transform.Position;
@@ -101,7 +106,7 @@ public static class ParkingJamScene
         band.Width = RoadWidth;
         // Level with the road round the lot, below the vans that drive along the line.
         band.Lift = -0.15f;
-        band.Material = Road;
+        band.Material = road;
     }
 
     /// <summary>How far past the south-west corner the road round the lot ends and the exit begins.</summary>
