@@ -284,7 +284,7 @@ public sealed class BoardToolTests : IDisposable
     }
 
     [Fact]
-    public void Board_validation_accepts_a_plain_board_and_refuses_other_entities()
+    public void Board_validation_accepts_a_plain_board_and_one_with_an_empty_platform()
     {
         var good = Run("levels", "validate", "--board", Write("_good", Car("V_1", 0f, 0f), Car("V_2", 0f, 6f, forward: [])));
         Assert.Equal(0, good.Code);
@@ -294,8 +294,8 @@ public sealed class BoardToolTests : IDisposable
         var t = LevelFile.Load(path).Template!;
         t.EntityDataTuple.PlatformData.Add(new PlatformData("L_1", null, new System.Numerics.Vector3(20f, 10f, 20f), null, new System.Numerics.Vector3(0f, 0f, 20f), System.Numerics.Quaternion.Identity));
         File.WriteAllText(path, LevelFile.Write(t));
-        var refused = Run("levels", "validate", "--board", path);
-        Assert.Equal(1, refused.Code);
-        Assert.True(refused.Output.Contains("$._entityDataTuple._platformData: error: platforms are not supported yet", StringComparison.Ordinal), refused.Output);
+        var platform = Run("levels", "validate", "--board", path);
+        Assert.Equal(0, platform.Code);
+        Assert.EndsWith("1 level file(s), 0 error(s), 0 warning(s)" + Environment.NewLine, platform.Output);
     }
 }
