@@ -36,7 +36,7 @@ public sealed class PlatformEntityController : BaseEntityController, IColliderEn
     /// Where the second layer rests under the top one. Vehicles stay on the ground plane, so a drop deep enough to go
     /// under the ground would hide it: it sits a little lower and nearer the camera, its front edge showing.
     /// </summary>
-    public static readonly Vector3 SecondLayerOffset = new(0f, -0.08f, -0.7f);
+    public static readonly Vector3 SecondLayerOffset = new(0f, -0.08f, -1.5f);
 
     public PlatformData _loadedData;
     public HashSet<string> _blockers = new();
@@ -351,7 +351,7 @@ public sealed class PlatformEntityController : BaseEntityController, IColliderEn
         b.LocalScale = Vector3.One;
         a.Node.SetActive(true);
         b.Node.SetActive(!last);
-        var camera = World.MainCamera;
+        var camera = World.MainCamera ?? EnvironmentController.Instance?.Camera;
         var v = camera != null ? a.Position - camera.Transform.Position : Vector3.Zero;
         float d = v.Length();
         v = d <= 1e-5f ? Vector3.Zero : v / d;
