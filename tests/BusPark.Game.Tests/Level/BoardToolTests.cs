@@ -212,6 +212,9 @@ public sealed class BoardToolTests : IDisposable
     [InlineData("garage-outside", "G_1 or its spawn spot lies outside the game area of size Small")]
     [InlineData("garage-overlap", "G_1 overlaps V_1")]
     [InlineData("convoy-short-road", "C_1's road is 12 long; its 3 member(s) need 19.35")]
+    [InlineData("platform-vehicle-outside", "V_1 stands outside its platform L_1 (6 x 3)")]
+    [InlineData("member-overlap", "V_2 overlaps V_1")]
+    [InlineData("member-cycle", "forward blockers form a cycle: V_1 -> V_2 -> V_1")]
     public void Each_bad_board_fixture_breaks_exactly_its_own_rule(string name, string expected)
     {
         var (code, output) = Run("levels", "validate", "--board", RepoFile("tests", "fixtures", "board-bad", name + ".json"));
