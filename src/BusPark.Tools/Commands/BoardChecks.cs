@@ -269,23 +269,26 @@ public static class BoardChecks
 
         NotBuiltYet.Check(template.EntityDataTuple, Error);
         var records = template.EntityDataTuple.VehicleData;
-        for (int i = 0; i < records.Count; i++)
+        var everyone = EveryVehicle(template, out var paths);
+        for (int i = 0; i < everyone.Count; i++)
         {
-            if (records[i].IsConvoyMember)
-                Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsConvoyMember but no convoy makes it");
-            if (records[i].IsGummed)
-                Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsGummed but no gum makes it");
-            var owner = records[i].EntityID;
-            if (records[i].IsTrap && !template.EntityDataTuple.TrapData.Exists(t => t.OwnerId == owner && t.EntityID == records[i].TrapID))
-                Error(VehiclePath(i), (owner ?? "a vehicle") + " is marked IsTrap but no trap of its TrapID names it as owner");
+            // Members are made by their convoy or gum, which mark them; any other record is read as authored.
+            if (IsMemberPath(paths[i])) continue;
+            var r = everyone[i];
+            if (r.IsConvoyMember)
+                Error(paths[i], (r.EntityID ?? "a vehicle") + " is marked IsConvoyMember but no convoy makes it");
+            if (r.IsGummed)
+                Error(paths[i], (r.EntityID ?? "a vehicle") + " is marked IsGummed but no gum makes it");
+            var owner = r.EntityID;
+            if (r.IsTrap && !template.EntityDataTuple.TrapData.Exists(t => t.OwnerId == owner && t.EntityID == r.TrapID))
+                Error(paths[i], (owner ?? "a vehicle") + " is marked IsTrap but no trap of its TrapID names it as owner");
         }
-        MechanicChecks(records, Error);
+        MechanicChecks(everyone, Error, i => paths[i]);
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
         {
             Error("$.Size", "size " + template.Size + " has no board layout");
             return problems;
         }
-        var everyone = EveryVehicle(template, out var paths);
         Cycles(everyone, Error, i => paths[i]);
         ConvoyRoads(template, Error);
         if (problems.Count > 0) return problems;
@@ -557,6 +560,8 @@ public static class BoardChecks
 
     const string PlatformsPath = "$._entityDataTuple._platformData";
 
+    static bool IsMemberPath(string path) => path.StartsWith(ConvoysPath, StringComparison.Ordinal) || path.StartsWith(GumsPath, StringComparison.Ordinal);
+
     static string MemberPath(string list, int i, string member, int k) =>
         list + "[" + i.ToString(CultureInfo.InvariantCulture) + "]." + member + "[" + k.ToString(CultureInfo.InvariantCulture) + "]";
 
@@ -634,7 +639,7 @@ public static class BoardChecks
     }
 
     /// <summary>What the mechanics need to work: what initialisation would drop, counts that can be met, seats for riders.</summary>
-    static void MechanicChecks(List<VehicleData> records, Action<string, string> error)
+    static void MechanicChecks(List<VehicleData> records, Action<string, string> error, Func<int, string> pathOf)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in records)
@@ -649,7 +654,7 @@ public static class BoardChecks
         for (int i = 0; i < records.Count; i++)
         {
             var r = records[i];
-            var path = VehiclePath(i);
+            var path = pathOf(i);
             var id = r.EntityID ?? "?";
             if (r.IsFrozen && Resolved(r, r.Freezers) == 0) error(path, id + " is Frozen without any freezer on the board");
             if (r.IsChained && Resolved(r, r.Chainers) == 0) error(path, id + " is chained without any chainer on the board");

@@ -124,6 +124,27 @@ public sealed class EntityBoardToolTests
         Assert.Equal(0, BoardChecks.ComputeBlockers(again, template));
     }
 
+    [Theory]
+    [InlineData("bomb", "V_3 is a bomb with a BombCounter below 1")]
+    [InlineData("gummed", "V_3 is marked IsGummed but no gum makes it")]
+    [InlineData("frozen", "V_3 is Frozen without any freezer on the board")]
+    public void A_step_vehicle_is_held_to_the_mechanic_and_flag_checks_at_its_own_path(string flag, string message)
+    {
+        var template = Parse(Platforms);
+        using (var authoring = new BoardSession(1)) BoardChecks.ComputeBlockers(authoring, template);
+        var step = template.EntityDataTuple.PlatformData[0].StepData[0].VehicleDatas;
+        switch (flag)
+        {
+            case "bomb": step[0].IsBomb = true; step[0].BombCounter = 0; break;
+            case "gummed": step[0].IsGummed = true; break;
+            case "frozen": step[0].IsFrozen = true; step[0].Freezers = ["V_99"]; break;
+        }
+        using var session = new BoardSession(1);
+        var problems = BoardChecks.Validate(session, BoardLayouts.LoadDefault(), template, "_fixture.json");
+        var error = Assert.Single(problems, p => p.Severity == LevelProblemSeverity.Error);
+        Assert.Equal(("$._entityDataTuple._platformData[0].StepData[0].VehicleDatas[0]", message), (error.Path, error.Message));
+    }
+
     [Fact]
     public void A_platform_moved_on_then_rebuilt_from_the_pool_starts_over()
     {
