@@ -147,10 +147,18 @@ public sealed class Node
 
     public void SetSiblingIndex(int index)
     {
-        var list = ParentNode != null ? ParentNode.ChildList : SceneRef?.RootList;
-        if (list == null) return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (ParentNode != null)
+        {
+            var children = ParentNode.ChildList;
+            children.Remove(this);
+            children.Insert(Math.Clamp(index, 0, children.Count), this);
+        }
+        else if (SceneRef != null)
+        {
+            var roots = SceneRef.RootList;
+            roots.Remove(this);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), this);
+        }
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
