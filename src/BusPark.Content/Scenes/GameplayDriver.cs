@@ -24,6 +24,8 @@ public sealed class GameplayOptions
     public List<MoveRequest> Moves = new();
     /// <summary>The greedy bot plays: it starts levels, taps vehicles and presses through the win and fail screens.</summary>
     public bool Bot;
+    /// <summary>With <see cref="Bot"/>: the bot plays today's daily jam from home instead of the levels.</summary>
+    public bool JamBot;
     /// <summary>The bot also uses boosters through the bar.</summary>
     public bool Boosters;
     /// <summary>Vehicle taps at world frames.</summary>
