@@ -151,8 +151,9 @@ public static class FakeCursorScreen
             Image = tip,
             _sprites =
             [
-                new SpritePair { Default = Sprite.Rounded(8f), Pressed = Sprite.Disc },
-                new SpritePair { Default = Sprite.Disc, Pressed = Sprite.Rounded(4f) },
+                // Released, the pad hangs from the fingertip; pressed, the ring is centred on the point pressed.
+                new SpritePair { Default = Sprite.Rounded(8f).WithPivot(new Vector2(8f, 13f)), Pressed = Sprite.Disc },
+                new SpritePair { Default = Sprite.Disc.WithPivot(new Vector2(32f, 48f)), Pressed = Sprite.Rounded(4f) },
             ],
         });
         node.Transform.Position = new Vector3(world.Screen.Width * 0.5f, world.Screen.Height * 0.3f, 0f);

@@ -18,8 +18,9 @@ namespace BusPark.Game.Tests.Events;
 public sealed class JamSceneTests
 {
     /// <summary>The shipped game with the minigame open (level 9, its tour played) and the given coins.</summary>
-    internal static GameplayRig Rig(int width = 540, int height = 960, int coins = 1000, bool tutorialPlayed = true) =>
-        new(null, width, height, store =>
+    internal static GameplayRig Rig(int width = 540, int height = 960, int coins = 1000, bool tutorialPlayed = true,
+        BusPark.Content.Scenes.GameplayOptions? options = null) =>
+        new(options, width, height, store =>
         {
             store.SetString("active_collection", "Starter");
             store.SetInt(LevelManager._infiniteLevelNumberKey, 9);
