@@ -295,6 +295,8 @@ public static class SkyRaceScreens
         var chestLabel = UiBuild.Panel(world, "ChestPrize", canvas.Node, Vector2.Zero, new Vector2(300, 100), GameScreens.Gold, 40f);
         var chestText = UiBuild.Text(world, "ChestPrizeText", chestLabel.Node, Vector2.Zero, new Vector2(280, 90), 56, "", Ink);
         chestLabel.Node.Transform.LocalScale = Vector3.Zero;
+        // It follows the chest across the screen and must never take a tap meant for a button.
+        chestLabel.CatchesPointer = false;
 
         // The win pop-up.
         var winRoot = UiBuild.Panel(world, "SkyRaceWin", canvas.Node, Vector2.Zero, new Vector2(860, 900), Paper, 56f);

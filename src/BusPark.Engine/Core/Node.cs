@@ -13,6 +13,7 @@ public sealed class Node
     internal bool ActiveCache;           // active in hierarchy
     internal bool DestroyRequested;
     internal bool Freed;
+    internal int PhysicsShapeCount;      // box colliders of this node in the physics world
     bool _activeSelf = true;
 
     public World World { get; }

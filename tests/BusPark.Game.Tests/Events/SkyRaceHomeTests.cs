@@ -1,0 +1,129 @@
+using BusPark.Content.Scenes;
+using BusPark.Content.Screens;
+using BusPark.Engine.UI;
+using BusPark.Game.Economy;
+using BusPark.Game.Foundation;
+using BusPark.Game.Events;
+using BusPark.Game.Level;
+using BusPark.Game.Services;
+using BusPark.Game.Tests.Scene;
+using BusPark.Game.UI;
+
+namespace BusPark.Game.Tests.Events;
+
+/// <summary>The race's home button, its automatic start panel, the matchmaking and the tutorial, in the shipped scene.</summary>
+[Collection("Statics")]
+public sealed class SkyRaceHomeTests
+{
+    // The device runs on UTC here, so these are local times too.
+    static readonly DateTime Afternoon = new(2027, 3, 10, 14, 0, 0, DateTimeKind.Utc);
+    static readonly DateTime Closed = new(2027, 3, 10, 10, 30, 0, DateTimeKind.Utc);
+
+    static string Remote(string json) => "{\"SKY_RACE_CONFIG\": " + System.Text.Json.JsonSerializer.Serialize(json) + "}";
+
+    static GameplayRig Rig(DateTime at, int level = 15, bool tutorialShown = true, string remote = "{}", Action<Engine.Storage.MemoryKeyValueStore>? more = null) =>
+        new(new GameplayOptions(), 540, 960, stored: s =>
+        {
+            s.SetInt(LevelManager._infiniteLevelNumberKey, level);
+            s.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Mechanics");
+            if (tutorialShown) s.SetInt(LavaQuestTutorialController.WasShownPrefKey, 1);
+            // Not the first race ever, which may start outside the race hours.
+            PreferenceHelper.Set("SKY_RACE_IS_FIRST_TIME", false);
+            s.SetInt("BattlePassTutorialController_WasShown", 1);
+            s.SetInt("daily_jam_tutorial_played", 1);
+            more?.Invoke(s);
+        }, remote: remote, before: boot =>
+        {
+            boot.Clock.UtcNow = at;
+            // The time service answers: connectivity checks pass.
+            boot.Http.Route("/v3/time", Engine.Services.HttpResult.Ok("{}"));
+        });
+
+    static T Find<T>(GameplayRig rig) where T : BusPark.Engine.Component => rig.World.FindFirstOfType<T>(includeInactive: true)!;
+
+    static bool Showing(BaseVexoUIElement e) => e.Status is UIElementStatus.Opening or UIElementStatus.Opened;
+
+    static void PassSeason(GameplayRig rig)
+    {
+        for (int i = 0; i < 20 && rig.PassSeasonInterface(); i++) { }
+    }
+
+    /// <summary>Whether the start panel comes up by itself within two seconds.</summary>
+    static bool StartPanelOpens(GameplayRig rig)
+    {
+        var start = Find<UILavaQuestStartedPopUp>(rig);
+        for (int i = 0; i < 120; i++)
+        {
+            if (Showing(start)) return true;
+            PassSeason(rig);
+            rig.Host.Step();
+        }
+        return false;
+    }
+
+    static void Press(GameplayRig rig, BusPark.Engine.Node node) => rig.Tap(node.GetComponent<UIRect>()!.ScreenCenter);
+
+    [Theory]
+    // Mode, opens at a start inside the race hours, opens at a later home once the hours have begun.
+    [InlineData(0, true, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    [InlineData(7, true, true)]
+    public void The_start_panel_opens_by_itself_by_the_show_up_mode(int mode, bool atStart, bool atLaterHome)
+    {
+        var remote = Remote($$"""{"ShowUpMode": {{mode}}}""");
+        using (var open = Rig(Afternoon, remote: remote))
+            Assert.Equal(atStart, StartPanelOpens(open));
+
+        // Started while the race day is closed: nothing; the hours begin and the player comes home from a level.
+        using var rig = Rig(Closed, remote: remote);
+        Assert.False(StartPanelOpens(rig));
+        rig.Boot.Clock.UtcNow = Afternoon;
+        rig.Flow.StartLevel();
+        rig.StepUntilPlaying();
+        rig.Flow.RestartLevel(true, 0, null, false);
+        rig.Host.StepUntil(() => VexoElementsManager.GameState == GameState.Home, 600, "home");
+        Assert.Equal(atLaterHome, StartPanelOpens(rig));
+    }
+
+    [Theory]
+    // Days since the last automatic opening (none when null) and whether this start opens the panel.
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(-1, false)]
+    public void The_daily_mode_opens_at_the_first_start_of_a_calendar_day(int? daysAgo, bool opens)
+    {
+        var last = daysAgo is { } d ? Afternoon.Date.AddDays(-d) : DateTime.MinValue;
+        using var rig = Rig(Afternoon.AddHours(5), remote: Remote("""{"ShowUpMode": 0}"""),
+            more: _ => PreferenceHelper.Set(UILavaQuestButton.LASTOPENED_PREF_KEY, last));
+        Assert.Equal(opens, StartPanelOpens(rig));
+        Assert.Equal(opens ? Afternoon.Date : last, PreferenceHelper.Get(UILavaQuestButton.LASTOPENED_PREF_KEY, DateTime.MinValue, false));
+    }
+
+    [Fact]
+    public void Matchmaking_fills_eleven_seats_in_4_1_seconds_counting_to_100_from_2_3_to_3_35()
+    {
+        using var rig = Rig(Afternoon);
+        var match = Find<UILavaQuestMatchmakingScreen>(rig);
+        var count = match._playerCountText!;
+        List<ProfileData>? made = null;
+        match.StartMatchmaking(p => made = p);
+        float t = 0f;
+        var seen = new List<(float T, string Text)>();
+        while (made == null && t < 6f)
+        {
+            rig.Host.Step(0.01f);
+            t += 0.01f;
+            seen.Add((t, count.Content));
+        }
+        Assert.InRange(t, 4.09f, 4.12f);
+        Assert.Equal(11, made!.Count);
+        Assert.Equal(11, match._otherProfilesImages.Count);
+        Assert.Equal("1 / 100", seen.Last(s => s.T < 2.29f).Text);
+        Assert.NotEqual("1 / 100", seen.First(s => s.T > 2.35f).Text);
+        Assert.NotEqual("100 / 100", seen.Last(s => s.T < 3.33f).Text);
+        Assert.Equal("100 / 100", seen.First(s => s.T > 3.36f).Text);
+        Assert.False(Showing(match));
+    }
+}
