@@ -77,7 +77,7 @@ public static class SkyRaceScreens
         BuildMatchmaking(world, parts);
         BuildStart(world, parts);
         BuildPenalty(world, parts);
-        BuildTower(world, parts);
+        parts.Tower = BuildTower(world);
         BuildView(world, parts);
         BuildButton(world, parts);
         BuildTutorial(world, parts);
@@ -451,7 +451,8 @@ public static class SkyRaceScreens
         return root.AddComponent(new SkyRiseRoad { _floorLabel = text, _checkpointObject = flag, Chest = chest, _coins = coins, _finalGoldLabel = prizeText });
     }
 
-    static void BuildTower(World world, Parts parts)
+    /// <summary>The tower with its camera, floors, prize chest, clouds and twelve racers, switched off.</summary>
+    public static LavaQuestView BuildTower(World world)
     {
         // The component stays on an active holder; the tower itself is switched on and off.
         var holder = world.CreateNode("SkyRaceTower");
@@ -520,7 +521,7 @@ public static class SkyRaceScreens
             RoadFactory = parent => Floor(world, parent), _followCamera = follow, _directionalLight = sun,
             _vehicleColors = [.. RacerColors], _coins = coins,
         });
-        parts.Tower = tower;
+        return tower;
     }
 }
 
