@@ -19,8 +19,8 @@ public static class MeshParts
     public const int MaxParts = 3;
     /// <summary>Sides of a cylinder, and of a capsule's tube and ends, so they meet without a seam.</summary>
     public const int CylinderSides = 12;
-    /// <summary>World size up to which a round shape is small on screen.</summary>
-    public const float SmallSize = 1f;
+    /// <summary>World size up to which a round shape is small on screen; a waiting figure's head is 1.3 across.</summary>
+    public const float SmallSize = 1.5f;
 
     /// <summary>
     /// The generated geometry of a round shape; null for the box and the plane, which the window library makes.

@@ -13,6 +13,7 @@ public sealed class Node
     internal bool ActiveCache;           // active in hierarchy
     internal bool DestroyRequested;
     internal bool Freed;
+    internal int PhysicsShapeCount;      // box colliders of this node in the physics world
     bool _activeSelf = true;
 
     public World World { get; }
@@ -146,10 +147,18 @@ public sealed class Node
 
     public void SetSiblingIndex(int index)
     {
-        var list = ParentNode != null ? ParentNode.ChildList : SceneRef?.RootList;
-        if (list == null) return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (ParentNode != null)
+        {
+            var children = ParentNode.ChildList;
+            children.Remove(this);
+            children.Insert(Math.Clamp(index, 0, children.Count), this);
+        }
+        else if (SceneRef != null)
+        {
+            var roots = SceneRef.RootList;
+            roots.Remove(this);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), this);
+        }
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -44,6 +44,27 @@ public class PrimitiveGeometryTests
         Assert.Equal(12, SideDirections(MeshParts.Geometry(MeshShape.Cylinder)!).Count);
     }
 
+    [Fact]
+    public void A_shipped_boards_figures_take_the_coarse_shapes()
+    {
+        // A head is a few pixels across and level 017 shows dozens: the round sphere cost more than all its cars.
+        using var session = new BusPark.Content.Board.BoardSession(1);
+        session.BuildAndStart("017");
+        session.Host.StepFrames(5);
+        var collector = new SceneCollector();
+        collector.Collect(session.World);
+        var parts = new MeshPart[MeshParts.MaxParts];
+        int heads = 0;
+        foreach (var view in collector.Meshes)
+        {
+            if (view.Node.Name != "Head" || view.Node.Parent?.GetComponent<BusPark.Game.Entities.PassengerVisualController>() == null) continue;
+            heads++;
+            int n = MeshParts.Fill(view, view.Transform.LocalToWorldMatrix, view.GetDrawSize(), parts);
+            Assert.Equal(MeshShape.SmallSphere, parts[..n].Single().Shape);
+        }
+        Assert.True(heads > 20, $"{heads} heads");
+    }
+
     static HashSet<(int, int)> SideDirections(MeshData mesh)
     {
         var dirs = new HashSet<(int, int)>();

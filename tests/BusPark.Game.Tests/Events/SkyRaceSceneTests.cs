@@ -20,7 +20,7 @@ public sealed class SkyRaceSceneTests
     static GameplayRig Unlocked(int width = 540, int height = 960) => new(new GameplayOptions(), width, height, stored: s =>
     {
         s.SetInt(LevelManager._infiniteLevelNumberKey, 15);
-        s.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Mechanics");
+        s.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Entities");
         s.SetInt(LavaQuestTutorialController.WasShownPrefKey, 1);
         s.SetInt("BattlePassTutorialController_WasShown", 1);
     });
