@@ -24,12 +24,9 @@ public sealed class SkyRaceHomeTests
     static GameplayRig Rig(DateTime at, int level = 15, bool tutorialShown = true, string remote = "{}", Action<Engine.Storage.MemoryKeyValueStore>? more = null) =>
         new(new GameplayOptions(), 540, 960, stored: s =>
         {
-            s.SetInt(LevelManager._infiniteLevelNumberKey, level);
-            s.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Mechanics");
-            if (tutorialShown) s.SetInt(LavaQuestTutorialController.WasShownPrefKey, 1);
+            SkyRaceSceneTests.Seed(s, level, tutorialShown);
             // Not the first race ever, which may start outside the race hours.
             PreferenceHelper.Set("SKY_RACE_IS_FIRST_TIME", false);
-            s.SetInt("BattlePassTutorialController_WasShown", 1);
             more?.Invoke(s);
         }, remote: remote, before: boot =>
         {
@@ -138,12 +135,8 @@ public sealed class SkyRaceHomeTests
     public void The_tutorial_waits_for_home_after_the_unlock_then_leads_through_the_rules_and_ends_for_good_when_the_panel_is_left()
     {
         // Offline: the tutorial's tap needs no connectivity check.
-        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s =>
-        {
-            s.SetInt(LevelManager._infiniteLevelNumberKey, 14);
-            s.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Mechanics");
-            s.SetInt("BattlePassTutorialController_WasShown", 1);
-        }, before: boot => boot.Clock.UtcNow = Afternoon);
+        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s => SkyRaceSceneTests.Seed(s, 14, raceTutorialShown: false),
+            before: boot => boot.Clock.UtcNow = Afternoon);
         var tutorial = Find<LavaQuestTutorialController>(rig);
         var button = Find<UILavaQuestButton>(rig);
         var scheduler = ActivityScheduler.Instance!;

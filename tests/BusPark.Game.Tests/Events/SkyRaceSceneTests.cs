@@ -17,13 +17,17 @@ public sealed class SkyRaceSceneTests
 {
     static readonly DateTime Afternoon = new(2027, 3, 10, 14, 0, 0, DateTimeKind.Utc);
 
-    static GameplayRig Unlocked(int width = 540, int height = 960) => new(new GameplayOptions(), width, height, stored: s =>
+    static GameplayRig Unlocked(int width = 540, int height = 960) => new(new GameplayOptions(), width, height, stored: s => Seed(s, 15));
+
+    /// <summary>A player at a level of the Entities collection who has seen every other feature's first-time guide.</summary>
+    internal static void Seed(Engine.Storage.IKeyValueStore s, int level, bool raceTutorialShown = true)
     {
-        s.SetInt(LevelManager._infiniteLevelNumberKey, 15);
+        s.SetInt(LevelManager._infiniteLevelNumberKey, level);
         s.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Entities");
-        s.SetInt(LavaQuestTutorialController.WasShownPrefKey, 1);
+        if (raceTutorialShown) s.SetInt(LavaQuestTutorialController.WasShownPrefKey, 1);
         s.SetInt("BattlePassTutorialController_WasShown", 1);
-    });
+        s.SetInt("daily_jam_tutorial_played", 1);
+    }
 
     static void PassSeason(GameplayRig rig)
     {
@@ -152,10 +156,7 @@ public sealed class SkyRaceSceneTests
             using (var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: _ =>
             {
                 PreferenceHelper.Store = file;
-                file.SetInt(LevelManager._infiniteLevelNumberKey, 15);
-                file.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Mechanics");
-                file.SetInt(LavaQuestTutorialController.WasShownPrefKey, 1);
-                file.SetInt("BattlePassTutorialController_WasShown", 1);
+                Seed(file, 15);
                 file.Flush();
             }, before: boot => boot.Clock.UtcNow = Afternoon))
             {

@@ -25,12 +25,8 @@ public sealed class SkyRiseSceneTests
     [Fact]
     public void Reached_floors_show_their_claim_and_a_claim_pressed_twice_grants_once()
     {
-        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s =>
-        {
-            s.SetInt(LevelManager._infiniteLevelNumberKey, 10);
-            s.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Mechanics");
-            s.SetInt("BattlePassTutorialController_WasShown", 1);
-        }, before: boot => boot.Clock.UtcNow = Wednesday);
+        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s => SkyRaceSceneTests.Seed(s, 10),
+            before: boot => boot.Clock.UtcNow = Wednesday);
         for (int i = 0; i < 20 && rig.PassSeasonInterface(); i++) { }
         var climb = VexoSkyRiseManager.Instance!;
         // Seven won levels this week.
