@@ -113,7 +113,7 @@ public static class ParkingJamScene
     public const float ExitLead = 6f;
 
     /// <summary>
-    /// A trigger along each side and the corners clockwise from the north-west one to the south-west one, then the
+    /// A trigger along each side and the corners clockwise from the north-west one round to the south side, then the
     /// exit's start: a van that slides onto any side drives on round the lot from the corner ahead of it and away.
     /// A walk of three or more points leaves out its first, so each trigger leads through a point of its own first.
     /// </summary>
@@ -129,22 +129,29 @@ public static class ParkingJamScene
             wp.NextWaypoints = next != null ? [next] : [];
             return wp;
         }
+        // Each corner is cut by two points, so the drive turns on the road instead of swinging wide of it; the south
+        // side runs straight on into the exit.
+        const float cut = 3f;
         var exit = Point("ExitStart", new Vector3(-w - ExitLead, 0f, -d), null);
-        var sw = Point("CornerSW", new Vector3(-w, 0f, -d), exit);
-        var se = Point("CornerSE", new Vector3(w, 0f, -d), sw);
-        var ne = Point("CornerNE", new Vector3(w, 0f, d), se);
-        var nw = Point("CornerNW", new Vector3(-w, 0f, d), ne);
-        // Each side: its middle, its size and the corner its drive heads for.
+        var seOut = Point("CornerSEOut", new Vector3(w - cut, 0f, -d), exit);
+        var seIn = Point("CornerSEIn", new Vector3(w, 0f, -d + cut), seOut);
+        var neOut = Point("CornerNEOut", new Vector3(w, 0f, d - cut), seIn);
+        var neIn = Point("CornerNEIn", new Vector3(w - cut, 0f, d), neOut);
+        var nwOut = Point("CornerNWOut", new Vector3(-w + cut, 0f, d), neIn);
+        var nwIn = Point("CornerNWIn", new Vector3(-w, 0f, d - cut), nwOut);
+        var southLead = Point("SouthLead", new Vector3(-w, 0f, -d), exit);
+        // Each side: its middle, its size and the first point its drive heads for.
         (string Name, Vector3 Middle, Vector3 Size, WaypointExtended Ahead)[] sides =
         [
-            ("West", new(-w, 0f, 0f), new(RoadWidth, 2f, 2f * d + RoadWidth), nw),
-            ("North", new(0f, 0f, d), new(2f * w + RoadWidth, 2f, RoadWidth), ne),
-            ("East", new(w, 0f, 0f), new(RoadWidth, 2f, 2f * d + RoadWidth), se),
-            ("South", new(0f, 0f, -d), new(2f * w + RoadWidth, 2f, RoadWidth), sw),
+            ("West", new(-w, 0f, 0f), new(RoadWidth, 2f, 2f * d + RoadWidth), nwIn),
+            ("North", new(0f, 0f, d), new(2f * w + RoadWidth, 2f, RoadWidth), neIn),
+            ("East", new(w, 0f, 0f), new(RoadWidth, 2f, 2f * d + RoadWidth), seIn),
+            ("South", new(0f, 0f, -d), new(2f * w + RoadWidth, 2f, RoadWidth), exit),
         ];
         foreach (var (name, middle, size, ahead) in sides)
         {
-            var lead = Point(name + "Lead", ahead.Transform.LocalPosition, ahead);
+            // A walk of two (the south side's) keeps its first point: that one lies on the way.
+            var lead = name == "South" ? southLead : Point(name + "Lead", ahead.Transform.LocalPosition, ahead);
             var node = world.CreateNode(name, road);
             node.Layer = layer;
             node.Transform.LocalPosition = middle;

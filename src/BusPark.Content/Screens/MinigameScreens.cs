@@ -59,6 +59,9 @@ public static class MinigameScreens
             _winScreen = win,
             _leaveButton = leave.Node,
             _playView = playView,
+            Particle = Game.Foundation.ObjectPoolManagerExtensions.GetTemplate<Game.Board.GameEffect>(Game.Entities.BaseVehicleEntityComponent.ConfettiParticlePoolKey),
+            // Our confetti is sized for the board: it bursts halfway down to the lot.
+            ParticleDistance = 20f,
         });
         keep.OnClick.AddListener(host.KeepPlaying);
         back.OnClick.AddListener(host.ReturnToCalendar);
@@ -70,7 +73,9 @@ public static class MinigameScreens
         calendar.PlayButton!.OnClick.AddListener(tour.Complate);
         ActivityScheduler.Instance?.Bind(ActivityType.DailyJamTutorial, tour.StartTutorailActivity);
         var parts = new Parts(host, calendar, button, lot, tour);
-        if (world.FindFirstOfType<GameplayDriver>(includeInactive: true) is { } driver) driver.BotScreens.Add(() => BotStep(world, parts));
+        // The jam bot walks the tour as the hand shows; the level bot is only let through it.
+        if (world.FindFirstOfType<GameplayDriver>(includeInactive: true) is { } driver)
+            driver.BotScreens.Add(() => driver.Options.JamBot ? (false, null) : BotStep(world, parts));
         return parts;
     }
 

@@ -432,6 +432,7 @@ public sealed class ParkingJamWeeklyRewardButton : Component
     DateTime _month;
     bool canClaimable, claimed;
     Tween _shake;
+    Color _iconColor = Color.White;
 
     public bool CanClaim => canClaimable;
     public bool Claimed => claimed;
@@ -439,6 +440,8 @@ public sealed class ParkingJamWeeklyRewardButton : Component
 
     protected override void OnCreate()
     {
+        // The claimed grey replaces the icon's own colour, which comes back with the next month.
+        if (Icon != null) _iconColor = Icon.Color;
         Button?.OnClick.AddListener(OnClickInfoButton);
         _claimUi?.OnClick.AddListener(Claim);
     }
@@ -465,7 +468,7 @@ public sealed class ParkingJamWeeklyRewardButton : Component
         if (data.HasActiveMonth(now) && data.GetOrCreateMonthData(now).TakenRewards.Contains(index)) claimed = true;
         else if (data.CanClaim(index, now)) canClaimable = true;
         if (Label != null) Label.Content = JamDates.Threshold(index, now).ToString(CultureInfo.InvariantCulture);
-        if (Icon != null) Icon.Color = claimed ? ClaimedColor : Color.White;
+        if (Icon != null) Icon.Color = claimed ? ClaimedColor : _iconColor;
         _claimedIcon?.SetActive(claimed);
         _claimUi?.Node.SetActive(canClaimable);
         if (Node.GetComponent<UIRect>() is { } rect)
@@ -613,6 +616,9 @@ public sealed class ParkingJamCanvas : Component
     public Node? _leaveButton;
     public Node? _playView;
     public ParkingJamTutorial? jamTutorial;
+    /// <summary>The win's confetti, played this far in front of the minigame's camera; none plays nothing.</summary>
+    public Board.GameEffect? Particle;
+    public float ParticleDistance = 1.15f;
     public int openSource;
 
     Action<GameState>? _onState;
@@ -744,6 +750,8 @@ public sealed class ParkingJamCanvas : Component
         _winScreen?.SetActive(true);
         foreach (var clip in VexoAudio.lib.LevelComplete) VexoAudio.Play(clip);
         var cam = ParkingJamGameController.Instance?.MiniCamera;
+        if (cam != null && Particle != null)
+            Board.GameEffectExtensions.CreateGameEffect(Particle, cam.Transform.Position + cam.Transform.Forward * ParticleDistance);
         if (cam != null)
         {
             float f = cam.FieldOfView;

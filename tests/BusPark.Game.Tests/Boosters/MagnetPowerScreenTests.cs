@@ -22,6 +22,7 @@ public sealed class MagnetPowerScreenTests
             store.SetInt(MagnetPowerManager.CURRENT_WIN_COUNT_PREF_KEY, wins);
             if (infoShown) store.SetInt(UIMagnetPowerInfo.WasShownPrefKey, 1);
             store.SetInt("BattlePassTutorialController_WasShown", 1);
+            // The daily jam's tour, shown first, would hold the home pop-ups until the minigame is opened.
             store.SetInt("daily_jam_tutorial_played", 1);
         });
 

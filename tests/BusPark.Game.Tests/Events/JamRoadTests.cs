@@ -37,6 +37,15 @@ public sealed class JamRoadTests
     static bool OverTheLot(Vector3 local) =>
         MathF.Abs(local.X) < ParkingJamLot.HalfWidth - 0.5f && MathF.Abs(local.Z) < ParkingJamLot.HalfDepth - 0.5f;
 
+    // Beyond the road round the lot, but for the south side's west end, where the exit carries on.
+    static bool OffTheRoad(Vector3 local)
+    {
+        float outerX = ParkingJamLot.HalfWidth + ParkingJamScene.RoadOffset + ParkingJamScene.RoadWidth / 2f + 0.2f;
+        float outerZ = ParkingJamLot.HalfDepth + ParkingJamScene.RoadOffset + ParkingJamScene.RoadWidth / 2f + 0.2f;
+        bool exitLane = local.X < 0f && local.Z < -ParkingJamLot.HalfDepth;
+        return MathF.Abs(local.Z) > outerZ || (MathF.Abs(local.X) > outerX && !exitLane);
+    }
+
     [Theory]
     [InlineData(0, 1, false)] // V_1 forwards onto the north side
     [InlineData(1, 1, false)] // V_2 forwards onto the east side
@@ -58,6 +67,7 @@ public sealed class JamRoadTests
             var local = lot.InverseTransformPoint(van.Transform.Position);
             if (Vector3.Distance(start, van.Transform.Position) > 6f)
                 Assert.False(OverTheLot(local), $"the van drives over the lot at {local}");
+            Assert.False(OffTheRoad(local), $"the van swings off the road at {local}");
         }
         Assert.True(van.IsOnSpline, $"not on the exit: active {van.Node.ActiveSelf}, at {lot.InverseTransformPoint(van.Transform.Position)}");
         Assert.Equal(count - 1, parts.Controller.VehicleCount);
