@@ -50,6 +50,7 @@ public sealed class JamTourTests
         rig.Host.StepFor(0.25f);
         var calendar = MinigameCalendar.Instance!;
         Assert.True(calendar.IsOpen);
+        Assert.False(Tour._infoText.Node.ActiveSelf);
         var today = calendar.GetTodaysBtn()!;
         Assert.Equal(JamDates.Today, today.GetComponent<MinigameDateUI>()!.Date);
         // Opening taps today's cell, so the hand goes on to the play button.
