@@ -69,6 +69,61 @@ public sealed class SceneRenderer
         }
         """;
 
+    // Flat faces (boxes, planes) carry one normal per face, so lighting each corner gives every pixel the value the
+    // per-pixel shader would, and the rasteriser interpolates one colour instead of a normal, a tint and a position's worth.
+    const string FlatVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 emission;
+        uniform float exposure;
+        out vec3 fragPosition;
+        out vec4 fragLit;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            vec3 n = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            vec4 albedo = tint * colDiffuse;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) * lightColor + emission;
+            fragLit = vec4(lit * exposure, albedo.a);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    const string FlatFragmentShader = """
+        #version 330
+        in vec3 fragPosition;
+        in vec4 fragLit;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 lit = fragLit.rgb;
+            if (fogDensity > 0.0)
+            {
+                float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
+                lit = mix(fogColor, lit, f);
+            }
+            finalColor = vec4(lit, fragLit.a);
+        }
+        """;
+
     const string LitFragmentShader = """
         #version 330
         in vec3 fragPosition;
@@ -179,11 +234,11 @@ public sealed class SceneRenderer
     TextureCache? _textures;
     Shader _unlit;
     // Plain draws; instanced draws with textures; instanced draws of surfaces without textures, which sample none
-    // (a white texel is exactly 1, so the picture is the same).
-    LitShader _lit, _litInstanced, _litUntextured;
-    Raylib_cs.Material _material, _instancedMaterial, _untexturedMaterial;
+    // (a white texel is exactly 1, so the picture is the same); instanced flat faces without textures, lit per corner.
+    LitShader _lit, _litInstanced, _litUntextured, _litFlat;
+    Raylib_cs.Material _material, _instancedMaterial, _untexturedMaterial, _flatMaterial;
     // One set of meshes per shader: an instanced draw leaves its per-copy attributes on the mesh's vertex array.
-    readonly Mesh[] _meshes = new Mesh[MeshShapeCount], _instancedMeshes = new Mesh[MeshShapeCount];
+    readonly Mesh[] _meshes = new Mesh[MeshShapeCount], _instancedMeshes = new Mesh[MeshShapeCount], _flatMeshes = new Mesh[MeshShapeCount];
     Texture2D _softDisc;
     ShaderLocations _unlitLocs;
     Frustum _frustum;
@@ -250,6 +305,7 @@ public sealed class SceneRenderer
         {
             _meshes[i] = CreateMesh((MeshShape)i);
             _instancedMeshes[i] = CreateMesh((MeshShape)i);
+            if (IsFlatFaced((MeshShape)i)) _flatMeshes[i] = CreateMesh((MeshShape)i);
         }
 
         _lit = LoadLit(LitVertexShader, LitFragmentShader);
@@ -262,6 +318,8 @@ public sealed class SceneRenderer
         _material.Shader = _lit.Shader;
         _instancedMaterial = InstancedMaterial(_litInstanced.Shader);
         _untexturedMaterial = InstancedMaterial(_litUntextured.Shader);
+        _litFlat = LoadLit(FlatVertexShader, FlatFragmentShader);
+        _flatMaterial = InstancedMaterial(_litFlat.Shader);
 
         var disc = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, NativeColor.White, new NativeColor(255, 255, 255, 0));
         _softDisc = Raylib_cs.Raylib.LoadTextureFromImage(disc);
@@ -271,6 +329,9 @@ public sealed class SceneRenderer
         _textures = new TextureCache(ContentRoot);
         _loaded = true;
     }
+
+    /// <summary>Every face of the shape is flat with one normal: lighting its corners lights it exactly.</summary>
+    public static bool IsFlatFaced(MeshShape shape) => shape is MeshShape.Cube or MeshShape.Plane;
 
     static Mesh CreateMesh(MeshShape shape) => shape switch
     {
@@ -337,10 +398,12 @@ public sealed class SceneRenderer
         {
             Raylib_cs.Raylib.UnloadMesh(_meshes[i]);
             Raylib_cs.Raylib.UnloadMesh(_instancedMeshes[i]);
+            if (IsFlatFaced((MeshShape)i)) Raylib_cs.Raylib.UnloadMesh(_flatMeshes[i]);
         }
         Raylib_cs.Raylib.UnloadShader(_lit.Shader);
         Raylib_cs.Raylib.UnloadShader(_litInstanced.Shader);
         Raylib_cs.Raylib.UnloadShader(_litUntextured.Shader);
+        Raylib_cs.Raylib.UnloadShader(_litFlat.Shader);
         Raylib_cs.Raylib.UnloadShader(_unlit);
         Raylib_cs.Raylib.UnloadTexture(_softDisc);
         _textures?.Unload();
@@ -435,6 +498,7 @@ public sealed class SceneRenderer
         SetLightUniforms(_lit, dir, color, ambient, cam);
         SetLightUniforms(_litInstanced, dir, color, ambient, cam);
         SetLightUniforms(_litUntextured, dir, color, ambient, cam);
+        SetLightUniforms(_litFlat, dir, color, ambient, cam);
         SetViewUniforms(_unlit, _unlitLocs, cam);
     }
 
@@ -647,7 +711,12 @@ public sealed class SceneRenderer
     unsafe void DrawBatch(InstanceBatch b)
     {
         uint white = Rlgl.GetTextureIdDefault();
-        if (b.Key.Albedo == white && b.Key.EmissionMap == white)
+        if (b.Key.Albedo == white && b.Key.EmissionMap == white && IsFlatFaced(b.Key.Shape))
+        {
+            SetSurfaceUniforms(_litFlat, b.Key.Emission, b.Key.BaseST, b.Key.EmissionST);
+            Raylib_cs.Raylib.DrawMeshInstanced(_flatMeshes[(int)b.Key.Shape], _flatMaterial, b.Transforms, b.Count);
+        }
+        else if (b.Key.Albedo == white && b.Key.EmissionMap == white)
         {
             SetSurfaceUniforms(_litUntextured, b.Key.Emission, b.Key.BaseST, b.Key.EmissionST);
             Raylib_cs.Raylib.DrawMeshInstanced(_instancedMeshes[(int)b.Key.Shape], _untexturedMaterial, b.Transforms, b.Count);

@@ -3,6 +3,7 @@ using System.Numerics;
 using BusPark.Content.Screens;
 using BusPark.Engine;
 using BusPark.Engine.UI;
+using BusPark.Game.Economy;
 using BusPark.Game.Events;
 using BusPark.Game.Level;
 using BusPark.Game.UI;
@@ -25,6 +26,10 @@ public sealed partial class GameplayDriver
     bool _jamDone;
     bool _jamCellTapped;
     bool _jamLockSaid;
+    float _jamHomeSince = -1f;
+
+    /// <summary>Game seconds home must have shown before the bot leaves it, so its pop-ups are queued first.</summary>
+    const float JamHomeSettle = 1f;
     Action<int>? _onJamWin;
 
     void WatchJam()
@@ -87,7 +92,13 @@ public sealed partial class GameplayDriver
             if (PressJam(MinigameScreens.CloseButton)) _jamDone = true;
             return;
         }
-        if (_jamDone || (VexoElementsManager.GameState & GameState.Home) == 0) return;
+        if ((VexoElementsManager.GameState & GameState.Home) == 0)
+        {
+            _jamHomeSince = -1f;
+            return;
+        }
+        if (_jamHomeSince < 0f) _jamHomeSince = Time.Time;
+        if (_jamDone || !HomeIsFree()) return;
         if (MinigameManager.Instance == null || MinigameManager.IsLockedForPlayer)
         {
             // Said once; the bot waits at home, as the minigame may still open (a level won, a record changed).
@@ -98,6 +109,21 @@ public sealed partial class GameplayDriver
             return;
         }
         PressJam(MinigameScreens.HomeButton);
+    }
+
+    static bool JamHoldsBot() =>
+        ParkingJamTutorial.Instance is { IsRunning: true } || ParkingJamGameController.Instance?.GetCurrentLevel() != null
+        || MinigameCalendar.Instance is { IsOpen: true };
+
+    /// <summary>
+    /// Home has settled and holds no pop-up to come: a press over one still opening would land on the calendar. The
+    /// minigame's own first-time tour is the one activity that waits for the bot's press.
+    /// </summary>
+    bool HomeIsFree()
+    {
+        if (Time.Time - _jamHomeSince < JamHomeSettle) return false;
+        if (ParkingJamTutorial.Instance is { IsRunning: true }) return true;
+        return ActivityScheduler.Instance is not { } scheduler || (scheduler.CurrentTracker is null or { IsCompleted: true } && scheduler.WaitingCount == 0);
     }
 
     /// <summary>The solver's next move, once the last one has ended (a van leaving has reached the road).</summary>

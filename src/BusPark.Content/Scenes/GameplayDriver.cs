@@ -334,6 +334,12 @@ public sealed partial class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        // The jam bot plays the minigame's tour, calendar and level itself, the tour's tutorial level included.
+        if (Options.JamBot && JamHoldsBot())
+        {
+            PlayJam();
+            return;
+        }
         // Screens of other features come first: each says whether it holds the bot and what to press.
         foreach (var screen in BotScreens)
         {

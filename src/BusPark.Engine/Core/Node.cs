@@ -6,8 +6,8 @@ namespace BusPark.Engine;
 /// </summary>
 public sealed class Node
 {
-    internal readonly List<Node> ChildList = new();
-    internal readonly List<Component> ComponentList = new();
+    internal readonly List<Node> ChildList;
+    internal readonly List<Component> ComponentList;
     internal Node? ParentNode;
     internal Scene? SceneRef;            // set on roots only
     internal bool ActiveCache;           // active in hierarchy
@@ -36,6 +36,8 @@ public sealed class Node
         World = world;
         Name = name;
         IsPrototype = prototype;
+        ChildList = new();
+        ComponentList = new();
         InstanceId = world.NextInstanceId();
         Transform = new Transform(this);
         if (parent != null)
@@ -51,11 +53,14 @@ public sealed class Node
         }
     }
 
-    /// <summary>A node of a copy under construction: outside every scene until the copy is attached.</summary>
-    internal Node(World world, string name, Node? detachedParent)
+    /// <summary>A node of a copy under construction: outside every scene until the copy is attached; lists sized for it.</summary>
+    internal Node(World world, string name, Node? detachedParent, int children, int components)
     {
         World = world;
         Name = name;
+        // Sized as the source's: a template copy fills them once, without growing.
+        ChildList = new(children);
+        ComponentList = new(components);
         InstanceId = world.NextInstanceId();
         Transform = new Transform(this);
         if (detachedParent != null)

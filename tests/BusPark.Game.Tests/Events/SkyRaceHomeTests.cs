@@ -24,14 +24,9 @@ public sealed class SkyRaceHomeTests
     static GameplayRig Rig(DateTime at, int level = 15, bool tutorialShown = true, string remote = "{}", Action<Engine.Storage.MemoryKeyValueStore>? more = null) =>
         new(new GameplayOptions(), 540, 960, stored: s =>
         {
-            s.SetInt(LevelManager._infiniteLevelNumberKey, level);
-            s.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Mechanics");
-            if (tutorialShown) s.SetInt(LavaQuestTutorialController.WasShownPrefKey, 1);
+            SkyRaceSceneTests.Seed(s, level, tutorialShown);
             // Not the first race ever, which may start outside the race hours.
             PreferenceHelper.Set("SKY_RACE_IS_FIRST_TIME", false);
-            s.SetInt("BattlePassTutorialController_WasShown", 1);
-            // The daily jam's tour, shown first, would hold the home pop-ups until the minigame is opened.
-            s.SetInt("daily_jam_tutorial_played", 1);
             more?.Invoke(s);
         }, remote: remote, before: boot =>
         {
@@ -126,5 +121,85 @@ public sealed class SkyRaceHomeTests
         Assert.NotEqual("100 / 100", seen.Last(s => s.T < 3.33f).Text);
         Assert.Equal("100 / 100", seen.First(s => s.T > 3.36f).Text);
         Assert.False(Showing(match));
+    }
+
+    /// <summary>Taps a button once it is shown and its panel has settled.</summary>
+    static void PressWhenShown(GameplayRig rig, BaseVexoUIElement panel, Button? button)
+    {
+        rig.Host.StepUntil(() => panel.Status == UIElementStatus.Opened && button is { Interactable: true } b && b.Node.ActiveInHierarchy, 240, panel.Node.Name + " opened");
+        Press(rig, button!.Node);
+        rig.Host.StepFrames(2);
+    }
+
+    [Fact]
+    public void The_tutorial_waits_for_home_after_the_unlock_then_leads_through_the_rules_and_ends_for_good_when_the_panel_is_left()
+    {
+        // Offline: the tutorial's tap needs no connectivity check.
+        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s => SkyRaceSceneTests.Seed(s, 14, raceTutorialShown: false),
+            before: boot => boot.Clock.UtcNow = Afternoon);
+        var tutorial = Find<LavaQuestTutorialController>(rig);
+        var button = Find<UILavaQuestButton>(rig);
+        var scheduler = ActivityScheduler.Instance!;
+        Assert.Equal(UILavaQuestButton.ButtonMode.Locked, button.CurrentMode);
+        Assert.False(scheduler.IsWaiting(ActivityType.StartLavaQuestTutorail));
+
+        // The level that reaches the unlock level is being played; a tutorial started now waits for home.
+        PassSeason(rig);
+        rig.Flow.StartLevel();
+        rig.StepUntilPlaying();
+        LevelManager.InfiniteLevelNumber = 15;
+        scheduler.AddActivity(ActivityType.StartLavaQuestTutorail);
+        rig.Host.StepFrames(30);
+        Assert.True(tutorial.TutorialShowing);
+        Assert.False(tutorial._spot!.Node.ActiveSelf);
+
+        // Back home through a restart, which queues the tutorial too (the second one ends at once after the first).
+        rig.Flow.RestartLevel(true, 0, null, false);
+        Assert.True(scheduler.IsWaiting(ActivityType.StartLavaQuestTutorail));
+        rig.Host.StepUntil(() => tutorial._spot.Node.ActiveInHierarchy, 600, "the spotlight at home");
+        Assert.Equal("<color=#50DDFF>Sky Race ready!", tutorial._infoText!.Content);
+        rig.Host.StepFor(1f);
+
+        var start = Find<UILavaQuestStartedPopUp>(rig);
+        var info = Find<UILavaQuestInfoScreen>(rig);
+        Press(rig, button.ButtonNode);
+        rig.Host.StepFrames(5);
+        Assert.True(Showing(info));
+        Assert.False(Showing(start));
+        Assert.False(tutorial._spot.Node.ActiveSelf);
+
+        PressWhenShown(rig, info, info._closeButton);
+        rig.Host.StepUntil(() => Showing(start), 240, "the start panel after the rules");
+        PressWhenShown(rig, start, start._closeButton);
+        rig.Host.StepUntil(() => !tutorial.TutorialShowing, 240, "the tutorial's end");
+        Assert.True(tutorial.WasShown);
+        Assert.False(tutorial.TutorialShowing);
+        Assert.False(VexoLavaQuestManager.Instance!.IsActivated);
+
+        // Never again: a later restart home queues nothing.
+        rig.Host.StepFor(1f);
+        rig.Flow.StartLevel();
+        rig.StepUntilPlaying();
+        rig.Flow.RestartLevel(true, 0, null, false);
+        rig.Host.StepUntil(() => VexoElementsManager.GameState == GameState.Home, 600, "home");
+        rig.Host.StepFor(1f);
+        Assert.False(scheduler.IsWaiting(ActivityType.StartLavaQuestTutorail));
+        Assert.True(scheduler.CurrentTracker is null or { IsCompleted: true });
+        Assert.False(tutorial._spot.Node.ActiveSelf);
+    }
+
+    [Theory]
+    // A locked race (level 14) and a race switched off.
+    [InlineData(14, "{}")]
+    [InlineData(20, "{\"SKY_RACE_CONFIG\": \"{\\\"IsEnable\\\": false}\"}")]
+    public void A_tutorial_started_while_the_race_is_locked_or_off_completes_at_once(int level, string remote)
+    {
+        using var rig = Rig(Afternoon, level, tutorialShown: false, remote: remote);
+        var tutorial = Find<LavaQuestTutorialController>(rig);
+        var tracker = new ActivityTracker();
+        tutorial.StartTutorailActivity(tracker);
+        Assert.True(tracker.IsCompleted);
+        Assert.False(tutorial.TutorialShowing);
+        Assert.False(tutorial.WasShown);
     }
 }

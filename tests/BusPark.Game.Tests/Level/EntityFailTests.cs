@@ -123,4 +123,51 @@ public sealed class EntityFailTests : IDisposable
         host.StepUntil(() => session.AcceptsTaps && !GreedyBot.BoardIsBusy(level), 600, "a calm board");
         Assert.Equal("V_3", GreedyBot.Choose(level)?.EntityID);
     }
+
+    [Fact]
+    public void A_cone_line_still_following_an_owner_that_will_bounce_back_does_not_lose_the_level()
+    {
+        // The red car parks with no red passenger in front. The blue car lays cones as it drives into the yellow car
+        // facing it, across the green car's lane, then comes back and folds them: while they follow it the green car
+        // looks held by cones alone, which is no verdict, since the line is still on the move.
+        var parsed = LevelLayoutText.Parse("""
+            size 1
+            slots 3
+            spacing 6 7
+            origin 0 -2
+            queue WWWWRRRRBBBBYYYYGGGG
+            grid
+            .   CYv
+            CR^ .
+            CG> .
+            .   CB^
+            cone V_4
+            """, "_fixture");
+        var template = parsed.Template!;
+        var data = template.EntityDataTuple.VehicleData;
+        data[0] = data[0] with { ForwardBlockers = ["V_4"] };
+        data[2] = data[2] with { ForwardBlockers = ["T_1"] };
+        data[3] = data[3] with { ForwardBlockers = ["V_1"] };
+        var session = _session = new BoardSession(1);
+        var level = session.BuildAndStart(template);
+        var host = session.Host;
+        var (red, green, blue) = (level.GetEntity<VehicleEntityController>("V_2"), level.GetEntity<VehicleEntityController>("V_3"),
+            level.GetEntity<VehicleEntityController>("V_4"));
+        var trap = level.EntitiesTuple.Traps.Single();
+        host.StepUntil(() => session.AcceptsTaps, 600, "taps open");
+        session.Tap(red);
+        host.StepUntil(() => red.Status == VehicleStatus.MovingToParkArea, 120, "the red car on its way");
+        session.Tap(blue);
+        host.StepUntil(() => red.Status == VehicleStatus.WaitingOnParkArea, 300, "the red car parked");
+        Assert.True(trap.IsMoving, "the line still on the move when the board settles: " + trap.Status);
+        while (trap.IsMoving)
+        {
+            Assert.Equal(GameStatus.Running, level.GameStatus);
+            host.Step();
+        }
+        Assert.Equal(TrapEntityController.TrapStatus.Idle, trap.Status);
+        Assert.False(green.IsBlocking(out _, false, true));
+        host.StepFrames(60);
+        Assert.Equal(GameStatus.Running, level.GameStatus);
+    }
 }
