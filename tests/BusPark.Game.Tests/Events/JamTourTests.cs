@@ -143,6 +143,22 @@ public sealed class JamTourTests
     }
 
     [Fact]
+    public void The_level_bot_answers_the_tour_through_its_hand_and_plays_on()
+    {
+        using var rig = new GameplayRig(new Content.Scenes.GameplayOptions { Bot = true }, 540, 960, store =>
+        {
+            store.SetString("active_collection", "Starter");
+            store.SetInt(Game.Level.LevelManager._infiniteLevelNumberKey, 9);
+            store.SetInt("BattlePassTutorialController_WasShown", 1);
+        });
+        rig.Host.StepUntil(() => ParkingJamTutorial.IsPlayedAlready, 60 * 60, "the tour answered");
+        Assert.False(Tour.IsRunning);
+        // Out of the tutorial level and home again, the bot goes back to the levels.
+        rig.Host.StepUntil(() => rig.Level is { GameStatus: Game.Level.GameStatus.Running }, 60 * 30, "a level played after the tour");
+        Assert.Null(Controller.GetCurrentLevel());
+    }
+
+    [Fact]
     public void With_the_minigame_disabled_a_queued_tour_completes_at_once_and_switches_off()
     {
         using var rig = Rig(tutorialPlayed: false);
