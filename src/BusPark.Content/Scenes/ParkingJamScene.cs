@@ -79,6 +79,8 @@ public static class ParkingJamScene
         Box(world, parent, "Grass", new Vector3(400f, 0.1f, 400f), new Vector3(0f, -0.3f, 0f), ground);
         Box(world, parent, "Road", new Vector3(2f * (w + outer), 0.1f, 2f * (d + outer)), new Vector3(0f, -0.2f, 0f), road);
         Box(world, parent, "Lot", new Vector3(2f * w, 0.1f, 2f * d), new Vector3(0f, -0.1f, 0f), lot);
+        // The road's stretch from the south-west corner on to where the exit's curve begins.
+        Box(world, parent, "ExitLead", new Vector3(ExitLead, 0.1f, RoadWidth), new Vector3(-w - RoadOffset - ExitLead / 2f, -0.2f, -d - RoadOffset), road);
         // Thin lines between the columns mark the bays.
         for (int c = 1; c < ParkingJamLot.Columns; c++)
             Box(world, parent, "Line" + c, new Vector3(0.08f, 0.02f, 2f * d), new Vector3(-w + c * ParkingJamLot.Cell, -0.04f, 0f), LotLines);

@@ -127,6 +127,8 @@ public partial class ParkingJamTutorial : Component
         MoveTo(_openCalendarButton);
         while (_parkingJamCalendar is not { IsOpen: true } && !_finish) yield return null;
 
+        // The hint names the way in; over the open calendar it would only cover its days.
+        HideHint();
         yield return new WaitSeconds(0.2f);
         MoveTo(_parkingJamCalendar?.GetTodaysBtn());
         while (!_endFirstPart && !_finish) yield return null;
@@ -155,6 +157,12 @@ public partial class ParkingJamTutorial : Component
 
     static ParkingJamLevel? TutorialLevel() =>
         ParkingJamGameController.Instance?.GetCurrentLevel() is { } level && level.IsTutorial() ? level : null;
+
+    void HideHint()
+    {
+        _textTween.Kill();
+        _infoText?.Node.SetActive(false);
+    }
 
     void Show(bool shown)
     {

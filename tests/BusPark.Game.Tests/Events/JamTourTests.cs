@@ -50,6 +50,7 @@ public sealed class JamTourTests
         rig.Host.StepFor(0.25f);
         var calendar = MinigameCalendar.Instance!;
         Assert.True(calendar.IsOpen);
+        Assert.False(Tour._infoText.Node.ActiveSelf);
         var today = calendar.GetTodaysBtn()!;
         Assert.Equal(JamDates.Today, today.GetComponent<MinigameDateUI>()!.Date);
         // Opening taps today's cell, so the hand goes on to the play button.
@@ -139,6 +140,22 @@ public sealed class JamTourTests
         Assert.True(Tour._canvas!.Shown);
         Assert.Same(UISystem.For(rig.World).FindElement(MinigameScreens.PlayButton)!.Node, Tour.Target);
         Assert.False(ParkingJamTutorial.IsPlayedAlready);
+    }
+
+    [Fact]
+    public void The_level_bot_answers_the_tour_through_its_hand_and_plays_on()
+    {
+        using var rig = new GameplayRig(new Content.Scenes.GameplayOptions { Bot = true }, 540, 960, store =>
+        {
+            store.SetString("active_collection", "Starter");
+            store.SetInt(Game.Level.LevelManager._infiniteLevelNumberKey, 9);
+            store.SetInt("BattlePassTutorialController_WasShown", 1);
+        });
+        rig.Host.StepUntil(() => ParkingJamTutorial.IsPlayedAlready, 60 * 60, "the tour answered");
+        Assert.False(Tour.IsRunning);
+        // Out of the tutorial level and home again, the bot goes back to the levels.
+        rig.Host.StepUntil(() => rig.Level is { GameStatus: Game.Level.GameStatus.Running }, 60 * 30, "a level played after the tour");
+        Assert.Null(Controller.GetCurrentLevel());
     }
 
     [Fact]
