@@ -25,7 +25,7 @@ public sealed class AppOptions
     public string? LevelFile { get; private set; }
     /// <summary>Booster moves of vehicles at frames.</summary>
     public List<BusPark.Content.Board.MoveRequest> Moves { get; } = new();
-    /// <summary>The bot that plays in the window ("greedy").</summary>
+    /// <summary>The bot that plays in the window ("greedy", or "jam" for the daily minigame).</summary>
     public string? Bot { get; private set; }
     /// <summary>The bot also uses boosters through the bar (with --bot greedy).</summary>
     public bool Boosters { get; private set; }
@@ -81,6 +81,7 @@ public sealed class AppOptions
           --level-file PATH          play the level file PATH at once, outside the collections, again after each end
           --move KIND:ID@FRAME       balloon, magnet or teleport vehicle ID into a slot at frame FRAME (repeatable)
           --bot greedy               the greedy bot plays, through the screens and the board
+          --bot jam                  the bot plays today's daily jam from home: the month, Play, the solver's drags, rewards
           --tap ID@FRAME             tap vehicle ID at frame FRAME (repeatable)
           --press NAME@FRAME         press the shown button NAME at frame FRAME (repeatable)
           --set KEY=VALUE            store a value before the boot, e.g. level_inf=12 or Coin=5000 (repeatable)
@@ -173,7 +174,7 @@ public sealed class AppOptions
                 case "--bot":
                 {
                     string bot = Next(args, ref i);
-                    if (bot != "greedy") throw new FormatException($"--bot {bot}: not a bot; known: greedy.");
+                    if (bot is not ("greedy" or "jam")) throw new FormatException($"--bot {bot}: not a bot; known: greedy, jam.");
                     o.Bot = bot;
                     break;
                 }
@@ -265,7 +266,7 @@ public sealed class AppOptions
         if (o.KillAt != null && !o.Headless) throw new FormatException("--kill-at needs --headless.");
         if (o.ReportColors && o.Screenshot == null && o.ScreenshotsAt.Count == 0)
             throw new FormatException("--report-colors needs --screenshot or --screenshot-at.");
-        if (o.Boosters && o.Bot == null) throw new FormatException("--boosters needs --bot greedy.");
+        if (o.Boosters && o.Bot != "greedy") throw new FormatException("--boosters needs --bot greedy.");
         if (o.Demo && o.Open != null) throw new FormatException("--open needs the game; drop --demo.");
         if (o.Demo && (o.Level != null || o.LevelFile != null || o.Bot != null || o.Taps.Count > 0 || o.Presses.Count > 0 || o.Moves.Count > 0))
             throw new FormatException("--level, --level-file, --bot, --tap, --press and --move need the game; drop --demo.");

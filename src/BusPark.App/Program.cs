@@ -41,7 +41,7 @@ static string FirstScene(AppOptions options, BusPark.Game.Level.LevelTemplate? l
 {
     // The draw check plays the smallest level unless told another.
     string? level = options.Level ?? (options.DrawCheck && levelFile == null ? DrawCheckLevel : null);
-    GameplayScene.Options = new GameplayOptions { StartLevelId = level, LevelFile = levelFile, Bot = options.Bot != null, Boosters = options.Boosters };
+    GameplayScene.Options = new GameplayOptions { StartLevelId = level, LevelFile = levelFile, Bot = options.Bot != null, JamBot = options.Bot == "jam", Boosters = options.Boosters };
     GameplayScene.Options.Moves.AddRange(options.Moves);
     GameplayScene.Options.Taps.AddRange(options.Taps);
     GameplayScene.Options.Presses.AddRange(options.Presses);

@@ -42,7 +42,7 @@ public static partial class EntityTemplates
         TemplateStore.Register(Prefix + "Convoy", BuildConvoy);
         TemplateStore.Register(Prefix + "Gum", BuildGum);
         TemplateStore.Register(Prefix + "Cone", BuildCone);
-        Add<PlatformEntityController>("Platform", Vector3.One);
+        TemplateStore.Register(Prefix + "Platform", BuildPlatform);
         TemplateStore.Register(Prefix + "Stopper", BuildStopper);
     }
 

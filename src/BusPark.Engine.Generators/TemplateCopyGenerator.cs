@@ -20,7 +20,7 @@ public sealed class TemplateCopyGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context) =>
         context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) => Emit(spc, compilation));
 
-    enum Action { Skip, Ref, Null, Array, List, Dictionary, Set, Any }
+    enum Action { Skip, Ref, Null, Array, Values, List, Dictionary, Set, Any }
 
     sealed class Known
     {
@@ -51,6 +51,7 @@ public sealed class TemplateCopyGenerator : IIncrementalGenerator
         if (types.Count == 0) return;
 
         var body = new StringBuilder();
+        var inTypes = new StringBuilder();
         var accessors = new StringBuilder();
         var register = new StringBuilder();
         int method = 0, accessor = 0;
@@ -73,6 +74,10 @@ public sealed class TemplateCopyGenerator : IIncrementalGenerator
             string name = "Copy" + method++;
             var names = new List<string>();
             var code = new StringBuilder();
+            // A partial type gets its copier inside itself, where its own private and read-only fields are reachable
+            // as plain code (precompiled), not through accessors made at run time.
+            bool inside = IsPartialTopLevel(type);
+            string holderRef = "global::BusPark.Engine.Generated." + HolderName(compilation) + ".";
             foreach (var d in declaring)
                 foreach (var (f, fType) in Fields(d))
                 {
@@ -89,7 +94,17 @@ public sealed class TemplateCopyGenerator : IIncrementalGenerator
                     string target;
                     bool direct = f is IFieldSymbol { IsReadOnly: false } && compilation.IsSymbolAccessibleWithin(f, compilation.Assembly) &&
                                   compilation.IsSymbolAccessibleWithin(d, compilation.Assembly);
-                    if (direct)
+                    bool own = inside && SymbolEqualityComparer.Default.Equals(d, type) &&
+                               (f is IFieldSymbol { AssociatedSymbol: null } || f is IEventSymbol);
+                    // An auto-property with a setter is read and written through itself: nothing but its field behind it.
+                    var auto = inside && SymbolEqualityComparer.Default.Equals(d, type) && f is IFieldSymbol { AssociatedSymbol: IPropertySymbol p } &&
+                               IsPlainAutoProperty(p) ? p : null;
+                    if (auto != null) target = "o." + Escape(auto.Name);
+                    else if (own)
+                        target = f is IFieldSymbol { IsReadOnly: true }
+                            ? "global::System.Runtime.CompilerServices.Unsafe.AsRef(in o." + Escape(f.Name) + ")"
+                            : "o." + Escape(f.Name);
+                    else if (direct)
                         target = "((" + d.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) + ")c)." + Escape(f.Name);
                     else
                     {
@@ -106,16 +121,19 @@ public sealed class TemplateCopyGenerator : IIncrementalGenerator
                             ? declared + " o"
                             : "[global::System.Runtime.CompilerServices.UnsafeAccessorType(\"" + QualifiedName(d) + "\")] object o";
                         accessors.Append("        [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = \"")
-                            .Append(f.Name).Append("\")]\n        static extern ref ").Append(fieldType).Append(' ').Append(acc)
+                            .Append(f.Name).Append("\")]\n        internal static extern ref ").Append(fieldType).Append(' ').Append(acc)
                             .Append('(').Append(parameter).Append(");\n");
-                        target = acc + (visible ? "((" + declared + ")c)" : "(c)");
+                        target = (inside ? holderRef : "") + acc + (visible ? "((" + declared + ")c)" : "(c)");
                     }
-                    code.Append("            { ref ").Append(fieldType).Append(" f = ref ").Append(target).Append("; f = ")
+                    if (auto != null) code.Append("            { ").Append(fieldType).Append(" f = ").Append(target).Append("; ").Append(target).Append(" = ");
+                    else code.Append("            { ref ").Append(fieldType).Append(" f = ref ").Append(target).Append("; f = ");
+                    code
                         .Append(action switch
                         {
                             Action.Ref => "map.Ref(f)",
                             Action.Null => "null",
                             Action.Array => "map.Array(f)",
+                            Action.Values => "(" + fieldType + ")map.Values(f)",
                             Action.List => "map.List(f)",
                             Action.Dictionary => "map.Dictionary(f)",
                             Action.Set => "map.Set(f)",
@@ -123,9 +141,26 @@ public sealed class TemplateCopyGenerator : IIncrementalGenerator
                         }).Append("; }\n");
                 }
 
-            body.Append("        static void ").Append(name)
-                .Append("(global::BusPark.Engine.Component c, global::BusPark.Engine.TemplateCopyMap map)\n        {\n")
-                .Append(code).Append("        }\n\n");
+            string typeName = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+            if (inside)
+            {
+                string ns = type.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString() : "";
+                var part = inTypes;
+                if (ns.Length > 0) part.Append("namespace ").Append(ns).Append("\n{\n");
+                part.Append("    partial class ").Append(type.Name).Append("\n    {\n")
+                    // Named for its type: a base's copier is not hidden by a derived one's.
+                    .Append("        internal static void CopyTemplateFieldsOf").Append(type.Name)
+                    .Append("(global::BusPark.Engine.Component c, global::BusPark.Engine.TemplateCopyMap map)\n        {\n")
+                    .Append("            var o = (").Append(typeName).Append(")c;\n")
+                    .Append(code).Append("        }\n    }\n");
+                if (ns.Length > 0) part.Append("}\n");
+                part.Append('\n');
+                name = typeName + ".CopyTemplateFieldsOf" + type.Name;
+            }
+            else
+                body.Append("        static void ").Append(name)
+                    .Append("(global::BusPark.Engine.Component c, global::BusPark.Engine.TemplateCopyMap map)\n        {\n")
+                    .Append(code).Append("        }\n\n");
             string typeOf = compilation.IsSymbolAccessibleWithin(type, compilation.Assembly)
                 ? "typeof(" + type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat) + ")"
                 : "global::System.Type.GetType(\"" + QualifiedName(type) + "\", true)!";
@@ -133,15 +168,30 @@ public sealed class TemplateCopyGenerator : IIncrementalGenerator
                 .Append(", new string[] { ").Append(string.Join(", ", names.Select(n => "\"" + n + "\""))).Append(" });\n");
         }
 
-        string holder = "TemplateCopiers_" + new string(compilation.AssemblyName!.Select(ch => char.IsLetterOrDigit(ch) ? ch : '_').ToArray());
+        string holder = HolderName(compilation);
         var source = new StringBuilder();
         source.Append("// <auto-generated/>\n#nullable disable\n\nnamespace BusPark.Engine.Generated\n{\n")
             .Append("    internal static class ").Append(holder).Append("\n    {\n")
             .Append("        [global::System.Runtime.CompilerServices.ModuleInitializer]\n        internal static void Register()\n        {\n")
             .Append(register).Append("        }\n\n")
-            .Append(body).Append(accessors).Append("    }\n}\n");
+            .Append(body).Append(accessors).Append("    }\n}\n\n").Append(inTypes);
         spc.AddSource("TemplateCopiers.g.cs", source.ToString());
     }
+
+    static string HolderName(Compilation compilation) =>
+        "TemplateCopiers_" + new string(compilation.AssemblyName!.Select(ch => char.IsLetterOrDigit(ch) ? ch : '_').ToArray());
+
+    /// <summary>An instance auto-property with a plain setter (no bodies, not init-only): its field holds all it is.</summary>
+    static bool IsPlainAutoProperty(IPropertySymbol p) =>
+        !p.IsStatic && !p.IsIndexer && p.SetMethod is { IsInitOnly: false } && p.DeclaringSyntaxReferences.Length > 0 &&
+        p.DeclaringSyntaxReferences.All(r => r.GetSyntax() is Microsoft.CodeAnalysis.CSharp.Syntax.PropertyDeclarationSyntax { AccessorList: { } list } &&
+                                             list.Accessors.All(a => a.Body == null && a.ExpressionBody == null));
+
+    /// <summary>A class outside other types whose every declaration says partial: a generated part can join it.</summary>
+    static bool IsPartialTopLevel(INamedTypeSymbol type) =>
+        type.ContainingType == null && type.DeclaringSyntaxReferences.Length > 0 &&
+        type.DeclaringSyntaxReferences.All(r => r.GetSyntax() is Microsoft.CodeAnalysis.CSharp.Syntax.ClassDeclarationSyntax c &&
+                                                c.Modifiers.Any(m => m.Text == "partial"));
 
     /// <summary>
     /// The instance fields of reference type the type declares, with the hidden ones of auto-properties and the
@@ -165,7 +215,8 @@ public sealed class TemplateCopyGenerator : IIncrementalGenerator
         if (IsScene(type, known)) return Action.Ref;
         if (type.TypeKind == TypeKind.Delegate || SymbolEqualityComparer.Default.Equals(type, known.Delegate) ||
             type.SpecialType == SpecialType.System_MulticastDelegate) return Action.Null;
-        if (type is IArrayTypeSymbol array) return array.Rank == 1 ? Action.Array : Action.Any;
+        // An array of values holds nothing to remap; copied without a generic method per element type.
+        if (type is IArrayTypeSymbol array) return array.Rank != 1 ? Action.Any : array.ElementType.IsValueType ? Action.Values : Action.Array;
         if (type is INamedTypeSymbol named)
         {
             var definition = named.OriginalDefinition;

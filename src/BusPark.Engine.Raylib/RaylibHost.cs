@@ -50,6 +50,7 @@ public sealed class RaylibHost
     readonly RaylibInput _input = new();
     int _appliedFrameRate = -1;
     bool _focused = true;
+    bool _minimized;
     bool _showStats;
     string _statsText = "";
     int _statsTextAt = -1;
@@ -129,6 +130,7 @@ public sealed class RaylibHost
             last = start;
             UpdateScreen();
             UpdateFocus();
+            UpdateMinimized();
             RaylibInput.FeedKeyboard(_world.Keyboard);
             if (RL.IsKeyPressed(KeyboardKey.F3)) _showStats = !_showStats;
             ApplyFrameRate();
@@ -301,6 +303,15 @@ public sealed class RaylibHost
         if (focused == _focused) return;
         _focused = focused;
         _world.SetFocus(focused);
+    }
+
+    // A minimised window is the desktop's backgrounded app: the world hears the pause as a phone's would.
+    void UpdateMinimized()
+    {
+        bool minimized = RL.IsWindowMinimized();
+        if (minimized == _minimized) return;
+        _minimized = minimized;
+        _world.SetPaused(minimized);
     }
 
     void ApplyFrameRate()

@@ -97,8 +97,10 @@ public static class BoardScene
         text.Size = 3f;
         text.Color = Color.White;
         // A dark board behind the count keeps it legible over the pavement.
-        Box(world, sign, "Plate", new Vector3(6f, 4f, 0.2f), new Vector3(0f, 0f, 0.3f), SignPlate);
-        sign.AddComponent<VehicleSignController>()._countText = text;
+        var plate = Box(world, sign, "Plate", new Vector3(6f, 4f, 0.2f), new Vector3(0f, 0f, 0.3f), SignPlate);
+        var signController = sign.AddComponent<VehicleSignController>();
+        signController._countText = text;
+        signController._plate = plate;
         env.VehicleSign = sign.Transform;
 
         // The slots' ground is the bus wait area the colour mode recolours; each board owns its material.

@@ -31,6 +31,8 @@ public sealed class BoardSession : IDisposable
         // No remote records here: the authored defaults decide, as they do for an offline first start.
         Sdk.RecordDefaults.Register();
         Environment = BoardScene.Build(Host.World, BoardLayouts.LoadDefault());
+        // As in the gameplay scene: the guide and the tutorials project through the main camera.
+        Environment.Camera!.Node.Tag = "MainCamera";
         // The gameplay scene's coin wallet, booster manager and bar, so a bot presses the real buttons and pays.
         Coins = Screens.GameScreens.BuildWallet(Host.World, Scenes.UiBuild.Canvas(Host.World, "HudUI", 10).Node);
         Boosters = Scenes.GameplayScene.BuildBoostersManager(Host.World, null);

@@ -24,6 +24,8 @@ public sealed class GameplayOptions
     public List<MoveRequest> Moves = new();
     /// <summary>The greedy bot plays: it starts levels, taps vehicles and presses through the win and fail screens.</summary>
     public bool Bot;
+    /// <summary>With <see cref="Bot"/>: the bot plays today's daily jam from home instead of the levels.</summary>
+    public bool JamBot;
     /// <summary>The bot also uses boosters through the bar.</summary>
     public bool Boosters;
     /// <summary>Vehicle taps at world frames.</summary>
@@ -49,6 +51,15 @@ public sealed class PointerScript : IInputSource
     public PointerSample SamplePointer() =>
         _queue.Count > 0 ? _queue.Dequeue() : _inner?.SamplePointer() ?? default;
 
+    /// <summary>Press at the start, held through the steps along the way, release at the end: one sample a frame.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps)
+    {
+        _queue.Enqueue(new PointerSample { Down = true, Position = from, Present = true });
+        for (int i = 1; i <= steps; i++)
+            _queue.Enqueue(new PointerSample { Down = true, Position = Vector2.Lerp(from, to, i / (float)steps), Present = true });
+        _queue.Enqueue(new PointerSample { Down = false, Position = to, Present = true });
+    }
+
     /// <summary>Press in the next frame, release in the one after.</summary>
     public void Tap(Vector2 screen)
     {
@@ -61,7 +72,7 @@ public sealed class PointerScript : IInputSource
 /// Carries out the command line's level, taps and bot inside the gameplay scene, and logs each won and failed level.
 /// Every press goes through the world's pointer, so the interface and the board's picking see it as a player's.
 /// </summary>
-public sealed class GameplayDriver : Component
+public sealed partial class GameplayDriver : Component
 {
     public GameStateManager? GameStateManager;
     public LevelManager? LevelManager;
@@ -128,6 +139,7 @@ public sealed class GameplayDriver : Component
         EventManager.OnLevelCompleted += _onCompleted;
         EventManager.OnLevelFailed += _onFailed;
         EventManager.OnStageCompleted += _onStage;
+        if (Options.JamBot) WatchJam();
     }
 
     protected override void OnDestroy()
@@ -136,6 +148,7 @@ public sealed class GameplayDriver : Component
         EventManager.OnLevelCompleted -= _onCompleted!;
         EventManager.OnLevelFailed -= _onFailed!;
         EventManager.OnStageCompleted -= _onStage!;
+        UnwatchJam();
     }
 
     PointerScript Pointer
@@ -321,6 +334,12 @@ public sealed class GameplayDriver : Component
             return;
         }
         if (Pointer.Pending > 0) return;
+        // The jam bot plays the minigame's tour, calendar and level itself, the tour's tutorial level included.
+        if (Options.JamBot && JamHoldsBot())
+        {
+            PlayJam();
+            return;
+        }
         // Screens of other features come first: each says whether it holds the bot and what to press.
         foreach (var screen in BotScreens)
         {
@@ -375,6 +394,11 @@ public sealed class GameplayDriver : Component
         {
             if (GiveUpRetry != null && GiveUpRetry.Node.ActiveInHierarchy) Press(GiveUpRetry);
             _wait = 30;
+            return;
+        }
+        if (Options.JamBot)
+        {
+            PlayJam();
             return;
         }
         if (WinCanvas != null && WinCanvas.Shown)

@@ -76,6 +76,8 @@ public static class EconomyScreens
         // The indicator: a heart with the count in it and the time to the next one beside it.
         var bar = GameScreens.Pin(UiBuild.Panel(world, "LivesIndicator", hud.Canvas.Node, Vector2.Zero, new Vector2(270, 96), GameScreens.Bar, 48f),
             new Vector2(0f, 1f), new Vector2(314, -38));
+        // The minigame plays for no hearts.
+        bar.Node.AddComponent(new HideInGameStates { States = GameState.Minigame });
         var heart = Heart(world, bar.Node, "HeartIcon", new Vector2(-88, 2), 84, HeartRed);
         var count = UiBuild.Text(world, "HeartsText", heart, new Vector2(0, 4), new Vector2(84, 70), 44, "5", Color.White);
         var infinite = Infinity(world, bar.Node, new Vector2(-88, 0), 44);
@@ -254,6 +256,37 @@ public sealed class ShowInGameStates : Component
     }
 }
 
+/// <summary>
+/// Hides its object while the game state holds one of the flags, through a group (no alpha, no hits), so the
+/// components on it keep running; every other state shows it again.
+/// </summary>
+public sealed class HideInGameStates : Component
+{
+    public GameState States;
+    Action<GameState>? _onState;
+    CanvasGroup? _group;
+
+    protected override void OnCreate()
+    {
+        _group = CanvasGroup.GetOrAdd(Node);
+        _onState = Apply;
+        BusPark.Game.Foundation.EventManager.OnGameStateChanged += _onState;
+        Apply(VexoElementsManager.GameState);
+    }
+
+    protected override void OnDestroy() => BusPark.Game.Foundation.EventManager.OnGameStateChanged -= _onState!;
+
+    public bool Hidden => _group is { Alpha: 0f };
+
+    void Apply(GameState state)
+    {
+        bool show = (state & States) == 0;
+        _group!.Alpha = show ? 1f : 0f;
+        _group.Interactable = show;
+        _group.BlocksPointer = show;
+    }
+}
+
 /// <summary>The stage tokens: the count in the heads-up bar and the pop-up with the packs.</summary>
 public static class StageTokenScreens
 {
@@ -348,6 +381,8 @@ public static class ProfileScreen
         button.Sprite = Sprite.Disc;
         UiBuild.Panel(world, "Face", button.Node, new Vector2(0, 10), new Vector2(40, 40), Color.White).Sprite = Sprite.Disc;
         var open = button.Node.AddComponent<Button>();
+        // Not over the minigame: its countdown would run on under the panel.
+        button.Node.AddComponent(new HideInGameStates { States = GameState.Minigame });
 
         var canvas = UiBuild.Canvas(world, "ProfileUI", 49);
         var parent = world.CreateNode("ProfilePanel", canvas.Node);

@@ -91,6 +91,8 @@ public static class GameScreens
 
         var caption = Pin(UiBuild.Panel(world, "LevelCaption", canvas.Node, Vector2.Zero, new Vector2(420, 104), Bar, 52f), new Vector2(0.5f, 1f), new Vector2(0, -34 - SecondRow));
         var levelText = UiBuild.Text(world, "LevelText", caption.Node, Vector2.Zero, new Vector2(400, 100), 58, "Level 1", Color.White);
+        // The main game's level is not the one played over the minigame's lot.
+        caption.Node.AddComponent(new HideInGameStates { States = GameState.Minigame });
 
         var coins = BuildWallet(world, canvas.Node);
 

@@ -71,19 +71,26 @@ public static class GuideScreens
         spot.Sprite = Sprite.Disc;
         spot.CatchesPointer = false;
         CanvasGroup.GetOrAdd(spot.Node).Alpha = 0f;
-        var hand = world.CreateNode("Cursor", root);
-        hand.AddComponent<UIRect>().SizeDelta = new Vector2(10, 10);
-        var released = Hand(world, hand, "Released", pressed: false);
-        var pressed = Hand(world, hand, "Pressed", pressed: true);
-        pressed.SetActive(false);
-        var cursor = hand.AddComponent(new VexoCursor { RotationPower = 0.35f, Released = released, Pressed = pressed });
-        hand.Transform.LocalScale = new Vector3(HandScale);
+        var cursor = BuildCursor(world, root);
         if (withText)
         {
             var text = Caption(world, root, "InfoText");
             text.Rect.AnchoredPosition = new Vector2(0, -480);
         }
         return root.AddComponent(new VexoGuide { cursor = cursor });
+    }
+
+    /// <summary>The tutorials' hand, released and pressed, its fingertip on the node's point.</summary>
+    public static VexoCursor BuildCursor(World world, Node parent)
+    {
+        var hand = world.CreateNode("Cursor", parent);
+        hand.AddComponent<UIRect>().SizeDelta = new Vector2(10, 10);
+        var released = Hand(world, hand, "Released", pressed: false);
+        var pressed = Hand(world, hand, "Pressed", pressed: true);
+        pressed.SetActive(false);
+        var cursor = hand.AddComponent(new VexoCursor { RotationPower = 0.35f, Released = released, Pressed = pressed });
+        hand.Transform.LocalScale = new Vector3(HandScale);
+        return cursor;
     }
 
     /// <summary>The released hand's shapes under <paramref name="parent"/>.</summary>
@@ -144,8 +151,9 @@ public static class FakeCursorScreen
             Image = tip,
             _sprites =
             [
-                new SpritePair { Default = Sprite.Rounded(8f), Pressed = Sprite.Disc },
-                new SpritePair { Default = Sprite.Disc, Pressed = Sprite.Rounded(4f) },
+                // Released, the pad hangs from the fingertip; pressed, the ring is centred on the point pressed.
+                new SpritePair { Default = Sprite.Rounded(8f).WithPivot(new Vector2(8f, 13f)), Pressed = Sprite.Disc },
+                new SpritePair { Default = Sprite.Disc.WithPivot(new Vector2(32f, 48f)), Pressed = Sprite.Rounded(4f) },
             ],
         });
         node.Transform.Position = new Vector3(world.Screen.Width * 0.5f, world.Screen.Height * 0.3f, 0f);

@@ -36,6 +36,7 @@ public static class MagnetScreens
         var canvas = UiBuild.Canvas(world, "MagnetPowerUI", 6);
         var holder = world.CreateNode("MagnetPowerHolder", canvas.Node);
         GameScreens.Pin(holder.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -540f)).SizeDelta = new Vector2(620, 210);
+        holder.AddComponent(new MagnetChipLayout { Canvas = canvas });
         var panel = UiBuild.Panel(world, DisplayButton, holder, Vector2.Zero, new Vector2(600, 200), GameScreens.Bar, 40f);
         var button = panel.Node.AddComponent<Button>();
         var shine = UiBuild.Panel(world, "Shine", panel.Node, new Vector2(-250, 0), new Vector2(110, 110), new Color(1f, 0.9f, 0.4f, 0.5f), 12f);
@@ -143,3 +144,42 @@ public static class MagnetScreens
         return info;
     }
 }
+
+/// <summary>
+/// Keeps the magnet display under the home title in a portrait window; a landscape window (1080 units high) has no row
+/// free there (the title, the start hint and the tutorials' captions share the middle), so the display moves beside
+/// the start button, shrunk to the gap between it and the left column of buttons.
+/// </summary>
+public sealed class MagnetChipLayout : Component
+{
+    public const float PortraitTop = -540f, StartButtonHalfWidth = 300f, LeftColumn = 224f, Gap = 24f, Bottom = 60f, Width = 620f;
+    public const float MinScale = 0.4f, MaxScale = 0.65f;
+    public Canvas? Canvas;
+    bool _landscape;
+    float _scale = -1f;
+
+    protected override void OnUpdate()
+    {
+        if (Canvas == null || Node.GetComponent<UIRect>() is not { } rect) return;
+        var size = Canvas.CanvasSize;
+        bool landscape = size.X > size.Y;
+        float k = landscape ? Math.Clamp((size.X * 0.5f - StartButtonHalfWidth - LeftColumn - 2f * Gap) / Width, MinScale, MaxScale) : 1f;
+        if (landscape == _landscape && MathF.Abs(k - _scale) < 1e-4f) return;
+        _landscape = landscape;
+        _scale = k;
+        if (landscape)
+        {
+            rect.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+            rect.Pivot = new Vector2(1f, 0f);
+            rect.AnchoredPosition = new Vector2(-StartButtonHalfWidth - Gap, Bottom);
+        }
+        else
+        {
+            rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+            rect.Pivot = new Vector2(0.5f, 1f);
+            rect.AnchoredPosition = new Vector2(0f, PortraitTop);
+        }
+        Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
+

@@ -19,14 +19,18 @@ public static class MinigameScreens
     public const string KeepPlayingButton = "JamKeepPlayingButton";
     public const string ReturnButton = "JamReturnButton";
     public const string RewardClaim = "JamRewardClaim";
+    public const string RewardInfo = "JamRewardInfo";
     /// <summary>Above every home pop-up; the shop, opened short of coins, still shows above it.</summary>
     public const int SortOrder = 48;
+    /// <summary>The tour's hand and spot, over the calendar; presses pass through to what it points at.</summary>
+    public const int TourSortOrder = 49;
 
     static readonly Color Paper = GameScreens.Paper, Ink = GameScreens.Ink, Gold = GameScreens.Gold, Green = GameScreens.Green;
     static readonly Color Red = GameScreens.Red, Bar = GameScreens.Bar;
     static readonly Color Sky = new(0.25f, 0.45f, 0.75f, 1f);
+    static readonly Color TourSpot = new(1f, 0.95f, 0.55f, 0.45f);
 
-    public sealed record Parts(ParkingJamCanvas Host, MinigameCalendar Calendar, MinigameButton Button, ParkingJamScene.Parts Lot);
+    public sealed record Parts(ParkingJamCanvas Host, MinigameCalendar Calendar, MinigameButton Button, ParkingJamScene.Parts Lot, ParkingJamTutorial Tour);
 
     public static Parts Build(World world, HomeController home, VexoLives lives, RefillPopup refill)
     {
@@ -55,11 +59,75 @@ public static class MinigameScreens
             _winScreen = win,
             _leaveButton = leave.Node,
             _playView = playView,
+            Particle = Game.Foundation.ObjectPoolManagerExtensions.GetTemplate<Game.Board.GameEffect>(Game.Entities.BaseVehicleEntityComponent.ConfettiParticlePoolKey),
+            // Our confetti is sized for the board: it bursts halfway down to the lot.
+            ParticleDistance = 20f,
         });
         keep.OnClick.AddListener(host.KeepPlaying);
         back.OnClick.AddListener(host.ReturnToCalendar);
         leave.OnClick.AddListener(host.ExitGame);
-        return new Parts(host, calendar, button, lot);
+
+        var levelHint = BuildLevelHint(world, canvas);
+        var tour = BuildTour(world, button.Button!.Node, calendar, levelHint);
+        host.jamTutorial = tour;
+        calendar.PlayButton!.OnClick.AddListener(tour.Complate);
+        ActivityScheduler.Instance?.Bind(ActivityType.DailyJamTutorial, tour.StartTutorailActivity);
+        var parts = new Parts(host, calendar, button, lot, tour);
+        // The jam bot walks the tour as the hand shows; the level bot is only let through it.
+        if (world.FindFirstOfType<GameplayDriver>(includeInactive: true) is { } driver)
+            driver.BotScreens.Add(() => driver.Options.JamBot ? (false, null) : BotStep(world, parts));
+        return parts;
+    }
+
+    static ParkingJamTutorial BuildTour(World world, Node homeButton, MinigameCalendar calendar, JamLevelTutorial levelHint)
+    {
+        var canvas = UiBuild.Canvas(world, "ParkingJamTourUI", TourSortOrder);
+        canvas.ReceivesPointer = false;
+        var spot = UiBuild.Panel(world, "TourSpot", canvas.Node, Vector2.Zero, new Vector2(280, 280), TourSpot);
+        spot.Sprite = Engine.Rendering.Sprite.Disc;
+        spot.CatchesPointer = false;
+        var cursor = GuideScreens.BuildCursor(world, canvas.Node);
+        var back = GameScreens.Pin(UiBuild.Panel(world, "TourHintBack", canvas.Node, Vector2.Zero, new Vector2(760, 120), new Color(0f, 0f, 0f, 0.6f), 50f),
+            new Vector2(0.5f, 1f), new Vector2(0, -300));
+        back.CatchesPointer = false;
+        var text = UiBuild.Text(world, "TourHint", back.Node, Vector2.Zero, new Vector2(740, 110), 64, "", Color.White);
+        text.CatchesPointer = false;
+        canvas.Shown = false;
+        return canvas.Node.AddComponent(new ParkingJamTutorial
+        {
+            _canvas = canvas, _spot = spot.Rect, _vexoCursor = cursor, _infoText = text, _openCalendarButton = homeButton,
+            _playButton = calendar.PlayButton!.Node, _parkingJamCalendar = calendar, _levelTutorial = levelHint,
+        });
+    }
+
+    /// <summary>The tutorial level's hint under the minigame's canvas: a spot and the hand along the first van.</summary>
+    static JamLevelTutorial BuildLevelHint(World world, Canvas canvas)
+    {
+        var root = world.CreateNode("JamLevelTutorial", canvas.Node);
+        root.AddComponent<UIRect>().Stretch();
+        var spot = UiBuild.Panel(world, "HighSpot", root, Vector2.Zero, new Vector2(220, 220), TourSpot);
+        spot.Sprite = Engine.Rendering.Sprite.Disc;
+        spot.CatchesPointer = false;
+        var cursor = GuideScreens.BuildCursor(world, root);
+        return root.AddComponent(new JamLevelTutorial { tutorialParent = root, HighSpot = spot.Rect, _cursor = cursor.Node.GetComponent<UIRect>() });
+    }
+
+    /// <summary>
+    /// The greedy bot answers the tour as a player would: it presses what the hand points at, then leaves the
+    /// tutorial level, which ends the tour as played.
+    /// </summary>
+    public static (bool Busy, Button? Press) BotStep(World world, Parts parts)
+    {
+        if (!parts.Tour.IsRunning) return (false, null);
+        Button? press = parts.Lot.Controller.GetCurrentLevel() is { } level && level.IsTutorial()
+            ? parts.Host._leaveButton?.GetComponent<Button>()
+            : parts.Tour.Target?.GetComponent<Button>();
+        if (press == null || !press.Node.ActiveInHierarchy || !press.Interactable) return (false, null);
+        // Held only while the press can land: a pop-up over the target is answered first.
+        var rect = press.Node.GetComponent<UIRect>();
+        var hit = rect != null ? UISystem.For(world).HitTest(rect.ScreenCenter) : null;
+        if (hit == null || UISystem.FindHandler<Button>(hit) != press) return (false, null);
+        return (true, press);
     }
 
     static MinigameButton BuildHomeButton(World world, Node homeCanvas)
@@ -134,19 +202,36 @@ public static class MinigameScreens
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var progress = UiBuild.Text(world, "ProgressText", barBack.Node, new Vector2(0, 50), new Vector2(300, 50), 34, "", Ink);
+        // Where the token lands: the bar's start, beside its count.
+        var glow = UiBuild.Panel(world, "ProgressGlow", barBack.Node, new Vector2(-410, 0), new Vector2(60, 60), new Color(1f, 1f, 0.7f, 0.5f));
+        glow.Sprite = Engine.Rendering.Sprite.Disc;
+        glow.CatchesPointer = false;
+        var info = SeasonPassScreens.BuildRewardsInfo(world, panel);
         var rewards = new ParkingJamWeeklyRewardButton[4];
         for (int i = 0; i < rewards.Length; i++)
         {
             var root2 = world.CreateNode("Reward" + i, barBack.Node);
             root2.AddComponent<UIRect>().SizeDelta = new Vector2(110, 110);
-            var icon = UiBuild.Panel(world, RewardClaim + i, root2, new Vector2(0, -40), new Vector2(96, 96), Gold, 24f);
+            var icon = UiBuild.Panel(world, RewardInfo + i, root2, new Vector2(0, -40), new Vector2(96, 96), Gold, 24f);
             var b = icon.Node.AddComponent<Button>();
             UiBuild.Text(world, "Gift", icon.Node, new Vector2(0, 6), new Vector2(90, 60), 48, "<b>?</b>", Ink);
             var label = UiBuild.Text(world, "Threshold", icon.Node, new Vector2(0, -66), new Vector2(100, 40), 32, "", Ink);
-            var claimable = UiBuild.Panel(world, "Claimable", icon.Node, new Vector2(40, 40), new Vector2(36, 36), Red, 18f);
-            claimable.Sprite = Engine.Rendering.Sprite.Disc;
-            rewards[i] = root2.AddComponent(new ParkingJamWeeklyRewardButton { Button = b, Icon = icon, Label = label, ClaimableMark = claimable.Node });
+            var tick = UiBuild.Panel(world, "Claimed", icon.Node, new Vector2(34, 34), new Vector2(44, 44), Green, 22f);
+            tick.Sprite = Engine.Rendering.Sprite.Disc;
+            UiBuild.Text(world, "Tick", tick.Node, Vector2.Zero, new Vector2(44, 44), 30, "<b>OK</b>", Color.White);
+            // Over the gift while it can be taken, so the tap claims.
+            var claim = UiBuild.Button(world, RewardClaim + i, root2, new Vector2(0, -40), new Vector2(120, 70), Green, "<b>CLAIM</b>", out _, 30f);
+            rewards[i] = root2.AddComponent(new ParkingJamWeeklyRewardButton
+            {
+                Button = b, _claimUi = claim, Icon = icon, Label = label, _claimedIcon = tick.Node, uIBattlePassRewardsInfo = info,
+            });
         }
+        info.Node.SetAsLastSibling();
+        var token = UiBuild.Panel(world, "ProgressToken", panel, Vector2.Zero, new Vector2(80, 80), Gold);
+        token.Sprite = Engine.Rendering.Sprite.Disc;
+        token.CatchesPointer = false;
+        UiBuild.Text(world, "TokenTick", token.Node, Vector2.Zero, new Vector2(80, 80), 40, "<b>+1</b>", Ink);
+        token.Transform.LocalScale = Vector3.Zero;
         var play = UiBuild.Button(world, PlayButton, panel, new Vector2(0, -590), new Vector2(520, 140), Green, MinigameCalendar.PlayLabel, out var playLabel, 64f);
         return root.AddComponent(new MinigameCalendar
         {
@@ -161,6 +246,8 @@ public static class MinigameScreens
             ProgressFill = fill,
             ProgressText = progress,
             RewardButtons = rewards,
+            TokenIcon = token,
+            ProgressGlow = glow.Node,
         });
     }
 

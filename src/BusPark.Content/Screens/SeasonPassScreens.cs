@@ -476,7 +476,7 @@ public static class SeasonPassScreens
         return node.AddComponent(new UIReward { Image = icon, Text = text });
     }
 
-    static UIBattlePassRewardsInfo BuildRewardsInfo(World world, Node parent)
+    internal static UIBattlePassRewardsInfo BuildRewardsInfo(World world, Node parent)
     {
         var panel = UiBuild.Panel(world, "RewardsInfo", parent, Vector2.Zero, new Vector2(340, 420), Paper, 30f);
         panel.CatchesPointer = false;

@@ -77,7 +77,7 @@ public static class SkyRaceScreens
         BuildMatchmaking(world, parts);
         BuildStart(world, parts);
         BuildPenalty(world, parts);
-        BuildTower(world, parts);
+        parts.Tower = BuildTower(world);
         BuildView(world, parts);
         BuildButton(world, parts);
         BuildTutorial(world, parts);
@@ -295,6 +295,8 @@ public static class SkyRaceScreens
         var chestLabel = UiBuild.Panel(world, "ChestPrize", canvas.Node, Vector2.Zero, new Vector2(300, 100), GameScreens.Gold, 40f);
         var chestText = UiBuild.Text(world, "ChestPrizeText", chestLabel.Node, Vector2.Zero, new Vector2(280, 90), 56, "", Ink);
         chestLabel.Node.Transform.LocalScale = Vector3.Zero;
+        // It follows the chest across the screen and must never take a tap meant for a button.
+        chestLabel.CatchesPointer = false;
 
         // The win pop-up.
         var winRoot = UiBuild.Panel(world, "SkyRaceWin", canvas.Node, Vector2.Zero, new Vector2(860, 900), Paper, 56f);
@@ -421,6 +423,22 @@ public static class SkyRaceScreens
         return view;
     }
 
+    /// <summary>A chest whose first child is its lid, hinged on the back edge, opened by the trigger "open".</summary>
+    static Node Chest(World world, string name, Node parent, Vector3 position, Vector3 size)
+    {
+        var chest = world.CreateNode(name, parent);
+        chest.Transform.LocalPosition = position;
+        var hinge = world.CreateNode("Lid", chest);
+        hinge.Transform.LocalPosition = new Vector3(0, size.Y * 0.5f, -size.Z * 0.5f);
+        float lid = size.Y * 0.3f;
+        Mesh(world, "LidBoard", hinge, PrimitiveMesh.Box, new Vector3(0, lid * 0.5f, size.Z * 0.5f), new Vector3(size.X * 1.04f, lid, size.Z * 1.05f), GameScreens.Gold);
+        Mesh(world, "ChestBody", chest, PrimitiveMesh.Box, Vector3.Zero, size, new Color(0.6f, 0.35f, 0.15f));
+        Mesh(world, "Band", chest, PrimitiveMesh.Box, new Vector3(0, 0, size.Z * 0.5f), new Vector3(size.X * 0.2f, size.Y * 1.02f, 0.2f), GameScreens.Gold);
+        chest.AddComponent<AnimatorParameters>().Declare("open", AnimatorParameterKind.Trigger);
+        chest.AddComponent(new ChestLidAnimation { _lid = hinge });
+        return chest;
+    }
+
     static SkyRiseRoad Floor(World world, Node? parent)
     {
         var root = world.CreateNode("Floor", parent);
@@ -430,11 +448,7 @@ public static class SkyRaceScreens
         var flag = world.CreateNode("Checkpoint", root);
         Mesh(world, "Pole", flag, PrimitiveMesh.Cylinder, new Vector3(-22f, 6f, 6f), new Vector3(0.6f, 12f, 0.6f), Color.White);
         Mesh(world, "Flag", flag, PrimitiveMesh.Box, new Vector3(-20f, 10.5f, 6f), new Vector3(4f, 3f, 0.3f), GameScreens.Gold);
-        var chest = world.CreateNode("Chest", flag);
-        chest.Transform.LocalPosition = new Vector3(-10f, 1.5f, 14f);
-        Mesh(world, "ChestBody", chest, PrimitiveMesh.Box, Vector3.Zero, new Vector3(5f, 3f, 3.5f), new Color(0.6f, 0.35f, 0.15f));
-        Mesh(world, "Lid", chest, PrimitiveMesh.Box, new Vector3(0, 2f, 0), new Vector3(5.2f, 1f, 3.7f), GameScreens.Gold);
-        chest.AddComponent<AnimatorParameters>().Declare("open", AnimatorParameterKind.Trigger);
+        var chest = Chest(world, "Chest", flag, new Vector3(-10f, 1.5f, 14f), new Vector3(5f, 3f, 3.5f));
         var coins = new List<Node>();
         for (int i = 0; i < 4; i++)
             coins.Add(Mesh(world, "Coin" + i, chest, PrimitiveMesh.Cylinder, new Vector3(-1.5f + i, 2.8f, 0), new Vector3(1.2f, 0.3f, 1.2f), GameScreens.Gold).Node);
@@ -449,7 +463,8 @@ public static class SkyRaceScreens
         return root.AddComponent(new SkyRiseRoad { _floorLabel = text, _checkpointObject = flag, Chest = chest, _coins = coins, _finalGoldLabel = prizeText });
     }
 
-    static void BuildTower(World world, Parts parts)
+    /// <summary>The tower with its camera, floors, prize chest, clouds and twelve racers, switched off.</summary>
+    public static LavaQuestView BuildTower(World world)
     {
         // The component stays on an active holder; the tower itself is switched on and off.
         var holder = world.CreateNode("SkyRaceTower");
@@ -467,11 +482,7 @@ public static class SkyRaceScreens
         sun.Transform.LocalEulerAngles = new Vector3(77f, -13f, -333f);
         int max = VexoLavaQuestManager.Config.GetMaxStep();
         var platform = Mesh(world, "TopPlatform", root, PrimitiveMesh.Cylinder, new Vector3(0, 30f * max, 0), new Vector3(30f, 1.5f, 30f), GameScreens.Gold).Node;
-        var chest = world.CreateNode("PrizeChest", root);
-        chest.Transform.LocalPosition = new Vector3(0, 30f * max + 3f, 0);
-        Mesh(world, "ChestBody", chest, PrimitiveMesh.Box, Vector3.Zero, new Vector3(8f, 5f, 6f), new Color(0.6f, 0.35f, 0.15f));
-        Mesh(world, "Lid", chest, PrimitiveMesh.Box, new Vector3(0, 3.2f, 0), new Vector3(8.4f, 1.5f, 6.4f), GameScreens.Gold);
-        chest.AddComponent<AnimatorParameters>().Declare("open", AnimatorParameterKind.Trigger);
+        var chest = Chest(world, "PrizeChest", root, new Vector3(0, 30f * max + 3f, 0), new Vector3(8f, 5f, 6f));
         var coins = new List<Node>();
         for (int i = 0; i < 8; i++)
             coins.Add(Mesh(world, "PrizeCoin" + i, chest, PrimitiveMesh.Cylinder, new Vector3(-3f + i * 0.9f, 4.5f, 0), new Vector3(1.4f, 0.3f, 1.4f), GameScreens.Gold).Node);
@@ -504,7 +515,15 @@ public static class SkyRaceScreens
             var picture = world.CreateNode("Picture", image);
             picture.Transform.LocalScale = new Vector3(3f, 3f, 1f);
             var sprite = picture.AddComponent(new SpriteView { Sprite = Sprite.Disc });
-            var smoke = racer.AddComponent<ParticleEmitter>();
+            // Exhaust puffs from the back, blown back and up while the van moves.
+            var exhaust = world.CreateNode("Smoke", racer);
+            exhaust.Transform.LocalPosition = new Vector3(0, 0.8f, -2.4f);
+            exhaust.Transform.LocalEulerAngles = new Vector3(-70f, 0, 0);
+            var smoke = exhaust.AddComponent(new ParticleEmitter
+            {
+                Loop = true, PlayOnCreation = false, Duration = 0.5f, Count = 8, StartLifetime = 0.7f, StartSpeed = 4f, StartSize = 1.4f,
+                Spread = 30f, StartColor = new Color(0.9f, 0.9f, 0.95f, 0.75f), Seed = i,
+            });
             racers.Add(racer.AddComponent(new LavaQuestVehicle
             {
                 _model = model, _renderer = body, _image = image, _outlineImage = outline, _picture = sprite, _smokeParticle = smoke, _camera = camera,
@@ -518,7 +537,7 @@ public static class SkyRaceScreens
             RoadFactory = parent => Floor(world, parent), _followCamera = follow, _directionalLight = sun,
             _vehicleColors = [.. RacerColors], _coins = coins,
         });
-        parts.Tower = tower;
+        return tower;
     }
 }
 

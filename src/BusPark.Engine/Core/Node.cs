@@ -6,13 +6,14 @@ namespace BusPark.Engine;
 /// </summary>
 public sealed class Node
 {
-    internal readonly List<Node> ChildList = new();
-    internal readonly List<Component> ComponentList = new();
+    internal readonly List<Node> ChildList;
+    internal readonly List<Component> ComponentList;
     internal Node? ParentNode;
     internal Scene? SceneRef;            // set on roots only
     internal bool ActiveCache;           // active in hierarchy
     internal bool DestroyRequested;
     internal bool Freed;
+    internal int PhysicsShapeCount;      // box colliders of this node in the physics world
     bool _activeSelf = true;
 
     public World World { get; }
@@ -35,6 +36,8 @@ public sealed class Node
         World = world;
         Name = name;
         IsPrototype = prototype;
+        ChildList = new();
+        ComponentList = new();
         InstanceId = world.NextInstanceId();
         Transform = new Transform(this);
         if (parent != null)
@@ -50,11 +53,14 @@ public sealed class Node
         }
     }
 
-    /// <summary>A node of a copy under construction: outside every scene until the copy is attached.</summary>
-    internal Node(World world, string name, Node? detachedParent)
+    /// <summary>A node of a copy under construction: outside every scene until the copy is attached; lists sized for it.</summary>
+    internal Node(World world, string name, Node? detachedParent, int children, int components)
     {
         World = world;
         Name = name;
+        // Sized as the source's: a template copy fills them once, without growing.
+        ChildList = new(children);
+        ComponentList = new(components);
         InstanceId = world.NextInstanceId();
         Transform = new Transform(this);
         if (detachedParent != null)
@@ -146,10 +152,18 @@ public sealed class Node
 
     public void SetSiblingIndex(int index)
     {
-        var list = ParentNode != null ? ParentNode.ChildList : SceneRef?.RootList;
-        if (list == null) return;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (ParentNode != null)
+        {
+            var children = ParentNode.ChildList;
+            children.Remove(this);
+            children.Insert(Math.Clamp(index, 0, children.Count), this);
+        }
+        else if (SceneRef != null)
+        {
+            var roots = SceneRef.RootList;
+            roots.Remove(this);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), this);
+        }
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -3,7 +3,7 @@ namespace BusPark.Engine;
 /// <summary>A named set of root nodes. The persistent scene holds the roots that survive scene loads.</summary>
 public sealed class Scene
 {
-    internal readonly List<Node> RootList = new();
+    internal readonly NodeList RootList = new();
 
     public string Name { get; }
     public bool IsPersistent { get; }

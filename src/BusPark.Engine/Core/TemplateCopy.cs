@@ -82,6 +82,9 @@ public sealed class TemplateCopyMap
         return copy;
     }
 
+    /// <summary>An array of values: a plain copy, nothing in it to remap.</summary>
+    public Array? Values(Array? value) => (Array?)value?.Clone();
+
     public List<T>? List<T>(List<T>? value)
     {
         if (value == null) return null;

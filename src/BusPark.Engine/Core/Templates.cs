@@ -153,7 +153,7 @@ public sealed partial class World
 
     Node CloneNode(Node source, Node? parent, Dictionary<object, object> map)
     {
-        var node = new Node(this, source.Name, detachedParent: parent);
+        var node = new Node(this, source.Name, parent, source.ChildList.Count, source.ComponentList.Count);
         node.Tag = source.Tag;
         node.Layer = source.Layer;
         node.SetActiveSelfSilently(source.ActiveSelf);

@@ -160,7 +160,7 @@ public sealed class Transform
         _localScale = scale;
         _dirty = true;
         Version++;
-        Node.World.PoseEpoch++;
+        if (Node.PhysicsShapeCount > 0) Node.World.PoseEpoch++;
     }
 
     internal void SetWorldPose(Vector3 position, Quaternion rotation, Vector3 lossyScale)
@@ -188,7 +188,8 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         Version++;
-        Node.World.PoseEpoch++;
+        // Only a shape's own transform changes its box; a moved parent marks its shapes' transforms here too.
+        if (Node.PhysicsShapeCount > 0) Node.World.PoseEpoch++;
         MarkChildrenDirty();
     }
 
@@ -201,8 +202,13 @@ public sealed class Transform
     void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        // Scale × rotation × translation, written out: the rotation's rows scaled, the translation as the last row.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var sc = _localScale;
+        local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+        local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+        local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+        local.Translation = _localPosition;
         var parent = Node.ParentNode?.Transform;
         if (parent == null)
         {

@@ -32,13 +32,26 @@ public static class Log
     public static void Exception(Exception e) => Write(LogKind.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace);
     public static void Exception(Exception e, string context) => Write(LogKind.Exception, $"{context}: {e.GetType().Name}: {e.Message}", e.StackTrace);
 
+    static string KindName(LogKind kind) => kind switch
+    {
+        LogKind.Info => "Info", LogKind.Warning => "Warning", LogKind.Error => "Error", LogKind.Assert => "Assert",
+        LogKind.Exception => "Exception", _ => kind.ToString(),
+    };
+
     public static void Write(LogKind kind, string text, string? stackTrace)
     {
         stackTrace ??= kind >= LogKind.Error ? new StackTrace(2, false).ToString() : "";
         var w = Writer;
         if (w != null && kind >= WriterLevel)
         {
-            lock (Gate) w.WriteLine($"[{kind}] {text}");
+            // In pieces: no line string is made for a frame that logs.
+            lock (Gate)
+            {
+                w.Write('[');
+                w.Write(KindName(kind));
+                w.Write("] ");
+                w.WriteLine(text);
+            }
         }
         Hook? hooks;
         lock (Gate) hooks = _hooks;

@@ -60,8 +60,11 @@ public sealed class ScriptedPointer : IInputSource
 /// <summary>Runs a world without a window: fixed frame deltas, a scripted pointer, and stepping helpers for tests and tools.</summary>
 public sealed class HeadlessHost
 {
-    // One hook for every host: hosts that tests never quit must not pile up hooks.
-    static readonly List<string> _recentLog = new();
+    // One hook for every host: hosts that tests never quit must not pile up hooks. The last lines are kept as they
+    // came and formatted only for a failure report, so a logging frame allocates nothing here.
+    const int RecentLines = 20;
+    static readonly (LogKind Kind, string Text)[] _recentLog = new (LogKind, string)[RecentLines];
+    static int _recentCount, _recentNext;
 
     static HeadlessHost() => Log.Received += Remember;
 
@@ -86,8 +89,9 @@ public sealed class HeadlessHost
     {
         lock (_recentLog)
         {
-            _recentLog.Add($"[{kind}] {text}");
-            if (_recentLog.Count > 20) _recentLog.RemoveAt(0);
+            _recentLog[_recentNext] = (kind, text);
+            _recentNext = (_recentNext + 1) % RecentLines;
+            if (_recentCount < RecentLines) _recentCount++;
         }
     }
 
@@ -122,7 +126,12 @@ public sealed class HeadlessHost
           .Append(", game time ").Append(World.Time.FrameTime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)).Append(" s).");
         lock (_recentLog)
         {
-            if (_recentLog.Count > 0) sb.AppendLine().Append("Recent log:").AppendLine().Append(string.Join(Environment.NewLine, _recentLog));
+            if (_recentCount > 0) sb.AppendLine().Append("Recent log:");
+            for (int i = 0; i < _recentCount; i++)
+            {
+                var (kind, text) = _recentLog[(_recentNext - _recentCount + i + RecentLines) % RecentLines];
+                sb.AppendLine().Append('[').Append(kind).Append("] ").Append(text);
+            }
         }
         throw new TimeoutException(sb.ToString());
     }

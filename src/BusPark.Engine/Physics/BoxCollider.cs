@@ -6,7 +6,7 @@ namespace BusPark.Engine;
 /// A box shape on its node: local centre and size, scaled and posed by the node's transform, read live. It takes part in
 /// physics while the component is enabled and its node active; its layer is its node's layer.
 /// </summary>
-public sealed class BoxCollider : Component
+public sealed partial class BoxCollider : Component
 {
     Rigidbody? _body;
     int _bodyVersion = -1;

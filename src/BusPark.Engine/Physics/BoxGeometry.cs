@@ -9,6 +9,12 @@ internal static class BoxGeometry
     const float SpeedEpsilon = 1e-9f;
 
     /// <summary>The 15 separating-axis candidates of two boxes; degenerate cross products come back as zero.</summary>
+    /// <summary>
+    /// How many candidate axes can matter. Two boxes on the world axes share their face axes, and every edge cross is
+    /// zero or one of those same axes exactly, so all after the first three would be skipped as repeats anyway.
+    /// </summary>
+    static int AxisCount(in OrientedBox a, in OrientedBox b) => a.OnWorldAxes && b.OnWorldAxes ? 3 : 15;
+
     static Vector3 CandidateAxis(in OrientedBox a, in OrientedBox b, int index)
     {
         if (index < 3) return a.Axis(index);
@@ -45,7 +51,7 @@ internal static class BoxGeometry
         normal = Vector3.Zero;
         depth = float.MaxValue;
         var between = a.Center - b.Center;
-        for (int i = 0; i < 15; i++)
+        for (int i = 0, count = AxisCount(a, b); i < count; i++)
         {
             var axis = CandidateAxis(a, b, i);
             if (axis == Vector3.Zero || Repeats(a, b, i, axis)) continue;
@@ -80,7 +86,7 @@ internal static class BoxGeometry
         float exit = float.PositiveInfinity;
         var enterNormal = Vector3.Zero;
         var between = a.Center - b.Center;
-        for (int i = 0; i < 15; i++)
+        for (int i = 0, count = AxisCount(a, b); i < count; i++)
         {
             var axis = CandidateAxis(a, b, i);
             if (axis == Vector3.Zero || Repeats(a, b, i, axis)) continue;

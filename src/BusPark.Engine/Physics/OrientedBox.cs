@@ -11,6 +11,8 @@ internal readonly struct OrientedBox
     public readonly Vector3 AxisX;
     public readonly Vector3 AxisY;
     public readonly Vector3 AxisZ;
+    /// <summary>Every axis is exactly a world axis or its reverse (turned by whole quarter turns, or not at all).</summary>
+    public readonly bool OnWorldAxes;
 
     public OrientedBox(Vector3 center, Vector3 half, Quaternion rotation)
     {
@@ -20,6 +22,13 @@ internal readonly struct OrientedBox
         AxisX = Vector3.Transform(Vector3.UnitX, rotation);
         AxisY = Vector3.Transform(Vector3.UnitY, rotation);
         AxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        OnWorldAxes = IsWorldAxis(AxisX) && IsWorldAxis(AxisY) && IsWorldAxis(AxisZ);
+    }
+
+    static bool IsWorldAxis(Vector3 v)
+    {
+        var a = Vector3.Abs(v);
+        return (a.X == 1f && a.Y == 0f && a.Z == 0f) || (a.X == 0f && a.Y == 1f && a.Z == 0f) || (a.X == 0f && a.Y == 0f && a.Z == 1f);
     }
 
     /// <summary>World box of a shape: position + rotation·(scale ∘ centre), half extents |scale ∘ size| / 2.</summary>

@@ -65,6 +65,11 @@ public sealed partial class PhysicsWorld
             var body = _bodies[i];
             if (body.IsSimulated) MoveBody(body, dt);
         }
+        // The moves changed only the poses of the moved bodies' own shapes, each refreshed as its body moved; so the
+        // next step need not look at every shape again unless something else moves meanwhile. A shape riding on a
+        // body it is not counted under (a body under another, a switched-off body's shapes) is not refreshed by the
+        // move, so then the next step looks.
+        if (!_ridersOutsideRuns && !AnyBodyUnderABody()) _refreshedEpoch = _world.PoseEpoch;
         FindContacts();
         DropStale(_contactPairs);
         DropStale(_triggerPairs);
@@ -94,6 +99,19 @@ public sealed partial class PhysicsWorld
 
     int _refreshedEpoch = -1;
 
+    bool _ridersOutsideRuns;
+
+    bool AnyBodyUnderABody()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            for (var p = body.Node.ParentNode; p != null; p = p.ParentNode)
+                if (p.GetComponent<Rigidbody>() != null) return true;
+        }
+        return false;
+    }
+
     void LayOut()
     {
         int count = _colliders.Count, bodyCount = _bodies.Count;
@@ -103,6 +121,7 @@ public sealed partial class PhysicsWorld
         Array.Clear(_bodyShapeStart, 0, bodyCount + 1);
         for (int b = 0; b < bodyCount; b++) _bodies[b].PhysicsIndex = b;
         _grid.Reset(count);
+        bool riders = false;
         for (int i = 0; i < count; i++)
         {
             ref var state = ref _shapes[i];
@@ -113,7 +132,9 @@ public sealed partial class PhysicsWorld
             _grid.Insert(i, state.Min, state.Max);
             int b = BodyIndex(state.Body);
             if (b >= 0) _bodyShapeStart[b + 1]++;
+            else if (state.Body != null) riders = true;
         }
+        _ridersOutsideRuns = riders;
         for (int b = 0; b < bodyCount; b++) _bodyShapeStart[b + 1] += _bodyShapeStart[b];
         // Fill each body's run in index order, using the run's start as a moving cursor, then shift the starts back.
         for (int i = 0; i < count; i++)

@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (collider.InPhysics || !collider.IsAlive) return;
         collider.InPhysics = true;
+        collider.Node.PhysicsShapeCount++;
         _layoutStale = true;
         // Kept in creation order, so equal-distance query results and events are deterministic.
         int i = _colliders.Count;
@@ -102,6 +103,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
     {
         if (!collider.InPhysics) return;
         collider.InPhysics = false;
+        collider.Node.PhysicsShapeCount--;
         int at = IndexOf(collider);
         if (at >= 0) _colliders.RemoveAt(at);
         _layoutStale = true;

@@ -8,7 +8,7 @@ public enum AnimatorParameterKind { Bool, Int, Float, Trigger }
 /// An animated object's parameters (bool, int, float, trigger) and its current state name. A trigger stays set
 /// until a transition consumes it or it is reset. <see cref="Rebind"/> returns everything to the start.
 /// </summary>
-public sealed class AnimatorParameters : Component
+public sealed partial class AnimatorParameters : Component
 {
     internal struct Parameter
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BusPark.Engine.Rendering;
 
 /// <summary>A line through a list of points with a width at each end. Plain data.</summary>
-public sealed class LineView : Component
+public sealed partial class LineView : Component
 {
     List<Vector3> _points = new();
 

@@ -10,7 +10,7 @@ namespace BusPark.Engine.Rendering;
 public enum PrimitiveMesh { Box, Cylinder, Sphere, Plane, Capsule, Quad }
 
 /// <summary>A primitive mesh on a node, with shared materials per slot and per-renderer overrides. Plain data.</summary>
-public sealed class MeshView : Component
+public sealed partial class MeshView : Component
 {
     Material?[] _materials = [];
     PropertyBlock? _block;

@@ -36,5 +36,16 @@ public sealed class Sprite
 
     public static Sprite Rounded(float radius) => new($"Rounded{radius}", null, SpriteShape.RoundedRectangle, radius, new Vector2(radius * 2, radius * 2));
 
+    Vector2? _pivot;
+
+    /// <summary>The point that sits on the position the sprite is drawn at, in pixels from its bottom-left corner; the middle unless set.</summary>
+    public Vector2 Pivot => _pivot ?? Size * 0.5f;
+
+    /// <summary>The pivot as a fraction of the size, as a rectangle's pivot takes it.</summary>
+    public Vector2 NormalizedPivot => Size.X > 0f && Size.Y > 0f ? Pivot / Size : new Vector2(0.5f, 0.5f);
+
+    /// <summary>The same picture with its pivot at <paramref name="pixels"/> (from the bottom-left corner).</summary>
+    public Sprite WithPivot(Vector2 pixels) => new(Name, Path, Shape, CornerRadius, Size) { PixelsPerUnit = PixelsPerUnit, _pivot = pixels };
+
     public override string ToString() => Name;
 }

@@ -61,8 +61,10 @@ public sealed class NullAudioBackend : IAudioBackend
 
     readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
-    readonly Dictionary<int, Voice> _voices = [];
-    readonly List<int> _ended = [];
+    // Room for a busy scene's voices from the start, so playing them grows nothing.
+    readonly Dictionary<int, Voice> _voices = new(64);
+    readonly Stack<Voice> _free = new(64);
+    readonly List<int> _ended = new(64);
     readonly List<AudioCall> _calls = [];
     int _nextClip = 1, _nextVoice = 1;
     float _master = 1f;
@@ -93,14 +95,23 @@ public sealed class NullAudioBackend : IAudioBackend
         if (!clip.IsValid) return default;
         var voice = new AudioVoice(_nextVoice++);
         Record(new AudioCall(AudioCallKind.Play, clip.Path, voice, volume, pitch, loop));
-        _voices[voice.Id] = new Voice { Clip = clip, Volume = volume, Pitch = pitch, Loop = loop };
+        // Ended voices are reused, so steady play allocates nothing.
+        Voice v;
+        if (_free.Count > 0)
+        {
+            v = _free.Pop();
+            v.Clip = clip;
+        }
+        else v = new Voice { Clip = clip };
+        (v.Volume, v.Pitch, v.Loop, v.Position, v.Paused) = (volume, pitch, loop, 0f, false);
+        _voices[voice.Id] = v;
         return voice;
     }
 
     public void Stop(AudioVoice voice)
     {
         Record(new AudioCall(AudioCallKind.Stop, PathOf(voice), voice, 0, 0, false));
-        _voices.Remove(voice.Id);
+        if (_voices.Remove(voice.Id, out var v)) _free.Push(v);
     }
 
     public void Pause(AudioVoice voice)
@@ -152,7 +163,8 @@ public sealed class NullAudioBackend : IAudioBackend
             v.Position += unscaledDelta * Math.Max(v.Pitch, 0.01f);
             if (v.Position >= v.Clip.Length) _ended.Add(id);
         }
-        foreach (var id in _ended) _voices.Remove(id);
+        foreach (var id in _ended)
+            if (_voices.Remove(id, out var v)) _free.Push(v);
         _ended.Clear();
     }
 

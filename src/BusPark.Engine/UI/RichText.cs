@@ -57,6 +57,18 @@ public static class RichText
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        // Plain text is one run of the string itself: counters rewritten every frame build nothing.
+        if (rich ? text.AsSpan().IndexOfAny('\r', '\n', '<') < 0 : text.AsSpan().IndexOfAny('\r', '\n') < 0)
+        {
+            runs.Add(new TextRun(text, false, default, 1f, false));
+            return;
+        }
+        ParseMarked(text, runs, rich);
+    }
+
+    // Apart, so the plain path above does not pay for this one's closures.
+    static void ParseMarked(string text, List<TextRun> runs, bool rich)
+    {
         var colors = new List<Color>();
         var sizes = new List<float>();
         int bold = 0;

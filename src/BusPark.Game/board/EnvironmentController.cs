@@ -261,9 +261,12 @@ public sealed class EnvironmentController : Component
         }
         if (VehicleSign != null)
         {
-            seq.Join(tweens.LocalMove(VehicleSign.Node, layout.VehicleSignTransform.Position, d));
-            seq.Join(tweens.LocalRotate(VehicleSign.Node, layout.VehicleSignTransform.Rotation, d));
-            seq.Join(tweens.Scale(VehicleSign.Node, layout.VehicleSignTransform.Scale, d));
+            // On its own, aimed at the sign: the sign's placement for the new framing takes it over.
+            tweens.Sequence()
+                .Join(tweens.LocalMove(VehicleSign.Node, layout.VehicleSignTransform.Position, d))
+                .Join(tweens.LocalRotate(VehicleSign.Node, layout.VehicleSignTransform.Rotation, d))
+                .Join(tweens.Scale(VehicleSign.Node, layout.VehicleSignTransform.Scale, d))
+                .SetEase(ChangeEnvironmentEase).SetId(VexoSDK.TweenId_Persistent).SetTarget(VehicleSign.Node);
         }
         int n = Math.Min(positions.Count, ParkAreas.Length);
         for (int i = 0; i < n && i < parkAreas.Count; i++)

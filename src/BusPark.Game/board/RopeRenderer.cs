@@ -155,25 +155,46 @@ public abstract class RopeRenderer : Component, IPoolableObject
         return (first, last);
     }
 
+    // sin(πi/n) for the line's points, made again only when the segment count changes.
+    float[]? _sagShape;
+
+    float[] SagShape(int n)
+    {
+        var shape = _sagShape;
+        if (shape != null && shape.Length == n + 1) return shape;
+        shape = new float[n + 1];
+        for (int i = 0; i <= n; i++) shape[i] = MathF.Sin(MathF.PI * i / n);
+        return _sagShape = shape;
+    }
+
+    static readonly float SwingStepCos = MathF.Cos(0.5f), SwingStepSin = MathF.Sin(0.5f);
+
     void LayChain(LineView line, Vector3 a, Vector3 b, in Shape shape, bool connected)
     {
         int n = Math.Max(1, _chainSegmentCount);
         float slack = Slack(shape.Straight, shape.Length);
         if (line.PositionCount != n + 1) line.PositionCount = n + 1;
         var (first, last) = SagRange(n, _ignoreSagStartRate, _ignoreSagEndRate);
+        var sag = SagShape(n);
+        float sagDepth = _enableSag ? _chainSagAmplitude * slack : 0f;
+        bool swing = _enableSwing && connected;
+        // The swing phase of point i is i/2 past the rope's; turned on by one fixed step a point instead of a sine each.
+        var (sinPhase, cosPhase) = MathF.SinCos(shape.SwingPhase);
+        var step = (b - a) / n;
         for (int i = 0; i <= n; i++)
         {
-            float t = Math.Clamp((float)i / n, 0f, 1f);
-            var point = a + (b - a) * t;
-            if (_enableSag && i >= first && i <= last) point.Y -= MathF.Sin(MathF.PI * i / n) * _chainSagAmplitude * slack;
+            var point = i == n ? b : a + step * i;
+            if (i >= first && i <= last) point.Y -= sag[i] * sagDepth;
             if (point.Y < _chainMinY) point.Y = _chainMinY;
-            if (_enableSwing && i != 0 && i != n && connected)
+            if (swing && i != 0 && i != n)
             {
-                float phase = i * 0.5f + shape.SwingPhase;
-                point.X += _swingAmplitude * MathF.Sin(phase);
-                point.Z += _swingAmplitude * MathF.Cos(phase);
+                point.X += _swingAmplitude * sinPhase;
+                point.Z += _swingAmplitude * cosPhase;
             }
             line.SetPosition(i, point);
+            float nextSin = sinPhase * SwingStepCos + cosPhase * SwingStepSin;
+            cosPhase = cosPhase * SwingStepCos - sinPhase * SwingStepSin;
+            sinPhase = nextSin;
         }
     }
 
@@ -220,23 +241,25 @@ public sealed class ChainedMagnetController : RopeRenderer
 
     protected override void PlaceMagnet(in Shape shape)
     {
-        if (_connectedTransform != null && _rotaryMechanism != null)
-            _rotaryMechanism.Rotation = UpTo(_rotaryMechanism.Rotation, _connectedTransform.Up);
+        if (_connectedTransform != null && _rotaryMechanism != null && TurnUpTo(_rotaryMechanism.Rotation, _connectedTransform.Up, out var turned))
+            _rotaryMechanism.Rotation = turned;
         if (_magnetObject != null) _magnetObject.Transform.Position = shape.End;
         var look = _connectionLookTransform;
         if (look != null && Vector3.DistanceSquared(look.Position, Transform.Position) > 1e-8f) look.LookAt(Transform.Position);
     }
 
-    // The rotation that turns up to the given direction by the shortest way, keeping the rest.
-    static Quaternion UpTo(Quaternion current, Vector3 up)
+    // The rotation that turns up to the given direction by the shortest way, keeping the rest; false when up already is.
+    static bool TurnUpTo(Quaternion current, Vector3 up, out Quaternion turned)
     {
+        turned = current;
         var from = Vector3.Transform(Vector3.UnitY, current);
         float d = Vector3.Dot(from, up);
-        if (d > 0.99999f) return current;
+        if (d > 0.99999f) return false;
         var axis = Vector3.Cross(from, up);
-        if (axis.LengthSquared() < 1e-10f) return current;
+        if (axis.LengthSquared() < 1e-10f) return false;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(d, -1f, 1f)));
-        return Quaternion.Normalize(turn * current);
+        turned = Quaternion.Normalize(turn * current);
+        return true;
     }
 
     public Transform? GetMagnetTransform() => _magnetObject?.Transform;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
 using BusPark.Engine.Tweening;
@@ -204,12 +205,28 @@ public sealed class DoorController : Component
     }
 }
 
-/// <summary>The sign over the board: the passengers still waiting.</summary>
+/// <summary>
+/// The sign over the board: the passengers still waiting. After each framing it moves along its row, from where the
+/// layout puts it, to the nearest place where its plate shows whole in the safe width and clear of the queue lanes.
+/// </summary>
 public sealed class VehicleSignController : Component
 {
+    /// <summary>Half the width of a queue lane with its rails.</summary>
+    public const float QueueLaneHalfWidth = 1.5f;
+    /// <summary>Height of a lane's rails and posts.</summary>
+    public const float QueueLaneHeight = 1.2f;
+    /// <summary>Step and reach of the search along the row, in world units.</summary>
+    public const float PlaceStep = 0.25f;
+    public const float PlaceReach = 40f;
+
     public LevelController? _levelController;
     public TextView? _countText;
+    /// <summary>The plate behind the count, a box mesh: the sign's extent.</summary>
+    public MeshView? _plate;
     Action? _onBound;
+    Action<Camera, Vector4>? _onFramed;
+    // Screen rectangles (min x, min y, max x, max y) of the lanes, for one placement.
+    readonly List<Vector4> _lanes = new();
     Action<Entities.PassengerEntityController, Entities.VehicleSeatComponent>? _onSeat;
     Action<Entities.PassengerEntityController, QueueController>? _onQueued;
 
@@ -224,6 +241,8 @@ public sealed class VehicleSignController : Component
         EventManager.OnStageStarted += _onBound;
         EventManager.OnPassengerStartedMoveToSeat += _onSeat;
         EventManager.OnPassengerAddedToQueue += _onQueued;
+        _onFramed ??= Place;
+        AutoCameraController.OnFramed += _onFramed;
     }
 
     protected override void OnDisable()
@@ -232,7 +251,77 @@ public sealed class VehicleSignController : Component
         EventManager.OnStageStarted -= _onBound!;
         EventManager.OnPassengerStartedMoveToSeat -= _onSeat!;
         EventManager.OnPassengerAddedToQueue -= _onQueued!;
+        AutoCameraController.OnFramed -= _onFramed!;
         _levelController = null;
+    }
+
+    /// <summary>
+    /// Places the sign for a camera at rest: the nearest place to the layout's along the row whose plate lies inside
+    /// the zone's width and on screen, clear of every lane of the shown queues; the layout's place when none is.
+    /// </summary>
+    public void Place(Camera camera, Vector4 zone)
+    {
+        var environment = GetComponentInParent<EnvironmentController>();
+        if (environment == null || _plate == null
+            || !environment.EnvironmentDataBySize.TryGetValue(environment.EnvironmentSize, out var layout)) return;
+        _lanes.Clear();
+        if (environment.GetQueueManager(environment.QueueCount) is { } queues)
+            foreach (var queue in queues.QueueControllers)
+                if (queue != null && queue.Borders.Count > 0) _lanes.Add(LaneRect(camera, queue));
+        // Out of the layout's move: the sign takes the layout's pose at once, at the place found along its row.
+        World.Tweens.KillTarget(Node);
+        layout.VehicleSignTransform.ImplementTo(Transform, local: true);
+        var t = Transform;
+        var home = layout.VehicleSignTransform.Position;
+        int steps = (int)(PlaceReach / PlaceStep);
+        for (int i = 0; i <= 2 * steps; i++)
+        {
+            // 0, +1, -1, +2, -2, ... steps from the layout's place.
+            int k = (i + 1) / 2 * (i % 2 == 1 ? 1 : -1);
+            t.LocalPosition = home with { X = home.X + k * PlaceStep };
+            if (Fits(camera, zone)) return;
+        }
+        t.LocalPosition = home;
+    }
+
+    bool Fits(Camera camera, Vector4 zone)
+    {
+        var plate = _plate!;
+        var pt = plate.Transform;
+        var half = plate.Size * 0.5f;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+            var s = camera.WorldToScreenPoint(pt.TransformPoint(corner));
+            if (s.Z <= 0f) return false;
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        if (min.X < zone.X || max.X > zone.X + zone.Z || min.Y < 0f || max.Y > camera.PixelHeight) return false;
+        foreach (var lane in _lanes)
+            if (min.X < lane.Z && max.X > lane.X && min.Y < lane.W && max.Y > lane.Y) return false;
+        return true;
+    }
+
+    // The lane's box from the head to the first border, rails included, as a screen rectangle.
+    static Vector4 LaneRect(Camera camera, QueueController queue)
+    {
+        var head = queue.Transform.Position;
+        var end = queue.Borders[0].Transform.Position;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int c = 0; c < 8; c++)
+        {
+            var p = (c & 1) == 0 ? head : end;
+            p.X += (c & 2) == 0 ? -QueueLaneHalfWidth : QueueLaneHalfWidth;
+            p.Y = (c & 4) == 0 ? 0f : QueueLaneHeight;
+            var s = camera.WorldToScreenPoint(p);
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
     }
 
     void BindLevel()

@@ -15,7 +15,7 @@ namespace BusPark.Game.Board;
 /// The bomb of a bomb vehicle: lifted towards the camera with its count, swaying, pulsing red faster from 3 down,
 /// exploding at 0 and spinning away when defused.
 /// </summary>
-public sealed class VehicleBombRendererComponent : BaseVehicleEntityComponent
+public sealed partial class VehicleBombRendererComponent : BaseVehicleEntityComponent
 {
     public const string BombExplosionParticlePoolKey = "BombExplosionEffect";
     public const string SmokeParticlePoolKey = "SmokeEffect";

@@ -13,7 +13,7 @@ namespace BusPark.Game.Board;
 /// The chain of a chained vehicle: static rope pieces on its roof and one pooled link per chainer. Each link lets go
 /// as its chainer leaves; after the last one the chain opens and vanishes.
 /// </summary>
-public sealed class VehicleChainedRendererComponent : BaseVehicleEntityComponent
+public sealed partial class VehicleChainedRendererComponent : BaseVehicleEntityComponent
 {
     public const float RopeWidth = 0.8f;
     public const float RopeShrinkSeconds = 0.5f;
@@ -197,7 +197,7 @@ public sealed class VehicleChainedRendererComponent : BaseVehicleEntityComponent
 /// The bumper of a punching vehicle: a bumper with two sweeping glows and two gloves. While it is on, the vehicle's
 /// collider takes the bumper's size; a punch throws the gloves off, a park slot only shrinks them away.
 /// </summary>
-public sealed class VehicleBumperRendererComponent : BaseVehicleEntityComponent
+public sealed partial class VehicleBumperRendererComponent : BaseVehicleEntityComponent
 {
     public const float HitEffectScale = 3f;
     public const float JumpSeconds = 0.75f;

@@ -274,12 +274,20 @@ public sealed class VehicleKeyPositioner : Component
 
     protected override void OnLateUpdate() => Follow();
 
+    Vector3 _turnEuler = new(float.NaN);
+    Quaternion _turn;
+
     public void Follow()
     {
         var target = _targetTransform;
         if (target == null) return;
         if (_renderer != null) _renderer.Enabled = target.Node.ActiveInHierarchy;
-        Transform.Position = target.TransformPoint(_localPositionOffset);
-        Transform.Rotation = target.Rotation * MathX.Euler(_localRotationOffset);
+        if (_turnEuler != _localRotationOffset) (_turnEuler, _turn) = (_localRotationOffset, MathX.Euler(_localRotationOffset));
+        var t = Transform;
+        var position = target.TransformPoint(_localPositionOffset);
+        var rotation = target.Rotation * _turn;
+        // A carrier at rest leaves the key where it is: a write would mark the key's parts moved every frame.
+        if (Vector3.DistanceSquared(t.Position, position) > 1e-10f) t.Position = position;
+        if (MathF.Abs(Quaternion.Dot(t.Rotation, rotation)) < 0.9999995f) t.Rotation = rotation;
     }
 }

@@ -12,7 +12,7 @@ using BusPark.Game.UI;
 namespace BusPark.Game.Board;
 
 /// <summary>The stopwatch of a counter-locked vehicle: it sways, punches on each count and spins away at 0.</summary>
-public sealed class VehicleLockRendererComponent : BaseVehicleEntityComponent
+public sealed partial class VehicleLockRendererComponent : BaseVehicleEntityComponent
 {
     public const float PinPress = 0.2343f;
     static readonly Quaternion FlatText = MathX.Euler(90f, 0f, 0f);

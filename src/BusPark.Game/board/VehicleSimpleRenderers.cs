@@ -182,7 +182,7 @@ public sealed class VehicleMegaphoneRendererComponent : VehicleMechanicMarkRende
 }
 
 /// <summary>Ice: a block while freezers remain, then cubes on the roof that melt one per thaw step.</summary>
-public sealed class VehicleFrozenRendererComponent : BaseVehicleEntityComponent
+public sealed partial class VehicleFrozenRendererComponent : BaseVehicleEntityComponent
 {
     public const string SnowflakesParticlePoolKey = "SnowflakesParticle";
 

@@ -7,6 +7,13 @@ namespace BusPark.Game.Board;
 public sealed class WorldRotationHolder : Component
 {
     public Vector3 WorldEuler = new(90f, 0f, 0f);
+    Vector3 _heldEuler = new(float.NaN);
+    Quaternion _held;
 
-    protected override void OnLateUpdate() => Transform.Rotation = MathX.Euler(WorldEuler);
+    protected override void OnLateUpdate()
+    {
+        if (_heldEuler != WorldEuler) (_heldEuler, _held) = (WorldEuler, MathX.Euler(WorldEuler));
+        // Only a turn of the parents moves it off; writing anyway would mark its subtree moved every frame.
+        if (MathF.Abs(Quaternion.Dot(Transform.Rotation, _held)) < 0.9999995f) Transform.Rotation = _held;
+    }
 }

@@ -91,11 +91,30 @@ public abstract class TutorialComponent : Component
         return new Vector3(p.X, p.Y, 0f);
     }
 
-    protected void MoveHighSpot(Vector3 screen)
+    Vector3 _highSpotWorld;
+    bool _highSpotPlaced;
+
+    /// <summary>Moves the spot over where <paramref name="t"/> stands now; it stays on that place while the camera still frames the board.</summary>
+    protected void MoveHighSpot(Transform t)
     {
         if (HighSpot == null) return;
         HighSpot.Node.SetActive(true);
-        HighSpot.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
+        _highSpotWorld = t.Position;
+        _highSpotPlaced = true;
+        PlaceHighSpot();
+    }
+
+    void PlaceHighSpot()
+    {
+        if (HighSpot == null || !HighSpot.IsAlive) return;
+        var camera = World.MainCamera;
+        var p = camera != null ? camera.WorldToScreenPoint(_highSpotWorld) : _highSpotWorld;
+        HighSpot.Transform.Position = new Vector3(p.X, p.Y, 0f);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_highSpotPlaced) PlaceHighSpot();
     }
 
     protected void Restrict(VehicleEntityController? v)
@@ -169,7 +188,7 @@ public abstract class SelectionListTutorial : TutorialComponent
     }
 
     protected virtual void BeforeEntry() { }
-    protected virtual Vector3 HighSpotFor(VehicleEntityController v, TutorialSelection entry) => ScreenPosition(v.Transform, true);
+    protected virtual Transform HighSpotFor(VehicleEntityController v, TutorialSelection entry) => v.Transform;
     protected virtual IEnumerator AfterRelease() { yield break; }
 
     IEnumerator TutorialRoutine()
@@ -265,7 +284,7 @@ public sealed class GarageTutorial : SelectionListTutorial
     protected override bool WaitsForExpired => true;
     protected override void BeforeEntry() => RestrictEvery();
 
-    protected override Vector3 HighSpotFor(VehicleEntityController v, TutorialSelection entry)
+    protected override Transform HighSpotFor(VehicleEntityController v, TutorialSelection entry)
     {
         // Over the garage's remaining-count label.
         if (entry.Other != null && Level is { } level && level.TryGetEntity<GarageEntityController>(entry.Other, out var garage))
@@ -273,10 +292,10 @@ public sealed class GarageTutorial : SelectionListTutorial
             var labels = new List<TextView>();
             garage.Node.GetComponentsInChildren(labels);
             foreach (var label in labels)
-                if (label.IsActiveAndEnabled) return ScreenPosition(label.Transform, true);
-            return ScreenPosition(garage.Transform, true);
+                if (label.IsActiveAndEnabled) return label.Transform;
+            return garage.Transform;
         }
-        return ScreenPosition(v.Transform, true);
+        return v.Transform;
     }
 }
 
@@ -284,8 +303,8 @@ public sealed class HiddenTutorial : SelectionListTutorial
 {
     protected override bool WaitsForExpired => true;
 
-    protected override Vector3 HighSpotFor(VehicleEntityController v, TutorialSelection entry) =>
-        Resolve(entry.Other) is { } hidden ? ScreenPosition(hidden.Transform, true) : ScreenPosition(v.Transform, true);
+    protected override Transform HighSpotFor(VehicleEntityController v, TutorialSelection entry) =>
+        Resolve(entry.Other) is { } hidden ? hidden.Transform : v.Transform;
 }
 
 /// <summary>
@@ -349,7 +368,7 @@ public abstract class TwoStepTutorial : TutorialComponent
         }
         Release(A);
         Release(B);
-        MoveHighSpot(ScreenPosition((FirstSpotOnB && B != null ? B : A)!.Transform, true));
+        MoveHighSpot((FirstSpotOnB && B != null ? B : A)!.Transform);
         OpenClickThis(A!, () => !IsReady(A!) || !A!.IsAlive,
             () => VexoTween.DelayedCall(Pause, () => { if (IsAlive) Step1(); }, true));
     }
@@ -387,7 +406,7 @@ public sealed class HurryTutorial : TwoStepTutorial
             Release(C);
             Release(D);
         }, true);
-        if (D != null) MoveHighSpot(ScreenPosition(D.Transform, true));
+        if (D != null) MoveHighSpot(D.Transform);
         GuideAt(C, null);
     }
 }
@@ -400,7 +419,7 @@ public sealed class ConvoyTutorial : TwoStepTutorial
     protected override void Step1()
     {
         SetLabel(Text);
-        if (B != null) MoveHighSpot(ScreenPosition(B.Transform, true));
+        if (B != null) MoveHighSpot(B.Transform);
         GuideAt(B, () => Release(C));
     }
 }
@@ -413,7 +432,7 @@ public sealed class LockTutorial : TwoStepTutorial
     protected override void Step1()
     {
         SetLabel(Text);
-        if (B != null) MoveHighSpot(ScreenPosition(B.Transform, true));
+        if (B != null) MoveHighSpot(B.Transform);
         GuideAt(B, () =>
         {
             Release(C);
@@ -432,7 +451,7 @@ public sealed class NeedKeyTutorial : TwoStepTutorial
     protected override void Step1()
     {
         SetLabel(Text);
-        if (A != null) MoveHighSpot(ScreenPosition(A.Transform, true));
+        if (A != null) MoveHighSpot(A.Transform);
         GuideAt(B, () =>
         {
             Release(C);
@@ -452,7 +471,7 @@ public sealed class TransitTutorial : TwoStepTutorial
     {
         Release(C);
         SetLabel(Text);
-        if (C != null) MoveHighSpot(ScreenPosition(C.Transform, true));
+        if (C != null) MoveHighSpot(C.Transform);
         GuideAt(C, ReleaseEvery);
     }
 }

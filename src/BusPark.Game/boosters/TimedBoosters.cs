@@ -125,7 +125,8 @@ public sealed class TimedBoostersHolder
     public void SetAllCanRemovable(bool value)
     {
         foreach (var t in TimedBoosters) t.canRemovable = value;
-        Log.Info("Mark as Removable " + (value ? "True" : "False"));
+        // Whole literals: this runs on the frame a level ends.
+        Log.Info(value ? "Mark as Removable True" : "Mark as Removable False");
     }
 
     public float GetLongestTime()
@@ -148,9 +149,11 @@ public partial class VexoTimedBoosterManager : Component
     public const float PeriodicSaveDelay = 1f, PeriodicSaveInterval = 5f;
 
     static VexoTimedBoosterManager? instance;
-    // A world searched in vain, and how much it had made then: a board without the keeper is not walked again on each ask.
+    // A world searched in vain, and how many keepers had been made then (new or copied): a board without the keeper
+    // is not walked again on each ask, however many other nodes a level build makes.
     static World? _missedIn;
     static int _missedAt;
+    static int _made;
     static VexoTimedBoosterManager() => GameStatics.Register(() =>
     {
         instance = null;
@@ -173,16 +176,21 @@ public partial class VexoTimedBoosterManager : Component
             if (instance is { IsAlive: true }) return instance;
             var world = World.Current;
             if (world == null) return instance = null;
-            if (world == _missedIn && world.CreatedCount == _missedAt) return instance = null;
+            if (world == _missedIn && Volatile.Read(ref _made) == _missedAt) return instance = null;
             instance = world.FindFirstOfType<VexoTimedBoosterManager>(includeInactive: true);
             if (instance == null)
             {
                 _missedIn = world;
-                _missedAt = world.CreatedCount;
+                _missedAt = Volatile.Read(ref _made);
             }
             return instance;
         }
     }
+
+    public VexoTimedBoosterManager() => Interlocked.Increment(ref _made);
+
+    // A template copy runs no constructor.
+    protected override void OnCopied() => Interlocked.Increment(ref _made);
 
     protected override void OnCreate()
     {

@@ -117,6 +117,8 @@ public sealed class VexoFakeCursorController : Component
         if (Image == null) return;
         var sprite = pressed ? PressedSprite : ReleasedSprite;
         Image.Sprite = sprite;
+        // The sprite's own pivot goes on the cursor's point: the pressed and released designs may press at different spots.
+        if (sprite != null) Image.Rect.Pivot = sprite.NormalizedPivot;
     }
 
     protected override void OnUpdate()

@@ -649,14 +649,23 @@ public sealed class UIBattlePassRewardClaimButton : BaseVexoUIElement
         VexoPopupExtension.instance?.RaisePopUp(message, 0f);
     }
 
-    public void AnimateReward(RewardData reward)
+    public void AnimateReward(RewardData reward) => RewardRowsFlight.Play(Node, reward);
+}
+
+/// <summary>A claimed bundle's rows fly up from the button that paid it, one after another, spread side by side.</summary>
+public static class RewardRowsFlight
+{
+    /// <summary>Centre distance of neighbouring rows: 150 for one or two, closing to 60 at six and more.</summary>
+    public static float Spacing(int rows) => 150f - 90f * Math.Clamp((rows - 1) / 5f, 0f, 1f);
+
+    public static void Play(Node button, RewardData reward)
     {
         var rows = VexoBattlePassManager.Instance?.GetRewardContent(reward);
         if (rows == null || rows.Count == 0) return;
         int n = rows.Count;
-        float spacing = 150f - 90f * Math.Clamp((n - 1) / 5f, 0f, 1f);
-        var parent = Node.Parent ?? Node;
-        var origin = Node.WorldCentre();
+        float spacing = Spacing(n);
+        var parent = button.Parent ?? button;
+        var origin = button.WorldCentre();
         for (int i = 0; i < n; i++)
         {
             var start = origin + new Vector3((i - (n - 1) / 2f) * spacing, 50f, 0f);

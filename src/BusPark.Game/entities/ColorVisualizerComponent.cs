@@ -7,7 +7,7 @@ using BusPark.Game.Level;
 namespace BusPark.Game.Entities;
 
 /// <summary>Paints an entity's renderers in the material of its kind and colour, greyed or darkened by colour mode.</summary>
-public class ColorVisualizerComponent : BaseEntityComponentT<BaseColoredEntityController>
+public partial class ColorVisualizerComponent : BaseEntityComponentT<BaseColoredEntityController>
 {
     public static readonly Color GrayColor = new(0.5f, 0.5f, 0.5f, 0.5f);
     public static readonly Color HiddenColor = new(0.2f, 0.2f, 0.2f, 0.2f);

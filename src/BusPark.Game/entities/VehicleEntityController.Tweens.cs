@@ -517,6 +517,8 @@ public partial class VehicleEntityController
             return;
         }
         var collider = Collider;
+        // The size it turns back to: a bumper's, when one enlarged it, else the size at creation.
+        var restSize = collider.Size;
         collider.Size = collider.Size with { Y = 12f };
         var recordPosition = _loadedData.Position;
         var recordForward = Vector3.Transform(Vector3.UnitZ, _loadedData.Rotation);
@@ -531,7 +533,7 @@ public partial class VehicleEntityController
                 .SetEase(Ease.InSine));
         sequence.OnComplete(() =>
         {
-            Collider.Size = _defaultColliderSize;
+            Collider.Size = restSize;
             _defaultTransform.Position = selected.Position;
             _defaultTransform.Rotation = endRot;
             onCompleted?.Invoke();

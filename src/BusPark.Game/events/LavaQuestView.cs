@@ -340,7 +340,13 @@ public sealed class LavaQuestView : Component
                 var gather = World.Tweens.Sequence();
                 for (int i = 0; i < _lastVehicles.Length; i++) gather.Join(_lastVehicles[i].GoToChestTween(i, _lastVehicles.Length, chest));
                 seq.Append(gather);
-                seq.Append(World.Tweens.ShakeRotation(chest, 1f, new Vector3(0, 20, 0)));
+                var look = World.Tweens.Sequence();
+                foreach (var v in _lastVehicles) look.Join(v.LookAtChestTween(chest));
+                seq.Append(look);
+                var ram = World.Tweens.Sequence();
+                ram.AppendCallback(() => OpenChestWithDelay(1.5f));
+                foreach (var v in _lastVehicles) ram.Join(v.HittoChest());
+                seq.Append(ram);
             }
             seq.AppendInterval(0.3f);
             seq.AppendCallback(JumpingCoins);
@@ -374,7 +380,36 @@ public sealed class LavaQuestView : Component
     void ResetChestAndCoins()
     {
         for (int i = 0; i < _coins.Count && i < _coinPositions.Length; i++) _coins[i].Transform.LocalPosition = _coinPositions[i];
-        _chestTransform?.GetComponent<AnimatorParameters>()?.ResetTrigger("open");
+        ResetChest(_chestTransform);
+    }
+
+    /// <summary>The chest's parameters drop "open" and go back to their start; the lid is put back shut.</summary>
+    internal static void ResetChest(Node? chest)
+    {
+        if (chest?.GetComponent<AnimatorParameters>() is not { } animator) return;
+        animator.ResetTrigger("open");
+        animator.Rebind();
+        if (chest.Children.Count == 0) return;
+        var lid = chest.Children[0];
+        lid.SetActive(false);
+        lid.Transform.LocalRotation = Quaternion.Identity;
+        lid.SetActive(true);
+    }
+
+    /// <summary>The prize chest opens after a delay (for scene wiring).</summary>
+    public void PlayChestOpenAnim() => OpenChestWithDelay(1.5f);
+
+    void OpenChestWithDelay(float delay)
+    {
+        var chest = _chestTransform;
+        World.Tweens.DelayedCall(delay, () => chest?.GetComponent<AnimatorParameters>()?.SetTrigger("open"));
+    }
+
+    /// <summary>The first chest animator on a floor gets "open"; nothing without one.</summary>
+    public void OpenChestTween(int floor)
+    {
+        if (floor < 0 || floor >= _roads.Count) return;
+        _roads[floor].Node.GetComponentInChildren<AnimatorParameters>(includeInactive: true)?.SetTrigger("open");
     }
 
     /// <summary>
@@ -586,24 +621,24 @@ public sealed class LavaQuestVehicle : Component
         seq.Append(Drive(floor));
         var landing = Track(_moveOffset.Z, floor + 1);
         var land = landing.Position + landing.Right * _moveOffset.X;
+        var takeOff = Track(0.8f, floor).Forward;
         Vector3 start = default;
         var self = this;
-        seq.AppendCallback(() => { start = self.Transform.LocalPosition; VexoAudio.Play(VexoAudio.lib.Jump); });
+        seq.AppendCallback(() =>
+        {
+            start = self.Transform.LocalPosition;
+            VexoAudio.Play(VexoAudio.lib.Jump);
+        });
         var curve = _jumpAnimationCurve;
         seq.Append(World.Tweens.Value(0f, 1f, 2.5f, v =>
             self.Transform.LocalPosition = start + (land - start) * v + new Vector3(0, LavaQuestView.YOffsetBetweenRoads * curve.Evaluate(v), 0)).SetEase(Ease.Linear));
-        if (_model != null)
+        seq.Join(Roll(takeOff, landing.Forward));
+        seq.Join(GetSoundTween(1.5f, 0.3f, 2));
+        return Framed(seq, () =>
         {
-            var model = _model;
-            seq.Join(World.Tweens.Value(0f, 1.5f, 1.5f, v => model.Transform.LocalEulerAngles = new Vector3(-360f * v / 1.5f, 0, 0)).SetEase(_jumpRotateCurve));
-        }
-        seq.AsTween.SetDelay(_delay).OnComplete(() =>
-        {
-            self._smokeParticle?.Stop();
+            self.StopSmoke();
             self.SetProfilePhotoActive(true);
-            if (self._model != null) self._model.Transform.LocalRotation = Quaternion.Identity;
         });
-        return seq;
     }
 
     public Sequence MoveFail(int from)
@@ -617,12 +652,64 @@ public sealed class LavaQuestVehicle : Component
         float side = World.Random.Chance(0.5f) ? 10f : -10f;
         var fall = c.Position + 50f * c.Forward + side * c.Right - new Vector3(0, 50f, 0);
         seq.Append(World.Tweens.LocalJump(Node, fall, 60f, 1, 2f).OnStart(() => VexoAudio.Play(VexoAudio.lib.Jump)));
+        seq.Join(Roll(c.Forward, Track(_moveOffset.Z, floor).Forward));
         var self = this;
-        seq.AsTween.SetDelay(_delay).OnComplete(() =>
+        return Framed(seq, () =>
         {
-            self._smokeParticle?.Stop();
+            self.StopSmoke();
             self.Transform.LocalScale = Vector3.Zero;
         });
+    }
+
+    /// <summary>One full roll of the model over 1.5 s, the racer turning from one heading to the other meanwhile.</summary>
+    Tween Roll(Vector3 fromForward, Vector3 toForward)
+    {
+        var self = this;
+        var model = _model;
+        return World.Tweens.Value(0f, 1.5f, 1.5f, v =>
+        {
+            if (model != null) model.Transform.LocalEulerAngles = new Vector3(-360f * v / 1.5f, 0, 0);
+            self.Transform.LocalRotation = LookRotation(Vector3.Lerp(fromForward, toForward, Math.Clamp(v, 0f, 1f)));
+        }).SetEase(_jumpRotateCurve);
+    }
+
+    /// <summary>The move starts after the racer's delay with its model upright, and leaves it upright however it ends.</summary>
+    Sequence Framed(Sequence seq, Action completed)
+    {
+        var self = this;
+        seq.AsTween.SetDelay(_delay)
+            .OnStart(() => self.ResetModel())
+            .OnComplete(() =>
+            {
+                self.ResetModel();
+                completed();
+            })
+            .OnKill(() =>
+            {
+                self.ResetModel();
+                self.StopSmoke();
+            });
+        return seq;
+    }
+
+    void ResetModel()
+    {
+        if (_model != null) _model.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    void StopSmoke() => _smokeParticle?.Stop();
+
+    static readonly Action Thud = () => VexoAudio.Play(VexoAudio.lib.SkyRaceHitToGround);
+
+    /// <summary>The landing's thuds: after the delay, the sound a number of times, spaced.</summary>
+    Sequence GetSoundTween(float delay, float spacing, int times)
+    {
+        var seq = World.Tweens.Sequence().AppendInterval(delay);
+        for (int i = 0; i < times; i++)
+        {
+            if (i > 0) seq.AppendInterval(spacing);
+            seq.AppendCallback(Thud);
+        }
         return seq;
     }
 
@@ -645,6 +732,65 @@ public sealed class LavaQuestVehicle : Component
         var c = chest.Transform.LocalPosition;
         var to = c + new Vector3(14f * MathF.Cos(theta), 1f, 14f * MathF.Sin(theta));
         return World.Tweens.LocalMove(Node, to, 2f);
+    }
+
+    /// <summary>Turns the racer to face the chest.</summary>
+    public Tween LookAtChestTween(Node chest)
+    {
+        var self = this;
+        Quaternion from = default, to = default;
+        return World.Tweens.Value(0f, 1f, 0.3f, v => self.Transform.Rotation = Quaternion.Slerp(from, to, v))
+            .OnStart(() =>
+            {
+                from = self.Transform.Rotation;
+                var d = chest.Transform.Position - self.Transform.Position;
+                to = d.LengthSquared() > 1e-8f ? MathX.LookRotation(Vector3.Normalize(d)) : from;
+            });
+    }
+
+    /// <summary>The ram: the model shakes, then the racer darts forward and back.</summary>
+    public Sequence HittoChest()
+    {
+        var self = this;
+        Vector3 forward = default;
+        var seq = World.Tweens.Sequence();
+        if (_model != null) seq.Append(World.Tweens.ShakeRotation(_model, 1f, new Vector3(20f), 10, 90f));
+        seq.AppendCallback(() => forward = self.Transform.Forward);
+        seq.Append(World.Tweens.Value(0f, 1f, 0.25f, _ => self.Transform.Position += forward * self.Time.DeltaTime * 30f).SetEase(Ease.InSine));
+        seq.Append(World.Tweens.Value(0f, 1f, 0.25f, _ => self.Transform.Position -= forward * self.Time.DeltaTime * 30f).SetEase(Ease.OutSine));
+        return seq;
+    }
+}
+
+/// <summary>
+/// A chest's lid on the chest's parameters: the trigger "open" swings it open; a rebind of the parameters puts it back.
+/// </summary>
+public sealed class ChestLidAnimation : Component
+{
+    public Node? _lid;
+    public Vector3 OpenAngles = new(-110f, 0, 0);
+    AnimatorParameters? _parameters;
+    Tween _swing;
+
+    public bool IsOpen { get; private set; }
+
+    protected override void OnCreate() => _parameters = GetComponent<AnimatorParameters>();
+
+    protected override void OnUpdate()
+    {
+        if (_parameters == null || _lid == null) return;
+        if (IsOpen && _parameters.State != "Open") Close();
+        if (!_parameters.ConsumeTrigger("open") || IsOpen) return;
+        IsOpen = true;
+        _parameters.State = "Open";
+        _swing = World.Tweens.LocalRotate(_lid, OpenAngles, 0.5f).SetEase(Ease.OutBack);
+    }
+
+    void Close()
+    {
+        IsOpen = false;
+        if (_swing.IsActive) _swing.Kill();
+        if (_lid != null) _lid.Transform.LocalRotation = Quaternion.Identity;
     }
 }
 
@@ -702,6 +848,7 @@ public sealed class SkyRiseRoad : Component
     public void Resett()
     {
         for (int i = 0; i < _coins.Count && i < _coinPoses.Length; i++) _coins[i].Transform.LocalPosition = _coinPoses[i];
+        if (isCheckpoint) LavaQuestView.ResetChest(Chest);
     }
 
     public Tween AnimateTextToNextCheckpoint(int reward)
@@ -828,27 +975,71 @@ public sealed class SkyriseFollowCamera : Component
             .OnComplete(() => _canMoveWithInput = true).OnKill(() => _canMoveWithInput = true);
     }
 
+    /// <summary>
+    /// The close-up of a checkpoint floor: a swing round the tower's axis (degrees per frame time, the pivot drifting),
+    /// then a short move beside the floor while the view turns to <see cref="forwardPos"/>.
+    /// </summary>
     public Tween MoveToClosePosition(int floor)
     {
-        _canMoveWithInput = false;
         var target = new Vector3(-118f, 30f * (floor + 1) + 43f, -170f);
         var self = this;
-        return World.Tweens.Sequence()
-            .Append(World.Tweens.LocalMove(Node, target, 0.8f).SetEase(Ease.OutSine))
-            .Join(World.Tweens.LocalRotate(Node, new Vector3(20.57f, 28.432f, 0f), 0.8f))
-            .AsTween.OnComplete(() => self._canMoveWithInput = true).OnKill(() => self._canMoveWithInput = true);
+        var seq = World.Tweens.Sequence();
+        seq.AppendCallback(() =>
+        {
+            self._canMoveWithInput = false;
+            self._pivot = self.TowerAxis;
+        });
+        seq.Append(World.Tweens.Value(0f, 1f, 0.5f, _ => self.SwingStep()).SetEase(Ease.OutSine));
+        seq.AppendCallback(() => self._lookFrom = self.Transform.Forward);
+        seq.Append(World.Tweens.LocalMove(Node, target, 0.3f));
+        seq.Join(World.Tweens.Value(0f, 1f, 0.3f, v => self.Transform.Forward = SlerpDirection(self._lookFrom, self.forwardPos, v)));
+        return seq.AsTween.OnComplete(() => self._canMoveWithInput = true).OnKill(() => self._canMoveWithInput = true);
     }
 
+    Vector3 _pivot, _lookFrom, _lookTo;
+
+    /// <summary>The tower's axis at its foot, in the world.</summary>
+    Vector3 TowerAxis => Node.Parent?.Transform.Position ?? Vector3.Zero;
+
+    void SwingStep()
+    {
+        float dt = Time.DeltaTime;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -300f * dt * MathF.PI / 180f);
+        Transform.Position = _pivot + Vector3.Transform(Transform.Position - _pivot, turn);
+        Transform.Rotation = Quaternion.Normalize(turn * Transform.Rotation);
+        _pivot += new Vector3(-20f * dt, 0f, -20f * dt);
+    }
+
+    /// <summary>The direction a fraction of the way from one to the other along the great circle.</summary>
+    public static Vector3 SlerpDirection(Vector3 from, Vector3 to, float t)
+    {
+        float la = from.Length(), lb = to.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(from, to, t);
+        var a = from / la;
+        var b = to / lb;
+        float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        float angle = MathF.Acos(dot);
+        if (angle < 1e-4f) return Vector3.Normalize(Vector3.Lerp(a, b, t));
+        float sin = MathF.Sin(angle);
+        return a * (MathF.Sin((1f - t) * angle) / sin) + b * (MathF.Sin(t * angle) / sin);
+    }
+
+    /// <summary>After a declined offer: back in front of the tower, the view sweeping to the floor's axis, then up to the top.</summary>
     public Tween OnContinueBtnClicked()
     {
         int k = VexoLavaQuestManager.Instance?.CurrentStep ?? 0;
-        _canMoveWithInput = false;
         var self = this;
-        return World.Tweens.Sequence()
-            .Append(World.Tweens.LocalMove(Node, new Vector3(0, 30f * k + yPlus, 400f), 2f).SetEase(Ease.InOutSine))
-            .Join(World.Tweens.LocalRotate(Node, Standard, 2f))
-            .Append(World.Tweens.LocalMove(Node, new Vector3(0, 30f * MaxStep + yPlus + 35f, 400f), 2f).SetEase(Ease.InOutSine))
-            .AsTween.OnComplete(() => self._canMoveWithInput = true).OnKill(() => self._canMoveWithInput = true);
+        var seq = World.Tweens.Sequence();
+        seq.AppendCallback(() =>
+        {
+            self._canMoveWithInput = false;
+            self._lookFrom = self.Transform.Position + 250f * self.Transform.Forward;
+            self._lookTo = self.TowerAxis + new Vector3(0, 30f * k, 0);
+        });
+        seq.Append(World.Tweens.LocalMove(Node, new Vector3(0, 30f * k + yPlus, 400f), 2f).SetEase(Ease.InOutSine));
+        seq.Join(World.Tweens.Value(0f, 1f, 2f, v => self.Transform.LookAt(self._lookFrom + (self._lookTo - self._lookFrom) * Math.Clamp(v, 0f, 1f))));
+        seq.Append(World.Tweens.LocalMove(Node, new Vector3(0, 30f * MaxStep + yPlus + 35f, 400f), 2f).SetEase(Ease.InOutSine));
+        return seq.AsTween.OnComplete(() => self._canMoveWithInput = true).OnKill(() => self._canMoveWithInput = true);
     }
 
     public void StartLastMove(float delay)

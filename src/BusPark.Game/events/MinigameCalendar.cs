@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.Tweening;
 using BusPark.Engine.UI;
 using BusPark.Game.Economy;
 using BusPark.Game.Foundation;
@@ -21,6 +23,10 @@ public sealed class MinigameDateUI : Component
     public DateTime Date;
     public ParkingjamDayStatus Status;
     public Action<MinigameDateUI>? Clicked;
+    Sequence _pop;
+
+    /// <summary>The won mark's pop is running (the day just won).</summary>
+    public bool IsPopping => _pop.IsActive;
 
     public static readonly Color PlayedColor = new(0.30f, 0.75f, 0.40f, 1f);
     public static readonly Color TodayColor = new(0.98f, 0.80f, 0.20f, 1f);
@@ -29,10 +35,14 @@ public sealed class MinigameDateUI : Component
 
     protected override void OnCreate() => Button?.OnClick.AddListener(() => Clicked?.Invoke(this));
 
+    protected override void OnDestroy() => _pop.Kill();
+
     public void Draw(DateTime date, ParkingjamDayStatus status, bool selected)
     {
         Date = date;
         Status = status;
+        _pop.Kill();
+        if (MarkText != null) MarkText.Transform.LocalScale = Vector3.One;
         Node.SetActive(true);
         if (DayText != null) DayText.Content = date.Day.ToString(CultureInfo.InvariantCulture);
         if (Background != null)
@@ -53,6 +63,19 @@ public sealed class MinigameDateUI : Component
             };
         Selection?.Node.SetActive(selected);
         if (Button != null) Button.Interactable = status is ParkingjamDayStatus.CanPlayable or ParkingjamDayStatus.NeedToWatchAd;
+    }
+
+    /// <summary>The day just won: its mark lands from five times its size, then shakes.</summary>
+    public void PopWonMark()
+    {
+        if (MarkText == null) return;
+        var mark = MarkText.Node;
+        mark.Transform.LocalScale = new Vector3(5f, 5f, 1f);
+        var tweens = World.Tweens;
+        _pop = tweens.Sequence()
+            .Append(tweens.Scale(mark, Vector3.One, 0.5f))
+            .Append(tweens.ShakeScale(mark, 0.3f, new Vector3(0.5f), 10, 90f))
+            .OnKill(() => { if (mark.IsAlive) mark.Transform.LocalScale = Vector3.One; });
     }
 }
 
@@ -81,15 +104,26 @@ public sealed class MinigameCalendar : Component
     public Image? ProgressFill;
     public Text? ProgressText;
     public ParkingJamWeeklyRewardButton[] RewardButtons = [];
+    /// <summary>The token that flies from the day just won to the bar's glow.</summary>
+    public Image? TokenIcon;
+    public Node? ProgressGlow;
 
-    MinigameDateUI? _selected;
+    /// <summary>Day of the month of the last tapped cell: after a win, the day just won.</summary>
+    public static int LastSelectedDay;
+
+    MinigameDateUI? _selected, todaysBtn, _wonCell;
+    bool _comeFromWin;
+    Sequence _flyingTokenTween;
+    Tween _fillTween, _textRotate, _textScale;
+    readonly Vector3[] _tokenPath = new Vector3[3];
+    bool _tokenPathSet;
     DateTime _month;
     bool _requesting;
 
     public static MinigameCalendar? Instance { get; private set; }
     static Action<MinigameDateUI>? _onAnyClicked;
 
-    static MinigameCalendar() => GameStatics.Register(() => { Instance = null; _onAnyClicked = null; });
+    static MinigameCalendar() => GameStatics.Register(() => { Instance = null; _onAnyClicked = null; LastSelectedDay = 0; });
 
     /// <summary>A day cell was tapped (the tour waits for it).</summary>
     public static event Action<MinigameDateUI> AnyDateClicked { add => _onAnyClicked += value; remove => _onAnyClicked -= value; }
@@ -97,6 +131,9 @@ public sealed class MinigameCalendar : Component
     public bool IsOpen => Canvas != null ? Canvas.Shown && Node.ActiveInHierarchy : Node.ActiveInHierarchy;
     public DateTime? SelectedDate => _selected?.Date;
     public ParkingjamDayStatus? SelectedStatus => _selected?.Status;
+
+    /// <summary>Today's cell, remembered while the tour was not played (its hand points there).</summary>
+    public Node? GetTodaysBtn() => todaysBtn is { IsAlive: true } t && t.Node.ActiveInHierarchy ? t.Node : null;
 
     protected override void OnCreate()
     {
@@ -117,6 +154,20 @@ public sealed class MinigameCalendar : Component
     {
         if (Canvas != null) Canvas.Shown = false;
         else Node.SetActive(false);
+        _flyingTokenTween.Kill();
+    }
+
+    /// <summary>The token's flight is running.</summary>
+    public bool IsTokenFlying => _flyingTokenTween.IsActive;
+
+    protected override void OnDestroy() => KillBarTweens();
+
+    void KillBarTweens()
+    {
+        _flyingTokenTween.Kill();
+        _fillTween.Kill();
+        _textRotate.Kill();
+        _textScale.Kill();
     }
 
     /// <summary>The weekday letters in the culture's order, from its first day.</summary>
@@ -160,6 +211,8 @@ public sealed class MinigameCalendar : Component
     /// <summary>Draws the month of now: source 0 from home, 1 after a won day, 2 after leaving a failed level.</summary>
     public void DrawButtons(int source)
     {
+        _comeFromWin = source == 1;
+        int wonDay = LastSelectedDay;
         JamDates.OffsetDays = offsetyears;
         var now = JamDates.Now;
         var config = MinigameManager.Config;
@@ -184,7 +237,8 @@ public sealed class MinigameCalendar : Component
             statuses.Add((date, Status(data, date, now, start)));
         }
         var selected = SelectDay(statuses, now);
-        _selected = null;
+        _selected = todaysBtn = _wonCell = null;
+        bool tour = !ParkingJamTutorial.IsPlayedAlready;
         for (int i = 0; i < Cells.Length; i++)
         {
             int d = i - blanks + 1;
@@ -196,16 +250,104 @@ public sealed class MinigameCalendar : Component
             var (date, status) = statuses[d - 1];
             Cells[i].Draw(date, status, date == selected.Date);
             if (date == selected.Date) _selected = Cells[i];
+            if (tour && date == now.Date) todaysBtn = Cells[i];
+            if (_comeFromWin && status == ParkingjamDayStatus.PlayedAlready && d == wonDay)
+            {
+                _wonCell = Cells[i];
+                Cells[i].PopWonMark();
+            }
         }
-        DrawPlayButton();
+        // The calendar opens with its day tapped, as a player's tap would.
+        if (_selected != null) Select(_selected);
+        else DrawPlayButton();
         int progress = data.Progress(now);
-        if (ProgressFill != null) ProgressFill.FillAmount = Math.Clamp(progress / (float)days, 0f, 1f);
-        if (ProgressText != null) ProgressText.Content = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", progress, days);
         for (int i = 0; i < RewardButtons.Length; i++) RewardButtons[i].Draw(i, now, data);
+        DrawProgressBar(progress, days);
+    }
+
+    /// <summary>After a win the bar shows one day less until the token lands, then fills; otherwise it shows the month at once.</summary>
+    void DrawProgressBar(int progress, int days)
+    {
+        KillBarTweens();
+        float to = Math.Clamp(progress / (float)days, 0f, 1f), from = Math.Clamp((progress - 1) / (float)days, 0f, 1f);
+        if (TokenIcon != null) TokenIcon.Transform.LocalScale = Vector3.Zero;
+        if (!_comeFromWin || _wonCell == null || TokenIcon == null || ProgressGlow == null)
+        {
+            SetBar(to, progress, days);
+            return;
+        }
+        SetBar(from, progress - 1, days);
+        _flyingTokenTween = FlyingRewardTween(_wonCell, TokenIcon, ProgressGlow).OnComplete(() =>
+        {
+            if (ProgressFill is { } fill) _fillTween = World.Tweens.Value(from, to, 0.5f, v => fill.FillAmount = v);
+            if (ProgressText is { } text)
+            {
+                _textRotate = World.Tweens.ShakeRotation(text.Node, 0.2f, new Vector3(0f, 0f, 50f), 4, 90f);
+                _textScale = World.Tweens.ShakeScale(text.Node, 0.2f, Vector3.One, 4, 90f);
+            }
+            SetBar(ProgressFill?.FillAmount ?? from, progress, days);
+            VexoAudio.Play(VexoAudio.lib.Fill);
+        });
+    }
+
+    void SetBar(float fill, int progress, int days)
+    {
+        if (ProgressFill != null) ProgressFill.FillAmount = fill;
+        if (ProgressText != null) ProgressText.Content = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Max(progress, 0), days);
+    }
+
+    /// <summary>
+    /// After 0.6 s the token sits on the day just won and flies along a curve bent out towards the screen's side of the
+    /// glow, growing then shrinking into it.
+    /// </summary>
+    Sequence FlyingRewardTween(MinigameDateUI cell, Image token, Node glow)
+    {
+        var tweens = World.Tweens;
+        var node = token.Node;
+        _tokenPathSet = false;
+        var seq = tweens.Sequence().AppendInterval(0.6f).AppendCallback(() =>
+        {
+            var start = cell.Node.WorldCentre();
+            var end = glow.WorldCentre();
+            float w = World.Screen.Width, h = World.Screen.Height;
+            _tokenPath[0] = start;
+            _tokenPath[1] = new Vector3(end.X > start.X ? w * 0.8f : w * 0.2f, start.Y + h * 0.3f, (start.Z + end.Z) * 0.5f);
+            _tokenPath[2] = end;
+            _tokenPathSet = true;
+            node.Transform.Position = start;
+        });
+        seq.Append(tweens.Value(0f, 1f, 1f, v => { if (_tokenPathSet) node.Transform.Position = DrawBezier(_tokenPath, v); }).SetEase(Ease.InOutSine));
+        seq.Join(ScaleTween(node, 1f));
+        seq.OnKill(() => { if (node.IsAlive) node.Transform.LocalScale = Vector3.Zero; });
+        return seq;
+    }
+
+    /// <summary>The token grows in half the time with a chime, waits a fifth, then shrinks away over the whole time.</summary>
+    Sequence ScaleTween(Node token, float duration)
+    {
+        var tweens = World.Tweens;
+        return tweens.Sequence()
+            .Append(tweens.Scale(token, Vector3.One, 0.5f * duration).SetEase(Ease.OutBack))
+            .JoinCallback(() => VexoAudio.Play(VexoAudio.lib.BoosterUnlock))
+            .AppendInterval(0.2f * duration)
+            .Append(tweens.Scale(token, Vector3.Zero, duration).SetEase(Ease.InBack));
+    }
+
+    /// <summary>The point at <paramref name="v"/> (clamped to 0..1) of the Bezier curve of the points (de Casteljau).</summary>
+    public static Vector3 DrawBezier(ReadOnlySpan<Vector3> points, float v)
+    {
+        if (points.Length == 0) return Vector3.Zero;
+        v = Math.Clamp(v, 0f, 1f);
+        Span<Vector3> work = stackalloc Vector3[points.Length];
+        points.CopyTo(work);
+        for (int n = points.Length; n > 1; n--)
+            for (int i = 0; i < n - 1; i++) work[i] = Vector3.Lerp(work[i], work[i + 1], v);
+        return work[0];
     }
 
     void Select(MinigameDateUI cell)
     {
+        LastSelectedDay = cell.Date.Day;
         _onAnyClicked?.Invoke(cell);
         _selected = cell;
         foreach (var c in Cells) c.Selection?.Node.SetActive(c == cell);
@@ -269,25 +411,52 @@ public sealed class MinigameCalendar : Component
     }
 }
 
-/// <summary>One of the four monthly rewards on the progress bar.</summary>
+/// <summary>
+/// One of the four monthly rewards on the progress bar: a tap shows what it holds, its claim button shows once the
+/// month's won days reach its threshold.
+/// </summary>
 public sealed class ParkingJamWeeklyRewardButton : Component
 {
     public const string Source = "Zozuv Ora Minigame";
     public static readonly Color ClaimedColor = new(0.7f, 0.7f, 0.7f, 0.8f);
+    public const float ClaimScale = 0.8333346f;
 
     public Button? Button;
+    public Button? _claimUi;
     public Image? Icon;
+    public Node? _claimedIcon;
     public Text? Label;
-    public Node? ClaimableMark;
+    public UIBattlePassRewardsInfo? uIBattlePassRewardsInfo;
 
     int _index;
     DateTime _month;
     bool canClaimable, claimed;
+    Tween _shake;
+    Color _iconColor = Color.White;
 
     public bool CanClaim => canClaimable;
     public bool Claimed => claimed;
+    RewardData? Reward => _index < MinigameManager.Config.WeeklyRewards.Count ? MinigameManager.Config.WeeklyRewards[_index] : null;
 
-    protected override void OnCreate() => Button?.OnClick.AddListener(Claim);
+    protected override void OnCreate()
+    {
+        // The claimed grey replaces the icon's own colour, which comes back with the next month.
+        if (Icon != null) _iconColor = Icon.Color;
+        Button?.OnClick.AddListener(OnClickInfoButton);
+        _claimUi?.OnClick.AddListener(Claim);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_claimUi == null) return;
+        var node = _claimUi.Node;
+        node.Transform.LocalScale = Vector3.One;
+        _shake.Kill();
+        _shake = World.Tweens.ShakeScale(node, 0.4f, Vector3.One, 10, 90f)
+            .OnKill(() => { if (node.IsAlive) node.Transform.LocalScale = new Vector3(ClaimScale); });
+    }
+
+    protected override void OnDestroy() => _shake.Kill();
 
     /// <summary>Both flags are cleared at every drawing, so last month's state never carries over.</summary>
     public void Draw(int index, DateTime now, ParkingJamProgressData data)
@@ -299,15 +468,15 @@ public sealed class ParkingJamWeeklyRewardButton : Component
         if (data.HasActiveMonth(now) && data.GetOrCreateMonthData(now).TakenRewards.Contains(index)) claimed = true;
         else if (data.CanClaim(index, now)) canClaimable = true;
         if (Label != null) Label.Content = JamDates.Threshold(index, now).ToString(CultureInfo.InvariantCulture);
-        if (Icon != null) Icon.Color = claimed ? ClaimedColor : Color.White;
-        ClaimableMark?.SetActive(canClaimable);
-        if (Button != null) Button.Interactable = canClaimable;
+        if (Icon != null) Icon.Color = claimed ? ClaimedColor : _iconColor;
+        _claimedIcon?.SetActive(claimed);
+        _claimUi?.Node.SetActive(canClaimable);
         if (Node.GetComponent<UIRect>() is { } rect)
         {
             int days = DateTime.DaysInMonth(now.Year, now.Month);
             float x = JamDates.Threshold(index, now) / (float)days;
-            rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(x, 0.5f);
-            rect.AnchoredPosition = new System.Numerics.Vector2(0f, -33.2f);
+            rect.AnchorMin = rect.AnchorMax = new Vector2(x, 0.5f);
+            rect.AnchoredPosition = new Vector2(0f, -33.2f);
         }
     }
 
@@ -323,10 +492,37 @@ public sealed class ParkingJamWeeklyRewardButton : Component
         }
         data.GetOrCreateMonthData(now).TakenRewards.Add(_index);
         ParkingJamGameController.WriteProgress(data);
-        var rewards = MinigameManager.Config.WeeklyRewards;
-        if (_index < rewards.Count) rewards[_index].Grant(false, Source);
+        if (Reward is { } reward)
+        {
+            reward.Grant(false, Source);
+            // The rows fly only where boosters exist to be granted.
+            if (Boosters.VexoBoostersManager.Instance != null) RewardRowsFlight.Play(Node, reward);
+        }
         VexoSDK.CustomEvent(CustomEventType.MinigameRewardedTaken, ParkingJamGameController.Bag().Add("reward_index", _index));
         Draw(_index, now, data);
+    }
+
+    /// <summary>Shows the bundle's rows above the button, kept inside the screen's right edge.</summary>
+    public void OnClickInfoButton()
+    {
+        VexoAudio.Play(VexoAudio.lib.Tap);
+        if (uIBattlePassRewardsInfo is not { } info || Button == null || Reward is not { } reward) return;
+        var rows = VexoBattlePassManager.Instance?.GetRewardContent(reward);
+        if (rows == null) return;
+        info.Open(Button.Node, Node.Parent ?? Node, rows, 50f);
+        if (Node.GetComponentInParent<Canvas>()?.RootCanvas is { } canvas)
+        {
+            float scale = canvas.ScaleFactor;
+            var p = info.Transform.Position;
+            if (p.X > (canvas.CanvasSize.X - 110f) * scale) info.Transform.Position = p with { X = p.X - 75f * scale };
+            // A pop-up wider than that nudge allows for is kept whole on the screen (it opens from scale 0, so its
+            // width is taken from its size).
+            if (info.Node.GetComponent<UIRect>() is { } rect && info.Node.Parent is { } parent)
+            {
+                float right = info.Transform.Position.X + rect.SizeDelta.X * 0.5f * parent.Transform.LossyScale.X;
+                if (right > World.Screen.Width) info.Transform.Position -= new Vector3(right - World.Screen.Width, 0f, 0f);
+            }
+        }
     }
 }
 
@@ -419,6 +615,10 @@ public sealed class ParkingJamCanvas : Component
     public Node? _winScreen;
     public Node? _leaveButton;
     public Node? _playView;
+    public ParkingJamTutorial? jamTutorial;
+    /// <summary>The win's confetti, played this far in front of the minigame's camera; none plays nothing.</summary>
+    public Board.GameEffect? Particle;
+    public float ParticleDistance = 1.15f;
     public int openSource;
 
     Action<GameState>? _onState;
@@ -471,6 +671,7 @@ public sealed class ParkingJamCanvas : Component
         {
             bool monthLocked = ParkingJamGameController.ReadProgress().IsLocked(JamDates.Now, MinigameManager.Config.UnlockLevel);
             if (_selfCanvas != null) _selfCanvas.Shown = !monthLocked;
+            if (!monthLocked && !IsLocked) jamTutorial?.TryShowTutorial();
             _leaveButton?.SetActive(false);
             _playView?.SetActive(false);
         }
@@ -525,7 +726,8 @@ public sealed class ParkingJamCanvas : Component
         ParkingJamGameController.Instance?.ReturnToCalendarButton();
         if (!ParkingJamTutorial.IsPlayedAlready)
         {
-            ParkingJamTutorial.SetFinish();
+            if (jamTutorial != null) jamTutorial.SetFinish();
+            else ParkingJamTutorial.MarkPlayed();
             minigameCalendar?.Close();
         }
         VexoTimer.Instance?.Node.SetActive(false);
@@ -548,6 +750,8 @@ public sealed class ParkingJamCanvas : Component
         _winScreen?.SetActive(true);
         foreach (var clip in VexoAudio.lib.LevelComplete) VexoAudio.Play(clip);
         var cam = ParkingJamGameController.Instance?.MiniCamera;
+        if (cam != null && Particle != null)
+            Board.GameEffectExtensions.CreateGameEffect(Particle, cam.Transform.Position + cam.Transform.Forward * ParticleDistance);
         if (cam != null)
         {
             float f = cam.FieldOfView;

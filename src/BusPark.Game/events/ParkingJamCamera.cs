@@ -6,8 +6,8 @@ namespace BusPark.Game.Events;
 /// <summary>Frames the lot and its road from above, in portrait and landscape alike.</summary>
 public sealed class ParkingJamCamera : Component
 {
-    /// <summary>Half the framed width and depth round the lot's centre: lot, road and a margin.</summary>
-    public Vector2 HalfExtent = new(ParkingJamLot.HalfWidth + 4f, ParkingJamLot.HalfDepth + 4f);
+    /// <summary>Half the framed width and depth round the lot's centre: lot, road and a margin (wider across, where vans drive the sides).</summary>
+    public Vector2 HalfExtent = new(ParkingJamLot.HalfWidth + 5.5f, ParkingJamLot.HalfDepth + 4f);
     /// <summary>Screen share kept free at the top and bottom for the timer and the buttons.</summary>
     public float TopShare = 0.2f, BottomShare = 0.1f;
     /// <summary>On a wide screen the bars take a larger share of the height.</summary>

@@ -145,7 +145,7 @@ public partial class ParkingJamGameController : MinigameControllerBase
                 .Add("completed_time", VexoTimer.LevelSeconds));
             Log.Info("Daily jam won");
         }
-        else ParkingJamTutorial.SetFinish();
+        else ParkingJamTutorial.MarkPlayed();
         VexoTimer.Instance?.StopTimer();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
+using BusPark.Engine.Splines;
 using BusPark.Engine.Tweening;
 using BusPark.Game.Board;
 using BusPark.Game.Entities;
@@ -8,6 +9,12 @@ using BusPark.Game.Foundation;
 using BusPark.Game.Services;
 
 namespace BusPark.Game.Events;
+
+/// <summary>The road the vans leave by once round the lot: fraction 1 where the lot's road ends, 0 far away.</summary>
+public sealed class ParkingJamRoadSpline : Component
+{
+    public Spline? Spline;
+}
 
 public enum ParkingJamVehicleState
 {
@@ -26,8 +33,11 @@ public sealed class ParkingJamVehicleEntityController : Component
     public const float StopShort = 0.01f;
     public const float VisualSpeed = 100f;
     public const string InvalidHitWarning = "Invalid direction for hit tween.";
+    public const float SplineSeconds = 8f;
+    public static readonly Vector3 HitEffectScale = new(2f);
 
     public Node? _visualTransform;
+    public GameEffect[]? _hitEffects;
     public Node? _fakeShadow;
     public MeshView? Renderer;
     public float _moveSpeed = 50f;
@@ -41,8 +51,12 @@ public sealed class ParkingJamVehicleEntityController : Component
     ParkingJamVehicleState _state;
     VehicleDataPakingJam _vehicleData;
     bool _goingForward;
-    Tween _hitTween, _moveToParkAreaTween, _backTween, _moveForwardTween;
+    Tween _hitTween, _moveToParkAreaTween, _backTween, _moveForwardTween, _splineTween;
     Action? _onFailed;
+    Action? _onPathDone, _onBackPathDone, _onSplineDone;
+    Action<float>? _onSplineStep;
+    ParkingJamRoadSpline? _roadSpline;
+    bool _rightOffset;
     List<Vector3>? _path;
     PropertyBlock? _block;
 
@@ -50,6 +64,8 @@ public sealed class ParkingJamVehicleEntityController : Component
     public VehicleDataPakingJam GetVehicleData() => _vehicleData;
     public bool IsSliding => _moveForwardTween.IsActive;
     public bool IsShaking => _hitTween.IsActive;
+    /// <summary>On the road spline, the last part of the drive out.</summary>
+    public bool IsOnSpline => _splineTween.IsActive;
 
     /// <summary>The obstacles a slide meets: vans, walls and the road.</summary>
     public static int DefaultMask => (1 << GameLayers.Get(GameLayers.Bus)) | (1 << Layers.Default) | (1 << GameLayers.Get(GameLayers.Waypoint));
@@ -71,9 +87,18 @@ public sealed class ParkingJamVehicleEntityController : Component
         Collider ??= Node.GetComponent<BoxCollider>();
         if (_layerMask == 0) _layerMask = DefaultMask;
         _onFailed = OnFailed;
+        _onPathDone = () => SplinePart(false);
+        _onBackPathDone = () => SplinePart(true);
+        _onSplineStep = PlaceOnSpline;
+        _onSplineDone = () => { if (IsAlive) Node.SetActive(false); };
     }
 
-    protected override void OnEnable() => MinigameEventManager.MinigameFailed += _onFailed;
+    protected override void OnEnable()
+    {
+        MinigameEventManager.MinigameFailed += _onFailed;
+        _roadSpline = World.FindFirstOfType<ParkingJamRoadSpline>();
+    }
+
     protected override void OnDisable() => MinigameEventManager.MinigameFailed -= _onFailed;
 
     protected override void OnDestroy()
@@ -82,6 +107,7 @@ public sealed class ParkingJamVehicleEntityController : Component
         _backTween.Kill();
         _hitTween.Kill();
         _moveForwardTween.Kill();
+        _splineTween.Kill();
     }
 
     public void LoadFromVehicleData(VehicleDataPakingJam data)
@@ -146,6 +172,7 @@ public sealed class ParkingJamVehicleEntityController : Component
                 if (distance > 0.1f && other != null)
                     other.CreateHitTween(hitPoint, 0.11f, 3, 15f, 8f, 1f, 0.8f, 2f, 2f, 1f, 1f, 0.3f);
                 VexoAudio.Play(VexoAudio.lib.DailyJamVanHit);
+                GameEffectExtensions.CreateGameEffects(_hitEffects, hitPoint, Quaternion.Identity, HitEffectScale);
                 _state = road == null && _state != ParkingJamVehicleState.InRoad ? ParkingJamVehicleState.Staying : _state;
             })
             .OnKill(() =>
@@ -158,7 +185,7 @@ public sealed class ParkingJamVehicleEntityController : Component
             });
     }
 
-    /// <summary>The drive out: forward, or back then forward, onto the road's waypoints.</summary>
+    /// <summary>The drive out: forward, or back onto the road, then round the road's corners to the exit.</summary>
     public void DrawRoadTween(WaypointExtended waypoint)
     {
         _fakeShadow?.SetActive(false);
@@ -170,20 +197,19 @@ public sealed class ParkingJamVehicleEntityController : Component
             _path.Add(Transform.Position);
             _path.Add(Transform.Position + forward * 3f);
             waypoint.AppendPath(_path, false, 100);
-            CreateMoveToParkAreaTween(_path, _moveSpeed, Ease.Linear);
+            CreateMoveToParkAreaTween(_path, _moveSpeed, Ease.Linear).OnComplete(_onPathDone);
         }
         else
         {
             var target = Transform.Position - forward * 5f;
             _backTween = World.Tweens.Move(Node, target, 5f / _moveSpeed).OnComplete(() =>
             {
+                // Backed out onto the road, the van turns to the corner ahead rather than driving back over the lot.
                 _path ??= [];
                 _path.Clear();
                 _path.Add(Transform.Position);
-                _path.Add(Transform.Position + Transform.Forward * 5f);
-                var next = waypoint.NextWaypoints is { Length: > 0 } n && n[0] != null ? n[0]! : waypoint;
-                next.AppendPath(_path, false, 100);
-                CreateMoveToParkAreaTween(_path, _moveSpeed, Ease.Linear);
+                waypoint.AppendPath(_path, false, 100);
+                CreateMoveToParkAreaTween(_path, _moveSpeed, Ease.Linear).OnComplete(_onBackPathDone);
             });
         }
         _state = ParkingJamVehicleState.InRoad;
@@ -204,6 +230,30 @@ public sealed class ParkingJamVehicleEntityController : Component
             .OnComplete(() => { if (IsAlive) Node.SetActive(false); });
         _state = ParkingJamVehicleState.InRoad;
         return _moveToParkAreaTween;
+    }
+
+    /// <summary>From where the lot's road ends, along the road spline and away; without one the van is gone at once.</summary>
+    void SplinePart(bool rightOffset)
+    {
+        if (!IsAlive) return;
+        if (_roadSpline?.Spline == null)
+        {
+            Node.SetActive(false);
+            return;
+        }
+        _rightOffset = rightOffset;
+        _splineTween = World.Tweens.Value(1f, 0f, SplineSeconds, _onSplineStep!).SetEase(Ease.Linear).OnComplete(_onSplineDone);
+    }
+
+    void PlaceOnSpline(float fraction)
+    {
+        if (_roadSpline?.Spline is not { } spline) return;
+        spline.Evaluate(fraction, out var position, out var forward, out _, out _);
+        Transform.Position = position;
+        // The spline runs towards the lot; the van faces away from it.
+        if (forward.LengthSquared() > 1e-8f) Transform.Rotation = MathX.LookRotation(-forward);
+        // A van that backed out keeps to the right of the line.
+        if (_rightOffset) Transform.Position = position + Transform.Right;
     }
 
     /// <summary>The shake of a van that was hit: rolls on a side hit, pitches on a front or back hit, fading out.</summary>

@@ -52,8 +52,8 @@ public partial class ParkingJamTutorial
         set => PreferenceHelper.Set("daily_jam_tutorial_played", value);
     }
 
-    /// <summary>The tutorial level was left or won: the tour is not offered again.</summary>
-    public static void SetFinish()
+    /// <summary>The tour or its level ended: it is not offered again.</summary>
+    public static void MarkPlayed()
     {
         IsPlayedAlready = true;
         Services.VexoSDK.SavePlayerData(true);

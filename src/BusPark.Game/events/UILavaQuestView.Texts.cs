@@ -30,4 +30,17 @@ public partial class UILavaQuestView
 
     public static string CheckpointPlayerCountText(VexoLavaQuestManager manager) =>
         string.Format(CultureInfo.InvariantCulture, "1/{0}", manager.CurrentOtherProfilesCount + 1);
+
+    /// <summary>
+    /// The texts of a count from <paramref name="from"/> to <paramref name="to"/>, formatted before it runs so its
+    /// frames write a ready string.
+    /// </summary>
+    public static CountTexts Counted(int from, int to, Func<int, string> format) => new(Math.Min(from, to), Math.Max(from, to), format);
+
+    public sealed class CountTexts(int min, int max, Func<int, string> format)
+    {
+        readonly string[] _texts = [.. Enumerable.Range(min, max - min + 1).Select(format)];
+
+        public string this[int n] => _texts[Math.Clamp(n, min, max) - min];
+    }
 }

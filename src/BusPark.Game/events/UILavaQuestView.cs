@@ -44,6 +44,9 @@ public sealed partial class UILavaQuestView : Component
     public Camera? Camera3D;
     public UILavaQuestOnFailScreen? FailScreen;
 
+    // Shared waits: the offer's label comes up mid-showing, whose frames allocate nothing.
+    static readonly WaitSeconds TapToPlayDelay = new(7f), OfferDelay = new(4.5f), ChestLabelDelay = new(1.3f);
+
     Node? _lastContinueBtn;
     Tween _continueBtnTween, _failContinueBtnTween, _colorChangeTween;
     Sequence _uiSequence;
@@ -103,6 +106,7 @@ public sealed partial class UILavaQuestView : Component
     public void Close()
     {
         if (_canvas != null) _canvas.Shown = false;
+        _chestLabelShown = false;
         EventManager.OnTick -= _onTick;
         VexoUIInputBlocker.CloseAllUIBlockers();
         StopRoutine(_offerRoutine);
@@ -151,7 +155,8 @@ public sealed partial class UILavaQuestView : Component
             if (level != null)
             {
                 seq.Append(tweens.Scale(level.Node, 1.4f, 0.3f).SetEase(Ease.InOutSine));
-                seq.Append(tweens.Value(fromStep, s, 0.3f, v => level.Content = string.Format(c, "{0} / {1}", (int)MathF.Round(v), max)).SetEase(Ease.OutCubic));
+                var steps = Counted(fromStep, s, n => string.Format(c, "{0} / {1}", n, max));
+                seq.Append(tweens.Value(fromStep, s, 0.3f, v => level.Content = steps[(int)MathF.Round(v)]).SetEase(Ease.OutCubic));
                 seq.Append(tweens.Scale(level.Node, 1f, 0.3f).SetEase(Ease.OutBounce));
             }
             if (toPlayers != fromPlayers)
@@ -161,11 +166,13 @@ public sealed partial class UILavaQuestView : Component
                 if (players != null) seq.Append(tweens.Scale(players.Node, 1.4f, 0.3f).SetEase(Ease.InOutSine));
                 if (bottom != null) seq.Join(tweens.Scale(bottom.Node, 1.4f, 0.3f).SetEase(Ease.InOutSine));
                 seq.AppendCallback(Flash);
+                var ofAll = Counted(fromPlayers, toPlayers, n => string.Format(c, "{0}/{1}", n, p));
+                var alone = Counted(fromPlayers, toPlayers, n => n.ToString(c));
                 seq.Append(tweens.Value(fromPlayers, toPlayers, 0.3f, v =>
                 {
                     int n = (int)MathF.Round(v);
-                    Write(bottom, string.Format(c, "{0}/{1}", n, p));
-                    Write(players, string.Format(c, "{0}", n));
+                    Write(bottom, ofAll[n]);
+                    Write(players, alone[n]);
                 }).SetEase(Ease.OutCubic));
                 if (players != null) seq.Append(tweens.Scale(players.Node, 1f, 0.3f).SetEase(Ease.OutBounce));
                 if (bottom != null) seq.Append(tweens.Scale(bottom.Node, 1f, 0.3f).SetEase(Ease.OutBounce));
@@ -197,14 +204,22 @@ public sealed partial class UILavaQuestView : Component
         if (text != null) text.Content = value;
     }
 
+    Action<float>? _flashStep;
+    Action? _restorePanelColor;
+
     void Flash()
     {
         if (_playerCountBottomPanel == null) return;
-        var panel = _playerCountBottomPanel;
-        panel.Color = _playerTextFromColor;
-        var initial = _playerTextInitialColor;
-        _colorChangeTween = World.Tweens.To(() => panel.Color, v => panel.Color = v, _playerTextNewColor, 0.1f).SetLoops(10, LoopType.Yoyo)
-            .OnComplete(() => panel.Color = initial);
+        _playerCountBottomPanel.Color = _playerTextFromColor;
+        // Made once and closing over nothing but the screen: the flash runs mid-showing, whose frames allocate nothing.
+        _flashStep ??= v => SetPanelColor(Color.Lerp(_playerTextFromColor, _playerTextNewColor, v));
+        _restorePanelColor ??= () => SetPanelColor(_playerTextInitialColor);
+        _colorChangeTween = World.Tweens.Value(0f, 1f, 0.1f, _flashStep).SetLoops(10, LoopType.Yoyo).OnComplete(_restorePanelColor);
+    }
+
+    void SetPanelColor(Color color)
+    {
+        if (_playerCountBottomPanel != null) _playerCountBottomPanel.Color = color;
     }
 
     public void SetTapToPlayActive(bool active) => _tapToPlayBtn?.SetActive(active);
@@ -217,7 +232,7 @@ public sealed partial class UILavaQuestView : Component
 
     IEnumerator DelayedTapToPlayOpen()
     {
-        yield return new WaitSeconds(7f);
+        yield return TapToPlayDelay;
         SetTapToPlayActive(true);
     }
 
@@ -231,6 +246,7 @@ public sealed partial class UILavaQuestView : Component
     {
         var m = Manager;
         if (chestMoneyAmoutParent != null) chestMoneyAmoutParent.Transform.LocalScale = Vector3.Zero;
+        _chestLabelShown = false;
         if (_checkpointOfferPanel != null) _checkpointOfferPanel.Transform.LocalScale = Vector3.Zero;
         bool open = m != null && m.CanTakeCheckpointOffer();
         if (open) SetExitAndInfoButtonsActive(false);
@@ -244,7 +260,8 @@ public sealed partial class UILavaQuestView : Component
         Write(_leaveDesc, VexoLavaQuestManager.Config.QuitText ?? "");
         Write(_totalRewardText, ContinueText(m));
         Write(_totalPlayerBottomText, CheckpointPlayerCountText(m));
-        if (animate) yield return new WaitSeconds(4.5f);
+        WriteChestLabel(m);
+        if (animate) yield return OfferDelay;
         if (_playerCountBottomPanel != null) World.Tweens.Scale(_playerCountBottomPanel.Node, 0f, 0.5f).SetEase(Ease.OutBounce);
         if (_checkpointOfferPanel != null && m.IsInCheckpointStep)
         {
@@ -255,29 +272,46 @@ public sealed partial class UILavaQuestView : Component
             {
                 _checkpointOfferPanel.Transform.LocalScale = Vector3.One;
                 if (chestMoneyAmoutParent != null) chestMoneyAmoutParent.Transform.LocalScale = Vector3.One;
+                _chestLabelShown = true;
             }
         }
-        yield return new WaitSeconds(1.3f);
+        yield return ChestLabelDelay;
         SetChestTextPos();
     }
 
-    /// <summary>The offer's prize label at the chest's projected point.</summary>
+    /// <summary>The offer's prize label: written with the offer, then kept at the chest's projected point.</summary>
     public void SetChestTextPos()
     {
-        var m = Manager;
-        if (chestMoneyAmoutParent == null || m == null) return;
+        if (chestMoneyAmoutParent == null || Manager == null) return;
+        _chestLabelShown = true;
+        PlaceChestLabel();
+        World.Tweens.Scale(chestMoneyAmoutParent, 0.75f, 1f).SetEase(Ease.OutBounce);
+    }
+
+    void WriteChestLabel(VexoLavaQuestManager m)
+    {
         var cps = m.GetCheckpoints();
         int at = Math.Clamp(m.ClaimableCheckpoint, 0, Math.Max(cps.Length - 1, 0));
         if (cps.Length > 0) Write(chestMoneyAmoutText, cps[at].Reward.ToString(CultureInfo.InvariantCulture));
-        var chest = Tower?.GetFloorChestTransform(m.CurrentStep - 1);
-        var rect = chestMoneyAmoutParent.GetComponent<UIRect>();
-        if (chest != null && Camera3D != null && rect?.RootCanvas is { } canvas)
-        {
-            var screen = Camera3D.WorldToScreenPoint(chest.Transform.Position + chestMoneyOffset);
-            float scale = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
-            rect.AnchoredPosition = new Vector2((screen.X - World.Screen.Width * 0.5f) / scale, (screen.Y - World.Screen.Height * 0.5f) / scale);
-        }
-        World.Tweens.Scale(chestMoneyAmoutParent, 0.75f, 1f).SetEase(Ease.OutBounce);
+    }
+
+    bool _chestLabelShown;
+
+    // Our interface has no canvas in the world: the label follows the chest on screen while the camera moves.
+    protected override void OnLateUpdate()
+    {
+        if (_chestLabelShown && IsVisible) PlaceChestLabel();
+    }
+
+    void PlaceChestLabel()
+    {
+        var m = Manager;
+        var rect = chestMoneyAmoutParent?.GetComponent<UIRect>();
+        var chest = m != null ? Tower?.GetFloorChestTransform(m.CurrentStep - 1) : null;
+        if (chest == null || Camera3D == null || rect?.RootCanvas is not { } canvas) return;
+        var screen = Camera3D.WorldToScreenPoint(chest.Transform.Position + chestMoneyOffset);
+        float scale = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
+        rect.AnchoredPosition = new Vector2((screen.X - World.Screen.Width * 0.5f) / scale, (screen.Y - World.Screen.Height * 0.5f) / scale);
     }
 
     IEnumerator OpenTabToContinueBtn(bool isAnimate, float delay, bool isWin)
@@ -451,9 +485,10 @@ public sealed class UILavaQuestWinFinalPopUp : Component
         for (int i = 0; i < parts.Length; i++)
             if (parts[i] != null) seq.Insert(at + 0.3f * i, tweens.Scale(parts[i]!, 1f, 1f).SetEase(Ease.OutBack));
         var amount = _earnedRewardAmoutText;
+        var amounts = UILavaQuestView.Counted(StartOfCount(share), share, n => n.ToString(CultureInfo.InvariantCulture));
         seq.Insert(at + 0.3f, tweens.Value(StartOfCount(share), share, 1f, v =>
         {
-            if (amount != null) amount.Content = ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+            if (amount != null) amount.Content = amounts[(int)MathF.Round(v)];
         }).SetEase(Ease.OutQuad));
         return seq;
     }

@@ -8,7 +8,7 @@ namespace BusPark.Game.Events;
 
 /// <summary>
 /// The minigame's countdown: minutes and seconds left, a tick hand turning once a second, a gong at zero. The seconds
-/// counted are those begun. The settings panel pauses it.
+/// counted are those begun. The settings panel and a paused app (the window minimised) halt it; focus loss alone does not.
 /// </summary>
 public sealed class VexoTimer : Component
 {
@@ -111,7 +111,7 @@ public sealed class VexoTimer : Component
     {
         if (!_timerGoing || _isStopped) return;
         float dt = Time.DeltaTime;
-        bool paused = SettingsController.IsOpen;
+        bool paused = SettingsController.IsOpen || World.IsPaused;
         if (!paused) ElapsedTime += dt;
         float p = ElapsedTime / _maxSeconds;
         if (p >= 1f)

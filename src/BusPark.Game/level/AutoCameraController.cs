@@ -20,7 +20,13 @@ public class AutoCameraController : Component
     const float GroundLevel = -0.01f;
 
     public static AutoCameraController? Instance;
-    static AutoCameraController() => GameStatics.Register(() => Instance = null);
+    static AutoCameraController() => GameStatics.Register(() => { Instance = null; OnFramed = null; });
+
+    /// <summary>
+    /// Raised after each framing with the camera posed where the glide will bring it to rest (it is put back right
+    /// after) and the safe zone in pixels (x, y from the top-left, width, height), so scenery can place itself for it.
+    /// </summary>
+    public static event Action<Camera, Vector4>? OnFramed;
 
     public string ContentTag = LevelContentTag;
     /// <summary>Screen rectangle in pixels (x, y from the top-left, width, height) that must hold every framed object.</summary>
@@ -138,15 +144,22 @@ public class AutoCameraController : Component
         _velocity = Vector3.Zero;
         _hasTarget = true;
         _pending = false;
+        OnFramed?.Invoke(_cam, SafeZonePixels());
         t.Position = start;
         _lastSet = start;
         RememberLens();
     }
 
-    bool AllInside()
+    Vector4 SafeZonePixels()
     {
         float w = _cam!.PixelWidth, h = _cam.PixelHeight;
-        var zone = SafeZoneIsFraction ? new Vector4(SafeZone.X * w, SafeZone.Y * h, SafeZone.Z * w, SafeZone.W * h) : SafeZone;
+        return SafeZoneIsFraction ? new Vector4(SafeZone.X * w, SafeZone.Y * h, SafeZone.Z * w, SafeZone.W * h) : SafeZone;
+    }
+
+    bool AllInside()
+    {
+        float h = _cam!.PixelHeight;
+        var zone = SafeZonePixels();
         foreach (var p in _points)
         {
             var s = _cam.WorldToScreenPoint(p);

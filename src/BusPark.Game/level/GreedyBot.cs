@@ -34,6 +34,9 @@ public static class GreedyBot
         var traps = level.EntitiesTuple.Traps;
         for (int i = 0; i < traps.Count; i++)
             if (traps[i].IsMoving) return true;
+        var platforms = level.Platforms;
+        for (int i = 0; i < platforms.Count; i++)
+            if (platforms[i].IsOpening) return true;
         if (level.QueueManager?.AnyMovingQueue() == true) return true;
         var passengers = level.Passengers;
         for (int i = 0; i < passengers.Count; i++)

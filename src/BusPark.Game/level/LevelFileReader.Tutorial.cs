@@ -34,6 +34,13 @@ internal sealed partial class LevelFileReader
         var vehicleIds = new HashSet<string>(StringComparer.Ordinal);
         foreach (var v in tuple.VehicleData)
             if (v.EntityID != null) vehicleIds.Add(v.EntityID);
+        // Convoy and gum members stand on the board from the start, as vehicles of their own.
+        foreach (var c in tuple.ConvoyData)
+            foreach (var v in c.ConvoyVehicleData)
+                if (v.EntityID != null) vehicleIds.Add(v.EntityID);
+        foreach (var g in tuple.GumData)
+            foreach (var v in g.GummedVehicleData)
+                if (v.EntityID != null) vehicleIds.Add(v.EntityID);
         var garageIds = new HashSet<string>(StringComparer.Ordinal);
         foreach (var g in tuple.GarageData)
             if (g.EntityID != null) garageIds.Add(g.EntityID);

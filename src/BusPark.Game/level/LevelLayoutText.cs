@@ -129,7 +129,7 @@ public static class LevelLayoutText
         }
         foreach (var (lineNo, words) in mechanicLines)
         {
-            if (EntityWords.Contains(words[0])) ApplyEntity(data, lineNo, words, errors, slotSize);
+            if (EntityWords.Contains(words[0])) ApplyEntity(data, lineNo, words, errors, slotSize, dx);
             else ApplyMechanic(data.VehicleData, lineNo, words, errors);
         }
         return new Result(errors.Count == 0 ? t : null, errors);
@@ -137,12 +137,13 @@ public static class LevelLayoutText
 
     static readonly HashSet<string> MechanicWords =
         ["hurry", "counter", "bomb", "hidden", "frozen", "chain", "key", "transit", "dye", "megaphone", "punch", "rotate",
-         "stopper", "garage", "convoy", "gum", "cone"];
+         "stopper", "garage", "convoy", "gum", "cone", "platform"];
 
-    static readonly HashSet<string> EntityWords = ["stopper", "garage", "convoy", "gum", "cone"];
+    static readonly HashSet<string> EntityWords = ["stopper", "garage", "convoy", "gum", "cone", "platform"];
 
     /// <summary>A board entity placed at a point of the board: <c>stopper X Z [YAW]</c>, <c>garage TYPE X Z YAW COLOURS [BLOCKER...]</c>.</summary>
-    static void ApplyEntity(EntityDataCollection data, int lineNo, string[] w, List<string> errors, Func<VehicleType, float>? slotSize)
+    static void ApplyEntity(EntityDataCollection data, int lineNo, string[] w, List<string> errors, Func<VehicleType, float>? slotSize,
+        float columnSpacing)
     {
         void Bad(string what) => errors.Add($"line {lineNo}: {w[0]} {what}");
         switch (w[0])
@@ -264,6 +265,38 @@ public static class LevelLayoutText
                 data.TrapData.Add(new TrapData(id, w[1]));
                 return;
             }
+            case "platform":
+            {
+                if (w.Length < 6 || !TryFloat(w[1], out float x) || !TryFloat(w[2], out float z) || !TryFloat(w[3], out float width)
+                    || !TryFloat(w[4], out float depth) || width <= 0f || depth <= 0f)
+                {
+                    Bad("takes X Z, a positive width and depth, then one group of cells a step (e.g. CR^,CB^), first step first");
+                    return;
+                }
+                var id = "L_" + (data.PlatformData.Count + 1).ToString(CultureInfo.InvariantCulture);
+                int next = NextVehicleNumber(data);
+                var steps = new PlatformStepData[w.Length - 5];
+                for (int k = 0; k < steps.Length; k++)
+                {
+                    var cells = w[5 + k].Split(',');
+                    var vehicles = new VehicleData[cells.Length];
+                    for (int c = 0; c < cells.Length; c++)
+                    {
+                        if (!TryVehicle(cells[c], out var type, out int capacity, out var colour, out float yaw))
+                        {
+                            Bad($"step {k + 1}: cell '{cells[c]}' is not type + colour + heading (e.g. CR^, O15G>)");
+                            return;
+                        }
+                        // A step's vehicles stand in one row across the platform, centred on it.
+                        var at = new Vector3(x + (c - (cells.Length - 1) / 2f) * columnSpacing, 0f, z);
+                        vehicles[c] = new VehicleData("V_" + (++next).ToString(CultureInfo.InvariantCulture), type, colour, capacity, null, null,
+                            at, Pose.FromYaw(yaw)) { _angleY = yaw };
+                    }
+                    steps[k] = new PlatformStepData(vehicles);
+                }
+                data.PlatformData.Add(new PlatformData(id, steps, new Vector3(width, 10f, depth), null, new Vector3(x, 0f, z), Quaternion.Identity));
+                return;
+            }
             case "gum":
             {
                 var type = w.Length > 1 ? TypeWord(w[1]) : VehicleType.Unknown;
@@ -306,6 +339,8 @@ public static class LevelLayoutText
         foreach (var g in data.GarageData) next += g.GaragedVehicleData.Length;
         foreach (var c in data.ConvoyData) next += c.ConvoyVehicleData.Length;
         foreach (var g in data.GumData) next += g.GummedVehicleData.Length;
+        foreach (var p in data.PlatformData)
+            foreach (var step in p.StepData) next += step.VehicleDatas.Length;
         return next;
     }
 

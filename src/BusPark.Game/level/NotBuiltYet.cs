@@ -10,9 +10,7 @@ public static class NotBuiltYet
 {
     /// <summary>The board entity lists of the entity tuple, by member, with what they hold.</summary>
     public static readonly (string Member, string What)[] EntityLists =
-    [
-        ("_platformData", "platforms"),
-    ];
+    [];
 
     /// <summary>The vehicle mechanics whose board entities are not built.</summary>
     public const VehicleMechanicType Mechanics = VehicleMechanicType.None;
@@ -35,9 +33,9 @@ public static class NotBuiltYet
         }
     }
 
+    // Each list entry names a member here, with its count.
     static int Count(EntityDataCollection data, string member) => member switch
     {
-        "_platformData" => data.PlatformData.Count,
         _ => 0,
     };
 }

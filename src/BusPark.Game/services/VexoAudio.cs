@@ -129,8 +129,9 @@ public sealed class VexoAudio : Component
         }
     }
 
-    readonly Queue<EffectSource> _audioSources = new();
-    readonly List<EffectSource> _playing = new();
+    // Sized for the most sources kept, so overlapping sounds never grow them mid-frame.
+    readonly Queue<EffectSource> _audioSources = new(MaxAudioSourceCount);
+    readonly List<EffectSource> _playing = new(MaxAudioSourceCount);
     readonly Dictionary<string, AudioClip> _clipCache = new(StringComparer.Ordinal);
     LoopSource? _soundtrackSource;
     LoopSource? _footstepsSource;

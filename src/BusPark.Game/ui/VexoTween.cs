@@ -15,7 +15,8 @@ public enum YieldType
 
 /// <summary>
 /// The game's own tween scheduler: tweens scheduled before a frame's pass start together, those of equal duration and
-/// no delay in one shared routine, delayed ones in a routine each. Also runs delayed calls by seconds or frames.
+/// no delay on one shared progress, delayed ones each on its own; one routine steps them all at the chosen wait. Also
+/// runs delayed calls by seconds or frames.
 /// </summary>
 public sealed class VexoTween : Component
 {
@@ -32,7 +33,7 @@ public sealed class VexoTween : Component
     readonly Stack<List<VexoTweener>> _spareLists = new();
     object? _wait;
     bool _passOn;
-    int _generation;
+    internal int _generation;
 
     static VexoTween() => GameStatics.Register(ResetStatics);
 
@@ -67,6 +68,7 @@ public sealed class VexoTween : Component
         instance = this;
         _generation++;
         StopAllRoutines();
+        DropRuns();
         _passOn = false;
         _groups = new Dictionary<float, List<VexoTweener>>();
         _activeTweens = new Dictionary<TweenKey, VexoTweener>();
@@ -110,18 +112,18 @@ public sealed class VexoTween : Component
             for (int i = 0; i < list.Count; i++) if (IsDelayed(list[i])) delayed++;
             if (delayed == 0)
             {
-                StartRoutine(GroupTween(duration, list));
+                StartRun(duration, list, null);
                 continue;
             }
             if (delayed < list.Count)
             {
                 var undelayed = RentList();
                 for (int i = 0; i < list.Count; i++) if (!IsDelayed(list[i])) undelayed.Add(list[i]);
-                StartRoutine(GroupTween(duration, undelayed));
+                StartRun(duration, undelayed, null);
             }
             for (int i = 0; i < list.Count; i++)
             {
-                if (IsDelayed(list[i])) StartRoutine(SingleTween(duration, list[i]));
+                if (IsDelayed(list[i])) StartRun(duration, null, list[i]);
             }
             ReturnList(list);
         }
@@ -130,95 +132,72 @@ public sealed class VexoTween : Component
 
     static bool IsDelayed(VexoTweener t) => t.loopDelay + t.startDelay > 0f;
 
-    /// <summary>Undelayed tweens of one duration, stepped on one shared progress.</summary>
-    public IEnumerator GroupTween(float duration, List<VexoTweener> tweens)
+    // ---- runs: the steps of GroupTween and SingleTween, kept as pooled state and driven by one routine, so that a
+    // looping tween (a hand's press cycle, a breathing spot) starts nothing new each cycle.
+
+    readonly List<VexoTweenRun> _runs = new();
+
+    /// <summary>Groups and delayed tweens being stepped: what a routine each used to carry.</summary>
+    internal int RunCount => _runs.Count;
+    readonly Stack<VexoTweenRun> _spareRuns = new();
+    Routine? _pump;
+    IEnumerator? _pumpCode;
+
+    void StartRun(float duration, List<VexoTweener>? group, VexoTweener? single)
     {
-        int generation = _generation;
-        for (int i = 0; i < tweens.Count; i++) Register(tweens[i]);
-        float p = 0f;
-        do
+        var run = _spareRuns.Count > 0 ? _spareRuns.Pop() : new VexoTweenRun();
+        run.Begin(this, duration, group, single);
+        // Its first step runs at once, as a routine's would when started.
+        if (!run.Step())
         {
-            p = Advance(p, duration);
-            for (int i = 0; i < tweens.Count; i++)
-            {
-                var t = tweens[i];
-                if (t.isPlaying) Apply(t, p);
-            }
+            _spareRuns.Push(run);
+            return;
+        }
+        _runs.Add(run);
+        if (_pump is not { IsRunning: true }) _pump = StartRoutine(_pumpCode ??= Pump());
+    }
+
+    IEnumerator Pump()
+    {
+        while (true)
+        {
             yield return _wait;
-        } while (p < 1f);
-        if (generation != _generation) yield break;
-        for (int i = 0; i < tweens.Count; i++)
-        {
-            var t = tweens[i];
-            if (!t.isPlaying || !LoopAgain(t)) continue;
-            Unregister(t);
-            ScheduleTween(duration, t);
-        }
-        ReturnList(tweens);
-        SwitchOffWhenIdle();
-    }
-
-    /// <summary>One delayed tween: start hold, run, then the hold at the end value before its next loop.</summary>
-    public IEnumerator SingleTween(float duration, VexoTweener tween)
-    {
-        int generation = _generation;
-        Register(tween);
-        float p;
-        if (tween.startDelay > 0f)
-        {
-            p = 0f;
-            do
+            // Runs started during this walk wait for the next one, as routines started meanwhile would; with plain
+            // frame waits, so do the runs started earlier in this frame.
+            int count = _runs.Count, kept = 0, generation = _generation, frame = Time.FrameCount;
+            for (int i = 0; i < count; i++)
             {
-                p = Advance(p, tween.startDelay);
-                if (tween.isPlaying) Apply(tween, 0f);
-                yield return _wait;
-            } while (p < 1f);
-        }
-        if (tween.isPlaying)
-        {
-            p = 0f;
-            do
-            {
-                p = Advance(p, duration);
-                if (tween.isPlaying) Apply(tween, p);
-                yield return _wait;
-            } while (p < 1f);
-        }
-        if (generation != _generation) yield break;
-        if (tween.isPlaying && LoopAgain(tween))
-        {
-            if (tween.loopDelay > 0f)
-            {
-                int stamp = tween.sessionId;
-                p = 0f;
-                do
-                {
-                    p = Advance(p, tween.loopDelay);
-                    if (tween.isPlaying) Apply(tween, 1f);
-                    yield return _wait;
-                } while (p < 1f);
+                var run = _runs[i];
+                if (_wait == null && run.StartFrame == frame) _runs[kept++] = run;
+                else if (run.Step()) _runs[kept++] = run;
+                else _spareRuns.Push(run);
+                // A step that refreshed the scheduler has dropped every run.
                 if (generation != _generation) yield break;
-                Unregister(tween);
-                // A stop or a newer tween on the same key meanwhile has moved the stamp.
-                if (tween.sessionId == stamp) ScheduleTween(duration, tween);
             }
-            else
-            {
-                Unregister(tween);
-                ScheduleTween(duration, tween);
-            }
+            if (_runs.Count > count) for (int i = count; i < _runs.Count; i++) _runs[kept++] = _runs[i];
+            _runs.RemoveRange(kept, _runs.Count - kept);
         }
-        SwitchOffWhenIdle();
     }
 
-    float Advance(float p, float length)
+    void DropRuns()
+    {
+        foreach (var run in _runs) _spareRuns.Push(run);
+        _runs.Clear();
+        _pump = null;
+        // The pump's code ends with its routine; a new one starts with the next run.
+        _pumpCode = null;
+    }
+
+    protected override void OnDisable() => DropRuns();
+
+    internal float Advance(float p, float length)
     {
         if (!(length > 0f)) return 1f;
         p += Time.DeltaTime / length;
         return p >= 1f ? 1f : p;
     }
 
-    void Register(VexoTweener tween)
+    internal void Register(VexoTweener tween)
     {
         var key = tween.GetTweenId();
         if (_activeTweens.TryGetValue(key, out var held) && !ReferenceEquals(held, tween)) held.Stop();
@@ -227,13 +206,13 @@ public sealed class VexoTween : Component
     }
 
     // Only this tween's own entry goes: a newer tween may hold the key by now.
-    void Unregister(VexoTweener tween)
+    internal void Unregister(VexoTweener tween)
     {
         var key = tween.GetTweenId();
         if (_activeTweens.TryGetValue(key, out var held) && ReferenceEquals(held, tween)) _activeTweens.Remove(key);
     }
 
-    void Apply(VexoTweener tween, float alpha)
+    internal void Apply(VexoTweener tween, float alpha)
     {
         // A destroyed target ends its own tween quietly; the others of its group carry on.
         if (!tween.IsTargetAlive)
@@ -245,7 +224,7 @@ public sealed class VexoTween : Component
         tween.Execute(alpha);
     }
 
-    static bool LoopAgain(VexoTweener tween)
+    internal static bool LoopAgain(VexoTweener tween)
     {
         if (tween.loops == -1) return true;
         if (tween.loops == 0) return false;
@@ -253,14 +232,14 @@ public sealed class VexoTween : Component
         return tween.loops > 0;
     }
 
-    void SwitchOffWhenIdle()
+    internal void SwitchOffWhenIdle()
     {
         if (_activeTweens.Count == 0 && _groups.Count == 0) _passOn = false;
     }
 
     List<VexoTweener> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<VexoTweener>(4);
 
-    void ReturnList(List<VexoTweener> list)
+    internal void ReturnList(List<VexoTweener> list)
     {
         list.Clear();
         _spareLists.Push(list);
@@ -312,4 +291,135 @@ public sealed class VexoTween : Component
 
     public static QuaternionTween TweenQuaternion(Quaternion startValue, Quaternion endValue, float duration, Action<Quaternion> tween) =>
         Instance.ScheduleTween(duration, new QuaternionTween(tween, startValue, endValue));
+}
+
+/// <summary>One group of undelayed tweens on a shared progress, or one delayed tween: the steps between two waits.</summary>
+internal sealed class VexoTweenRun
+{
+    VexoTween _owner = null!;
+    float _duration, _p;
+    List<VexoTweener>? _group;
+    VexoTweener? _single;
+    int _generation, _stamp;
+    // 0 not started; 1 start hold; 2 running; 3 end hold before the next loop.
+    int _phase;
+
+    public int StartFrame { get; private set; }
+
+    public void Begin(VexoTween owner, float duration, List<VexoTweener>? group, VexoTweener? single)
+    {
+        _owner = owner;
+        StartFrame = owner.Time.FrameCount;
+        _duration = duration;
+        _group = group;
+        _single = single;
+        _phase = 0;
+        _p = 0f;
+    }
+
+    /// <summary>Runs to the next wait; false when done.</summary>
+    public bool Step() => _group != null ? StepGroup() : StepSingle();
+
+    bool StepGroup()
+    {
+        var o = _owner;
+        var tweens = _group!;
+        if (_phase == 0)
+        {
+            _generation = o._generation;
+            for (int i = 0; i < tweens.Count; i++) o.Register(tweens[i]);
+            _phase = 2;
+            _p = 0f;
+        }
+        else if (_p >= 1f)
+        {
+            if (_generation != o._generation) return Done();
+            for (int i = 0; i < tweens.Count; i++)
+            {
+                var t = tweens[i];
+                if (!t.isPlaying || !VexoTween.LoopAgain(t)) continue;
+                o.Unregister(t);
+                o.ScheduleTween(_duration, t);
+            }
+            o.ReturnList(tweens);
+            o.SwitchOffWhenIdle();
+            return Done();
+        }
+        _p = o.Advance(_p, _duration);
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.isPlaying) o.Apply(t, _p);
+        }
+        return true;
+    }
+
+    bool StepSingle()
+    {
+        var o = _owner;
+        var tween = _single!;
+        if (_phase == 0)
+        {
+            _generation = o._generation;
+            o.Register(tween);
+            _p = 0f;
+            _phase = tween.startDelay > 0f ? 1 : 2;
+        }
+        if (_phase == 1)
+        {
+            if (_p < 1f)
+            {
+                _p = o.Advance(_p, tween.startDelay);
+                if (tween.isPlaying) o.Apply(tween, 0f);
+                return true;
+            }
+            _phase = 2;
+            _p = 0f;
+            if (!tween.isPlaying) _p = 1f;
+        }
+        if (_phase == 2)
+        {
+            if (_p < 1f)
+            {
+                _p = o.Advance(_p, _duration);
+                if (tween.isPlaying) o.Apply(tween, _p);
+                return true;
+            }
+            if (_generation != o._generation) return Done();
+            if (!tween.isPlaying || !VexoTween.LoopAgain(tween))
+            {
+                o.SwitchOffWhenIdle();
+                return Done();
+            }
+            if (!(tween.loopDelay > 0f))
+            {
+                o.Unregister(tween);
+                o.ScheduleTween(_duration, tween);
+                o.SwitchOffWhenIdle();
+                return Done();
+            }
+            _stamp = tween.sessionId;
+            _phase = 3;
+            _p = 0f;
+        }
+        if (_p < 1f)
+        {
+            _p = o.Advance(_p, tween.loopDelay);
+            if (tween.isPlaying) o.Apply(tween, 1f);
+            return true;
+        }
+        if (_generation != o._generation) return Done();
+        o.Unregister(tween);
+        // A stop or a newer tween on the same key meanwhile has moved the stamp.
+        if (tween.sessionId == _stamp) o.ScheduleTween(_duration, tween);
+        o.SwitchOffWhenIdle();
+        return Done();
+    }
+
+    bool Done()
+    {
+        _group = null;
+        _single = null;
+        return false;
+    }
 }

@@ -37,6 +37,8 @@ public static class BoardChecks
     {
         var level = Build(session, template);
         LayTraps(level);
+        // Hidden steps stand on the board too: a vehicle whose way crosses one waits for it once it shows.
+        ShowSteps(level, null, -1);
         var records = template.EntityDataTuple.VehicleData;
         int changed = 0;
         for (int i = 0; i < records.Count; i++)
@@ -110,7 +112,74 @@ public static class BoardChecks
             gums[i] = g;
             changed++;
         }
+        changed += PlatformBlockers(level, template);
         return changed;
+    }
+
+    /// <summary>
+    /// Each platform's blockers (what its box meets, its own step vehicles left out), then each step's vehicles swept with
+    /// only that step of their platform shown.
+    /// </summary>
+    static int PlatformBlockers(LevelController level, LevelTemplate template)
+    {
+        int changed = 0;
+        var platforms = template.EntityDataTuple.PlatformData;
+        for (int i = 0; i < platforms.Count; i++)
+        {
+            var p = platforms[i];
+            if (p.EntityID == null || !level.TryGetEntity<PlatformEntityController>(p.EntityID, out var platform)) continue;
+            ShowSteps(level, null, -1);
+            var own = new List<VehicleEntityController>();
+            foreach (var step in platform.Steps) own.AddRange(step.Vehicles);
+            var box = new ColliderBoxData(platform.Transform, platform.Collider, ColliderBoxData.Settings.PlatformBlockers);
+            var ids = new List<string>();
+            foreach (var hit in box.PerformBoxCastAll(BlockerMask, includeTriggers: true))
+            {
+                var entity = hit.Collider.Owner as IBlockerEntity ?? hit.Collider.GetComponentInParent<IBlockerEntity>();
+                if (entity == null || (entity is VehicleEntityController v && own.Contains(v))) continue;
+                if (!string.IsNullOrEmpty(entity.EntityID) && !ids.Contains(entity.EntityID)) ids.Add(entity.EntityID);
+            }
+            bool any = false;
+            if (!Same(p.Blockers, ids.ToArray()))
+            {
+                p.Blockers = ids.ToArray();
+                any = true;
+            }
+            var steps = p.StepData ?? [];
+            for (int k = 0; k < steps.Length && k < platform.Steps.Count; k++)
+            {
+                ShowSteps(level, platform, k);
+                var vehicles = platform.Steps[k].Vehicles;
+                var records = steps[k].VehicleDatas;
+                for (int j = 0; j < records.Length && j < vehicles.Count; j++)
+                {
+                    var forward = WithConvoyRows(level, Sweep(vehicles[j], ColliderBoxData.Settings.VehicleBlockersForward));
+                    var backward = Sweep(vehicles[j], ColliderBoxData.Settings.VehicleBlockersBackward);
+                    var hiders = Sweep(vehicles[j], ColliderBoxData.Settings.VehicleHiders);
+                    var r = records[j];
+                    if (Same(r.ForwardBlockers, forward) && Same(r.BackwardBlockers, backward) && Same(r.Hiders, hiders)) continue;
+                    r.ForwardBlockers = forward;
+                    r.BackwardBlockers = backward;
+                    r.Hiders = hiders;
+                    records[j] = r;
+                    any = true;
+                }
+            }
+            if (!any) continue;
+            platforms[i] = p;
+            changed++;
+        }
+        ShowSteps(level, null, -1);
+        return changed;
+    }
+
+    /// <summary>Shows every step of every platform, or of <paramref name="only"/> just step <paramref name="step"/>.</summary>
+    static void ShowSteps(LevelController level, PlatformEntityController? only, int step)
+    {
+        foreach (var platform in level.Platforms)
+            for (int k = 0; k < platform.Steps.Count; k++)
+                foreach (var v in platform.Steps[k].Vehicles)
+                    v.Node.SetActive(only == null || !ReferenceEquals(platform, only) || k == step);
     }
 
     /// <summary>Each cone line laid at its final extent: from its owner's back edge along its forward to the road.</summary>
@@ -200,23 +269,27 @@ public static class BoardChecks
 
         NotBuiltYet.Check(template.EntityDataTuple, Error);
         var records = template.EntityDataTuple.VehicleData;
-        for (int i = 0; i < records.Count; i++)
+        var everyone = EveryVehicle(template, out var paths);
+        for (int i = 0; i < everyone.Count; i++)
         {
-            if (records[i].IsConvoyMember)
-                Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsConvoyMember but no convoy makes it");
-            if (records[i].IsGummed)
-                Error(VehiclePath(i), (records[i].EntityID ?? "a vehicle") + " is marked IsGummed but no gum makes it");
-            var owner = records[i].EntityID;
-            if (records[i].IsTrap && !template.EntityDataTuple.TrapData.Exists(t => t.OwnerId == owner && t.EntityID == records[i].TrapID))
-                Error(VehiclePath(i), (owner ?? "a vehicle") + " is marked IsTrap but no trap of its TrapID names it as owner");
+            // Members are made by their convoy or gum, which mark them; any other record is read as authored.
+            if (IsMemberPath(paths[i])) continue;
+            var r = everyone[i];
+            if (r.IsConvoyMember)
+                Error(paths[i], (r.EntityID ?? "a vehicle") + " is marked IsConvoyMember but no convoy makes it");
+            if (r.IsGummed)
+                Error(paths[i], (r.EntityID ?? "a vehicle") + " is marked IsGummed but no gum makes it");
+            var owner = r.EntityID;
+            if (r.IsTrap && !template.EntityDataTuple.TrapData.Exists(t => t.OwnerId == owner && t.EntityID == r.TrapID))
+                Error(paths[i], (owner ?? "a vehicle") + " is marked IsTrap but no trap of its TrapID names it as owner");
         }
-        MechanicChecks(records, Error);
+        MechanicChecks(everyone, Error, i => paths[i]);
         if (!layouts.BySize.TryGetValue(template.Size, out var layout))
         {
             Error("$.Size", "size " + template.Size + " has no board layout");
             return problems;
         }
-        Cycles(records, Error);
+        Cycles(everyone, Error, i => paths[i]);
         ConvoyRoads(template, Error);
         if (problems.Count > 0) return problems;
 
@@ -261,7 +334,8 @@ public static class BoardChecks
                 PlaceChecks(gum.Vehicles[k], GumsPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "].GummedVehicleData["
                     + k.ToString(CultureInfo.InvariantCulture) + "]", template.Size, min, max, Error);
         }
-        Overlaps(level, records, Error);
+        PlatformChecks(level, template, min, max, Error);
+        Overlaps(level, template, Error);
         GarageChecks(level, template, min, max, Error);
         ConvoyChecks(level, template, Error);
         StopperChecks(level, template, (path, message) => problems.Add(new LevelProblem(LevelProblemSeverity.Warning, file, path, message)));
@@ -415,29 +489,63 @@ public static class BoardChecks
     /// <summary>How far two vehicles' boxes may reach into each other (world units) before they count as overlapping.</summary>
     public const float OverlapTolerance = 0.05f;
 
-    /// <summary>Vehicles whose ground boxes intersect by more than <see cref="OverlapTolerance"/>: they could never both drive out.</summary>
-    static void Overlaps(LevelController level, List<VehicleData> records, Action<string, string> error)
+    /// <summary>
+    /// Vehicles on the board together whose ground boxes intersect by more than <see cref="OverlapTolerance"/>: they
+    /// could never both drive out. The grid's vehicles, convoy and gum members and each platform's first step stand
+    /// together; a later step only shows once what stands on its platform has gone, so it is checked on its own.
+    /// </summary>
+    static void Overlaps(LevelController level, LevelTemplate template, Action<string, string> error)
     {
-        var boxes = new List<(int Index, string Id, Vector2 Center, Vector2 AxisX, Vector2 AxisZ, Vector2 Half)>();
-        for (int i = 0; i < records.Count; i++)
+        var data = template.EntityDataTuple;
+        var together = new List<(string Path, string? Id)>();
+        for (int i = 0; i < data.VehicleData.Count; i++) together.Add((VehiclePath(i), data.VehicleData[i].EntityID));
+        for (int i = 0; i < data.ConvoyData.Count; i++)
         {
-            var id = records[i].EntityID;
+            var members = data.ConvoyData[i].ConvoyVehicleData ?? [];
+            for (int k = 0; k < members.Length; k++) together.Add((MemberPath(ConvoysPath, i, "ConvoyVehicleData", k), members[k].EntityID));
+        }
+        for (int i = 0; i < data.GumData.Count; i++)
+        {
+            var members = data.GumData[i].GummedVehicleData ?? [];
+            for (int k = 0; k < members.Length; k++) together.Add((MemberPath(GumsPath, i, "GummedVehicleData", k), members[k].EntityID));
+        }
+        var later = new List<List<(string Path, string? Id)>>();
+        for (int i = 0; i < data.PlatformData.Count; i++)
+        {
+            var steps = data.PlatformData[i].StepData ?? [];
+            for (int s = 0; s < steps.Length; s++)
+            {
+                var group = s == 0 ? together : new List<(string Path, string? Id)>();
+                var vehicles = steps[s].VehicleDatas ?? [];
+                for (int j = 0; j < vehicles.Length; j++) group.Add((StepVehiclePath(i, s, j), vehicles[j].EntityID));
+                if (s > 0) later.Add(group);
+            }
+        }
+        OverlapsAmong(level, together, error);
+        foreach (var group in later) OverlapsAmong(level, group, error);
+    }
+
+    static void OverlapsAmong(LevelController level, List<(string Path, string? Id)> vehicles, Action<string, string> error)
+    {
+        var boxes = new List<(string Path, string Id, Vector2 Center, Vector2 AxisX, Vector2 AxisZ, Vector2 Half)>();
+        foreach (var (path, id) in vehicles)
+        {
             if (id == null || !level.TryGetEntity<VehicleEntityController>(id, out var vehicle)) continue;
             var t = vehicle.Transform;
             var half = vehicle.Collider.Size * t.LossyScale / 2f;
             var center = vehicle.Collider.WorldCenter;
             var x = Vector3.Transform(Vector3.UnitX, t.Rotation);
             var z = Vector3.Transform(Vector3.UnitZ, t.Rotation);
-            boxes.Add((i, id, new Vector2(center.X, center.Z), Vector2.Normalize(new Vector2(x.X, x.Z)), Vector2.Normalize(new Vector2(z.X, z.Z)),
+            boxes.Add((path, id, new Vector2(center.X, center.Z), Vector2.Normalize(new Vector2(x.X, x.Z)), Vector2.Normalize(new Vector2(z.X, z.Z)),
                 new Vector2(MathF.Max(0f, half.X - OverlapTolerance), MathF.Max(0f, half.Z - OverlapTolerance))));
         }
         for (int a = 0; a < boxes.Count; a++)
             for (int b = a + 1; b < boxes.Count; b++)
                 if (Intersect(boxes[a], boxes[b]))
-                    error(VehiclePath(boxes[b].Index), boxes[b].Id + " overlaps " + boxes[a].Id);
+                    error(boxes[b].Path, boxes[b].Id + " overlaps " + boxes[a].Id);
 
         // Separating axes of two rectangles on the ground: they meet unless one of the four axes parts them.
-        static bool Intersect((int, string, Vector2 C, Vector2 X, Vector2 Z, Vector2 H) p, (int, string, Vector2 C, Vector2 X, Vector2 Z, Vector2 H) q)
+        static bool Intersect((string, string, Vector2 C, Vector2 X, Vector2 Z, Vector2 H) p, (string, string, Vector2 C, Vector2 X, Vector2 Z, Vector2 H) q)
         {
             var d = q.C - p.C;
             foreach (var axis in (ReadOnlySpan<Vector2>)[p.X, p.Z, q.X, q.Z])
@@ -450,8 +558,88 @@ public static class BoardChecks
         }
     }
 
+    const string PlatformsPath = "$._entityDataTuple._platformData";
+
+    static bool IsMemberPath(string path) => path.StartsWith(ConvoysPath, StringComparison.Ordinal) || path.StartsWith(GumsPath, StringComparison.Ordinal);
+
+    static string MemberPath(string list, int i, string member, int k) =>
+        list + "[" + i.ToString(CultureInfo.InvariantCulture) + "]." + member + "[" + k.ToString(CultureInfo.InvariantCulture) + "]";
+
+    static string StepVehiclePath(int platform, int step, int k) =>
+        PlatformsPath + "[" + platform.ToString(CultureInfo.InvariantCulture) + "].StepData[" + step.ToString(CultureInfo.InvariantCulture)
+        + "].VehicleDatas[" + k.ToString(CultureInfo.InvariantCulture) + "]";
+
+    /// <summary>The grid's vehicles, then convoy and gum members (their lists as forward blockers) and step vehicles, with their paths.</summary>
+    static List<VehicleData> EveryVehicle(LevelTemplate template, out List<string> paths)
+    {
+        var data = template.EntityDataTuple;
+        var all = new List<VehicleData>(data.VehicleData);
+        paths = new List<string>();
+        for (int i = 0; i < data.VehicleData.Count; i++) paths.Add(VehiclePath(i));
+        for (int i = 0; i < data.ConvoyData.Count; i++)
+        {
+            var members = data.ConvoyData[i].ConvoyVehicleData ?? [];
+            for (int k = 0; k < members.Length; k++)
+            {
+                all.Add(new VehicleData(members[k], data.ConvoyData[i]));
+                paths.Add(MemberPath(ConvoysPath, i, "ConvoyVehicleData", k));
+            }
+        }
+        for (int i = 0; i < data.GumData.Count; i++)
+        {
+            var members = data.GumData[i].GummedVehicleData ?? [];
+            for (int k = 0; k < members.Length; k++)
+            {
+                all.Add(new VehicleData(members[k], data.GumData[i]));
+                paths.Add(MemberPath(GumsPath, i, "GummedVehicleData", k));
+            }
+        }
+        for (int i = 0; i < data.PlatformData.Count; i++)
+        {
+            var steps = data.PlatformData[i].StepData ?? [];
+            for (int s = 0; s < steps.Length; s++)
+                for (int j = 0; j < (steps[s].VehicleDatas?.Length ?? 0); j++)
+                {
+                    all.Add(steps[s].VehicleDatas![j]);
+                    paths.Add(StepVehiclePath(i, s, j));
+                }
+        }
+        return all;
+    }
+
+    /// <summary>Step vehicles lie in the game area, meet the road and stand inside their platform's box.</summary>
+    static void PlatformChecks(LevelController level, LevelTemplate template, Vector2 min, Vector2 max, Action<string, string> error)
+    {
+        var platforms = template.EntityDataTuple.PlatformData;
+        for (int i = 0; i < platforms.Count; i++)
+        {
+            if (platforms[i].EntityID == null || !level.TryGetEntity<PlatformEntityController>(platforms[i].EntityID!, out var platform)) continue;
+            var box = platform.Transform;
+            var half = platform.PlatformScale / 2f;
+            for (int s = 0; s < platform.Steps.Count; s++)
+                for (int k = 0; k < platform.Steps[s].Vehicles.Count; k++)
+                {
+                    var vehicle = platform.Steps[s].Vehicles[k];
+                    var path = StepVehiclePath(i, s, k);
+                    PlaceChecks(vehicle, path, template.Size, min, max, error);
+                    var t = vehicle.Transform;
+                    var size = vehicle.Collider.Size * t.LossyScale / 2f;
+                    var center = vehicle.Collider.WorldCenter;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        var corner = box.InverseTransformPoint(center + Vector3.Transform(
+                            new Vector3((c & 1) == 0 ? -size.X : size.X, 0f, (c & 2) == 0 ? -size.Z : size.Z), t.Rotation));
+                        if (MathF.Abs(corner.X) <= half.X + 1e-3f && MathF.Abs(corner.Z) <= half.Z + 1e-3f) continue;
+                        error(path, string.Format(CultureInfo.InvariantCulture, "{0} stands outside its platform {1} ({2:0.##} x {3:0.##})",
+                            vehicle.EntityID, platform.EntityID, platform.PlatformScale.X, platform.PlatformScale.Z));
+                        break;
+                    }
+                }
+        }
+    }
+
     /// <summary>What the mechanics need to work: what initialisation would drop, counts that can be met, seats for riders.</summary>
-    static void MechanicChecks(List<VehicleData> records, Action<string, string> error)
+    static void MechanicChecks(List<VehicleData> records, Action<string, string> error, Func<int, string> pathOf)
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in records)
@@ -466,7 +654,7 @@ public static class BoardChecks
         for (int i = 0; i < records.Count; i++)
         {
             var r = records[i];
-            var path = VehiclePath(i);
+            var path = pathOf(i);
             var id = r.EntityID ?? "?";
             if (r.IsFrozen && Resolved(r, r.Freezers) == 0) error(path, id + " is Frozen without any freezer on the board");
             if (r.IsChained && Resolved(r, r.Chainers) == 0) error(path, id + " is chained without any chainer on the board");
@@ -494,7 +682,10 @@ public static class BoardChecks
     /// Reports each cycle of the waits-for graph (forward blockers, freezers, chainers, hiders; a rotate vehicle's
     /// blockers left out, since it turns) once, as the chain of IDs that closes it.
     /// </summary>
-    public static void Cycles(List<VehicleData> records, Action<string, string> error)
+    public static void Cycles(List<VehicleData> records, Action<string, string> error) => Cycles(records, error, VehiclePath);
+
+    /// <summary>The cycle check with each record's path given.</summary>
+    public static void Cycles(List<VehicleData> records, Action<string, string> error, Func<int, string> pathOf)
     {
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < records.Count; i++)
@@ -559,7 +750,7 @@ public static class BoardChecks
                 if (k > from && !byBlocker[k]) onlyBlockers = false;
             }
             chain.Add(records[j].EntityID!);
-            error(VehiclePath(j), (onlyBlockers ? "forward blockers form a cycle: "
+            error(pathOf(j), (onlyBlockers ? "forward blockers form a cycle: "
                 : "vehicles wait for each other in a cycle (blockers, freezers, chainers, hiders): ") + string.Join(" -> ", chain));
         }
     }

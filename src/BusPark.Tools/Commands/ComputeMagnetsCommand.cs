@@ -10,7 +10,8 @@ namespace BusPark.Tools.Commands;
 /// <summary>
 /// Works out the two magnet target lists of level files: the vehicles ordered by the magnets' rules (weights for the
 /// normal list, blocker counts for the old-ruleset list), keeping the first candidates with which the greedy bot still
-/// wins when they are pulled at the start, trying the next candidate when one loses; then writes the files back.
+/// wins when they are pulled at the start, trying the next candidate when one loses; then writes the files back. A level
+/// the plain bot cannot win is searched with the bot that also uses boosters, as a player there would.
 /// </summary>
 public static class ComputeMagnetsCommand
 {
@@ -37,15 +38,17 @@ public static class ComputeMagnetsCommand
             }
             var template = loaded.Template;
             var clock = Stopwatch.StartNew();
-            var normal = Search(template, Order(template, useOldRuleset: false), config, clock);
-            var old = Search(template, Order(template, useOldRuleset: true), config, clock);
+            bool boosters = !WinsWith(template, [], boosters: false);
+            var normal = Search(template, Order(template, useOldRuleset: false), config, clock, boosters);
+            var old = Search(template, Order(template, useOldRuleset: true), config, clock, boosters);
             int vehicles = template.EntityDataTuple.VehicleData.Count;
-            int wanted = Math.Min(config.TargetCount, vehicles);
+            // Each magnet pulls into a park slot of its own: a level cannot take more targets than it has slots.
+            int wanted = Math.Min(config.TargetCount, Math.Min(vehicles, Math.Max(template.InitialParkAreaCount, 1)));
             bool same = normal.SequenceEqual(template.MagnetSelectionList) && old.SequenceEqual(template.OldRulesetMagnetSelectionList);
             template.MagnetSelectionList = normal;
             template.OldRulesetMagnetSelectionList = old;
-            string line = string.Format(CultureInfo.InvariantCulture, "{0}: magnets {1}; old ruleset {2}{3}", file,
-                string.Join(",", normal), string.Join(",", old), same ? " (unchanged)" : "");
+            string line = string.Format(CultureInfo.InvariantCulture, "{0}: magnets {1}; old ruleset {2}{3}{4}", file,
+                string.Join(",", normal), string.Join(",", old), boosters ? " (with boosters)" : "", same ? " (unchanged)" : "");
             if (normal.Count < wanted || old.Count < wanted)
             {
                 // Fewer targets than magnets: the level wants re-authoring so enough vehicles can be pulled.
@@ -107,7 +110,8 @@ public static class ComputeMagnetsCommand
     }
 
     /// <summary>The first candidates, in order, with which the bot still wins; a candidate that loses is skipped.</summary>
-    public static List<string> Search(LevelTemplate template, List<string> order, FindMagnetTargetsConfig config, Stopwatch clock)
+    public static List<string> Search(LevelTemplate template, List<string> order, FindMagnetTargetsConfig config, Stopwatch clock,
+        bool boosters = false)
     {
         var kept = new List<string>();
         foreach (var id in order)
@@ -115,19 +119,23 @@ public static class ComputeMagnetsCommand
             if (kept.Count >= config.TargetCount) break;
             if (clock.Elapsed.TotalSeconds > config.TotalTimeLimit) break;
             var trial = new List<string>(kept) { id };
-            if (WinsWith(template, trial)) kept.Add(id);
+            if (WinsWith(template, trial, boosters)) kept.Add(id);
             else if (!config.UseBacktrack) break;
         }
         return kept;
     }
 
-    /// <summary>The greedy bot wins the level with these vehicles pulled by magnets at its start.</summary>
-    public static bool WinsWith(LevelTemplate template, List<string> targets)
+    /// <summary>
+    /// The greedy bot wins the level with these vehicles pulled by magnets at its start; with <paramref name="boosters"/>
+    /// it also uses boosters (three of each, all unlocked, as <c>play --level --boosters</c>).
+    /// </summary>
+    public static bool WinsWith(LevelTemplate template, List<string> targets, bool boosters = false)
     {
         using var session = new BoardSession(1);
+        if (boosters) PlayCommand.StoreBoosters(session.Boosters?.Boosters?.Max(b => b.UnlockLevelNumber) ?? 1);
         var level = session.BuildAndStart(Copy(template, targets));
-        var outcome = PlayCommand.PlayGreedy(session, level, PlaySeconds, magnets: targets.Count);
-        return outcome.Won && outcome.Magnets == targets.Count;
+        var outcome = PlayCommand.PlayGreedy(session, level, PlaySeconds, boosters: boosters ? new GreedyBoosterBot() : null, magnets: targets.Count);
+        return outcome.Won && (targets.Count == 0 || outcome.Magnets == targets.Count);
     }
 
     static LevelTemplate Copy(LevelTemplate t, List<string> targets) => new()

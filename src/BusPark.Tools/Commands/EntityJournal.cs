@@ -6,7 +6,7 @@ using BusPark.Game.Level;
 namespace BusPark.Tools.Commands;
 
 /// <summary>
-/// The board entities' changes for the play journal, polled once a frame: a garage's queue, a stopper's status, a convoy's members, and
+/// The board entities' changes for the play journal, polled once a frame: a garage's queue, a stopper's status, a convoy's members, a platform's step, and
 /// the vehicles a garage releases, watched from their release on.
 /// </summary>
 public sealed class EntityJournal
@@ -17,6 +17,7 @@ public sealed class EntityJournal
     readonly List<(GarageEntityController Garage, int Queue)> _garages = new();
     readonly List<(StopperEntityController Stopper, BlockerStatus Status)> _stoppers = new();
     readonly List<(ConvoyEntityController Convoy, int Members)> _convoys = new();
+    readonly List<(PlatformEntityController Platform, int Step)> _platforms = new();
     readonly HashSet<VehicleEntityController> _watched = new(ReferenceEqualityComparer.Instance);
 
     public EntityJournal(LevelController level, Action<string> line, Action<VehicleEntityController> watch)
@@ -27,6 +28,7 @@ public sealed class EntityJournal
         foreach (var g in level.Garages) _garages.Add((g, g.GaragedVehicleData.Count));
         foreach (var s in level.EntitiesTuple.Stoppers) _stoppers.Add((s, s.BlockerStatus));
         foreach (var c in level.Convoys) _convoys.Add((c, c.Vehicles.Count));
+        foreach (var p in level.Platforms) _platforms.Add((p, p.CurrentStep));
         foreach (var v in level.Vehicles) _watched.Add(v);
     }
 
@@ -57,6 +59,14 @@ public sealed class EntityJournal
             if (now == was) continue;
             _line("stopper " + s.EntityID + " " + was + " -> " + now);
             _stoppers[i] = (s, now);
+        }
+        for (int i = 0; i < _platforms.Count; i++)
+        {
+            var (p, was) = _platforms[i];
+            int now = p.CurrentStep;
+            if (now == was) continue;
+            _line(string.Format(CultureInfo.InvariantCulture, "platform {0} step {1} -> {2}", p.EntityID, was, now));
+            _platforms[i] = (p, now);
         }
     }
 }

@@ -6,7 +6,7 @@ namespace BusPark.Tools.Commands;
 /// <summary>The daily minigame's levels: prove them solvable, write them from grid text.</summary>
 public static class JamCommand
 {
-    public const string Usage = "jam validate [DIR|FILE...] | jam new LAYOUT.txt OUT.json | " + JamPlayCommand.Usage + " | " + JamMonthCommand.Usage;
+    public const string Usage = "jam validate [DIR|FILE...] | jam new LAYOUT.txt OUT.json | " + JamPlayCommand.Usage + " | " + JamMonthCommand.Usage + " | " + JamStatusCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -14,6 +14,7 @@ public static class JamCommand
         if (args.Length > 0 && args[0] == "new") return New(args[1..], output, error);
         if (args.Length > 0 && args[0] == "play") return JamPlayCommand.Run(args[1..], output, error);
         if (args.Length > 0 && args[0] == "month") return JamMonthCommand.Run(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "status") return JamStatusCommand.Run(args[1..], output, error);
         error.WriteLine("usage: buspark-tools " + Usage);
         return 2;
     }

@@ -22,14 +22,14 @@ namespace BusPark.Tools.Commands;
 /// </summary>
 public static class JamMonthCommand
 {
-    public const string Usage = "jam month --clock T [--days N] [--skip D,...] [--seed N] [--remote-config F]";
+    public const string Usage = "jam month --clock T [--days N] [--skip D,...] [--seed N] [--remote-config F] [--data-dir D]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         DateTimeOffset? clock = null;
         int? days = null;
         int seed = 1;
-        string? remote = null;
+        string? remote = null, dataDir = null;
         var skip = new HashSet<int>();
         try
         {
@@ -42,6 +42,7 @@ public static class JamMonthCommand
                     case "--days": days = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--seed": seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
                     case "--remote-config": remote = Next(); break;
+                    case "--data-dir": dataDir = Next(); break;
                     case "--skip":
                         foreach (var d in Next().Split(',', StringSplitOptions.RemoveEmptyEntries)) skip.Add(int.Parse(d, NumberStyles.None, CultureInfo.InvariantCulture));
                         break;
@@ -55,14 +56,19 @@ public static class JamMonthCommand
             error.WriteLine(e.Message + " usage: buspark-tools " + Usage);
             return 2;
         }
-        string dataDir = Path.Combine(Path.GetTempPath(), "buspark-jam-" + Guid.NewGuid().ToString("N"));
-        try { return new Month(output, error).Play(clock.Value, days, skip, seed, remote, dataDir); }
+        // Without a data folder the run is on a store in memory and its other files go to a folder dropped at the end.
+        bool temporary = dataDir == null;
+        dataDir ??= Path.Combine(Path.GetTempPath(), "buspark-jam-" + Guid.NewGuid().ToString("N"));
+        try { return new Month(output, error).Play(clock.Value, days, skip, seed, remote, dataDir, temporary); }
         finally
         {
             GameplayScene.Options = new GameplayOptions();
             GameStatics.ResetAll();
-            try { Directory.Delete(dataDir, true); }
-            catch (IOException) { }
+            if (temporary)
+            {
+                try { Directory.Delete(dataDir, true); }
+                catch (IOException) { }
+            }
         }
     }
 
@@ -70,19 +76,25 @@ public static class JamMonthCommand
     {
         HeadlessHost _host = null!;
         ManualSystemClock _clock = null!;
+        // On a used data folder the run goes on from what is stored: a day won before stays won, a free play spent
+        // by a run that died is caught up through the video.
+        bool _resumed;
 
-        public int Play(DateTimeOffset at, int? days, HashSet<int> skip, int seed, string? remote, string dataDir)
+        public int Play(DateTimeOffset at, int? days, HashSet<int> skip, int seed, string? remote, string dataDir, bool inMemory)
         {
             GameStatics.ResetAll();
+            _resumed = !inMemory;
             _host = HeadlessHost.Create(new HostOptions { FrameDelta = 1f / 60f, FixedDelta = 0.02f, ScreenWidth = 540, ScreenHeight = 960, Seed = seed });
             _clock = new ManualSystemClock(at.UtcDateTime, at.Offset);
             var services = PlatformServices.CreateDesktop(dataDir, offline: true, remoteConfigPath: remote, clock: _clock);
-            var store = new MemoryKeyValueStore();
+            IKeyValueStore store = inMemory ? new MemoryKeyValueStore() : PreferenceStore.Open(Path.Combine(dataDir, RaceCommand.StoreFileName), out _);
             store.SetString("active_collection", "Starter");
             store.SetInt(VexoCoins.EconomyVersionKey, 1);
             store.SetInt("daily_jam_tutorial_played", 1);
             store.SetInt("BattlePassTutorialController_WasShown", 1);
             store.SetInt("LavaQuestTutorialController_WasShown", 1);
+            store.Flush();
+            VexoSDK.LocalCommitAtOpen = store.LastCommitUtc;
             PreferenceHelper.Store = store;
             TimeManager.DeviceClock = services.Clock;
             VexoAudio.Configure(services.Audio, services.Haptics);
@@ -99,14 +111,17 @@ public static class JamMonthCommand
                     error.WriteLine("The gameplay scene did not show.");
                     return 1;
                 }
-                LevelManager.InfiniteLevelNumber = MinigameManager.Config.UnlockLevel;
+                LevelManager.InfiniteLevelNumber = Math.Max(LevelManager.InfiniteLevelNumber, MinigameManager.Config.UnlockLevel);
                 _host.StepFor(1f);
                 return Days(at, days, skip);
             }
             finally
             {
                 _host.Quit();
+                try { store.Flush(); }
+                catch (Exception e) { error.WriteLine("The store could not be saved: " + e.Message); }
                 services.Audio.Dispose();
+                (store as IDisposable)?.Dispose();
             }
         }
 
@@ -204,6 +219,12 @@ public static class JamMonthCommand
             var cal = MinigameCalendar.Instance!;
             var cell = cal.Cells.FirstOrDefault(c => c.Node.ActiveSelf && c.Date == day.Date);
             if (cell == null) return Fail(day, "no cell") == 0;
+            if (_resumed && cell.Status == ParkingjamDayStatus.PlayedAlready)
+            {
+                output.WriteLine($"{Key(day)} already won");
+                return true;
+            }
+            if (_resumed && cell.Status == ParkingjamDayStatus.NeedToWatchAd) how = "video";
             var expected = how == "free" ? ParkingjamDayStatus.CanPlayable : ParkingjamDayStatus.NeedToWatchAd;
             if (cell.Status != expected) return Fail(day, $"the day is {cell.Status}, not {expected}") == 0;
             _host.Pointer.TapScreen(cell.Node.GetComponent<UIRect>()!.ScreenCenter);

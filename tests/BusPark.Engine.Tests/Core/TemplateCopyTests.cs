@@ -78,6 +78,29 @@ public class TemplateCopyTests
     }
 
     [Fact]
+    public void A_partial_type_copies_its_own_hidden_fields_by_the_same_rules()
+    {
+        var host = HeadlessHost.Create();
+        var src = host.World.CreateNode("src");
+        var w = src.AddComponent<InPlace>();
+        var child = host.World.CreateNode("child", src);
+        w.Fill(child);
+
+        var c = host.World.Instantiate(src).GetComponent<InPlace>()!;
+        var childCopy = c.Node.FindChild("child")!;
+        Assert.Same(childCopy, c.HiddenNode);                      // private field
+        Assert.Equal([childCopy], c.Children);                     // read-only field, list of its own
+        Assert.NotSame(w.Children, c.Children);
+        Assert.False(c.HasChanged);                                // event dropped
+        Assert.True(w.HasChanged);
+        Assert.Same(childCopy.Transform, c.Pose);                  // auto-property with a setter
+        Assert.Same(childCopy.Transform, c.FixedPose);             // get-only auto-property
+        Assert.Equal([1, 2], c.Numbers!);                          // array of values: copied, not shared
+        Assert.NotSame(w.Numbers, c.Numbers);
+        Assert.Null(c.Empty);
+    }
+
+    [Fact]
     public void Every_component_type_has_a_copier_that_looks_at_each_reference_field()
     {
         var assemblies = new[] { typeof(Component).Assembly, typeof(TemplateCopyTests).Assembly, typeof(BusPark.Game.Level.LevelController).Assembly };
@@ -102,4 +125,36 @@ public class TemplateCopyTests
         }
         Assert.True(checkedTypes > 100);
     }
+}
+
+/// <summary>A partial component: its copier is generated inside it.</summary>
+internal sealed partial class InPlace : Component
+{
+    Node? _hidden;
+    readonly List<Node> _children = new();
+    int[]? _numbers;
+    int[]? _empty;
+    public event Action? Changed;
+    public Transform? Pose { get; set; }
+    public Transform? FixedPose { get; }
+
+    public Node? HiddenNode => _hidden;
+    public List<Node> Children => _children;
+    public int[]? Numbers => _numbers;
+    public int[]? Empty => _empty;
+    public bool HasChanged => Changed != null;
+
+    public void Fill(Node child)
+    {
+        _hidden = child;
+        _children.Add(child);
+        _numbers = [1, 2];
+        Changed += () => { };
+        Pose = child.Transform;
+        FixedPoseField(this) = child.Transform;
+    }
+
+    // A get-only auto-property is set at construction only; the fixture sets it afterwards.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<FixedPose>k__BackingField")]
+    static extern ref Transform? FixedPoseField(InPlace o);
 }

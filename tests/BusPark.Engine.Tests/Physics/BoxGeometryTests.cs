@@ -154,4 +154,23 @@ public class BoxGeometryTests
 
     static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    // Only exact world axes take the three-axis path; a turn a hair off them keeps every candidate axis.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, true)]
+    [InlineData(0f, 1f, 0f, 0f, true)]       // half a turn about up
+    [InlineData(1f, 0f, 0f, 0f, true)]       // half a turn about X
+    [InlineData(0f, 0.70710677f, 0f, 0.70710677f, false)] // a quarter turn is not exact in floats
+    [InlineData(1e-6f, 0f, 0f, 1f, false)]
+    public void A_box_is_on_the_world_axes_only_when_every_axis_is_exactly_one(float x, float y, float z, float w, bool expected)
+    {
+        var rotation = new Quaternion(x, y, z, w);
+        var box = new OrientedBox(Vector3.Zero, Vector3.One, rotation);
+        Assert.Equal(expected, box.OnWorldAxes);
+        // The same boxes against a turned one, and against themselves moved: the answer is the full test's either way.
+        var turned = new OrientedBox(new Vector3(1.2f, 0, 0.4f), Vector3.One, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
+        Assert.True(BoxGeometry.Overlap(box, turned));
+        Assert.True(BoxGeometry.Overlap(box, new OrientedBox(new Vector3(1.9f, 0, 0), Vector3.One, rotation)));
+        Assert.False(BoxGeometry.Overlap(box, new OrientedBox(new Vector3(2.1f, 0, 0), Vector3.One, rotation)));
+    }
 }

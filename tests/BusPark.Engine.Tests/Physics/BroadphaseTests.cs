@@ -90,6 +90,32 @@ public class BroadphaseTests
     }
 
     [Fact]
+    public void Only_moves_that_carry_shapes_make_the_boxes_look_again_and_those_are_all_seen()
+    {
+        var scene = Lot(out var shapes);
+        var grandparent = scene.World.CreateNode("crane");
+        var bare = scene.World.CreateNode("hook", grandparent);
+        var spinner = scene.World.CreateNode("spinner");
+        shapes[1].Node.SetParent(bare);
+        CheckRays(scene, shapes, 5);
+
+        // A node without shapes below it turning every frame leaves the boxes as they are.
+        int epoch = scene.World.PoseEpoch;
+        for (int i = 0; i < 3; i++) spinner.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i);
+        Assert.Equal(epoch, scene.World.PoseEpoch);
+
+        // A shape two levels under a moved node, and one moved while switched off and switched on again.
+        grandparent.Transform.Position = new Vector3(-12f, 0f, 20f);
+        shapes[2].Enabled = false;
+        shapes[2].Transform.Position = new Vector3(30f, 0.5f, 30f);
+        CheckRays(scene, shapes.Where(s => s.Enabled).ToList(), 6);
+        shapes[2].Enabled = true;
+        CheckRays(scene, shapes, 7);
+        shapes[2].Transform.Position = new Vector3(-30f, 0.5f, -30f);
+        CheckRays(scene, shapes, 8);
+    }
+
+    [Fact]
     public void Box_and_sphere_casts_find_the_shapes_a_walk_over_every_box_finds()
     {
         var scene = Lot(out var shapes);

@@ -216,6 +216,32 @@ public class PhysicsStepTests
         Assert.StartsWith("Mass must be a positive finite number.", e.Message);
         Assert.Equal(1f, body.Mass);
     }
+
+    /// <summary>
+    /// Shapes that ride on a moving body without being counted under it (under a body of their own, kinematic or
+    /// switched off) are still found where they are now, after the steps that carried them.
+    /// </summary>
+    [Theory]
+    [InlineData("kinematic")]
+    [InlineData("switched off")]
+    [InlineData("none")]
+    public void A_shape_carried_by_a_moving_body_is_found_where_it_is_now(string riderBody)
+    {
+        var scene = new PhysicsScene();
+        var carrier = scene.Mover("carrier", 0, 0, new Vector3(10, 0, 0));
+        var rider = scene.World.CreateNode("rider", carrier.Node);
+        rider.Transform.LocalPosition = new Vector3(0, 0, 3);
+        rider.AddComponent<BoxCollider>();
+        if (riderBody == "kinematic") rider.AddComponent<Rigidbody>().IsKinematic = true;
+        else if (riderBody == "switched off") rider.AddComponent<Rigidbody>().Enabled = false;
+        scene.Step(5);
+
+        var at = rider.Transform.Position;
+        Assert.True(at.X > 0.9f, $"rider at {at}");
+        Assert.True(scene.Physics.Raycast(at + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(rider, hit.Collider.Node);
+        Assert.False(scene.Physics.Raycast(new Vector3(0, 10, 3), -Vector3.UnitY, out _, 20f));
+    }
 }
 
 public class PhysicsAllocationTests

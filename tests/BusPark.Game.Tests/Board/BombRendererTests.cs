@@ -64,27 +64,35 @@ public sealed class BombRendererTests : IDisposable
     public void Counting_down_from_five_sways_then_pulses_from_three()
     {
         var (v, bomb) = Build(5);
+        var sounds = new SoundLog(_f.World);
         Assert.True(bomb._bombObject!.ActiveSelf);
         Assert.Equal("5", bomb._bombCounterText!.Text);
         Assert.True(bomb[Slot.Idle].IsActive);
         Assert.False(bomb[Slot.Tension].IsActive);
 
         v.BombBehaviour.DecreaseBombCounter(1, true);
+        Assert.Equal(["BombBeepDown"], sounds.Take());
         Assert.Equal("4", bomb._bombCounterText.Text);
         Assert.True(bomb[Slot.CountChange].IsActive);
         Assert.True(bomb[Slot.Idle].IsActive);
         Assert.False(bomb[Slot.Tension].IsActive);
 
+        Wait(0.1f);
         v.BombBehaviour.DecreaseBombCounter(1, true);
+        Assert.Equal(["BombBeepDown"], sounds.Take());
         Assert.Equal("3", bomb._bombCounterText.Text);
         Assert.True(bomb[Slot.Tension].IsActive);
         Assert.False(bomb[Slot.Idle].IsActive);
         Wait(0.6f);
+        // One rising beep at the top of each beat.
+        Assert.Equal(["BombBeepUp"], sounds.Take());
         // The punch is over; the pulse reached its top after 0.5 s: scale 1.2.
         Wait(0.4f);
         Assert.InRange(PeakOver(bomb, 1f), 1.17f, 1.201f);
+        Assert.Equal(["BombBeepUp"], sounds.Take());
 
         v.BombBehaviour.DecreaseBombCounter(1, true);
+        Assert.Equal(["BombBeepDown"], sounds.Take());
         Assert.Equal("2", bomb._bombCounterText.Text);
         Assert.True(bomb[Slot.Tension].IsActive);
     }
@@ -115,7 +123,10 @@ public sealed class BombRendererTests : IDisposable
     {
         var (v, bomb) = Build(1);
         var shaker = CameraShaker.Instance;
+        var sounds = new SoundLog(_f.World);
         v.BombBehaviour.DecreaseBombCounter(1, true);
+        // The blast, and no down beep for the last count.
+        Assert.Equal(["BombExplode"], sounds.Take());
         Assert.False(bomb._bombObject!.ActiveSelf);
         Assert.Equal("1", bomb._bombCounterText!.Text);
         for (int i = 0; i < (int)Slot.Max; i++) Assert.False(bomb._tweens[i].IsActive);
@@ -132,7 +143,9 @@ public sealed class BombRendererTests : IDisposable
         var (v, bomb) = Build(2);
         Wait(0.2f);
         Assert.True(Pulse(bomb) > 1.05f);
+        var sounds = new SoundLog(_f.World);
         v.RemoveMechanic(VehicleMechanicType.Bomb);
+        Assert.Equal(["Unlocked"], sounds.Take());
         Assert.False(bomb[Slot.Tension].IsActive);
         Assert.True(bomb[Slot.Removed].IsActive);
         Assert.Equal(1f, Pulse(bomb), 3);

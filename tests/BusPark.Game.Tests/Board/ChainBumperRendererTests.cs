@@ -78,10 +78,12 @@ public sealed class ChainBumperRendererTests : IDisposable
     public void Each_link_lets_go_as_its_chainer_leaves_and_the_chain_opens_after_the_last()
     {
         var v1 = Chained("V_2", "V_3");
+        var sounds = new SoundLog(_f.World);
         var chain = Chain(v1);
         var first = chain.Links[_f.Vehicle("V_2")];
         var second = chain.Links[_f.Vehicle("V_3")];
         Leaves(v1, "V_2");
+        Assert.Equal(["LockCountDecreased"], sounds.Take());
         Assert.Null(first.ConnectedTransform);
         Assert.NotNull(second.ConnectedTransform);
         Wait(0.1f);
@@ -90,6 +92,8 @@ public sealed class ChainBumperRendererTests : IDisposable
         Assert.True(chain._chainObject!.ActiveSelf);
 
         Leaves(v1, "V_3");
+        // The last link's click, then the chain opening.
+        Assert.Equal(["LockCountDecreased", "Unlocked"], sounds.Take());
         Assert.False(v1.HasMechanic(VehicleMechanicType.Chain));
         Wait(0.2f);
         Assert.True(chain._chainObject.ActiveSelf);
@@ -99,6 +103,7 @@ public sealed class ChainBumperRendererTests : IDisposable
         Assert.True(second.Pooled);
         Assert.Empty(chain.Links);
         Assert.Empty(chain.ChainerRopes);
+        Assert.Empty(sounds.Take());
     }
 
     [Fact]
@@ -154,6 +159,31 @@ public sealed class ChainBumperRendererTests : IDisposable
         Assert.Equal(bumper._newSize.Z - bumper._oldSize.Z, 2f * (bumper._newColliderCenter.Z - bumper._oldColliderCenter.Z), 4);
         Assert.Equal(bumper._oldSize.X, bumper._newSize.X);
         Assert.Equal(bumper._oldSize.Y, bumper._newSize.Y);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_turn_gives_the_collider_back_the_size_it_had(bool punch)
+    {
+        var owner = LevelFlowFixture.Car("V_1", ColorType.Red, 0f, 0f, yaw: 90f) with { IsPunch = punch, IsRotate = true };
+        _f.BuildAndStart([owner, LevelFlowFixture.Car("V_2", ColorType.Red, 8f, 0f)],
+            LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 8).ToArray()));
+        var v = _f.Vehicle("V_1");
+        var bumper = Bumper(v);
+        var size = v.Collider.Size;
+        var center = v.Collider.Center;
+        Assert.Equal(punch ? bumper._newSize : bumper._oldSize, size);
+        bool over = false;
+        v.RotateBehaviour.OnRotateOver += () => over = true;
+        v.RotateBehaviour.ForceRotate();
+        Wait(0.1f);
+        Assert.True(v.RotateBehaviour.IsRotating);
+        Assert.Equal(12f, v.Collider.Size.Y);
+        Wait(0.5f);
+        Assert.True(over);
+        Assert.Equal(size, v.Collider.Size);
+        Assert.Equal(center, v.Collider.Center);
     }
 
     [Fact]

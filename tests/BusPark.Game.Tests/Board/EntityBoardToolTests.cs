@@ -1,5 +1,6 @@
 using BusPark.Content.Board;
 using BusPark.Game.Level;
+using BusPark.Game.Board;
 using BusPark.Tools.Commands;
 
 namespace BusPark.Game.Tests.Board;
@@ -91,6 +92,86 @@ public sealed class EntityBoardToolTests
         Assert.Equal([("V_1", "T_1", ""), ("V_2", "", ""), ("V_3", "", "")], rows);
         using var again = new BoardSession(1);
         Assert.Equal(0, BoardChecks.ComputeBlockers(again, template));
+    }
+
+    // A three-step platform with the orange and the yellow car across its near edge; the orange car's lane runs into the
+    // yellow car, whose own runs through the last step's cyan car.
+    const string Platforms = """
+        size 2
+        slots 4
+        spacing 3.5 7
+        origin -1.75 -1.5
+        queue RRRRGGGGOOOOBBBBYYYYCCCCRRRRBBBB
+        grid
+        CO> .   .   CY^
+        platform 0 3 12 8 CR^ CB^ CR^,CB^,CC^
+        """;
+
+    [Fact]
+    public void Platform_lists_hold_what_stands_on_its_box_and_each_steps_vehicles_are_swept_with_only_their_step_shown()
+    {
+        var template = Parse(Platforms);
+        using (var session = new BoardSession(1)) BoardChecks.ComputeBlockers(session, template);
+        var data = template.EntityDataTuple;
+        Assert.Equal(["V_1", "V_2"], data.PlatformData[0].Blockers.Order());
+        // The yellow car waits for the last step's cyan car in its lane, hidden until that step shows.
+        var grid = data.VehicleData.Select(v => (v.EntityID, string.Join(" ", v.ForwardBlockers ?? []))).ToArray();
+        Assert.Equal([("V_1", "V_2"), ("V_2", "V_7")], grid);
+        // Each step is swept alone: the steps hidden above the first do not stand in its way.
+        var steps = data.PlatformData[0].StepData.Select(s => string.Join(",", s.VehicleDatas.Select(v => v.EntityID + ":" + string.Join(" ", v.ForwardBlockers ?? [])))).ToArray();
+        Assert.Equal(["V_3:", "V_4:", "V_5:,V_6:,V_7:"], steps);
+        using var again = new BoardSession(1);
+        Assert.Equal(0, BoardChecks.ComputeBlockers(again, template));
+    }
+
+    [Theory]
+    [InlineData("bomb", "V_3 is a bomb with a BombCounter below 1")]
+    [InlineData("gummed", "V_3 is marked IsGummed but no gum makes it")]
+    [InlineData("frozen", "V_3 is Frozen without any freezer on the board")]
+    public void A_step_vehicle_is_held_to_the_mechanic_and_flag_checks_at_its_own_path(string flag, string message)
+    {
+        var template = Parse(Platforms);
+        using (var authoring = new BoardSession(1)) BoardChecks.ComputeBlockers(authoring, template);
+        var step = template.EntityDataTuple.PlatformData[0].StepData[0].VehicleDatas;
+        switch (flag)
+        {
+            case "bomb": step[0].IsBomb = true; step[0].BombCounter = 0; break;
+            case "gummed": step[0].IsGummed = true; break;
+            case "frozen": step[0].IsFrozen = true; step[0].Freezers = ["V_99"]; break;
+        }
+        using var session = new BoardSession(1);
+        var problems = BoardChecks.Validate(session, BoardLayouts.LoadDefault(), template, "_fixture.json");
+        var error = Assert.Single(problems, p => p.Severity == LevelProblemSeverity.Error);
+        Assert.Equal(("$._entityDataTuple._platformData[0].StepData[0].VehicleDatas[0]", message), (error.Path, error.Message));
+    }
+
+    [Fact]
+    public void A_platform_moved_on_then_rebuilt_from_the_pool_starts_over()
+    {
+        var template = Parse(Platforms);
+        using (var authoring = new BoardSession(1)) BoardChecks.ComputeBlockers(authoring, template);
+        using var session = new BoardSession(1);
+        string Play(bool clear)
+        {
+            var level = session.BuildAndStart(template);
+            session.Host.StepUntil(() => session.AcceptsTaps, 600, "taps open");
+            var platform = level.Platforms.Single();
+            if (clear)
+                foreach (var id in new[] { "V_2", "V_1", "V_3" })
+                {
+                    session.Host.StepUntil(() => session.AcceptsTaps && !GreedyBot.BoardIsBusy(level), 600, "a calm board");
+                    session.Tap(level.GetEntity<BusPark.Game.Entities.VehicleEntityController>(id));
+                    session.Host.Step();
+                }
+            session.Host.StepFrames(30);
+            return string.Join(" ", platform.CurrentStep, platform.Steps.Count, platform._blockers.Count,
+                string.Join(",", platform.Steps.Select(s => s.Vehicles.Count(v => v.Status == VehicleStatus.WaitingInDefaultPosition))),
+                platform.parent1!.Node.ActiveSelf, platform.parent2!.Node.ActiveSelf, platform.parent1.LocalPosition == System.Numerics.Vector3.Zero);
+        }
+        Assert.Equal("1 3 0 0,1,0 True True False", Play(true));
+        var fresh = Play(false);
+        Assert.Equal("0 3 2 1,0,0 True True True", fresh);
+        Assert.Equal(fresh, Play(false));
     }
 
     [Theory]

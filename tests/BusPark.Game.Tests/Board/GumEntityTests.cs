@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusPark.Content.Board;
 using BusPark.Engine;
 using BusPark.Game.Board;
 using BusPark.Game.Entities;
@@ -165,5 +166,38 @@ public sealed class GumEntityTests
         board.StepUntil(() => gum.Pooled, "the gum gone");
         board.StepUntil(() => members[1].Status == VehicleStatus.WaitingOnParkArea || members[1].Status > VehicleStatus.WaitingOnParkArea, "landed");
         Assert.Null(members[0].OccupiedParkArea);
+    }
+
+    [Fact]
+    public void A_gum_held_only_by_a_laid_cone_line_is_blocking_by_cones_alone()
+    {
+        // The red car's cone line runs up its lane across the way of the glued pair heading left.
+        const string layout = """
+            size 1
+            slots 4
+            spacing 6 6
+            origin 0 -2
+            queue RRRRGGGGBBBBYYYY
+            grid
+            CR^ .   CY^
+            gum C GB 0 6 270
+            cone V_1
+            """;
+        var computed = LevelLayoutText.Parse(layout, "_fixture").Template!;
+        using (var authoring = new BoardSession(1)) Tools.Commands.BoardChecks.ComputeBlockers(authoring, computed);
+        using var board = new EntityBoard(layout, t => t.EntityDataTuple.GumData[0] = computed.EntityDataTuple.GumData[0]);
+        var gum = Gum(board);
+        Assert.Equal("T_1", gum.Vehicles[0]._loadedData.ForwardBlockers.Single());
+        Assert.False(gum.IsBlocking(out bool onlyCones));
+        Assert.False(onlyCones);
+        var trap = board.Level.EntitiesTuple.Traps.Single();
+        board.Tap("V_1");
+        board.StepUntil(() => trap.Status == TrapEntityController.TrapStatus.Waiting, "the line laid");
+        Assert.True(gum.IsBlocking(out onlyCones));
+        Assert.True(onlyCones);
+        // Held by a waiting car as well, neither member is held by cones alone.
+        foreach (var member in gum.Vehicles) member._forwardBlockers.Add("V_2");
+        Assert.True(gum.IsBlocking(out onlyCones));
+        Assert.False(onlyCones);
     }
 }

@@ -75,7 +75,11 @@ public sealed class KeyLockRendererTests : IDisposable
         var renderer = v1.KeyRendererComponent!;
         int over = 0;
         renderer.OnUnlockAnimationOver += () => over++;
+        var sounds = new SoundLog(_f.World);
         v1.RemoveMechanic(VehicleMechanicType.Key);
+        _f.Host.Step(1f / 60f);
+        // The pick-up as the key takes off; not the library's key-in-lock clip.
+        Assert.Equal(["PickingUpKeys"], sounds.Take());
         Assert.True(renderer.IsOpeningTweenActive);
         Assert.Contains(renderer._keyObject!.Node, StaticCaches.MovingKeys);
         Wait(1.45f);
@@ -84,6 +88,7 @@ public sealed class KeyLockRendererTests : IDisposable
         Wait(0.15f);
         Assert.False(renderer.IsOpeningTweenActive);
         Assert.Equal(1, over);
+        Assert.Equal(["Unlocked"], sounds.Take());
         Assert.Empty(StaticCaches.MovingKeys);
         Assert.False(renderer._lockObject!.Node.ActiveSelf);
         Assert.False(renderer._keyObject.Node.ActiveSelf);

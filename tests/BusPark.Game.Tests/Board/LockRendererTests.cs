@@ -49,6 +49,7 @@ public sealed class LockRendererTests : IDisposable
     public void Each_count_down_shows_the_new_count_presses_the_pin_and_a_rise_changes_nothing()
     {
         var (v, lockRenderer) = Build(3);
+        var sounds = new SoundLog(_f.World);
         var text = lockRenderer._cronometerText!;
         Assert.True(lockRenderer._cronometerObject!.ActiveSelf);
         Assert.Equal("3", text.Text);
@@ -58,6 +59,7 @@ public sealed class LockRendererTests : IDisposable
         var rest = lockRenderer._cronometerPinObjectDefaultTransform.Position;
         v.CounterBehaviour.DecreaseUnlockCounter(1, true);
         Assert.Equal("2", text.Text);
+        Assert.Equal(["LockCountDecreased"], sounds.Take());
         Wait(0.5f);
         var pressed = lockRenderer._cronometerPinObject!.Transform.LocalPosition;
         Assert.InRange(rest.X - pressed.X, VehicleLockRendererComponent.PinPress - 0.02f, VehicleLockRendererComponent.PinPress + 0.02f);
@@ -67,13 +69,16 @@ public sealed class LockRendererTests : IDisposable
         lockRenderer.OnLockCountChangedHandler(2, 4);
         lockRenderer.OnLockCountChangedHandler(2, 2);
         Assert.Equal("2", text.Text);
+        Assert.Empty(sounds.Take());
     }
 
     [Fact]
     public void At_zero_the_stopwatch_swells_spins_and_vanishes_in_0_65_seconds()
     {
         var (v, lockRenderer) = Build(1);
+        var sounds = new SoundLog(_f.World);
         v.CounterBehaviour.DecreaseUnlockCounter(1, true);
+        Assert.Equal(["LockCountDecreased", "Unlocked"], sounds.Take());
         Assert.False(v.HasMechanic(VehicleMechanicType.Counter));
         Assert.Equal("0", lockRenderer._cronometerText!.Text);
         Wait(0.3f);

@@ -198,28 +198,35 @@ public sealed class VehicleRendererTests : IDisposable
     public void Ice_holds_the_vehicle_while_freezers_remain_then_gives_way_to_three_cubes_that_melt_front_first()
     {
         var v = Build(VehicleMechanicType.Frozen);
+        var sounds = new SoundLog(_f.World);
         var frozen = Renderer<VehicleFrozenRendererComponent>(v);
         Assert.True(Shows(frozen._bigIce!));
         Assert.DoesNotContain(frozen._iceCubes, Shows);
 
         v.FrozenBehaviour.OnAnyVehicleStartedMoveToParkArea_HandleVehicleBased(_f.Vehicle("V_2"), null);
         Assert.True(Shows(frozen._bigIce!));
+        Assert.Empty(sounds.Take());
         v.FrozenBehaviour.OnAnyVehicleStartedMoveToParkArea_HandleVehicleBased(_f.Vehicle("V_3"), null);
+        Assert.Equal(["FrozenReleased"], sounds.Take());
         Assert.False(frozen._bigIce!.Enabled);
         Assert.All(frozen._iceCubes, c => Assert.True(Shows(c)));
 
         int before = LiveEffects(_f.World, VehicleFrozenRendererComponent.SnowflakesParticlePoolKey);
         v.FrozenBehaviour.DecreaseFrozenCount(1, true);
         Assert.Equal([false, true, true], frozen._iceCubes.Select(Shows));
+        Assert.Equal(["IceCubeMeltingStart", "LockCountDecreased"], sounds.Take());
         Assert.Equal(before + 1, LiveEffects(_f.World, VehicleFrozenRendererComponent.SnowflakesParticlePoolKey));
 
         // A rise or no change melts nothing.
         frozen.OnFrozenCountChangedHandler((2, 3, 3));
         frozen.OnFrozenCountChangedHandler((2, 2, 3));
         Assert.Equal([false, true, true], frozen._iceCubes.Select(Shows));
+        Assert.Empty(sounds.Take());
 
+        Wait(0.1f);
         v.FrozenBehaviour.DecreaseFrozenCount(1, true);
         Assert.Equal([false, false, true], frozen._iceCubes.Select(Shows));
+        Assert.Equal(["IceCubeMeltingStart", "LockCountDecreased"], sounds.Take());
     }
 
     [Fact]
@@ -246,8 +253,15 @@ public sealed class VehicleRendererTests : IDisposable
         var hitter = _f.Vehicle("V_2");
         if (punch) hitter.IsPunch = true;
         int before = LiveEffects(_f.World, VehicleGlassesRendererComponent.GlassBreakParticlePoolKey);
-        for (int i = 0; i < hits; i++) glasses.OnHitedHandler(hitter);
+        var sounds = new SoundLog(_f.World);
+        for (int i = 0; i < hits; i++)
+        {
+            glasses.OnHitedHandler(hitter);
+            Wait(0.2f);
+        }
         Assert.Equal(broken, glasses._isGlassesBroken);
+        // One shatter sound, and none for a bumper's punch, which has its own.
+        Assert.Equal(broken && !punch ? ["GlassBreak"] : [], sounds.Take());
         int shards = broken ? glasses._glassBreakParticleTransforms.Length : 0;
         Assert.Equal(before + shards, LiveEffects(_f.World, VehicleGlassesRendererComponent.GlassBreakParticlePoolKey));
         glasses.OnInitializedHandler();
@@ -285,7 +299,9 @@ public sealed class VehicleRendererTests : IDisposable
         var visual = Visual(mark);
         Assert.True(visual.ActiveInHierarchy);
         int confetti = LiveEffects(_f.World, BaseVehicleEntityComponent.ConfettiParticlePoolKey);
+        var sounds = new SoundLog(_f.World);
         v.RemoveMechanic(mechanic);
+        Assert.Equal(["Unlocked"], sounds.Take());
         Assert.Equal(confetti + 1, LiveEffects(_f.World, BaseVehicleEntityComponent.ConfettiParticlePoolKey));
         Wait(0.15f);
         Assert.True(visual.ActiveSelf);

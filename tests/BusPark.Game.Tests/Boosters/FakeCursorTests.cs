@@ -86,6 +86,23 @@ public sealed class FakeCursorTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Each_sprite_puts_its_own_pivot_on_the_cursor_point(int index)
+    {
+        using var rig = Level002(Creative(imageIndex: index));
+        var cursor = VexoFakeCursorController.Instance!;
+        var pair = cursor._sprites[index];
+        // The shipped designs press at different spots of their released and pressed pictures.
+        Assert.NotEqual(pair.Default!.NormalizedPivot, pair.Pressed!.NormalizedPivot);
+        Assert.Equal(pair.Default.NormalizedPivot, cursor.Image!.Rect.Pivot);
+        cursor.ChangeSprite(true);
+        Assert.Equal((pair.Pressed, pair.Pressed.NormalizedPivot), (cursor.Image.Sprite, cursor.Image.Rect.Pivot));
+        cursor.ChangeSprite(false);
+        Assert.Equal(pair.Default.NormalizedPivot, cursor.Image.Rect.Pivot);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Two_quick_taps_fly_one_after_the_other_or_the_second_replaces_the_first(bool ignoreBuffer)

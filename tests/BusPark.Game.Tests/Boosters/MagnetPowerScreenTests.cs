@@ -14,13 +14,16 @@ namespace BusPark.Game.Tests.Boosters;
 [Collection("Statics")]
 public sealed class MagnetPowerScreenTests
 {
-    static GameplayRig Home(int wins, bool infoShown = true) =>
-        new(new GameplayOptions(), 540, 960, store =>
+    static GameplayRig Home(int wins, bool infoShown = true, int width = 540, int height = 960) =>
+        new(new GameplayOptions(), width, height, store =>
         {
             store.SetInt(LevelManager._infiniteLevelNumberKey, 25);
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
             store.SetInt(MagnetPowerManager.CURRENT_WIN_COUNT_PREF_KEY, wins);
             if (infoShown) store.SetInt(UIMagnetPowerInfo.WasShownPrefKey, 1);
+            store.SetInt("BattlePassTutorialController_WasShown", 1);
+            // The daily jam's tour, shown first, would hold the home pop-ups until the minigame is opened.
+            store.SetInt("daily_jam_tutorial_played", 1);
         });
 
     static UIMagnetPower Display(GameplayRig rig) => rig.World.FindFirstOfType<UIMagnetPower>(includeInactive: true)!;
@@ -146,4 +149,32 @@ public sealed class MagnetPowerScreenTests
         // Input held by the top blocker while the display shows the change.
         Assert.True(VexoUIInputBlocker.InputBlockersBySortingOrders.TryGetValue(UIMagnetPower.RestartBlockerOrder, out var blocker) && blocker.Node.ActiveSelf);
     }
+
+    static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    public void The_display_stays_on_the_screen_clear_of_the_title_the_start_and_the_sky_race_caption(int width, int height)
+    {
+        using var rig = Home(3, width: width, height: height);
+        Settle(rig);
+        var ui = UISystem.For(rig.World);
+        // The season's greeting comes first where a season runs by the clock; then the race's tutorial.
+        bool Greeted()
+        {
+            if (ui.FindElement("SeasonStartedAccept") is { } accept && accept.Node.GetComponent<Button>() is { Interactable: true }) rig.Tap(accept.ScreenCenter);
+            return ui.FindElement("TutorialText") is { } t && t.Node.GetComponent<BusPark.Engine.UI.Text>() is { Content.Length: > 0 };
+        }
+        var chip = ui.FindElement(MagnetScreens.DisplayButton)!.ScreenRect;
+        Assert.True(chip.X >= 0 && chip.Y >= 0 && chip.XMax <= width && chip.YMax <= height, $"the display at {chip} leaves the screen");
+        // At level 25 the sky race opens with its tutorial's caption in the middle of the screen.
+        rig.Host.StepUntil(Greeted, 900, "the sky race caption");
+        foreach (var other in new[] { "HomeTitle", "TapHint", GameScreens.TapToPlayButton, "TutorialText", "SkyRaceButton" })
+            if (ui.FindElement(other) is { } r)
+                Assert.False(Overlap(chip, r.ScreenRect), $"the display at {chip} covers {other} at {r.ScreenRect}");
+    }
 }
+

@@ -236,4 +236,26 @@ public sealed class MagnetPowerTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    // 301 needs ParkZone and has two park slots; 302 needs Sort and has one.
+    [InlineData("301", "[\"V_3\", \"V_2\"]")]
+    [InlineData("302", "[\"V_2\"]")]
+    public void Compute_magnets_searches_a_booster_level_with_boosters_and_keeps_one_target_per_park_slot(string id, string expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "buspark-magnets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "_" + id + ".json");
+            var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder, "_" + id + ".json"));
+            File.WriteAllText(file, ComputeMagnetsCommand.WithLists(shipped, [], []));
+            var output = new StringWriter();
+            Assert.Equal(0, ComputeMagnetsCommand.Run([file], output, new StringWriter()));
+            Assert.Contains("(with boosters)", output.ToString(), StringComparison.Ordinal);
+            Assert.Equal(shipped, File.ReadAllText(file));
+            Assert.Contains("\"_magnetSelectionList\": " + expected, shipped, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -23,6 +23,15 @@ public sealed class MechanicTutorialTests
             store => store.SetInt(LevelManager._infiniteLevelNumberKey, 12));
     }
 
+    /// <summary>A shipped level with its own tutorial.</summary>
+    static GameplayRig Shipped(string id)
+    {
+        var loaded = LevelFile.Load(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder, "_" + id + ".json"));
+        Assert.NotNull(loaded.Template?.Tutorial);
+        return new GameplayRig(new GameplayOptions { LevelFile = loaded.Template }, 540, 960,
+            store => store.SetInt(LevelManager._infiniteLevelNumberKey, 12));
+    }
+
     static VehicleEntityController V(LevelController level, string id) =>
         level.TryGetEntity<VehicleEntityController>(id, out var v) ? v : throw new InvalidOperationException(id);
 
@@ -137,6 +146,71 @@ public sealed class MechanicTutorialTests
         Assert.True(Held(V(level, "V_4")));
         Tap(rig, V(level, "V_1"));
         rig.Host.StepUntil(() => !tutorial.IsGuiding, 120, "the script done");
+        Assert.All(level.Vehicles, v => Assert.False(Held(v)));
+    }
+
+    [Fact]
+    public void The_hurry_pause_runs_three_seconds_of_real_time_under_a_slowed_game()
+    {
+        using var rig = Shipped("101");
+        var level = Started(rig);
+        var tutorial = (TwoStepTutorial)level.Node.GetComponent<TutorialComponent>()!;
+        var (v1, v3, v4, v5) = (V(level, "V_1"), V(level, "V_3"), V(level, "V_4"), V(level, "V_5"));
+        Assert.True(Held(v3) && Held(v5));
+        // The spot went over the hurry car while the camera still framed the board, and stays on its place.
+        var spot = tutorial.HighSpot!.Transform.Position;
+        var at = rig.Camera.WorldToScreenPoint(v4.Transform.Position);
+        Assert.True(System.Numerics.Vector2.Distance(new(spot.X, spot.Y), new(at.X, at.Y)) < 1f, $"the spot at {spot}, the hurry car at {at}");
+        Tap(rig, v1);
+        rig.Host.StepUntil(() => !VexoGuide.IsRequestOpen, 120, "the first step closed");
+        // Half speed: 3 s of game time would be 6 s on the clock; the pause counts the clock.
+        rig.World.Time.TimeScale = 0.5f;
+        rig.Host.StepFrames(170);
+        Assert.False(tutorial.Step1Opened);
+        rig.Host.StepFrames(15);
+        Assert.True(tutorial.Step1Opened);
+        Assert.Null(VexoGuide.Instance!.ClickTarget);
+        // C and D go free 0.25 s of the clock later.
+        Assert.True(Held(v3));
+        rig.Host.StepFrames(16);
+        Assert.False(Held(v3) || Held(v5));
+        Assert.True(v4.Status != VehicleStatus.WaitingInDefaultPosition);
+    }
+
+    [Fact]
+    public void The_dye_label_hides_five_seconds_after_the_release_while_other_labels_stay()
+    {
+        using var rig = Shipped("115");
+        var level = Started(rig);
+        var tutorial = level.Node.GetComponent<TutorialComponent>()!;
+        Tap(rig, V(level, "V_1"));
+        rig.Host.StepUntil(() => !tutorial.IsGuiding, 300, "the list done");
+        Assert.Equal((DyeTutorial.Text, true), (tutorial.InfoText!.Content, tutorial.InfoText.Node.ActiveInHierarchy));
+        rig.Host.StepFor(4.8f);
+        Assert.True(tutorial.InfoText.Node.ActiveInHierarchy);
+        rig.Host.StepFor(0.3f);
+        Assert.False(tutorial.InfoText.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_garage_entry_waits_until_its_blocker_has_gone_for_the_slots()
+    {
+        using var rig = Shipped("202");
+        var level = Started(rig);
+        var tutorial = level.Node.GetComponent<TutorialComponent>()!;
+        var (v1, v4) = (V(level, "V_1"), V(level, "V_4"));
+        Assert.True(Held(v1));
+        Assert.False(Held(v4));
+        Tap(rig, v4);
+        // Moved off its place but not yet heading for a slot: the guide has closed, the others stay held.
+        rig.Host.StepUntil(() => v4.Status != VehicleStatus.WaitingInDefaultPosition, 60, "V_4 moving");
+        Assert.NotEqual(BlockerStatus.Expired, v4.BlockerStatus);
+        rig.Host.Step();
+        Assert.False(VexoGuide.IsRequestOpen);
+        Assert.True(tutorial.IsGuiding && Held(v1));
+        rig.Host.StepUntil(() => v4.BlockerStatus == BlockerStatus.Expired, 120, "V_4 heading for a slot");
+        rig.Host.StepFrames(2);
+        Assert.False(tutorial.IsGuiding);
         Assert.All(level.Vehicles, v => Assert.False(Held(v)));
     }
 }

@@ -255,15 +255,27 @@ public sealed class TimedBoosterTests : IDisposable
         Assert.Equal(300f, Left(m, BoosterType.ParkZone), 0.5f);
     }
 
-    [Fact]
-    public void A_keeper_made_after_a_search_found_none_is_found()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_keeper_made_after_a_search_found_none_is_found(bool copied)
     {
+        // A template made before the search holds a keeper the search cannot see: only its copy counts.
+        var template = _f.Host.World.CreatePrototype("TimedTemplate");
+        template.AddComponent(new VexoTimedBoosterManager());
         Assert.Null(VexoTimedBoosterManager.Instance);
+        // Other nodes made meanwhile (a level build) do not send the next ask walking the world again.
+        _f.Host.World.CreateNode("Other");
         Assert.Null(VexoTimedBoosterManager.Instance);
         // Made on an inactive node, so its own creation step does not announce it: only a new search finds it.
-        var node = _f.Host.World.CreateNode("Timed");
-        node.SetActive(false);
-        var keeper = node.AddComponent(new VexoTimedBoosterManager());
+        VexoTimedBoosterManager keeper;
+        if (copied) keeper = _f.Host.World.InstantiateInactive(template).GetComponent<VexoTimedBoosterManager>()!;
+        else
+        {
+            var node = _f.Host.World.CreateNode("Timed");
+            node.SetActive(false);
+            keeper = node.AddComponent(new VexoTimedBoosterManager());
+        }
         Assert.Same(keeper, VexoTimedBoosterManager.Instance);
     }
 }

@@ -18,8 +18,9 @@ namespace BusPark.Game.Tests.Events;
 public sealed class JamSceneTests
 {
     /// <summary>The shipped game with the minigame open (level 9, its tour played) and the given coins.</summary>
-    static GameplayRig Rig(int width = 540, int height = 960, int coins = 1000, bool tutorialPlayed = true) =>
-        new(null, width, height, store =>
+    internal static GameplayRig Rig(int width = 540, int height = 960, int coins = 1000, bool tutorialPlayed = true,
+        BusPark.Content.Scenes.GameplayOptions? options = null) =>
+        new(options, width, height, store =>
         {
             store.SetString("active_collection", "Starter");
             store.SetInt(LevelManager._infiniteLevelNumberKey, 9);
@@ -29,11 +30,11 @@ public sealed class JamSceneTests
             store.SetInt(VexoCoins.CoinsKey, coins);
         });
 
-    static ParkingJamGameController Controller => ParkingJamGameController.Instance!;
-    static ParkingJamLevel Level => Controller.GetCurrentLevel()!;
+    internal static ParkingJamGameController Controller => ParkingJamGameController.Instance!;
+    internal static ParkingJamLevel Level => Controller.GetCurrentLevel()!;
 
     /// <summary>Answers the home pop-ups that open at level 9 (the season's start) as a player would.</summary>
-    static void AnswerHomePopups(GameplayRig rig)
+    internal static void AnswerHomePopups(GameplayRig rig)
     {
         for (int i = 0; i < 120; i++)
         {
@@ -48,7 +49,7 @@ public sealed class JamSceneTests
         }
     }
 
-    static void OpenCalendar(GameplayRig rig)
+    internal static void OpenCalendar(GameplayRig rig)
     {
         rig.Host.StepFor(0.5f);
         AnswerHomePopups(rig);
@@ -57,7 +58,7 @@ public sealed class JamSceneTests
         Assert.True(MinigameCalendar.Instance!.IsOpen);
     }
 
-    static void StartToday(GameplayRig rig)
+    internal static void StartToday(GameplayRig rig)
     {
         OpenCalendar(rig);
         rig.Host.TapUi(MinigameScreens.PlayButton);
@@ -66,7 +67,7 @@ public sealed class JamSceneTests
     }
 
     /// <summary>Presses on the van's point of the drag plane, moves along the direction, releases.</summary>
-    static void Drag(GameplayRig rig, ParkingJamVehicleEntityController van, Vector3 direction, float length = 3f, int steps = 3)
+    internal static void Drag(GameplayRig rig, ParkingJamVehicleEntityController van, Vector3 direction, float length = 3f, int steps = 3)
     {
         var cam = Controller.MiniCamera!;
         var start = van.Transform.Position with { Y = 2f };
@@ -82,7 +83,7 @@ public sealed class JamSceneTests
         rig.Host.Step();
     }
 
-    static void PlaySolution(GameplayRig rig)
+    internal static void PlaySolution(GameplayRig rig)
     {
         var solution = new ParkingJamSolver(Level.Data).Solve();
         Assert.True(solution.Solvable);
@@ -110,7 +111,7 @@ public sealed class JamSceneTests
         Assert.Equal(ParkingjamDayStatus.CanPlayable, calendar.SelectedStatus);
         foreach (var cell in calendar.Cells.Where(c => c.Node.ActiveSelf))
             Assert.True(Inside(cell.Node.GetComponent<UIRect>()!.ScreenRect, width, height), $"day {cell.Date:d} off the {width}x{height} screen");
-        foreach (var name in new[] { MinigameScreens.PlayButton, MinigameScreens.CloseButton, MinigameScreens.RewardClaim + "3" })
+        foreach (var name in new[] { MinigameScreens.PlayButton, MinigameScreens.CloseButton, MinigameScreens.RewardInfo + "3" })
             Assert.True(Inside(UISystem.For(rig.World).FindElement(name)!.ScreenRect, width, height), name + " off the screen");
 
         GameState? state = null;
@@ -186,6 +187,8 @@ public sealed class JamSceneTests
         Assert.Single(rig.Boot.Custom("MinigameFailed"));
         Assert.Null(Controller.GetCurrentLevel());
         Assert.Equal(GameState.Home, state);
+        // The board's taps go through its own camera again.
+        Assert.Same(rig.World.FindWithTag("MainCamera")!.GetComponent<Camera>(), InputManager.Instance!._camera);
         var month = ParkingJamGameController.ReadProgress().GetOrCreateMonthData(new DateTime(2026, 1, 5));
         Assert.Empty(month.PlayedDays);
         // The free play is spent: today is now a video day.

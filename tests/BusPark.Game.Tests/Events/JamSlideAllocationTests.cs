@@ -8,7 +8,7 @@ using BusPark.Game.Foundation;
 
 namespace BusPark.Game.Tests.Events;
 
-/// <summary>Once a drag has started a slide, the frames that carry it allocate nothing.</summary>
+/// <summary>Once a drag has started a slide, the frames that carry it and the van's drive away allocate nothing.</summary>
 [Collection("Statics")]
 public sealed class JamSlideAllocationTests
 {
@@ -52,6 +52,19 @@ public sealed class JamSlideAllocationTests
             frames++;
         }
         Assert.True(frames >= 2, $"the slide took {frames} frame(s)");
+        Assert.Equal(0, allocated);
+
+        // Round the lot, then along the exit: once on the exit's curve, its frames allocate nothing either.
+        host.StepUntil(() => van.IsOnSpline, 600, "the exit");
+        host.Step();
+        allocated = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(van.IsOnSpline);
         Assert.Equal(0, allocated);
     }
 }

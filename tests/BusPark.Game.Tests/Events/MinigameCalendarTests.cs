@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using BusPark.Game.Economy;
 using BusPark.Game.Events;
 
 namespace BusPark.Game.Tests.Events;
@@ -69,4 +71,36 @@ public sealed class MinigameCalendarTests
         Assert.Equal(ParkingjamDayStatus.NeedToWatchAd, MinigameCalendar.Status(data, new DateTime(2026, 1, 6), new DateTime(2026, 1, 10, 9, 0, 0), start));
         Assert.Equal(-2, JamDates.LevelIndex(start, new DateTime(2026, 1, 3)));
     }
+}
+
+/// <summary>The curve of the token's flight and the spread of a claimed bundle's rows.</summary>
+public sealed class MinigameFlightTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.5f, 5f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(2f, 10f, 0f)]
+    public void Two_points_interpolate_straight_and_clamp(float v, float x, float y) =>
+        Assert.Equal(new Vector3(x, y, 0f), MinigameCalendar.DrawBezier([Vector3.Zero, new Vector3(10f, 0f, 0f)], v));
+
+    [Fact]
+    public void Three_points_bend_towards_the_middle_one_without_reaching_it()
+    {
+        Vector3[] p = [Vector3.Zero, new(5f, 8f, 0f), new(10f, 0f, 0f)];
+        Assert.Equal(new Vector3(5f, 4f, 0f), MinigameCalendar.DrawBezier(p, 0.5f));
+        Assert.Equal(p[0], MinigameCalendar.DrawBezier(p, 0f));
+        Assert.Equal(p[2], MinigameCalendar.DrawBezier(p, 1f));
+        // Four points: the cubic's midpoint.
+        Assert.Equal(new Vector3(1.5f, 6f, 0f), MinigameCalendar.DrawBezier([Vector3.Zero, new(0f, 8f, 0f), new(2f, 8f, 0f), new(6f, 0f, 0f)], 0.5f));
+    }
+
+    [Theory]
+    [InlineData(1, 150f)]
+    [InlineData(2, 132f)]
+    [InlineData(4, 96f)]
+    [InlineData(6, 60f)]
+    [InlineData(9, 60f)]
+    public void Rows_close_up_as_a_bundle_grows(int rows, float spacing) =>
+        Assert.Equal(spacing, RewardRowsFlight.Spacing(rows), 3);
 }

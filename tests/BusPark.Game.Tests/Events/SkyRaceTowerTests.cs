@@ -100,4 +100,72 @@ public sealed class SkyRaceTowerTests
             BusPark.Game.Foundation.GameStatics.ResetAll();
         }
     }
+
+    [Fact]
+    public void The_close_up_swings_round_the_tower_before_it_settles_beside_the_floor_looking_along_its_view()
+    {
+        BusPark.Game.Foundation.GameStatics.ResetAll();
+        var host = BusPark.Engine.Hosting.HeadlessHost.Create(new BusPark.Engine.Hosting.HostOptions { FrameDelta = 1f / 60f });
+        try
+        {
+            var tower = host.World.CreateNode("Tower");
+            tower.Transform.Position = new Vector3(3000f, 0, 0);
+            var camera = host.World.CreateNode("Cam", tower).AddComponent<SkyriseFollowCamera>();
+            camera.Transform.LocalPosition = SkyriseFollowCamera.StandardView(4, 110f);
+            camera.Transform.LocalEulerAngles = new Vector3(20f, 180f, 0f);
+            var move = camera.MoveToClosePosition(3);
+            host.StepFor(0.25f);
+            // A quarter second at 300° a second: three quarters of the way to the tower's side, still 380 from its axis.
+            var p = camera.Transform.LocalPosition;
+            Assert.InRange(p.X, -380f, -330f);
+            Assert.InRange(new Vector2(p.X, p.Z).Length(), 370f, 390f);
+            Assert.False(camera.CanMoveWithInput);
+            host.StepFor(0.6f);
+            Assert.False(move.IsActive);
+            var end = camera.Transform.LocalPosition;
+            Assert.Equal(new Vector3(-118f, 163f, -170f), new Vector3(MathF.Round(end.X, 2), MathF.Round(end.Y, 2), MathF.Round(end.Z, 2)));
+            Assert.True(Vector3.Distance(Vector3.Normalize(camera.forwardPos), camera.Transform.Forward) < 1e-3f);
+            Assert.True(camera.CanMoveWithInput);
+        }
+        finally
+        {
+            host.World.Shutdown();
+            BusPark.Game.Foundation.GameStatics.ResetAll();
+        }
+    }
+
+    [Fact]
+    public void The_prize_chest_lifts_its_lid_on_open_and_is_shut_again_when_the_tower_next_opens()
+    {
+        BusPark.Game.Foundation.GameStatics.ResetAll();
+        var host = BusPark.Engine.Hosting.HeadlessHost.Create(new BusPark.Engine.Hosting.HostOptions { FrameDelta = 1f / 60f });
+        try
+        {
+            BusPark.Game.Foundation.PreferenceHelper.Store = new BusPark.Engine.Storage.MemoryKeyValueStore();
+            var tower = Content.Screens.SkyRaceScreens.BuildTower(host.World);
+            host.Step();
+            var chest = tower._chestTransform!;
+            var lid = chest.GetComponent<ChestLidAnimation>()!;
+            Assert.Same(chest.Children[0], lid._lid);
+            tower.Open(true, 0, move: false, firstTime: false);
+            tower.PlayChestOpenAnim();
+            host.StepFor(1.4f);
+            Assert.False(lid.IsOpen);
+            host.StepFor(0.8f);
+            Assert.True(lid.IsOpen);
+            var open = host.World.CreateNode("Open");
+            open.Transform.LocalEulerAngles = lid.OpenAngles;
+            Assert.True(MathF.Abs(Quaternion.Dot(open.Transform.LocalRotation, lid._lid!.Transform.LocalRotation)) > 0.9999f);
+            tower.Close();
+            tower.Open(true, 0, move: false, firstTime: false);
+            host.Step();
+            Assert.False(lid.IsOpen);
+            Assert.Equal(Quaternion.Identity, lid._lid.Transform.LocalRotation);
+        }
+        finally
+        {
+            host.World.Shutdown();
+            BusPark.Game.Foundation.GameStatics.ResetAll();
+        }
+    }
 }

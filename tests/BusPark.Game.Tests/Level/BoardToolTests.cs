@@ -212,6 +212,9 @@ public sealed class BoardToolTests : IDisposable
     [InlineData("garage-outside", "G_1 or its spawn spot lies outside the game area of size Small")]
     [InlineData("garage-overlap", "G_1 overlaps V_1")]
     [InlineData("convoy-short-road", "C_1's road is 12 long; its 3 member(s) need 19.35")]
+    [InlineData("platform-vehicle-outside", "V_1 stands outside its platform L_1 (6 x 3)")]
+    [InlineData("member-overlap", "V_2 overlaps V_1")]
+    [InlineData("member-cycle", "forward blockers form a cycle: V_1 -> V_2 -> V_1")]
     public void Each_bad_board_fixture_breaks_exactly_its_own_rule(string name, string expected)
     {
         var (code, output) = Run("levels", "validate", "--board", RepoFile("tests", "fixtures", "board-bad", name + ".json"));
@@ -284,7 +287,7 @@ public sealed class BoardToolTests : IDisposable
     }
 
     [Fact]
-    public void Board_validation_accepts_a_plain_board_and_refuses_other_entities()
+    public void Board_validation_accepts_a_plain_board_and_one_with_an_empty_platform()
     {
         var good = Run("levels", "validate", "--board", Write("_good", Car("V_1", 0f, 0f), Car("V_2", 0f, 6f, forward: [])));
         Assert.Equal(0, good.Code);
@@ -294,8 +297,8 @@ public sealed class BoardToolTests : IDisposable
         var t = LevelFile.Load(path).Template!;
         t.EntityDataTuple.PlatformData.Add(new PlatformData("L_1", null, new System.Numerics.Vector3(20f, 10f, 20f), null, new System.Numerics.Vector3(0f, 0f, 20f), System.Numerics.Quaternion.Identity));
         File.WriteAllText(path, LevelFile.Write(t));
-        var refused = Run("levels", "validate", "--board", path);
-        Assert.Equal(1, refused.Code);
-        Assert.True(refused.Output.Contains("$._entityDataTuple._platformData: error: platforms are not supported yet", StringComparison.Ordinal), refused.Output);
+        var platform = Run("levels", "validate", "--board", path);
+        Assert.Equal(0, platform.Code);
+        Assert.EndsWith("1 level file(s), 0 error(s), 0 warning(s)" + Environment.NewLine, platform.Output);
     }
 }

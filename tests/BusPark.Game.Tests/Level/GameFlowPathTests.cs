@@ -96,15 +96,15 @@ public sealed class GameFlowPathTests
         using var rig = new GameFlowRig(pregame: false);
         var collections = VexoSDK.LevelCollections!;
         var seen = new List<string> { collections.CurrentLevelId };
-        for (int i = 0; i < 58; i++)
+        for (int i = 0; i < 62; i++)
         {
             collections.SetNextLevel();
             seen.Add(collections.CurrentLevelId);
         }
         var mechanics = Enumerable.Range(101, 26).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var entities = Enumerable.Range(201, 12).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var entities = Enumerable.Range(201, 16).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(["001", "002", "003", "004-005", .. mechanics, .. entities, "006", "007", "008", "009", "010", "011", "012", "013", "014", "015", "016", "017", "301", "302", "303", "006", "007"], seen);
-        Assert.Equal(59, LevelManager.InfiniteLevelNumber);
+        Assert.Equal(63, LevelManager.InfiniteLevelNumber);
     }
 
     static (UIStageInfoController Dots, UIStageCompletedController PopUp, Text Text) StageScreens(GameFlowRig rig, int dots)

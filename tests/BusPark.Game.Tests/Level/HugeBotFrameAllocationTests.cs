@@ -8,10 +8,14 @@ namespace BusPark.Game.Tests.Level;
 [Collection("Statics")]
 public sealed class HugeBotFrameAllocationTests
 {
-    [Fact]
-    public void Every_frame_of_a_pooled_huge_bot_game_allocates_nothing()
+    /// <param name="keeper">With the timed-booster keeper, which hears the win and logs on that frame.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_frame_of_a_pooled_huge_bot_game_allocates_nothing(bool keeper)
     {
         using var session = new BoardSession(1);
+        if (keeper) session.World.CreateNode("Timed").AddComponent(new BusPark.Game.Boosters.VexoTimedBoosterManager());
         var template = HugeLevel.Create();
 
         // Warm-up games fill the pools and let the runtime settle its code: after two, a game's first frame still

@@ -442,12 +442,13 @@ public class LevelFileTests
         Assert.Equal(typeof(GummedVehicleData).GetFields().Select(f => f.Name), LevelFile.GumMemberMembers);
     }
 
-    [Theory]
-    [InlineData(",\"_platformData\":[{\"EntityID\":\"L_1\",\"PlatformScale\":[1,1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]", "", "$._entityDataTuple._platformData: error: platforms are not supported yet")]
-    public void What_has_no_rules_yet_is_refused_when_read_for_play(string more, string flag, string expected)
+    [Fact]
+    public void A_platform_with_its_steps_reads_for_play()
     {
-        string doc = Doc(vehicles: Car("V_1", flag), more: more);
-        Assert.Contains("t.json: " + expected, Lines(LevelFile.Parse("t.json", doc)));
-        Assert.DoesNotContain(Lines(LevelFile.Parse("t.json", doc, refuseNotBuilt: false)), l => l.Contains("not supported yet", StringComparison.Ordinal));
+        string more = ",\"_platformData\":[{\"EntityID\":\"L_1\",\"StepData\":[{\"VehicleDatas\":[]}],\"PlatformScale\":[1,1,1],\"_positionXZ\":[0,0],\"_angleY\":0}]";
+        string doc = Doc(vehicles: Car("V_1", ""), more: more);
+        var read = LevelFile.Parse("t.json", doc);
+        Assert.Empty(Lines(read));
+        Assert.Single(Assert.Single(read.Template!.EntityDataTuple.PlatformData).StepData);
     }
 }

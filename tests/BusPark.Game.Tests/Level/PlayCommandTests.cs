@@ -103,13 +103,27 @@ public sealed class PlayCommandTests
     [Fact]
     public void The_journal_counts_a_convoys_members_down_as_its_front_leaves()
     {
+        // The level's tutorial holds the next member until the guided bus has had its turn.
         var output = new StringWriter();
-        int code = CommandLine.Run(["play", "--level", LevelFile("207"), "--tap", "V_2", "--tap", "V_3@200", "--frames", "300"], output, new StringWriter());
+        int code = CommandLine.Run(["play", "--level", LevelFile("207"), "--tap", "V_2", "--tap", "V_1@200", "--tap", "V_3@400", "--frames", "500"], output, new StringWriter());
         var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
         Assert.Equal(0, code);
         int Find(string text) => lines.FindIndex(l => l.EndsWith(text, StringComparison.Ordinal));
         int first = Find("convoy C_1 members 3 -> 2"), second = Find("convoy C_1 members 2 -> 1");
         Assert.True(Find("tap V_2") < first && first < Find("tap V_3") && Find("tap V_3") < second, output.ToString());
+    }
+
+    [Fact]
+    public void The_journal_follows_a_platforms_step_once_its_first_group_has_gone()
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["play", "--level", LevelFile("213"), "--tap", "V_1", "--tap", "V_2", "--tap", "V_3", "--frames", "400"], output, new StringWriter());
+        var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
+        Assert.Equal(0, code);
+        int Find(string text) => lines.FindIndex(l => l.EndsWith(text, StringComparison.Ordinal));
+        int step = Find("platform L_1 step 0 -> 1");
+        Assert.True(Find("started V_2 Normal") < step && step < Find("tap V_3"), output.ToString());
+        Assert.True(Find("V_3 Deactivated -> WaitingInDefaultPosition") >= 0, output.ToString());
     }
 
     [Fact]
@@ -128,6 +142,11 @@ public sealed class PlayCommandTests
         var plain = lines[..^1].Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"( magnets \d+)?( tutorial \S+ guided \d+)?", ""));
         Assert.Equal(ids.Select(l => l.Collection + " _" + l.Id + " WIN"), plain.Select(l => l[..l.LastIndexOf(' ')]));
         Assert.Equal($"loop reached: {ids[^1].Collection} _{ids.First(l => l.Collection == ids[^1].Collection).Id} running; {ids.Count} level(s) won", lines[^1]);
+        // Every level tutorial on the way was met and followed, the move counters' (which guide nothing) too.
+        foreach (var (collection, id) in ids.Where(l => !l.Id.Contains('-', StringComparison.Ordinal)))
+            if (BusPark.Game.Level.LevelFile.Load(LevelFile(id)).Template?.Tutorial is { } tutorial)
+                Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l,
+                    $"^{collection} _{id} WIN tutorial {tutorial.Type} guided {(tutorial.Kind.Script == TutorialScript.MoveCounter ? "0" : "[1-9]")}"));
     }
 
     static string Fixture(string name)

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using BusPark.Content.Scenes;
 using BusPark.Engine;
+using BusPark.Engine.Rendering;
+using BusPark.Game.Board;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
 
@@ -15,12 +17,14 @@ public sealed class FlowFramingTests
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     [InlineData(1280, 800)]
+    [InlineData(960, 540)]
     public void Every_level_starts_with_its_vehicles_queue_heads_and_slots_in_the_safe_area(int width, int height)
     {
         using var rig = new GameplayRig(new GameplayOptions { Bot = true, Boosters = true }, width, height, GameplayRig.StoreBoosters);
         var problems = new List<string>();
         var started = new List<string>();
-        LevelController? checkedLevel = null;
+        LevelController? checkedLevel = null, signLevel = null;
+        var signChecked = new List<string>();
         int levelsWon = 0;
         Action onWon = () => levelsWon++;
         EventManager.OnLevelCompleted += onWon;
@@ -33,10 +37,17 @@ public sealed class FlowFramingTests
                 Assert.Null(rig.Driver.Options.Offscreen);
                 Assert.Equal(0, rig.Driver.Fails);
                 var level = rig.Level;
+                // The sign takes its place for the framing: once the camera has come to rest there.
+                if (level != null && level == signLevel && AutoCameraController.Instance is { HasTarget: true, IsSettled: true })
+                {
+                    signLevel = null;
+                    signChecked.Add(level.Name);
+                    CheckSign(rig.Camera, level, problems);
+                }
                 // The first frame a player could tap: nothing has moved yet.
                 if (level == null || level == checkedLevel || level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked
                     || InputManager.Instance is not { } input || input.InputDelayEnd >= rig.World.Time.Time) continue;
-                checkedLevel = level;
+                checkedLevel = signLevel = level;
                 started.Add(level.Name);
                 Check(rig, level, problems);
             }
@@ -48,6 +59,7 @@ public sealed class FlowFramingTests
         Assert.Contains("_017", started);
         // _303 holds two vehicles: from level 20 the magnets pull both at its start and it is won before any tap.
         Assert.Contains("_301", started);
+        Assert.Equal(started, signChecked);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
     }
 
@@ -88,6 +100,43 @@ public sealed class FlowFramingTests
                 if (slot.Node.ActiveInHierarchy) Expect(camera, slot.Transform.Position, safe, problems, size + " slot " + slot.Priority);
         }
         finally { t.Position = resting; }
+    }
+
+    // The passenger count's plate shows whole, and clear of every lane floor, rail, post and waiting passenger.
+    static void CheckSign(Camera camera, LevelController level, List<string> problems)
+    {
+        string size = string.Format(CultureInfo.InvariantCulture, "{0} at {1}x{2}", level.Name, camera.PixelWidth, camera.PixelHeight);
+        var plate = EnvironmentController.Instance!.VehicleSign!.Node.FindChild("Plate")!.GetComponent<MeshView>()!;
+        var sign = ScreenBox(camera, plate.Transform, Vector3.Zero, plate.Size);
+        if (sign.X < 0f || sign.Y < 0f || sign.Z > camera.PixelWidth || sign.W > camera.PixelHeight)
+            problems.Add(string.Format(CultureInfo.InvariantCulture, "{0} sign ({1:0}, {2:0})-({3:0}, {4:0}) off screen",
+                size, sign.X, sign.Y, sign.Z, sign.W));
+        var lanes = new List<MeshView>();
+        foreach (var part in new[] { "Barriers", "Lanes" }) level.QueueManager!.Node.FindChild(part)?.GetComponentsInChildren(lanes);
+        var things = lanes.Select(m => (m.Node.Name, Box: ScreenBox(camera, m.Transform, Vector3.Zero, m.Size))).ToList();
+        foreach (var q in level.QueueManager!.QueueControllers)
+            foreach (var p in q.GetVisiblePassengers())
+                things.Add(("passenger " + p.EntityID, ScreenBox(camera, p.Transform, new Vector3(0f, 0.75f, 0f), new Vector3(0.8f, 1.5f, 0.8f))));
+        foreach (var (name, box) in things)
+            if (sign.X < box.Z && sign.Z > box.X && sign.Y < box.W && sign.W > box.Y)
+                problems.Add(string.Format(CultureInfo.InvariantCulture, "{0} sign ({1:0}, {2:0})-({3:0}, {4:0}) over {5}", size,
+                    sign.X, sign.Y, sign.Z, sign.W, name));
+    }
+
+    // A box's corners on screen: (min x, min y, max x, max y).
+    static Vector4 ScreenBox(Camera camera, Transform t, Vector3 center, Vector3 boxSize)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int c = 0; c < 8; c++)
+        {
+            var half = boxSize * 0.5f;
+            var local = center + new Vector3((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y, (c & 4) == 0 ? -half.Z : half.Z);
+            var s = camera.WorldToScreenPoint(t.TransformPoint(local));
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
     }
 
     static void Expect(Camera camera, Vector3 world, Vector4 rect, List<string> problems, string what)

@@ -18,11 +18,13 @@ public sealed class GameplayRig : IDisposable
 
     /// <param name="stored">Values the player's store holds before the boot.</param>
     /// <param name="remote">The remote values document.</param>
+    /// <param name="before">Set-up of the boot rig before the boot: its clock, its network.</param>
     public GameplayRig(GameplayOptions? options = null, int width = 540, int height = 960, Action<BusPark.Engine.Storage.MemoryKeyValueStore>? stored = null,
-        string remote = "{}")
+        string remote = "{}", Action<BootRig>? before = null)
     {
         GameplayScene.Options = options ?? new GameplayOptions();
         Boot = new BootRig(remote, screenWidth: width, screenHeight: height);
+        before?.Invoke(Boot);
         stored?.Invoke(Boot.Store);
         Boot.BootToGameplay();
         // The state manager builds the first level behind home in the scene's first frame.

@@ -26,9 +26,9 @@ public class VexoTweenSchedulerTests
         var s = Floats(delays);
         for (int i = 0; i < d.Length; i++) VexoTween.TweenFloat(0, 1, d[i], _ => { }).startDelay = s[i];
 
-        Assert.Equal(0, rig.World.Routines.RunningCount);
+        Assert.Equal(0, rig.Tween.RunCount);
         rig.Step();
-        Assert.Equal(routines, rig.World.Routines.RunningCount);
+        Assert.Equal(routines, rig.Tween.RunCount);
         Assert.Empty(rig.Tween._groups);
     }
 
@@ -83,9 +83,9 @@ public class VexoTweenSchedulerTests
         using var rig = new TweenRig();
         VexoTween.TweenFloat(0, 1, 0.5f, _ => { });
         rig.Step(8);
-        Assert.Equal(1, rig.World.Routines.RunningCount);
+        Assert.Equal(1, rig.Tween.RunCount);
         rig.Step();
-        Assert.Equal(0, rig.World.Routines.RunningCount);
+        Assert.Equal(0, rig.Tween.RunCount);
     }
 
     // h: start value held, r: running, e: end value, -: nothing applied that frame.
