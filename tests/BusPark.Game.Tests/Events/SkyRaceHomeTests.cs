@@ -27,12 +27,6 @@ public sealed class SkyRaceHomeTests
             SkyRaceSceneTests.Seed(s, level, tutorialShown);
             // Not the first race ever, which may start outside the race hours.
             PreferenceHelper.Set("SKY_RACE_IS_FIRST_TIME", false);
-<<<<<<< HEAD
-            s.SetInt("BattlePassTutorialController_WasShown", 1);
-            // The daily jam's tour, shown first, would hold the home pop-ups until the minigame is opened.
-            s.SetInt("daily_jam_tutorial_played", 1);
-=======
->>>>>>> skyrace
             more?.Invoke(s);
         }, remote: remote, before: boot =>
         {
