@@ -14,7 +14,7 @@ public static class SkyRaceParts
         node.AddComponent<VexoLavaQuestManager>();
         var parts = Screens.SkyRaceScreens.Build(world);
         parts.Climb = Screens.SkyRiseScreens.Build(world);
-        foreach (var name in new[] { "HudUI", "HomeUI", "SkyRaceButtonUI", "SkyRiseButtonUI" })
+        foreach (var name in new[] { "HudUI", "HomeUI", "SkyRaceButtonUI", "SkyRiseButtonUI", "MagnetPowerUI" })
             if (world.FindRoot(name)?.GetComponent<Canvas>() is { } canvas) parts.Tower._hiddenCanvases.Add(canvas);
         parts.Tower._boardCamera = world.FindWithTag("MainCamera")?.GetComponent<Camera>();
         if (driver != null) driver.BotScreens.Add(() => Screens.SkyRaceScreens.BotStep(parts, driver.Options.SkyRaceTakeOffer));

@@ -229,7 +229,11 @@ public static class SkyRaceScreens
         UiBuild.Fill(world, "TutorialDim", canvas.Node, new Color(0, 0, 0, 0.55f));
         var spot = UiBuild.Panel(world, "Spot", canvas.Node, Vector2.Zero, new Vector2(300, 300), new Color(1f, 1f, 0.8f, 0.35f), 150f);
         spot.Sprite = Sprite.Disc;
-        var hand = world.CreateNode("Cursor", canvas.Node);
+        // The hand has a canvas over the raised button, or the button would hide it.
+        var handCanvas = UiBuild.Canvas(world, "SkyRaceTutorialHandUI", 1002);
+        handCanvas.ReceivesPointer = false;
+        handCanvas.Node.AddComponent<CanvasGroup>().BlocksPointer = false;
+        var hand = world.CreateNode("Cursor", handCanvas.Node);
         hand.AddComponent<UIRect>().SizeDelta = new Vector2(110, 110);
         var released = UiBuild.Panel(world, "Released", hand, new Vector2(30, -40), new Vector2(70, 100), Color.White, 30f).Node;
         var pressed = UiBuild.Panel(world, "Pressed", hand, new Vector2(24, -32), new Vector2(62, 88), new Color(0.85f, 0.85f, 0.85f), 28f).Node;
@@ -442,7 +446,12 @@ public static class SkyRaceScreens
     static SkyRiseRoad Floor(World world, Node? parent)
     {
         var root = world.CreateNode("Floor", parent);
-        Mesh(world, "Ring", root, PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(50f, 1.2f, 50f), new Color(0.3f, 0.33f, 0.4f));
+        // The road: a ring band on the racers' track round the floor's platform.
+        var band = world.CreateWith<SplineMeshView>("Road", root);
+        band.Width = 15f;
+        band.Lift = 0.6f;
+        band.Material = new Material("Road", new Color(0.3f, 0.33f, 0.4f));
+        root.AddComponent(new RingRoad { _band = band });
         Mesh(world, "Inner", root, PrimitiveMesh.Cylinder, new Vector3(0, 0.2f, 0), new Vector3(26f, 1.4f, 26f), new Color(0.85f, 0.88f, 0.95f));
         Mesh(world, "Core", root, PrimitiveMesh.Cylinder, new Vector3(0, 15f, 0), new Vector3(12f, 30f, 12f), new Color(0.75f, 0.8f, 0.9f));
         var flag = world.CreateNode("Checkpoint", root);

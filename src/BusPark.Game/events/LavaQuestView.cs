@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
+using BusPark.Engine.Splines;
 using BusPark.Engine.Tweening;
 using BusPark.Engine.UI;
 using BusPark.Game.Economy;
@@ -791,6 +792,35 @@ public sealed class ChestLidAnimation : Component
         IsOpen = false;
         if (_swing.IsActive) _swing.Kill();
         if (_lid != null) _lid.Transform.LocalRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>
+/// A floor's ring road: a band round the tower's axis along the racers' track (radius 20, fraction 0 at a quarter
+/// turn), laid out when the floor first shows, once it stands in place; the band is drawn in world space.
+/// </summary>
+public sealed class RingRoad : Component
+{
+    public SplineMeshView? _band;
+    public float Radius = 20f;
+
+    protected override void OnStart() => Lay();
+
+    public void Lay()
+    {
+        if (_band == null) return;
+        const int n = 8;
+        var centre = Transform.Position;
+        // Handles of a cubic arc that keeps to the circle over an eighth of a turn.
+        float handle = 4f / 3f * MathF.Tan(MathF.PI / (2 * n)) * Radius;
+        var points = new SplinePoint[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            float theta = 2f * MathF.PI * (i / (float)n + 0.25f);
+            var along = new Vector3(-MathF.Sin(theta), 0, MathF.Cos(theta)) * handle;
+            points[i] = new SplinePoint(centre + new Vector3(Radius * MathF.Cos(theta), 0, Radius * MathF.Sin(theta)), -along, along);
+        }
+        _band.Spline = new Spline(points);
     }
 }
 

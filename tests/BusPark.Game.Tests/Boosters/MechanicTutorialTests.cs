@@ -213,4 +213,22 @@ public sealed class MechanicTutorialTests
         Assert.False(tutorial.IsGuiding);
         Assert.All(level.Vehicles, v => Assert.False(Held(v)));
     }
+
+    [Theory]
+    // Level, free while the first guided tap is open, held until the second step.
+    [InlineData("101", "V_1 V_4 V_2", "V_3 V_5")]
+    [InlineData("103", "V_2 V_1", "V_4 V_3")]
+    [InlineData("111", "V_1 V_2 V_3", "V_4 V_5")]
+    [InlineData("207", "V_2 V_1 V_4", "V_3")]
+    [InlineData("117", "V_1", "V_2 V_3")]
+    [InlineData("118", "V_2", "V_1 V_3 V_4 V_5 V_6 V_7")]
+    public void A_two_step_script_holds_its_later_vehicles_and_only_the_transfer_scripts_hold_the_rest(string id, string free, string held)
+    {
+        using var rig = Shipped(id);
+        var level = Started(rig);
+        Assert.True(VexoGuide.IsRequestOpen);
+        Assert.All(free.Split(' '), v => Assert.False(Held(V(level, v)), v + " is held"));
+        Assert.All(held.Split(' '), v => Assert.True(Held(V(level, v)), v + " is free"));
+    }
 }
+

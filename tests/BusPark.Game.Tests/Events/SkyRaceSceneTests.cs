@@ -77,6 +77,9 @@ public sealed class SkyRaceSceneTests
         rig.Tap(rig.Flow.WinButton!.Node.GetComponent<UIRect>()!.ScreenCenter);
         rig.Host.StepUntil(() => tower.IsOpen, 600, "the tower");
         Assert.Equal(1, race.CurrentStep);
+        // The home screen's pieces, the magnet display among them, are hidden under the tower.
+        var magnet = rig.World.FindRoot("MagnetPowerUI")!.GetComponent<Canvas>()!;
+        Assert.False(magnet.Shown);
         // The next level is held back while the tower shows, past its own animation.
         rig.Host.StepFor(4f);
         Assert.True(tower.IsOpen);
@@ -85,6 +88,7 @@ public sealed class SkyRaceSceneTests
         rig.Host.StepFrames(40);
         Press(rig, SkyRaceScreens.ContinueName);
         rig.Host.StepUntil(() => !tower.IsOpen, 120, "the tower closed");
+        Assert.True(magnet.Shown);
         rig.Host.StepUntil(() => rig.Level != null && rig.Level != level, 600, "the next level");
         rig.Host.StepUntil(() => VexoElementsManager.GameState == GameState.Home, 600, "home");
         rig.Host.StepFor(0.6f);

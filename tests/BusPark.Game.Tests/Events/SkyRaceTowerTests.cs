@@ -161,6 +161,22 @@ public sealed class SkyRaceTowerTests
             host.Step();
             Assert.False(lid.IsOpen);
             Assert.Equal(Quaternion.Identity, lid._lid.Transform.LocalRotation);
+
+            // Every floor's road is a ring on the racers' track: 20 from the axis at the floor's height.
+            var axis = tower._skyRiseParent!.Transform.Position;
+            foreach (var road in tower.Roads.Append(tower.GetEndRoad()!))
+            {
+                var spline = road.Node.GetComponent<RingRoad>()!._band!.Spline!;
+                float y = road.Transform.Position.Y;
+                for (int i = 0; i <= 32; i++)
+                {
+                    var p = spline.EvaluatePosition(i / 32.0) - axis;
+                    Assert.InRange(new Vector2(p.X, p.Z).Length(), 19.95f, 20.05f);
+                    Assert.Equal(y, p.Y, 3);
+                }
+                var track = LavaQuestVehicle.Track(0f, 0).Position;
+                Assert.True(Vector3.Distance(axis + track + new Vector3(0, y, 0), spline.EvaluatePosition(0)) < 0.01f);
+            }
         }
         finally
         {
