@@ -216,6 +216,8 @@ public sealed class SceneRenderer
         """;
 
     const int CircleSegments = 32;
+    /// <summary>Normalised depth of the sky's quad, just short of the far end.</summary>
+    const float SkyDepth = 0.99999f;
     const int CornerSegments = 6;
     const int MaxParticlesPerEmitter = 4096;
 
@@ -286,7 +288,10 @@ public sealed class SceneRenderer
     /// <summary>Repeated meshes go in one instanced draw per surface; off draws each mesh on its own.</summary>
     public bool Instancing { get; set; } = true;
 
-    /// <summary>What lies wholly outside the camera's view is skipped; off draws everything (the draw check's reference).</summary>
+    /// <summary>
+    /// What lies wholly outside the camera's view is skipped, and the sky where one opaque face fills the view; off
+    /// draws everything (the draw check's reference).
+    /// </summary>
     public bool Culling { get; set; } = true;
 
     bool InFrustum(in Bounds box) => !Culling || _frustum.Intersects(box);
@@ -458,7 +463,7 @@ public sealed class SceneRenderer
 
         SetSceneUniforms(cam);
         _frustum = Frustum.FromCamera(cam, aspect);
-        DrawMeshes(cam, sky);
+        DrawMeshes(cam, sky, aspect);
 
         Raylib_cs.Raylib.BeginShaderMode(_unlit);
         Rlgl.DisableBackfaceCulling();
@@ -526,13 +531,16 @@ public sealed class SceneRenderer
     // Opaque meshes first, unblended: one instanced draw per surface, nearest copies first so the depth test spares
     // the shading of what they hide, or each mesh on its own in scene order. Then the see-through ones over the
     // finished opaque picture, in scene order: a run of them on one surface still goes in one instanced draw.
-    void DrawMeshes(Camera cam, bool sky)
+    void DrawMeshes(Camera cam, bool sky, float aspect)
     {
         _translucent.Clear();
         for (int i = 0; i < _batches.Count; i++) _batches[i].Count = 0;
         var eye = cam.Transform.Position;
         var forward = cam.Transform.Forward;
         var meshes = _collector.Meshes;
+        // The sky is culled with the rest: the reference picture draws it always.
+        bool skyHidden = !sky || !Culling;
+        var cover = skyHidden ? default : SkyCover.ForCamera(cam, aspect, SkyDepth);
         Rlgl.DisableColorBlend();
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -540,15 +548,17 @@ public sealed class SceneRenderer
             if (!SceneCollector.IsVisible(cam, view.Node)) continue;
             var world = view.Transform.LocalToWorldMatrix;
             var size = view.GetDrawSize();
-            if (!InFrustum(MeshParts.DrawBounds(view, world, size))) continue;
+            var bounds = MeshParts.DrawBounds(view, world, size);
+            if (!InFrustum(bounds)) continue;
             var color = ToNative(view.GetDrawColor(0));
+            if (!skyHidden && color.A == 255) skyHidden = HidesSky(view, world, size, bounds, cover);
             if (color.A < 255) _translucent.Add(view);   // as TranslucentOrder.IsTranslucent
             else if (Instancing) AddInstances(view, world, size, color, eye, forward);
             else DrawMeshView(view, world, size, color);
         }
         if (Instancing) DrawBatches();
         Rlgl.EnableColorBlend();
-        if (sky) DrawSky(cam);
+        if (!skyHidden) DrawSky(cam);
 
         // See-through meshes (ice) farthest first; they test depth but write none, so what lies inside them shows.
         _translucentOrder.Sort(_translucent, eye);
@@ -582,6 +592,13 @@ public sealed class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
+    bool HidesSky(MeshView view, in Matrix4x4 world, Vector3 size, in Bounds bounds, in SkyCover cover)
+    {
+        if (view.Mesh is not (PrimitiveMesh.Box or PrimitiveMesh.Plane or PrimitiveMesh.Quad) || !cover.MayCover(bounds)) return false;
+        MeshParts.Fill(view, world, size, _parts);
+        return cover.Covers(_parts[0].World, _parts[0].Shape == MeshShape.Plane);
+    }
+
     // The sky's gradient over the whole screen at the far end of the depth range, drawn once the opaque meshes are
     // in: the depth test spares the pixels they cover, and what it fills it fills as a backdrop drawn first would.
     void DrawSky(Camera cam)
@@ -590,7 +607,7 @@ public sealed class SceneRenderer
         float exposure = Exposure(env);
         var top = ToNative(Exposed(env.SkyTopColor, exposure));
         var bottom = ToNative(Exposed(env.SkyBottomColor, exposure));
-        const float far = 0.99999f;
+        const float far = SkyDepth;
         // Clip space as it stands: the batch is drawn with the matrices current when it is flushed.
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

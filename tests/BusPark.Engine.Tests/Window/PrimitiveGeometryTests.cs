@@ -3,6 +3,8 @@ using BusPark.Engine.Raylib;
 
 namespace BusPark.Engine.Tests.Window;
 
+// One test builds a shipped board, which sets the game's single instances.
+[Collection(BusPark.Engine.Tests.Storage.EngineStaticState.Name)]
 public class PrimitiveGeometryTests
 {
     public static TheoryData<MeshShape> RoundShapes() =>
