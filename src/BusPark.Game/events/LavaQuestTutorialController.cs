@@ -126,17 +126,7 @@ public partial class LavaQuestTutorialController : Component
             _infoText.Content = _unlockedMessage;
         }
         if (_lavaQuestButton != null)
-        {
-            var target = _lavaQuestButton.ButtonNode.Transform.Position;
-            if (_spot != null) _spotTween = World.Tweens.Move(_spot.Node, target, 0.3f).SetEase(Ease.OutBounce).SetId(VexoSDK.TweenId_Persistent);
-            if (_vexoCursor != null)
-            {
-                var cursor = _vexoCursor;
-                var path = CursorPath(cursor.Transform.Position, target, World.Random);
-                _cursorTween = World.Tweens.Path(cursor.Node, path, 0.5f).SetEase(Ease.Linear).SetDelay(0.1f).SetId(VexoSDK.TweenId_Persistent)
-                    .OnComplete(() => _clickTween = ClickHere(cursor, target));
-            }
-        }
+            (_spotTween, _cursorTween) = FlyGuideTo(World, _spot, _vexoCursor, _lavaQuestButton.ButtonNode.Transform.Position, click => _clickTween = click);
 
         while (!Showing(_lavaQuestStartedPopUp)) yield return null;
 
@@ -162,6 +152,23 @@ public partial class LavaQuestTutorialController : Component
         WasShown = true;
         TutorialShowing = false;
         tracker.IsCompleted = true;
+    }
+
+    /// <summary>
+    /// Bounces the spot onto the point and flies the hand there along a bent path; once it lands the hand presses every
+    /// second and <paramref name="pressing"/> gets that loop. Either piece may be missing.
+    /// </summary>
+    internal static (Tween Spot, Tween Cursor) FlyGuideTo(World world, UIRect? spot, VexoCursor? cursor, Vector3 target, Action<VexoTweener> pressing)
+    {
+        Tween spotTween = default, cursorTween = default;
+        if (spot != null) spotTween = world.Tweens.Move(spot.Node, target, 0.3f).SetEase(Ease.OutBounce).SetId(VexoSDK.TweenId_Persistent);
+        if (cursor != null)
+        {
+            var path = CursorPath(cursor.Transform.Position, target, world.Random);
+            cursorTween = world.Tweens.Path(cursor.Node, path, 0.5f).SetEase(Ease.Linear).SetDelay(0.1f).SetId(VexoSDK.TweenId_Persistent)
+                .OnComplete(() => pressing(ClickHere(cursor, target)));
+        }
+        return (spotTween, cursorTween);
     }
 
     /// <summary>Places the hand on the point and presses it from 0.25 s to 0.75 s of every second.</summary>

@@ -177,14 +177,7 @@ public partial class ParkingJamTutorial : Component
         StopTweens(false);
         Target = target;
         if (target == null) return;
-        var point = target.WorldCentre();
-        if (_spot != null) _spotTween = World.Tweens.Move(_spot.Node, point, 0.3f).SetEase(Ease.OutBounce).SetId(VexoSDK.TweenId_Persistent);
-        if (_vexoCursor is { } cursor)
-        {
-            var path = CursorPath(cursor.Transform.Position, point, World.Random);
-            _cursorTween = World.Tweens.Path(cursor.Node, path, 0.5f).SetEase(Ease.Linear).SetDelay(0.1f).SetId(VexoSDK.TweenId_Persistent)
-                .OnComplete(() => _clickTween = ClickHere(cursor, point, false, null));
-        }
+        (_spotTween, _cursorTween) = LavaQuestTutorialController.FlyGuideTo(World, _spot, _vexoCursor, target.WorldCentre(), click => _clickTween = click);
     }
 
     void StopTweens(bool includeText)
