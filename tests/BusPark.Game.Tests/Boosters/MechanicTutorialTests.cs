@@ -214,6 +214,35 @@ public sealed class MechanicTutorialTests
         Assert.All(level.Vehicles, v => Assert.False(Held(v)));
     }
 
+    [Fact]
+    public void The_convoy_tutorials_unblocked_bus_drives_out_once_the_front_has_left()
+    {
+        using var rig = Shipped("207");
+        var level = Started(rig);
+        var tutorial = (TwoStepTutorial)level.Node.GetComponent<TutorialComponent>()!;
+        var convoy = level.Convoys.Single();
+        var (front, yellow, next) = (V(level, "V_2"), V(level, "V_1"), V(level, "V_3"));
+        Assert.Same(front, convoy.Vehicles[0]);
+        Assert.True(yellow.IsBlocking(out _, false, false));
+        var statuses = new List<VehicleStatus>();
+        yellow.OnStatusChanged += (_, now) => statuses.Add(now);
+
+        // Pressed where the hand points: the front leaves and the row moves up a slot, out of the yellow bus's lane.
+        rig.Tap(VexoGuide.Instance!.CursorScreenPoint);
+        rig.Host.StepUntil(() => tutorial.Step1Opened, 300, "the second step");
+        Assert.Equal(ConvoyTutorial.Text, tutorial.InfoText!.Content);
+        Assert.Same(next, convoy.Vehicles[0]);
+        Assert.False(yellow.IsBlocking(out _, false, false));
+        Assert.True(Held(next));
+
+        rig.Tap(VexoGuide.Instance!.CursorScreenPoint);
+        rig.Host.StepUntil(() => yellow.BlockerStatus == BlockerStatus.Expired, 300, "the yellow bus heading for a slot");
+        // It drove out in one go: no bounce back to its place.
+        Assert.DoesNotContain(VehicleStatus.MovingToDefaultPosition, statuses);
+        rig.Host.StepUntil(() => !tutorial.IsGuiding, 60, "the script done");
+        Assert.False(Held(next));
+    }
+
     [Theory]
     // Level, free while the first guided tap is open, held until the second step.
     [InlineData("101", "V_1 V_4 V_2", "V_3 V_5")]
