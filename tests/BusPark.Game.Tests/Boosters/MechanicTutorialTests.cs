@@ -244,6 +244,30 @@ public sealed class MechanicTutorialTests
     }
 
     [Theory]
+    // Level, the guided vehicle, the one behind it (the hurry car the caption talks about; the next member of the row).
+    [InlineData("101", "V_1", "V_4")]
+    [InlineData("207", "V_2", "V_3")]
+    public void The_hand_on_the_guided_vehicle_leaves_the_one_behind_it_in_sight(string id, string guided, string behind)
+    {
+        using var rig = Shipped(id);
+        var level = Started(rig);
+        var guide = VexoGuide.Instance!;
+        Assert.Same(V(level, guided).Transform, guide.ClickTarget);
+        Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, V(level, behind), out var at));
+        // Through a whole press cycle, released and pressed.
+        var shapes = new List<BusPark.Engine.UI.UIRect>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            rig.Host.Step();
+            shapes.Clear();
+            guide.cursor!.Node.GetComponentsInChildren(shapes);
+            shapes.RemoveAll(r => r.Node.Name is not ("Skin" or "Edge"));
+            Assert.NotEmpty(shapes);
+            Assert.All(shapes, r => Assert.False(r.ScreenRect.Contains(at), $"the hand's {r.Node.Name} at {r.ScreenRect} covers {behind} at {at}"));
+        }
+    }
+
+    [Theory]
     // Level, free while the first guided tap is open, held until the second step.
     [InlineData("101", "V_1 V_4 V_2", "V_3 V_5")]
     [InlineData("103", "V_2 V_1", "V_4 V_3")]
