@@ -16,11 +16,6 @@ public static class GuideScreens
 {
     public const int SortingOrder = 20;
     public const float HandScale = 1f;
-    /// <summary>
-    /// The level guide's hand hangs from above its point: a guided vehicle's lane ahead is clear, while the vehicle
-    /// behind it, often the one the caption talks about, would sit under a palm below.
-    /// </summary>
-    public const float LevelHandAngle = 165f;
     static readonly Color Skin = new(1f, 0.93f, 0.82f);
     static readonly Color Outline = new(0.16f, 0.12f, 0.1f);
     static readonly Color SpotColor = new(1f, 0.92f, 0.35f, 0.55f);
@@ -44,7 +39,7 @@ public static class GuideScreens
         high.Sprite = Sprite.Disc;
         high.CatchesPointer = false;
         Caption(world, root, "InfoText");
-        BuildGuide(world, root, "Guide", withText: false, LevelHandAngle);
+        BuildGuide(world, root, "Guide", withText: false);
         return root;
     }
 
@@ -61,7 +56,7 @@ public static class GuideScreens
     }
 
     /// <summary>A guide: its root is the canvas of a booster guide, or a plain child of the level's overlay.</summary>
-    public static VexoGuide BuildGuide(World world, Node? parent, string name, bool withText, float handAngle = 0f)
+    public static VexoGuide BuildGuide(World world, Node? parent, string name, bool withText)
     {
         var root = world.CreateNode(name, parent);
         if (parent == null)
@@ -76,7 +71,7 @@ public static class GuideScreens
         spot.Sprite = Sprite.Disc;
         spot.CatchesPointer = false;
         CanvasGroup.GetOrAdd(spot.Node).Alpha = 0f;
-        var cursor = BuildCursor(world, root, handAngle);
+        var cursor = BuildCursor(world, root);
         if (withText)
         {
             var text = Caption(world, root, "InfoText");
@@ -85,8 +80,8 @@ public static class GuideScreens
         return root.AddComponent(new VexoGuide { cursor = cursor });
     }
 
-    /// <summary>The tutorials' hand, released and pressed, its fingertip on the node's point, turned by <paramref name="angle"/> degrees.</summary>
-    public static VexoCursor BuildCursor(World world, Node parent, float angle = 0f)
+    /// <summary>The tutorials' hand, released and pressed, its fingertip on the node's point.</summary>
+    public static VexoCursor BuildCursor(World world, Node parent)
     {
         var hand = world.CreateNode("Cursor", parent);
         hand.AddComponent<UIRect>().SizeDelta = new Vector2(10, 10);
@@ -95,7 +90,6 @@ public static class GuideScreens
         pressed.SetActive(false);
         var cursor = hand.AddComponent(new VexoCursor { RotationPower = 0.35f, Released = released, Pressed = pressed });
         hand.Transform.LocalScale = new Vector3(HandScale);
-        hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
         return cursor;
     }
 

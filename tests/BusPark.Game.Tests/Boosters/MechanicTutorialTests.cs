@@ -244,16 +244,28 @@ public sealed class MechanicTutorialTests
     }
 
     [Theory]
-    // Level, the guided vehicle, the one behind it (the hurry car the caption talks about; the next member of the row).
+    // Level, the guided vehicle, the vehicles near it the step talks about: the hurry car behind it, the next member of
+    // the row, the car in the bumper's way; the garage's count under the spot.
     [InlineData("101", "V_1", "V_4")]
     [InlineData("207", "V_2", "V_3")]
-    public void The_hand_on_the_guided_vehicle_leaves_the_one_behind_it_in_sight(string id, string guided, string behind)
+    [InlineData("119", "V_3", "V_1")]
+    [InlineData("202", "V_4", "")]
+    public void The_hand_on_the_guided_vehicle_leaves_the_spot_and_the_vehicles_the_step_is_about_in_sight(string id, string guided, string near)
     {
         using var rig = Shipped(id);
         var level = Started(rig);
         var guide = VexoGuide.Instance!;
         Assert.Same(V(level, guided).Transform, guide.ClickTarget);
-        Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, V(level, behind), out var at));
+        var tutorial = level.Node.GetComponent<TutorialComponent>()!;
+        var points = new List<(string What, System.Numerics.Vector2 At)>();
+        // A spot on the guided vehicle itself lies under the fingertip.
+        var pressed = rig.Camera.WorldToScreenPoint(V(level, guided).Transform.Position);
+        if (System.Numerics.Vector2.Distance(tutorial.HighSpot!.ScreenCenter, new(pressed.X, pressed.Y)) > 10f) points.Add(("the spot", tutorial.HighSpot.ScreenCenter));
+        foreach (var v in near.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, V(level, v), out var at));
+            points.Add((v, at));
+        }
         // Through a whole press cycle, released and pressed.
         var shapes = new List<BusPark.Engine.UI.UIRect>();
         for (int frame = 0; frame < 60; frame++)
@@ -263,7 +275,8 @@ public sealed class MechanicTutorialTests
             guide.cursor!.Node.GetComponentsInChildren(shapes);
             shapes.RemoveAll(r => r.Node.Name is not ("Skin" or "Edge"));
             Assert.NotEmpty(shapes);
-            Assert.All(shapes, r => Assert.False(r.ScreenRect.Contains(at), $"the hand's {r.Node.Name} at {r.ScreenRect} covers {behind} at {at}"));
+            foreach (var (what, at) in points)
+                Assert.All(shapes, r => Assert.False(r.ScreenRect.Contains(at), $"the hand's {r.Node.Name} at {r.ScreenRect} covers {what} at {at}"));
         }
     }
 
