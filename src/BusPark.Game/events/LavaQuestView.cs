@@ -1058,6 +1058,8 @@ public sealed class SkyriseFollowCamera : Component
     public Tween OnContinueBtnClicked()
     {
         int k = VexoLavaQuestManager.Instance?.CurrentStep ?? 0;
+        // The offer is declined: the drag it blocked is free again once the move ends.
+        cannotMove = false;
         var self = this;
         var seq = World.Tweens.Sequence();
         seq.AppendCallback(() =>

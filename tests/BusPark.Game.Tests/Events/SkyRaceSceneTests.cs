@@ -145,6 +145,15 @@ public sealed class SkyRaceSceneTests
         rig.Host.Pointer.Release(middle);
         rig.Host.Step();
         Assert.Equal(close, camera.Transform.LocalPosition);
+
+        // Declined: once the camera has moved back, the same tower takes the drag again.
+        Press(rig, SkyRaceScreens.KeepRacingName);
+        rig.Host.StepUntil(() => !view.IsOfferShown && camera.CanMoveWithInput, 600, "the continue move");
+        float after = camera.Transform.LocalPosition.Y;
+        Drag(rig, middle, -0.03f);
+        rig.Host.Pointer.Release(middle);
+        rig.Host.Step();
+        Assert.Equal(after + 4.5f, camera.Transform.LocalPosition.Y, 2);
     }
 
     [Fact]
