@@ -392,7 +392,7 @@ public static class SkyRaceScreens
                 return (true, p.Button.ButtonNode.GetComponent<Button>());
             return (false, null);
         }
-        if (p.Win.IsShown) return (true, p.ClaimButton);
+        if (p.Win.IsShown) return (true, p.Win.IsSettled ? p.ClaimButton : null);
         if (p.View.IsOfferShown)
         {
             if (p.OfferAtStep != (VexoLavaQuestManager.Instance?.CurrentStep ?? -1))

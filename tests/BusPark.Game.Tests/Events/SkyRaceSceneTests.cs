@@ -157,6 +157,37 @@ public sealed class SkyRaceSceneTests
     }
 
     [Fact]
+    public void The_finish_floor_shows_the_prize_still_ahead_each_time_the_tower_opens()
+    {
+        using var rig = Unlocked();
+        rig.Boot.Clock.UtcNow = Afternoon;
+        PassSeason(rig);
+        var race = VexoLavaQuestManager.Instance!;
+        var tower = LavaQuestView.Instance!;
+        var finish = tower.GetEndRoad()!._finalGoldLabel!;
+        string Shown(int step)
+        {
+            tower.Open(true, step, move: false, firstTime: false);
+            rig.Host.StepFrames(2);
+            var text = finish.Text;
+            tower.Close();
+            rig.Host.StepFrames(2);
+            return text;
+        }
+
+        Assert.True(race.TryActivate(out var reason, null), reason);
+        // Past the offer at 3, declined: the checkpoint at 5 is ahead.
+        for (int i = 0; i < 3; i++) race.HandleWin();
+        race.RejectCheckpointOffer();
+        race.HandleWin();
+        Assert.Equal(5000.ToString("N0"), Shown(race.CurrentStep));
+        // A new race in the same run starts again from the first checkpoint.
+        race.Deactivate(VexoLavaQuestManager.DeactivateReason.TimeOver);
+        Assert.True(race.TryActivate(out reason, null), reason);
+        Assert.Equal(2000.ToString("N0"), Shown(race.CurrentStep));
+    }
+
+    [Fact]
     public void A_run_killed_mid_level_is_lost_at_the_next_start_with_the_penalty_from_the_level_start_and_the_fall_shown()
     {
         var dir = Directory.CreateTempSubdirectory("skyrace-kill-");
