@@ -94,7 +94,7 @@ public static class EconomyScreens
         refill.vexoLives = lives;
 
         // In the settings panel during play: leave the level through the give-up pop-up.
-        var leave = UiBuild.Button(world, LeaveLevelButton, settingsWindow, new Vector2(0, -600), new Vector2(760, 100), HeartRed, "Leave Level", out _, 44f);
+        var leave = UiBuild.Button(world, LeaveLevelButton, settingsWindow, new Vector2(0, -575), new Vector2(760, 100), HeartRed, "Leave Level", out _, 44f);
         leave.OnClick.AddListener(lives.OnLeaveButtonClicked);
         leave.Node.AddComponent(new ShowInGameStates { States = GameState.Gameplay });
         return new Lives { Component = lives, GiveUp = giveUp, Refill = refill, LeaveLevel = leave, RefillWithCoins = refillCoins, RefillAdvert = refillAdvert };
