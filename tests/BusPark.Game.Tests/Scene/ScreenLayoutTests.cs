@@ -58,7 +58,7 @@ public sealed class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void A_stage_level_shows_its_stage_dots_centred_and_clear_of_the_hard_badge(int width, int height)
+    public void A_stage_level_shows_its_stage_dots_centred_and_clear_of_the_caption_and_the_hard_badge(int width, int height)
     {
         using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
         {
@@ -76,6 +76,8 @@ public sealed class ScreenLayoutTests
         var badge = rig.World.FindFirstOfType<UIHardLevelIndicator>()!._staticHardLevelIndicator!;
         Assert.True(badge.ActiveInHierarchy);
         var badgeRect = badge.GetComponent<UIRect>()!.ScreenRect;
+        var captionRect = rig.World.FindRoot("HudUI")!.FindChild("LevelCaption")!.GetComponent<UIRect>()!.ScreenRect;
+        if (Overlap(badgeRect, captionRect)) Assert.Fail("The badge at " + badgeRect + " covers the caption at " + captionRect);
         var dots = stages.StageIndicators.Where(d => d.ActiveInHierarchy).ToList();
         Assert.Equal(level.StageCount, dots.Count);
         var problems = new List<string>();
@@ -83,10 +85,13 @@ public sealed class ScreenLayoutTests
         {
             var r = dot.GetComponent<UIRect>()!.ScreenRect;
             if (Overlap(r, badgeRect)) problems.Add(dot.Name + " at " + r + " under the badge at " + badgeRect);
+            if (Overlap(r, captionRect)) problems.Add(dot.Name + " at " + r + " under the caption at " + captionRect);
         }
-        float middle = dots.Average(d => d.GetComponent<UIRect>()!.ScreenCenter.X);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        Assert.InRange(middle, width * 0.5f - 1f, width * 0.5f + 1f);
+        // The level's dots only, centred on their row.
+        float middle = dots.Average(d => d.GetComponent<UIRect>()!.ScreenCenter.X);
+        float row = stages.Row!.GetComponent<UIRect>()!.ScreenCenter.X;
+        Assert.InRange(middle, row - 1f, row + 1f);
     }
 
     static UIRect Shown(GameplayRig rig, string name) =>
