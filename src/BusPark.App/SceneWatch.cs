@@ -118,6 +118,12 @@ public sealed class SceneWatch : ILateSystem
             Log.Error("--race: no sky race could start. " + reason);
             return;
         }
-        for (int i = 0; i < wins && race.IsActivated; i++) race.HandleWin();
+        for (int i = 0; i < wins && race.IsActivated; i++)
+        {
+            race.HandleWin();
+            // A player would have seen each offer passed on the way and kept racing; one left open past its floor
+            // leaves the tower without a continue button.
+            if (i < wins - 1 && race.IsInCheckpointStep && race.CanTakeCheckpointOffer()) race.RejectCheckpointOffer();
+        }
     }
 }

@@ -102,6 +102,7 @@ public static class GameplayScene
         lives.LeaveLevel.OnClick.AddListener(settings.OnClosePressed);
         // The season's pop-ups and tutorial listen before the manager loads: a season it starts reaches them.
         var season = SeasonPassScreens.Build(world, home.Controller.Node);
+        driver.SeasonPass = season;
         SeasonPassScreens.FillIcons(world.CreateNode("VexoBattlePassManager").AddComponent<BusPark.Game.Economy.VexoBattlePassManager>());
         SkyRaceParts.Build(world, driver);
         var shop = ShopScreen.Build(world, hud, hud.Coins.currencyIcon!.Node, lives.Component.RemainingLifeText!.Node.Parent!);

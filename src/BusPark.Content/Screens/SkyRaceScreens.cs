@@ -392,7 +392,7 @@ public static class SkyRaceScreens
                 return (true, p.Button.ButtonNode.GetComponent<Button>());
             return (false, null);
         }
-        if (p.Win.IsShown) return (true, p.ClaimButton);
+        if (p.Win.IsShown) return (true, p.Win.IsSettled ? p.ClaimButton : null);
         if (p.View.IsOfferShown)
         {
             if (p.OfferAtStep != (VexoLavaQuestManager.Instance?.CurrentStep ?? -1))
@@ -557,7 +557,17 @@ public static class SkyRiseScreens
     public const string CloseName = "SkyRiseClose";
     public const string ClaimPrefix = "SkyRiseClaim_";
 
-    static readonly Color[] ChestColors = [new(0.8f, 0.5f, 0.25f), new(0.75f, 0.78f, 0.85f), new(0.99f, 0.79f, 0.18f)];
+    public const string InfoPrefix = "SkyRiseInfo_";
+
+    /// <summary>The chest pictures by kind (bronze, silver, gold), told apart by their tint.</summary>
+    public static readonly Sprite[] ChestPictures = [Sprite.Rounded(15), Sprite.Rounded(16), Sprite.Rounded(17)];
+
+    static readonly Dictionary<string, Color> ChestColors = new()
+    {
+        [ChestPictures[0].Name] = new Color(0.8f, 0.5f, 0.25f),
+        [ChestPictures[1].Name] = new Color(0.75f, 0.78f, 0.85f),
+        [ChestPictures[2].Name] = new Color(0.99f, 0.79f, 0.18f),
+    };
 
     public static SkyRiseView Build(World world)
     {
@@ -583,7 +593,6 @@ public static class SkyRiseScreens
             float y = -600 + 260 * i;
             var floor = UiBuild.Panel(world, "SkyRiseFloor" + i, window, new Vector2(0, y), new Vector2(900, 200), new Color(0.25f, 0.28f, 0.36f), 40f);
             UiBuild.Text(world, "Wins", floor.Node, new Vector2(-330, 40), new Vector2(220, 80), 44, string.Format(System.Globalization.CultureInfo.InvariantCulture, "<b>{0}</b> wins", c.Steps), Color.White);
-            var chest = UiBuild.Panel(world, "Chest", floor.Node, new Vector2(-330, -40), new Vector2(110, 80), ChestColors[Math.Clamp((int)c.Chest, 0, 2)], 14f);
             UiBuild.Text(world, "Reward", floor.Node, new Vector2(-40, 0), new Vector2(360, 160), 34, RewardText(c.Rewards), Color.White);
             var lamps = new Node?[3];
             Color[] lampColors = [GameScreens.Green, GameScreens.Gold, GameScreens.Red];
@@ -597,11 +606,11 @@ public static class SkyRiseScreens
             var claimParent = world.CreateNode("ClaimParent", floor.Node);
             claimParent.AddComponent<UIRect>().AnchoredPosition = new Vector2(330, -10);
             var claim = UiBuild.Button(world, ClaimPrefix + i, claimParent, Vector2.Zero, new Vector2(200, 110), GameScreens.Green, "<b>CLAIM</b>", out _, 40f);
-            var road = floor.Node.AddComponent(new SkyRiseRoad { _claimObject = claim.Node, _claimParent = claimParent, _barrier = barrier, _lights = lamps, isCheckpoint = true });
-            claim.Node.AddComponent(new ClaimRewardClickController { _road = road, _button = claim });
+            var road = floor.Node.AddComponent(new SkyRiseRoad { _claimObject = claim.Node, _claimParent = claimParent, _barrier = barrier, _lights = lamps, isCheckpoint = true, Checkpoint = c });
+            claim.Node.AddComponent(new ClaimRewardClickController { _road = road, _button = claim, _rewardsParent = window });
             claim.Node.SetActive(false);
-            _ = chest;
             roads.Add(road);
+            Chest(world, window, road, i, new Vector2(-330, y - 40));
         }
         var close = UiBuild.Button(world, CloseName, window, new Vector2(0, -780), new Vector2(360, 110), GameScreens.Grey, "<b>Back</b>", out _, 48f);
         canvas.Shown = false;
@@ -618,6 +627,27 @@ public static class SkyRiseScreens
         VexoElementsManager.Instance?.Register(element);
         manager._remainingWinCountText = badge;
         return view;
+    }
+
+    /// <summary>
+    /// The floor's chest picture, a button that shows the bundle; it sits on the window, not the floor, so the bundle
+    /// it opens draws over the floors above.
+    /// </summary>
+    static void Chest(World world, Node window, SkyRiseRoad road, int index, Vector2 at)
+    {
+        var image = UiBuild.Panel(world, InfoPrefix + index, window, at, new Vector2(120, 90), Color.White, 16f);
+        image.Node.AddComponent(new TintBySprite { Image = image, Colors = ChestColors });
+        var lid = UiBuild.Panel(world, "Lid", image.Node, new Vector2(0, 14), new Vector2(128, 14), new Color(0f, 0f, 0f, 0.25f), 0f);
+        lid.CatchesPointer = false;
+        var badge = UiBuild.Panel(world, "Info", image.Node, new Vector2(52, 38), new Vector2(40, 40), GameScreens.Ink, 20f);
+        badge.Sprite = Sprite.Disc;
+        badge.CatchesPointer = false;
+        UiBuild.Text(world, "I", badge.Node, Vector2.Zero, new Vector2(40, 40), 30, "<b>i</b>", Color.White);
+        var button = image.Node.AddComponent<Button>();
+        // The bundle opens beside the chest, over the floor's own reward lines.
+        var info = SeasonPassScreens.BuildRewardsInfo(world, window);
+        info.Node.GetComponent<UIRect>()!.AnchoredPosition = at + new Vector2(250, 0);
+        image.Node.AddComponent(new SkyRiseInfoUI { _road = road, uIBattlePassRewardsInfo = info, _spritesByValue = [.. ChestPictures], _image = image, _button = button });
     }
 
     static string RewardText(RewardData r)

@@ -658,13 +658,14 @@ public static class RewardRowsFlight
     /// <summary>Centre distance of neighbouring rows: 150 for one or two, closing to 60 at six and more.</summary>
     public static float Spacing(int rows) => 150f - 90f * Math.Clamp((rows - 1) / 5f, 0f, 1f);
 
-    public static void Play(Node button, RewardData reward)
+    /// <summary>The rows fly under <paramref name="parent"/>, or under the button's parent when none is given.</summary>
+    public static void Play(Node button, RewardData reward, Node? parent = null)
     {
         var rows = VexoBattlePassManager.Instance?.GetRewardContent(reward);
         if (rows == null || rows.Count == 0) return;
         int n = rows.Count;
         float spacing = Spacing(n);
-        var parent = button.Parent ?? button;
+        parent ??= button.Parent ?? button;
         var origin = button.WorldCentre();
         for (int i = 0; i < n; i++)
         {

@@ -849,6 +849,12 @@ public sealed class SkyRiseRoad : Component
 
     protected override void OnCreate() => _coinPoses = [.. _coins.Select(c => c.Transform.LocalPosition)];
 
+    // The tower is built once; a race started later (or one that moved on while it was hidden) has its own prize ahead.
+    protected override void OnEnable()
+    {
+        if (FloorText == "Finish") WriteFinishPrize();
+    }
+
     public void SetAsCheckPoint(bool value, string floor)
     {
         _checkpointObject?.SetActive(value);
@@ -972,8 +978,17 @@ public sealed class SkyriseFollowCamera : Component
             if (_firstSequence.IsActive) _firstSequence.AsTween.Kill();
             Transform.LocalPosition = new Vector3(113f, 30f * MaxStep + 95f, 245f);
             _canMoveWithInput = false;
+            // Beside the top the standard heading misses the tower in a 20-degree view: the flight starts on the top
+            // platform and turns onto the standard view's point by its first stop, whence it keeps that heading.
+            var mid = new Vector3(0, 30f * MaxStep + yPlus + 55f, 400f);
+            var top = TowerAxis + new Vector3(0, LavaQuestView.YOffsetBetweenRoads * MaxStep, 0);
+            var settle = TowerAxis + new Vector3(0, mid.Y - mid.Z * MathF.Tan(Standard.X * MathF.PI / 180f), 0);
+            Transform.LookAt(top);
+            var self = this;
             _firstSequence = World.Tweens.Sequence()
-                .Append(World.Tweens.LocalMove(Node, new Vector3(0, 30f * MaxStep + yPlus + 55f, 400f), 3f).SetEase(Ease.InOutSine))
+                .Append(World.Tweens.LocalMove(Node, mid, 3f).SetEase(Ease.InOutSine))
+                .Join(World.Tweens.Value(0f, 1f, 3f, v => self.Transform.LookAt(top + (settle - top) * v)).SetEase(Ease.InOutSine))
+                .AppendCallback(() => self.Transform.LocalEulerAngles = Standard)
                 .Append(World.Tweens.LocalMove(Node, new Vector3(0, 170f, 380f), 3f).SetEase(Ease.InOutSine));
             _firstSequence.AsTween.OnComplete(() => _canMoveWithInput = true).OnKill(() => _canMoveWithInput = true);
             View?.SetDelayedTapToPlayActive();
@@ -1058,6 +1073,8 @@ public sealed class SkyriseFollowCamera : Component
     public Tween OnContinueBtnClicked()
     {
         int k = VexoLavaQuestManager.Instance?.CurrentStep ?? 0;
+        // The offer is declined: the drag it blocked is free again once the move ends.
+        cannotMove = false;
         var self = this;
         var seq = World.Tweens.Sequence();
         seq.AppendCallback(() =>
@@ -1072,12 +1089,22 @@ public sealed class SkyriseFollowCamera : Component
         return seq.AsTween.OnComplete(() => self._canMoveWithInput = true).OnKill(() => self._canMoveWithInput = true);
     }
 
+    /// <summary>The finish: beside the top, the view turning onto the top platform, where the winners meet the chest.</summary>
     public void StartLastMove(float delay)
     {
         _canMoveWithInput = false;
         var self = this;
-        World.Tweens.LocalMove(Node, new Vector3(113f, 30f * MaxStep + 95f, 245f), 3.5f).SetEase(Ease.InOutSine).SetDelay(delay)
-            .OnComplete(() => self._canMoveWithInput = true).OnKill(() => self._canMoveWithInput = true);
+        var seq = World.Tweens.Sequence();
+        seq.AppendInterval(delay);
+        seq.AppendCallback(() =>
+        {
+            self._lookFrom = self.Transform.Position + 250f * self.Transform.Forward;
+            self._lookTo = self.TowerAxis + new Vector3(0, LavaQuestView.YOffsetBetweenRoads * MaxStep, 0);
+        });
+        seq.Append(World.Tweens.LocalMove(Node, new Vector3(113f, 30f * MaxStep + 95f, 245f), 3.5f).SetEase(Ease.InOutSine));
+        // Facing straight down the tower's front from there would leave the top out of a 20-degree view.
+        seq.Join(World.Tweens.Value(0f, 1f, 3.5f, v => self.Transform.LookAt(self._lookFrom + (self._lookTo - self._lookFrom) * v)).SetEase(Ease.InOutSine));
+        seq.AsTween.OnComplete(() => self._canMoveWithInput = true).OnKill(() => self._canMoveWithInput = true);
     }
 
     /// <summary>Height after a drag of <paramref name="dy"/> viewport units, kept in the tower's range.</summary>

@@ -204,6 +204,10 @@ public sealed class ParkingJamLevel : Component
     public const float DragDistance = 1f;
     public const float PickRadius = 2f;
     public const float RayLength = 2000f;
+    /// <summary>A van on the road stops this far (centre to centre, along the road) behind the one ahead of it.</summary>
+    public const float RoadGap = 7f;
+    /// <summary>Over this much more it slows; beyond, it drives at the road's speed.</summary>
+    public const float RoadEase = 3f;
 
     public ParkingJamLevelData Data = new();
     public ParkingJamGameController? Controller;
@@ -295,8 +299,33 @@ public sealed class ParkingJamLevel : Component
         IsLevelEnded = true;
     }
 
+    /// <summary>
+    /// Vans on the road keep apart: each slows behind the nearest one ahead of it (less road left) and waits at
+    /// <see cref="RoadGap"/>. The one furthest on never waits, so the road always moves.
+    /// </summary>
+    public void KeepRoadApart()
+    {
+        for (int i = 0; i < _vehicles.Count; i++)
+        {
+            var van = _vehicles[i];
+            float left = van.IsAlive ? van.RoadLeft : -1f;
+            if (left < 0f) continue;
+            float gap = float.MaxValue;
+            for (int j = 0; j < _vehicles.Count; j++)
+            {
+                if (j == i || !_vehicles[j].IsAlive) continue;
+                float other = _vehicles[j].RoadLeft;
+                // Level with each other, the earlier van in the list goes first.
+                if (other < 0f || other > left || (other == left && j > i)) continue;
+                gap = MathF.Min(gap, left - other);
+            }
+            van.SetRoadPace(Math.Clamp((gap - RoadGap) / RoadEase, 0f, 1f));
+        }
+    }
+
     protected override void OnUpdate()
     {
+        KeepRoadApart();
         if (VexoTimer.IsNoMoreTime() && !IsLevelEnded) MinigameEventManager.FailMinigame();
         if (IsLevelEnded || SettingsController.IsOpen) return;
         var pointer = World.Pointer;

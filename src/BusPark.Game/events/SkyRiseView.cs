@@ -1,5 +1,6 @@
 using System.Globalization;
 using BusPark.Engine;
+using BusPark.Engine.Rendering;
 using BusPark.Engine.UI;
 using BusPark.Game.Economy;
 using BusPark.Game.Foundation;
@@ -80,11 +81,13 @@ public sealed class SkyRiseView : Component
     }
 }
 
-/// <summary>A checkpoint floor's claim button: the floor's claim, then its coins fly to the counter.</summary>
+/// <summary>A checkpoint floor's claim button: the floor's claim, then the bundle's rows rise and its coins fly to the counter.</summary>
 public sealed class ClaimRewardClickController : Component
 {
     public SkyRiseRoad? _road;
     public Button? _button;
+    /// <summary>Where the rows fly: above every floor, so the floor over this one does not hide them.</summary>
+    public Node? _rewardsParent;
 
     protected override void OnCreate() => _button?.OnClick.AddListener(OnClick);
 
@@ -93,7 +96,36 @@ public sealed class ClaimRewardClickController : Component
         if (_road == null || _road.IsClaimed) return;
         var from = Transform.Position;
         _road.Claim();
+        if (_road.Checkpoint is { } checkpoint) RewardRowsFlight.Play(Node, checkpoint.Rewards, _rewardsParent);
         VexoCoins.UpdateCoinsTextAnimated(10, from, 200f, null);
+    }
+}
+
+/// <summary>A checkpoint floor's chest picture: its look by the chest kind; a tap shows what the checkpoint gives.</summary>
+public sealed class SkyRiseInfoUI : Component
+{
+    public SkyRiseRoad? _road;
+    public UIBattlePassRewardsInfo? uIBattlePassRewardsInfo;
+    /// <summary>Pictures by <see cref="ChestSprite"/>.</summary>
+    public Sprite?[] _spritesByValue = [];
+    public Image? _image;
+    public Button? _button;
+
+    protected override void OnCreate()
+    {
+        _button?.OnClick.AddListener(OnClickInfoButton);
+        int kind = _road?.Checkpoint is { } c ? (int)c.Chest : -1;
+        if (_image != null && kind >= 0 && kind < _spritesByValue.Length) _image.Sprite = _spritesByValue[kind];
+    }
+
+    public void OnClickInfoButton()
+    {
+        if (_road?.Checkpoint is not { } checkpoint || uIBattlePassRewardsInfo is not { } info) return;
+        var rows = VexoBattlePassManager.Instance?.GetRewardContent(checkpoint.Rewards);
+        if (rows == null) return;
+        VexoAudio.Play(VexoAudio.lib.Tap);
+        // The panel is authored where it shows, so it opens from itself.
+        info.Open(info.Node, Node.Parent ?? Node, rows, 0f);
     }
 }
 

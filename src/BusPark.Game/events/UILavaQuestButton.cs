@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using BusPark.Engine;
@@ -139,14 +140,22 @@ public sealed class UILavaQuestButton : BaseVexoUIElement
         }
     }
 
-    /// <summary>The scheduler's entry: the start panel opens when connected.</summary>
+    /// <summary>The scheduler's entry: the start panel opens when connected, once the game stands on home.</summary>
     public void OpenOnStart(ActivityTracker activity)
     {
         InternetConnectionChecker.CheckInternet(connected =>
         {
-            if (connected) _lavaQuestStartedPopUp?.Open();
-            activity.IsCompleted = true;
+            if (connected) StartRoutine(OpenWhenHome(activity));
+            else activity.IsCompleted = true;
         });
+    }
+
+    // The climb opened by code at start (or a level) may stand over home; the panel belongs to home.
+    IEnumerator OpenWhenHome(ActivityTracker activity)
+    {
+        while (VexoElementsManager.GameState != GameState.Home) yield return null;
+        _lavaQuestStartedPopUp?.Open();
+        activity.IsCompleted = true;
     }
 
     public static ButtonMode DetermineButtonMode(VexoLavaQuestManager? race)

@@ -447,6 +447,11 @@ public sealed class UILavaQuestWinFinalPopUp : Component
 
     public bool IsShown => _parentObject is { ActiveSelf: true };
 
+    /// <summary>Shown with every part grown in.</summary>
+    public bool IsSettled => IsShown && Grown(_parentObject) && Grown(_topPart) && Grown(_midPart) && Grown(_bottomPart);
+
+    static bool Grown(Node? part) => part == null || MathF.Abs(part.Transform.LocalScale.X - 1f) < 1e-3f;
+
     protected override void OnCreate()
     {
         _claimButton?.OnClick.AddListener(() =>

@@ -82,6 +82,17 @@ public sealed class SkyRaceHomeTests
         Assert.Equal(atLaterHome, StartPanelOpens(rig));
     }
 
+    [Fact]
+    public void The_start_panel_waits_under_a_climb_opened_at_start_and_opens_once_home_shows()
+    {
+        using var rig = Rig(Afternoon, remote: Remote("""{"ShowUpMode": 1}"""));
+        var climb = VexoSkyRiseManager.Instance!;
+        climb.Open();
+        Assert.False(StartPanelOpens(rig));
+        climb.Close();
+        Assert.True(StartPanelOpens(rig));
+    }
+
     [Theory]
     // Days since the last automatic opening (none when null) and whether this start opens the panel.
     [InlineData(null, true)]

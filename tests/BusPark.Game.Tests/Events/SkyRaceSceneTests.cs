@@ -145,6 +145,46 @@ public sealed class SkyRaceSceneTests
         rig.Host.Pointer.Release(middle);
         rig.Host.Step();
         Assert.Equal(close, camera.Transform.LocalPosition);
+
+        // Declined: once the camera has moved back, the same tower takes the drag again.
+        Press(rig, SkyRaceScreens.KeepRacingName);
+        rig.Host.StepUntil(() => !view.IsOfferShown && camera.CanMoveWithInput, 600, "the continue move");
+        float after = camera.Transform.LocalPosition.Y;
+        Drag(rig, middle, -0.03f);
+        rig.Host.Pointer.Release(middle);
+        rig.Host.Step();
+        Assert.Equal(after + 4.5f, camera.Transform.LocalPosition.Y, 2);
+    }
+
+    [Fact]
+    public void The_finish_floor_shows_the_prize_still_ahead_each_time_the_tower_opens()
+    {
+        using var rig = Unlocked();
+        rig.Boot.Clock.UtcNow = Afternoon;
+        PassSeason(rig);
+        var race = VexoLavaQuestManager.Instance!;
+        var tower = LavaQuestView.Instance!;
+        var finish = tower.GetEndRoad()!._finalGoldLabel!;
+        string Shown(int step)
+        {
+            tower.Open(true, step, move: false, firstTime: false);
+            rig.Host.StepFrames(2);
+            var text = finish.Text;
+            tower.Close();
+            rig.Host.StepFrames(2);
+            return text;
+        }
+
+        Assert.True(race.TryActivate(out var reason, null), reason);
+        // Past the offer at 3, declined: the checkpoint at 5 is ahead.
+        for (int i = 0; i < 3; i++) race.HandleWin();
+        race.RejectCheckpointOffer();
+        race.HandleWin();
+        Assert.Equal(5000.ToString("N0"), Shown(race.CurrentStep));
+        // A new race in the same run starts again from the first checkpoint.
+        race.Deactivate(VexoLavaQuestManager.DeactivateReason.TimeOver);
+        Assert.True(race.TryActivate(out reason, null), reason);
+        Assert.Equal(2000.ToString("N0"), Shown(race.CurrentStep));
     }
 
     [Fact]

@@ -87,12 +87,49 @@ public sealed class SkyRaceTowerTests
             Assert.Equal(285f, camera.DraggedHeight(300f, 0.1f), 3);
             camera.MoveTo(1, move: false, firstTime: true);
             Assert.Equal(new Vector3(113f, 305f, 245f), camera.Transform.LocalPosition);
+            // Beside the top it looks at the top platform; by the first stop it has turned to the standard view.
+            var top = new Vector3(0, 210f, 0);
+            Assert.True(Vector3.Distance(Vector3.Normalize(top - camera.Transform.Position), camera.Transform.Forward) < 1e-3f);
             Assert.False(camera.CanMoveWithInput);
-            host.StepFor(6.2f);
+            host.StepFor(3.05f);
+            float pitch = 20f * MathF.PI / 180f;
+            Assert.True(Vector3.Distance(new Vector3(0, -MathF.Sin(pitch), -MathF.Cos(pitch)), camera.Transform.Forward) < 1e-3f, camera.Transform.Forward.ToString());
+            host.StepFor(3.15f);
             var end = camera.Transform.LocalPosition;
             Assert.Equal(new Vector3(0f, 170f, 380f), new Vector3(MathF.Round(end.X, 2), MathF.Round(end.Y, 2), MathF.Round(end.Z, 2)));
             Assert.True(camera.CanMoveWithInput);
             Assert.Equal(new Vector3(0f, 30f * 3 + 110f, 380f), SkyriseFollowCamera.StandardView(3, 110f));
+        }
+        finally
+        {
+            host.World.Shutdown();
+            BusPark.Game.Foundation.GameStatics.ResetAll();
+        }
+    }
+
+    [Fact]
+    public void The_finish_move_waits_then_ends_beside_the_top_looking_at_the_top_platform()
+    {
+        BusPark.Game.Foundation.GameStatics.ResetAll();
+        var host = BusPark.Engine.Hosting.HeadlessHost.Create(new BusPark.Engine.Hosting.HostOptions { FrameDelta = 1f / 60f });
+        try
+        {
+            var tower = host.World.CreateNode("Tower");
+            tower.Transform.Position = new Vector3(3000f, 0, 0);
+            var camera = host.World.CreateNode("Cam", tower).AddComponent<SkyriseFollowCamera>();
+            var start = SkyriseFollowCamera.StandardView(7, 110f);
+            camera.Transform.LocalPosition = start;
+            camera.Transform.LocalEulerAngles = new Vector3(20f, 180f, 0f);
+            camera.StartLastMove(1f);
+            host.StepFor(0.9f);
+            Assert.Equal(start, camera.Transform.LocalPosition);
+            Assert.False(camera.CanMoveWithInput);
+            host.StepFor(3.7f);
+            var end = camera.Transform.LocalPosition;
+            Assert.Equal(new Vector3(113f, 305f, 245f), new Vector3(MathF.Round(end.X, 2), MathF.Round(end.Y, 2), MathF.Round(end.Z, 2)));
+            var top = tower.Transform.Position + new Vector3(0, 210f, 0);
+            Assert.True(Vector3.Distance(Vector3.Normalize(top - camera.Transform.Position), camera.Transform.Forward) < 1e-3f);
+            Assert.True(camera.CanMoveWithInput);
         }
         finally
         {
