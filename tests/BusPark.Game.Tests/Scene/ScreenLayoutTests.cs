@@ -45,15 +45,56 @@ public sealed class ScreenLayoutTests
         using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
         {
             s.SetString("active_collection", "Starter");
+            s.SetString("collection_states", "Starter=2");
             s.SetInt("level_inf", 2);
         });
-        rig.StepUntilPlaying();
+        Assert.False(rig.StepUntilPlaying().IsTutorial);
         rig.Driver.Options.Bot = false;
         rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
         rig.Host.StepFor(1f);
         // The way out of the level is offered in play.
         Shown(rig, EconomyScreens.LeaveLevelButton);
         AssertFits(FindCanvas(rig.World, "SettingsUI"), width, height);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Leaving_a_level_asks_first_and_the_question_can_be_closed_back_into_the_level(int width, int height)
+    {
+        using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
+        {
+            s.SetString("active_collection", "Starter");
+            s.SetString("collection_states", "Starter=2");
+            s.SetInt("level_inf", 2);
+        });
+        var level = rig.StepUntilPlaying();
+        rig.Driver.Options.Bot = false;
+        int hearts = BusPark.Game.Economy.VexoLives.HeartsData;
+        rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        rig.Tap(Shown(rig, EconomyScreens.LeaveLevelButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        AssertFits(FindCanvas(rig.World, "GiveUpUI"), width, height);
+        rig.Tap(Shown(rig, EconomyScreens.GiveUpCloseButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        Assert.Null(UISystem.For(rig.World).FindElement(EconomyScreens.GiveUpLeaveButton));
+        Assert.Same(level, rig.Level);
+        Assert.Equal(GameStatus.Running, level.GameStatus);
+        Assert.Equal(hearts, BusPark.Game.Economy.VexoLives.HeartsData);
+    }
+
+    [Fact]
+    public void The_settings_panel_of_a_tutorial_level_offers_no_way_out_it_would_refuse()
+    {
+        // A fresh player's first level is a tutorial: the give-up pop-up never shows there.
+        using var rig = new GameplayRig(new GameplayOptions { Bot = true });
+        var level = rig.StepUntilPlaying();
+        Assert.True(level.IsTutorial);
+        rig.Driver.Options.Bot = false;
+        rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        Shown(rig, SettingsPanel.CloseButton);
+        Assert.Null(UISystem.For(rig.World).FindElement(EconomyScreens.LeaveLevelButton));
     }
 
     [Theory]
