@@ -42,16 +42,7 @@ public sealed class ScreenLayoutTests
     [MemberData(nameof(Sizes))]
     public void The_settings_panel_during_a_level_fits_and_keeps_its_buttons_apart(int width, int height)
     {
-        using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
-        {
-            s.SetString("active_collection", "Starter");
-            s.SetString("collection_states", "Starter=2");
-            s.SetInt("level_inf", 2);
-        });
-        Assert.False(rig.StepUntilPlaying().IsTutorial);
-        rig.Driver.Options.Bot = false;
-        rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
-        rig.Host.StepFor(1f);
+        using var rig = InSettingsOfLevel2(width, height, out _);
         // The way out of the level is offered in play.
         Shown(rig, EconomyScreens.LeaveLevelButton);
         AssertFits(FindCanvas(rig.World, "SettingsUI"), width, height);
@@ -61,17 +52,8 @@ public sealed class ScreenLayoutTests
     [MemberData(nameof(Sizes))]
     public void Leaving_a_level_asks_first_and_the_question_can_be_closed_back_into_the_level(int width, int height)
     {
-        using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
-        {
-            s.SetString("active_collection", "Starter");
-            s.SetString("collection_states", "Starter=2");
-            s.SetInt("level_inf", 2);
-        });
-        var level = rig.StepUntilPlaying();
-        rig.Driver.Options.Bot = false;
+        using var rig = InSettingsOfLevel2(width, height, out var level);
         int hearts = BusPark.Game.Economy.VexoLives.HeartsData;
-        rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
-        rig.Host.StepFor(1f);
         rig.Tap(Shown(rig, EconomyScreens.LeaveLevelButton).ScreenCenter);
         rig.Host.StepFor(1f);
         AssertFits(FindCanvas(rig.World, "GiveUpUI"), width, height);
@@ -133,6 +115,23 @@ public sealed class ScreenLayoutTests
         float middle = dots.Average(d => d.GetComponent<UIRect>()!.ScreenCenter.X);
         float row = stages.Row!.GetComponent<UIRect>()!.ScreenCenter.X;
         Assert.InRange(middle, row - 1f, row + 1f);
+    }
+
+    // The second level (no tutorial) playing, its settings opened through the pointer.
+    static GameplayRig InSettingsOfLevel2(int width, int height, out LevelController level)
+    {
+        var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
+        {
+            s.SetString("active_collection", "Starter");
+            s.SetString("collection_states", "Starter=2");
+            s.SetInt("level_inf", 2);
+        });
+        level = rig.StepUntilPlaying();
+        Assert.False(level.IsTutorial);
+        rig.Driver.Options.Bot = false;
+        rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        return rig;
     }
 
     static UIRect Shown(GameplayRig rig, string name) =>
