@@ -20,15 +20,7 @@ public static partial class EntityTemplates
     /// <summary>How far the bumper reaches ahead of the body; the collider grows by as much while it is on.</summary>
     public const float BumperDepth = 0.5f;
 
-    static void AddChainBumperOverload(World world, Node marks, VehicleEntityController controller, Vector3 size,
-        float roofTop, float roofFront, float roofBack)
-    {
-        Chained(world, marks, size, roofTop, roofFront, roofBack);
-        Bumper(world, marks, size);
-        if (controller.VehicleType == VehicleType.OverloadBus) Overload(world, marks, controller, size, roofTop, roofFront, roofBack);
-    }
-
-    static void Chained(World world, Node marks, Vector3 size, float roofTop, float roofFront, float roofBack)
+    static Node Chained(World world, Node? marks, Vector3 size, float roofTop, float roofFront, float roofBack)
     {
         float w = size.X;
         var node = Child(world, marks, "Chained", Vector3.Zero);
@@ -60,9 +52,10 @@ public static partial class EntityTemplates
         chained._chainObject = chain;
         chained._staticRopes = ropes;
         chain.SetActive(false);
+        return node;
     }
 
-    static void Bumper(World world, Node marks, Vector3 size)
+    static Node Bumper(World world, Node? marks, Vector3 size)
     {
         float w = size.X, h = size.Y, l = size.Z;
         var node = Child(world, marks, "Bumper", Vector3.Zero);
@@ -99,6 +92,7 @@ public static partial class EntityTemplates
         bumper._newSize = size + new Vector3(0f, 0f, BumperDepth);
         bumper._hitEffect = RendererTemplates.Feedback(world, "HitSparks");
         model.SetActive(false);
+        return node;
     }
 
     static void Overload(World world, Node marks, VehicleEntityController controller, Vector3 size, float roofTop, float roofFront, float roofBack)

@@ -27,68 +27,80 @@ public static partial class EntityTemplates
     static readonly Material HeadLamp = new("HeadLamp", new Color(1f, 0.95f, 0.55f, 1f)) { EmissionColor = new Color(1f, 0.9f, 0.3f, 1f) };
     static readonly Material TailLamp = new("TailLamp", new Color(0.9f, 0.1f, 0.08f, 1f)) { EmissionColor = new Color(0.9f, 0.05f, 0.05f, 1f) };
 
-    static void AddMechanicVisuals(World world, Node vehicle, VehicleEntityController controller, Vector3 size, float roofFront, float roofBack)
+    /// <summary>The box and roof span of a vehicle kind, which place its marks.</summary>
+    readonly record struct VehicleShape(VehicleType Type, Vector3 Size, float RoofFront, float RoofBack)
     {
-        float w = size.X, h = size.Y, l = size.Z;
-        float roofTop = h + 0.08f;
-        float roofMiddle = (roofFront + roofBack) * 0.5f;
-        var marks = world.CreateNode("Renderers", vehicle);
-        var onRoof = new Vector3(0f, roofTop + 0.9f, roofMiddle);
+        public float RoofTop => Size.Y + 0.08f;
+        public float RoofMiddle => (RoofFront + RoofBack) * 0.5f;
+        public Vector3 OnRoof => new(0f, RoofTop + 0.9f, RoofMiddle);
 
-        Frozen(world, marks, size, roofTop, roofFront, roofBack);
-        Dye(world, marks, onRoof);
-        Cone(world, marks, onRoof);
-        Hidden(world, marks, onRoof);
-        Megaphone(world, marks, onRoof);
-        Lights(world, marks, size);
-        CounterLock(world, marks, size, new Vector3(0f, roofTop + 0.25f, roofMiddle), roofFront - roofBack);
-        Bomb(world, marks, new Vector3(0f, roofTop, roofMiddle));
-        KeyLock(world, marks, new Vector3(0f, roofTop, roofMiddle));
-        AddChainBumperOverload(world, marks, controller, size, roofTop, roofFront, roofBack);
-
-        var glares = Child(world, marks, "Glares", new Vector3(0f, roofTop + 0.5f, 0f));
-        glares.AddComponent<VehicleGlaresRendererComponent>();
-        var smoke = Child(world, marks, "Smoke", new Vector3(w * 0.3f, 0.4f, -l * 0.5f - 0.2f));
-        // Exhaust blows back and up.
-        smoke.Transform.LocalRotation = MathX.Euler(-60f, 0f, 0f);
-        smoke.AddComponent<VehicleSmokeRendererComponent>();
-        var glasses = Child(world, marks, "Glasses", Vector3.Zero).AddComponent<VehicleGlassesRendererComponent>();
-        glasses._glassBreakParticleTransforms =
-        [
-            new(new Vector3(0f, h * 0.85f, roofFront + 0.3f), Quaternion.Identity, Vector3.One),
-            new(new Vector3(0f, h * 0.85f, roofBack), Quaternion.Identity, Vector3.One),
-        ];
-
-        // Hurry: a red plate with two chevrons on the bonnet, ahead of the roof arrow.
-        var hurry = Child(world, marks, "HurryPlate", new Vector3(0f, roofTop + 0.05f, MathF.Min(roofFront + 0.6f, l * 0.5f - 0.5f)));
-        var hurryParts = new List<MeshView> { Box(world, hurry, "Plate", new Vector3(w * 0.9f, 0.08f, 1f), Vector3.Zero, MarkRed) };
-        for (int c = 0; c < 2; c++)
-            for (int side = -1; side <= 1; side += 2)
-            {
-                var bar = Box(world, hurry, "Chevron", new Vector3(0.16f, 0.04f, 0.6f), new Vector3(side * 0.2f, 0.06f, -0.2f + c * 0.36f), MarkWhite);
-                bar.Node.Transform.LocalRotation = MathX.Euler(0f, -side * 50f, 0f);
-                hurryParts.Add(bar);
-            }
-        Visualizer(hurry, hurryParts, VehicleMechanicType.Hurry);
-
-        // Rotate: a yellow turntable under the vehicle with two white arrowheads.
-        float table = MathF.Max(w, l) * 1.3f;
-        var turntable = Child(world, marks, "Turntable", new Vector3(0f, 0.03f, 0f));
-        var tableParts = new List<MeshView> { Cylinder(world, turntable, "Table", new Vector3(table, 0.04f, table), Vector3.Zero, MarkYellow) };
-        for (int side = -1; side <= 1; side += 2)
+        public static VehicleShape Of(VehicleType type)
         {
-            var head = Box(world, turntable, "ArrowHead", new Vector3(0.9f, 0.03f, 0.5f), new Vector3(side * table * 0.4f, 0.04f, side * 0.2f), MarkWhite);
-            head.Node.Transform.LocalRotation = MathX.Euler(0f, side * 30f, 0f);
-            tableParts.Add(head);
+            var size = BodySizes[type];
+            float l = size.Z;
+            if (type == VehicleType.Car) return new(type, size, l * 0.08f, -l * 0.3f);
+            return new(type, size, l * 0.5f - CabLength(l) - 0.05f, -l * 0.48f);
         }
-        Visualizer(turntable, tableParts, VehicleMechanicType.Rotate);
+    }
 
-        // Transit: two roof rails.
-        var rails = Child(world, marks, "RoofRails", new Vector3(0f, roofTop + 0.12f, roofMiddle));
-        var railParts = new List<MeshView>();
-        for (int side = -1; side <= 1; side += 2)
-            railParts.Add(Box(world, rails, "Rail", new Vector3(0.14f, 0.18f, (roofFront - roofBack) * 0.9f), new Vector3(side * w * 0.36f, 0f, 0f), Steel));
-        Visualizer(rails, railParts, VehicleMechanicType.Transit);
+    static float CabLength(float length) => MathF.Min(length * 0.2f, 1.4f);
+
+    const string MarkPrefix = "VehicleMark/";
+
+    // Every mark under a vehicle's "Renderers", in drawing order. Those a mechanic needs have templates of their own
+    // and are copied in when a vehicle first has the mechanic; the overload roof is built with its bus.
+    static readonly (string Name, VehicleMechanicType NeededBy, Func<World, Node?, VehicleShape, Node>? Build)[] Marks =
+    [
+        ("Frozen", VehicleMechanicType.Frozen, (w, m, s) => Frozen(w, m, s.Size, s.RoofTop, s.RoofFront, s.RoofBack)),
+        ("Dye", VehicleMechanicType.Dye, (w, m, s) => Dye(w, m, s.OnRoof)),
+        ("Cone", VehicleMechanicType.Cone, (w, m, s) => Cone(w, m, s.OnRoof)),
+        ("Hidden", VehicleMechanicType.Hidden, (w, m, s) => Hidden(w, m, s.OnRoof)),
+        ("Megaphone", VehicleMechanicType.Megaphone, (w, m, s) => Megaphone(w, m, s.OnRoof)),
+        ("Lights", VehicleMechanicType.None, (w, m, s) => Lights(w, m, s.Size)),
+        ("CounterLock", VehicleMechanicType.Counter,
+            (w, m, s) => CounterLock(w, m, s.Size, new Vector3(0f, s.RoofTop + 0.25f, s.RoofMiddle), s.RoofFront - s.RoofBack)),
+        ("Bomb", VehicleMechanicType.Bomb, (w, m, s) => Bomb(w, m, new Vector3(0f, s.RoofTop, s.RoofMiddle))),
+        ("KeyLock", VehicleMechanicType.Key, (w, m, s) => KeyLock(w, m, new Vector3(0f, s.RoofTop, s.RoofMiddle))),
+        ("Chained", VehicleMechanicType.Chain, (w, m, s) => Chained(w, m, s.Size, s.RoofTop, s.RoofFront, s.RoofBack)),
+        ("Bumper", VehicleMechanicType.Punch, (w, m, s) => Bumper(w, m, s.Size)),
+        ("Overload", VehicleMechanicType.None, null),
+        ("Glares", VehicleMechanicType.None, (w, m, s) => Glares(w, m, s)),
+        ("Smoke", VehicleMechanicType.None, (w, m, s) => Smoke(w, m, s.Size)),
+        ("Glasses", VehicleMechanicType.None, (w, m, s) => Glasses(w, m, s)),
+        ("HurryPlate", VehicleMechanicType.Hurry, (w, m, s) => HurryPlate(w, m, s)),
+        ("Turntable", VehicleMechanicType.Rotate, (w, m, s) => Turntable(w, m, s.Size)),
+        ("RoofRails", VehicleMechanicType.Transit, (w, m, s) => RoofRails(w, m, s)),
+    ];
+
+    static string MarkKey(string vehicle, string mark) => MarkPrefix + vehicle + "/" + mark;
+
+    /// <summary>Gives each kept-apart mark of one vehicle template a template of its own.</summary>
+    static void RegisterMarks(string vehicle, VehicleType type)
+    {
+        foreach (var (name, neededBy, build) in Marks)
+            if (neededBy != VehicleMechanicType.None && build != null)
+                TemplateStore.Register(MarkKey(vehicle, name), world => build(world, null, VehicleShape.Of(type)));
+    }
+
+    static VehicleMarks MarkList(string vehicle)
+    {
+        var list = new VehicleMarks();
+        foreach (var (name, neededBy, _) in Marks)
+            list.Add(name, neededBy, neededBy == VehicleMechanicType.None ? null : MarkKey(vehicle, name));
+        return list;
+    }
+
+    static void AddMechanicVisuals(World world, Node vehicle, VehicleEntityController controller, string name, VehicleShape shape)
+    {
+        var marks = world.CreateNode("Renderers", vehicle);
+        foreach (var (_, neededBy, build) in Marks)
+        {
+            if (neededBy != VehicleMechanicType.None) continue;
+            if (build != null) build(world, marks, shape);
+            else if (shape.Type == VehicleType.OverloadBus) Overload(world, marks, controller, shape.Size, shape.RoofTop, shape.RoofFront, shape.RoofBack);
+        }
+        controller._marks = MarkList(name);
+        controller._marksHolder = marks;
 
         controller._hitEffects = [RendererTemplates.Feedback(world, "HitSparks")];
         controller._parkAreasFullEffects = [RendererTemplates.Feedback(world, RendererTemplates.ParkAreasFullKey)];
@@ -99,7 +111,79 @@ public static partial class EntityTemplates
         controller._frozenSelectedEffects = [RendererTemplates.Feedback(world, "FrozenPuff")];
     }
 
-    static void Frozen(World world, Node marks, Vector3 size, float roofTop, float roofFront, float roofBack)
+    static Node Glares(World world, Node? marks, VehicleShape s)
+    {
+        var glares = Child(world, marks, "Glares", new Vector3(0f, s.RoofTop + 0.5f, 0f));
+        glares.AddComponent<VehicleGlaresRendererComponent>();
+        return glares;
+    }
+
+    static Node Smoke(World world, Node? marks, Vector3 size)
+    {
+        var smoke = Child(world, marks, "Smoke", new Vector3(size.X * 0.3f, 0.4f, -size.Z * 0.5f - 0.2f));
+        // Exhaust blows back and up.
+        smoke.Transform.LocalRotation = MathX.Euler(-60f, 0f, 0f);
+        smoke.AddComponent<VehicleSmokeRendererComponent>();
+        return smoke;
+    }
+
+    static Node Glasses(World world, Node? marks, VehicleShape s)
+    {
+        var node = Child(world, marks, "Glasses", Vector3.Zero);
+        var glasses = node.AddComponent<VehicleGlassesRendererComponent>();
+        glasses._glassBreakParticleTransforms =
+        [
+            new(new Vector3(0f, s.Size.Y * 0.85f, s.RoofFront + 0.3f), Quaternion.Identity, Vector3.One),
+            new(new Vector3(0f, s.Size.Y * 0.85f, s.RoofBack), Quaternion.Identity, Vector3.One),
+        ];
+        return node;
+    }
+
+    // Hurry: a red plate with two chevrons on the bonnet, ahead of the roof arrow.
+    static Node HurryPlate(World world, Node? marks, VehicleShape s)
+    {
+        float w = s.Size.X, l = s.Size.Z;
+        var hurry = Child(world, marks, "HurryPlate", new Vector3(0f, s.RoofTop + 0.05f, MathF.Min(s.RoofFront + 0.6f, l * 0.5f - 0.5f)));
+        var hurryParts = new List<MeshView> { Box(world, hurry, "Plate", new Vector3(w * 0.9f, 0.08f, 1f), Vector3.Zero, MarkRed) };
+        for (int c = 0; c < 2; c++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var bar = Box(world, hurry, "Chevron", new Vector3(0.16f, 0.04f, 0.6f), new Vector3(side * 0.2f, 0.06f, -0.2f + c * 0.36f), MarkWhite);
+                bar.Node.Transform.LocalRotation = MathX.Euler(0f, -side * 50f, 0f);
+                hurryParts.Add(bar);
+            }
+        Visualizer(hurry, hurryParts, VehicleMechanicType.Hurry);
+        return hurry;
+    }
+
+    // Rotate: a yellow turntable under the vehicle with two white arrowheads.
+    static Node Turntable(World world, Node? marks, Vector3 size)
+    {
+        float table = MathF.Max(size.X, size.Z) * 1.3f;
+        var turntable = Child(world, marks, "Turntable", new Vector3(0f, 0.03f, 0f));
+        var tableParts = new List<MeshView> { Cylinder(world, turntable, "Table", new Vector3(table, 0.04f, table), Vector3.Zero, MarkYellow) };
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var head = Box(world, turntable, "ArrowHead", new Vector3(0.9f, 0.03f, 0.5f), new Vector3(side * table * 0.4f, 0.04f, side * 0.2f), MarkWhite);
+            head.Node.Transform.LocalRotation = MathX.Euler(0f, side * 30f, 0f);
+            tableParts.Add(head);
+        }
+        Visualizer(turntable, tableParts, VehicleMechanicType.Rotate);
+        return turntable;
+    }
+
+    // Transit: two roof rails.
+    static Node RoofRails(World world, Node? marks, VehicleShape s)
+    {
+        var rails = Child(world, marks, "RoofRails", new Vector3(0f, s.RoofTop + 0.12f, s.RoofMiddle));
+        var railParts = new List<MeshView>();
+        for (int side = -1; side <= 1; side += 2)
+            railParts.Add(Box(world, rails, "Rail", new Vector3(0.14f, 0.18f, (s.RoofFront - s.RoofBack) * 0.9f), new Vector3(side * s.Size.X * 0.36f, 0f, 0f), Steel));
+        Visualizer(rails, railParts, VehicleMechanicType.Transit);
+        return rails;
+    }
+
+    static Node Frozen(World world, Node? marks, Vector3 size, float roofTop, float roofFront, float roofBack)
     {
         var node = Child(world, marks, "Frozen", Vector3.Zero);
         var frozen = node.AddComponent<VehicleFrozenRendererComponent>();
@@ -118,9 +202,10 @@ public static partial class EntityTemplates
             poses[i] = new TransformData(Vector3.Zero, Quaternion.Identity, Vector3.One);
         }
         frozen._snowflakesParticleTransforms = poses;
+        return node;
     }
 
-    static void Dye(World world, Node marks, Vector3 at)
+    static Node Dye(World world, Node? marks, Vector3 at)
     {
         var node = Child(world, marks, "Dye", at);
         var dye = node.AddComponent<VehicleDyeRendererComponent>();
@@ -130,9 +215,10 @@ public static partial class EntityTemplates
         var paint = Cylinder(world, bucket, "Paint", new Vector3(1.45f, 0.08f, 1.45f), new Vector3(0f, 0.6f, 0f), MarkWhite);
         var drip = Box(world, bucket, "Drip", new Vector3(0.3f, 0.7f, 0.08f), new Vector3(0.25f, 0.3f, -0.8f), MarkWhite);
         dye._paintRenderers = [paint, drip];
+        return node;
     }
 
-    static void Cone(World world, Node marks, Vector3 at)
+    static Node Cone(World world, Node? marks, Vector3 at)
     {
         var node = Child(world, marks, "Cone", at);
         var trap = node.AddComponent<VehicleTrapRendererComponent>();
@@ -142,9 +228,10 @@ public static partial class EntityTemplates
         Cylinder(world, cone, "Low", new Vector3(1.3f, 0.5f, 1.3f), new Vector3(0f, -0.2f, 0f), MarkOrange);
         Cylinder(world, cone, "Band", new Vector3(0.95f, 0.3f, 0.95f), new Vector3(0f, 0.2f, 0f), MarkWhite);
         Cylinder(world, cone, "Top", new Vector3(0.6f, 0.5f, 0.6f), new Vector3(0f, 0.6f, 0f), MarkOrange);
+        return node;
     }
 
-    static void Hidden(World world, Node marks, Vector3 at)
+    static Node Hidden(World world, Node? marks, Vector3 at)
     {
         var node = Child(world, marks, "Hidden", at);
         var hidden = node.AddComponent<VehicleHiddenRendererComponent>();
@@ -160,9 +247,10 @@ public static partial class EntityTemplates
         // A dark disc under the mark keeps it legible over the roof and its arrow.
         var disc = Cylinder(world, mark, "Disc", new Vector3(2.6f, 0.06f, 2.6f), new Vector3(0f, 0f, 0.12f), MarkDark);
         disc.Node.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        return node;
     }
 
-    static void Megaphone(World world, Node marks, Vector3 at)
+    static Node Megaphone(World world, Node? marks, Vector3 at)
     {
         var node = Child(world, marks, "Megaphone", at);
         var megaphone = node.AddComponent<VehicleMegaphoneRendererComponent>();
@@ -176,9 +264,10 @@ public static partial class EntityTemplates
         var waves = Child(world, node, "Soundwaves", new Vector3(0f, 0f, 1f));
         waves.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         megaphone._soundwaveParticleTransformParent = waves.Transform;
+        return node;
     }
 
-    static void CounterLock(World world, Node marks, Vector3 size, Vector3 at, float roofLength)
+    static Node CounterLock(World world, Node? marks, Vector3 size, Vector3 at, float roofLength)
     {
         var node = Child(world, marks, "CounterLock", at);
         var lockRenderer = node.AddComponent<VehicleLockRendererComponent>();
@@ -207,9 +296,10 @@ public static partial class EntityTemplates
             band.Node.Transform.LocalRotation = MathX.Euler(0f, side * angle, 0f);
         }
         lockRenderer._chainObject = chain;
+        return node;
     }
 
-    static void Bomb(World world, Node marks, Vector3 at)
+    static Node Bomb(World world, Node? marks, Vector3 at)
     {
         var node = Child(world, marks, "Bomb", at);
         var bombRenderer = node.AddComponent<VehicleBombRendererComponent>();
@@ -234,9 +324,10 @@ public static partial class EntityTemplates
         bombRenderer._bombCounterText = text;
         bombRenderer._bombExplosionTransform = new TransformData(new Vector3(0f, 1f, 0f), Quaternion.Identity, Vector3.One);
         bomb.SetActive(false);
+        return node;
     }
 
-    static void KeyLock(World world, Node marks, Vector3 at)
+    static Node KeyLock(World world, Node? marks, Vector3 at)
     {
         var node = Child(world, marks, "KeyLock", at);
         var keyRenderer = node.AddComponent<VehicleKeyRendererComponent>();
@@ -272,9 +363,10 @@ public static partial class EntityTemplates
         keyRenderer.KeyObjectDefaultTransform = new TransformData(new Vector3(0f, 0.5f, 0f), MathX.Euler(0f, 90f, 0f), Vector3.One);
         body.Node.SetActive(false);
         keyNode.SetActive(false);
+        return node;
     }
 
-    static void Lights(World world, Node marks, Vector3 size)
+    static Node Lights(World world, Node? marks, Vector3 size)
     {
         float w = size.X, h = size.Y, l = size.Z;
         var node = Child(world, marks, "Lights", Vector3.Zero);
@@ -287,6 +379,7 @@ public static partial class EntityTemplates
         }
         foreach (var lamp in lamps) lamp.Enabled = false;
         lights.Renderers = lamps.ToArray();
+        return node;
     }
 
     static void Visualizer(Node node, List<MeshView> renderers, VehicleMechanicType showIf)
@@ -297,9 +390,10 @@ public static partial class EntityTemplates
         foreach (var r in renderers) r.Enabled = false;
     }
 
-    static Node Child(World world, Node parent, string name, Vector3 at)
+    /// <summary>A child placed at <paramref name="at"/>; without a parent, the root of a template.</summary>
+    static Node Child(World world, Node? parent, string name, Vector3 at)
     {
-        var n = world.CreateNode(name, parent);
+        var n = parent == null ? world.CreatePrototype(name) : world.CreateNode(name, parent);
         n.Transform.LocalPosition = at;
         return n;
     }

@@ -55,8 +55,11 @@ public static partial class EntityTemplates
             return node;
         });
 
-    static void AddVehicle(string name, VehicleType type, int seats) =>
+    static void AddVehicle(string name, VehicleType type, int seats)
+    {
+        RegisterMarks(name, type);
         TemplateStore.Register(Prefix + name, world => BuildVehicle(world, name, type, seats));
+    }
 
     static Node BuildVehicle(World world, string name, VehicleType type, int seatCount)
     {
@@ -83,27 +86,24 @@ public static partial class EntityTemplates
         // windscreen band across its top; the roof stops short of it.
         var bodyMesh = Box(world, visual, "Body", new Vector3(w, h * 0.55f, l), new Vector3(0f, h * 0.35f, 0f), null);
         painted.Add(bodyMesh);
-        float roofBack, roofFront;
+        var shape = VehicleShape.Of(type);
+        float roofBack = shape.RoofBack, roofFront = shape.RoofFront;
         if (type == VehicleType.Car)
         {
             shaded.Add(Box(world, visual, "Bonnet", new Vector3(w * 0.96f, 0.1f, l * 0.3f), new Vector3(0f, bodyTop + 0.05f, front * l * 0.35f), Plain));
             painted.Add(Box(world, visual, "Cabin", new Vector3(w * 0.9f, h * 0.4f, l * 0.5f), new Vector3(0f, h * 0.82f, -front * l * 0.05f), null));
             // The windscreen runs up past the cabin's top, so from above it is a dark band at the cabin's front.
             Box(world, visual, "Windscreen", new Vector3(w * 0.82f, h * 0.42f, l * 0.12f), new Vector3(0f, h * 0.83f, front * (l * 0.15f + 0.02f)), Glass);
-            roofBack = -l * 0.3f;
-            roofFront = l * 0.08f;
         }
         else
         {
             // Window bands on the sides only, so the seats show when the roof lifts.
             for (int side = -1; side <= 1; side += 2)
                 Box(world, visual, "Windows", new Vector3(0.08f, h * 0.25f, l * 0.72f), new Vector3(side * (w * 0.5f - 0.02f), h * 0.75f, -front * l * 0.09f), Glass);
-            float cab = MathF.Min(l * 0.2f, 1.4f);
+            float cab = CabLength(l);
             shaded.Add(Box(world, visual, "Cab", new Vector3(w * 0.98f, h - bodyTop + 0.06f, cab), new Vector3(0f, (bodyTop + h + 0.06f) * 0.5f, front * (l * 0.5f - cab * 0.5f)), Plain));
             Box(world, visual, "Windscreen", new Vector3(w * 0.9f, h * 0.3f, 0.06f), new Vector3(0f, h * 0.8f, front * (l * 0.5f + 0.02f)), Glass);
             Box(world, visual, "WindscreenTop", new Vector3(w * 0.9f, 0.06f, cab * 0.45f), new Vector3(0f, h + 0.06f, front * (l * 0.5f - cab * 0.25f)), Glass);
-            roofBack = -l * 0.48f;
-            roofFront = l * 0.5f - cab - 0.05f;
         }
         int axles = type is VehicleType.Bus or VehicleType.OverloadBus ? 3 : 2;
         for (int a = 0; a < axles; a++)
@@ -169,7 +169,7 @@ public static partial class EntityTemplates
         node.AddComponent(controller);
         var painter = visual.AddComponent<ColorVisualizerComponent>();
         painter.Renderers = painted.ConvertAll(m => m.Node.AddComponent<RendererWrapper>()).ToArray();
-        AddMechanicVisuals(world, node, controller, size, roofFront, roofBack);
+        AddMechanicVisuals(world, node, controller, name, shape);
         return node;
     }
 

@@ -11,8 +11,9 @@ using BusPark.Game.UI;
 namespace BusPark.Content.Scenes;
 
 /// <summary>
-/// The jam bot: from home it presses the minigame button, Play on a day open for free, drags the solver's moves
-/// through the pointer, claims every reward the month opens and closes the calendar; a fail screen goes back to it.
+/// The jam bot: from home it presses the minigame button, plays today's free day, then each missed day through the
+/// video (the advert closed once it can be), dragging the solver's moves through the pointer; it claims every reward
+/// the month opens and closes the calendar; a fail screen goes back to it.
 /// </summary>
 public sealed partial class GameplayDriver
 {
@@ -24,7 +25,9 @@ public sealed partial class GameplayDriver
     ParkingJamSolver.Result? _jamSolution;
     int _jamMove;
     bool _jamDone;
-    bool _jamCellTapped;
+    DateTime? _jamCellTapped;
+    /// <summary>Missed days whose video the bot has asked for: each is tried once, so a refused video ends the day's turn.</summary>
+    readonly HashSet<DateTime> _jamVideoAsked = [];
     bool _jamLockSaid;
     float _jamHomeSince = -1f;
 
@@ -52,6 +55,12 @@ public sealed partial class GameplayDriver
         if (ParkingJamGameController.Instance is not { } controller || ParkingJamCanvas.Instance is not { } host
             || MinigameCalendar.Instance is not { } calendar) return;
         var level = controller.GetCurrentLevel();
+        // The desktop's stand-in for the video: closed once its countdown lets it.
+        if (World.FindFirstOfType<AdvertScreen>() is { Closed: false })
+        {
+            PressJam(AdvertScreen.CloseButtonName);
+            return;
+        }
         if (host.IsFailScreenOpen)
         {
             PressJam(MinigameScreens.ReturnButton);
@@ -64,6 +73,8 @@ public sealed partial class GameplayDriver
         }
         if (calendar.IsOpen)
         {
+            // A player watches the day's token land on the bar before going on.
+            if (calendar.IsTokenFlying) return;
             for (int i = 0; i < calendar.RewardButtons.Length; i++)
             {
                 if (!calendar.RewardButtons[i].CanClaim) continue;
@@ -71,24 +82,27 @@ public sealed partial class GameplayDriver
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "--bot jam: reward {0} claimed at frame {1}.", i, Time.FrameCount));
                 return;
             }
-            if (!_jamDone && TodayCell(calendar) is { Status: ParkingjamDayStatus.CanPlayable } today)
+            if (!_jamDone && DayToPlay(calendar) is { } day)
             {
-                // Today's cell first, as the first-time tour asks, then Play.
-                if (!_jamCellTapped)
+                // The day's cell first, as the first-time tour asks, then Play.
+                if (_jamCellTapped != day.Date)
                 {
                     var ui = UISystem.For(World);
-                    if (today.Node.GetComponent<UIRect>() is { } rect && CanTakePress(ui, rect))
+                    if (day.Node.GetComponent<UIRect>() is { } rect && CanTakePress(ui, rect))
                     {
                         Pointer.Tap(rect.ScreenCenter);
-                        _jamCellTapped = true;
+                        _jamCellTapped = day.Date;
                         _wait = 10;
                     }
                     return;
                 }
-                PressJam(MinigameScreens.PlayButton);
+                if (!PressJam(MinigameScreens.PlayButton) || day.Status != ParkingjamDayStatus.NeedToWatchAd) return;
+                _jamVideoAsked.Add(day.Date);
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "--bot jam: video for {0} asked at frame {1}.",
+                    JamDates.DayKey(day.Date), Time.FrameCount));
                 return;
             }
-            // Nothing left for free today: the calendar is closed and the bot rests at home.
+            // Nothing left to play: the calendar is closed and the bot rests at home.
             if (PressJam(MinigameScreens.CloseButton)) _jamDone = true;
             return;
         }
@@ -134,7 +148,7 @@ public sealed partial class GameplayDriver
             _jamLevel = level;
             _jamSolution = new ParkingJamSolver(level.Data).Solve();
             _jamMove = 0;
-            _jamCellTapped = false;
+            _jamCellTapped = null;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "--bot jam: {0} started at frame {1} ({2} moves to play).",
                 level.LevelId, Time.FrameCount, _jamSolution.Solution.Count));
         }
@@ -166,12 +180,19 @@ public sealed partial class GameplayDriver
         _wait = 2;
     }
 
-    static MinigameDateUI? TodayCell(MinigameCalendar calendar)
+    /// <summary>Today's cell while its free play is open, else the earliest missed day not yet tried through the video.</summary>
+    MinigameDateUI? DayToPlay(MinigameCalendar calendar)
     {
         var today = JamDates.Today;
+        MinigameDateUI? missed = null;
         foreach (var cell in calendar.Cells)
-            if (cell.Node.ActiveSelf && cell.Date == today) return cell;
-        return null;
+        {
+            if (!cell.Node.ActiveSelf) continue;
+            if (cell.Date == today && cell.Status == ParkingjamDayStatus.CanPlayable) return cell;
+            if (cell.Status == ParkingjamDayStatus.NeedToWatchAd && cell.Date <= today && !_jamVideoAsked.Contains(cell.Date)
+                && (missed == null || cell.Date < missed.Date)) missed = cell;
+        }
+        return missed;
     }
 
     static Vector2 Screen(Camera camera, Vector3 world)

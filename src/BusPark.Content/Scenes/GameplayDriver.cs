@@ -355,7 +355,7 @@ public sealed partial class GameplayDriver : Component
             _wait = 30;
             return;
         }
-        if (Screens.SeasonPassScreens.BotStep(World, out var season))
+        if (SeasonPass != null ? Screens.SeasonPassScreens.BotStep(SeasonPass, out var season) : Screens.SeasonPassScreens.BotStep(World, out season))
         {
             if (season != null) Press(season);
             _wait = 30;
@@ -425,7 +425,9 @@ public sealed partial class GameplayDriver : Component
         if (level.GameStatus != GameStatus.Running || VexoRaycast.IsBlocked) return;
         if (InputManager.Instance is not { } input || input.InputDelayEnd >= Time.Time) return;
         // Creative mode: a tap waits for the hand's flight; the next one after it has pressed.
-        if (BusPark.Game.Boosters.VexoFakeCursorController.Instance is { } fake && (fake.HasActiveInput || fake.Queued > 0)) return;
+        // Without creative mode no hand is built; looking for one would search the whole scene every frame.
+        if (BusPark.Game.Boosters.VexoFakeCursorController.IsEnabled
+            && BusPark.Game.Boosters.VexoFakeCursorController.Instance is { } fake && (fake.HasActiveInput || fake.Queued > 0)) return;
         Guide.Observe(level);
         // An open guide request comes first: press where the hand points, once per press cycle.
         if (Guide.TryGetPress(AimCamera, out var guided))
@@ -503,6 +505,9 @@ public sealed partial class GameplayDriver : Component
         Pointer.Tap(point);
         _wait = 2;
     }
+
+    /// <summary>The season pass's interface as the scene built it.</summary>
+    public Screens.SeasonPassScreens.Parts? SeasonPass;
 
     /// <summary>Screens the bot presses through before the level's own: (holds the bot, the button to press or none).</summary>
     public readonly List<Func<(bool Busy, Button? Press)>> BotScreens = [];

@@ -42,6 +42,12 @@ public static class GameScreens
     public static readonly Color Bar = new(0.1f, 0.11f, 0.16f, 0.78f);
     /// <summary>How far the heads-up bar's second row (the level caption) sits below the first (coins, hearts).</summary>
     public const float SecondRow = 112f;
+    /// <summary>How far down from the top the heads-up bar reaches: the level caption, the hard badge under it, the stage dots under both.</summary>
+    public const float CaptionDepth = CaptionTop + SecondRow + CaptionHeight, BadgeDepth = BadgeTop + SecondRow + BadgeHeight,
+        StageDotsDepth = StageRowTop + SecondRow + StageRowHeight;
+    const float CaptionTop = 34f, CaptionHeight = 104f, BadgeTop = 142f, BadgeHeight = 56f, StageRowTop = 210f, StageRowHeight = 70f;
+    /// <summary>The level caption's middle below the top edge (negative: pinned rects count down from the top).</summary>
+    public const float CaptionMiddle = -(CaptionTop + SecondRow + CaptionHeight * 0.5f);
 
     /// <summary>Pins a rectangle to a point of its parent (0..1 on each axis), the pivot at the same point.</summary>
     public static T Pin<T>(T component, Vector2 anchor, Vector2 offset) where T : Component
@@ -71,7 +77,16 @@ public static class GameScreens
         public required VexoCoins Coins;
         public required Button SettingsButton;
         public required UIStageInfoController StageInfo;
+        public required UIRect StageRow;
     }
+
+    /// <summary>
+    /// A screen this many interface units wide (a landscape one) has room beside the level caption for the hard badge
+    /// and the stage dots, which would otherwise stand over the board's top.
+    /// </summary>
+    public const float WideCanvasWidth = 1500f;
+
+    public static bool IsWide(Canvas canvas) => canvas.CanvasSize.X >= WideCanvasWidth;
 
     /// <summary>The coin counter in the top-left corner, with the player's coin wallet on it.</summary>
     public static VexoCoins BuildWallet(World world, Node canvas)
@@ -89,7 +104,7 @@ public static class GameScreens
     {
         var canvas = UiBuild.Canvas(world, "HudUI", 10);
 
-        var caption = Pin(UiBuild.Panel(world, "LevelCaption", canvas.Node, Vector2.Zero, new Vector2(420, 104), Bar, 52f), new Vector2(0.5f, 1f), new Vector2(0, -34 - SecondRow));
+        var caption = Pin(UiBuild.Panel(world, "LevelCaption", canvas.Node, Vector2.Zero, new Vector2(420, CaptionHeight), Bar, 52f), new Vector2(0.5f, 1f), new Vector2(0, -CaptionTop - SecondRow));
         var levelText = UiBuild.Text(world, "LevelText", caption.Node, Vector2.Zero, new Vector2(400, 100), 58, "Level 1", Color.White);
         // The main game's level is not the one played over the minigame's lot.
         caption.Node.AddComponent(new HideInGameStates { States = GameState.Minigame });
@@ -103,8 +118,10 @@ public static class GameScreens
         var holder = world.CreateNode("StageInfo", canvas.Node);
         holder.AddComponent<UIRect>().Stretch();
         var row = world.CreateNode("StageDots", holder);
-        Pin(row.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -160 - SecondRow));
-        row.GetComponent<UIRect>()!.SizeDelta = new Vector2(StageDots * 80, 70);
+        // Below the hard badge a stage level also shows; the row centres the dots of the level's stages only.
+        Pin(row.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, -StageRowTop - SecondRow));
+        row.GetComponent<UIRect>()!.SizeDelta = new Vector2(StageDots * 80, StageRowHeight);
+        row.AddComponent(new HorizontalLayoutGroup { Spacing = 22f, ChildAlignment = Alignment.Center });
         var dots = new Node[StageDots];
         for (int i = 0; i < StageDots; i++)
         {
@@ -116,9 +133,10 @@ public static class GameScreens
             mark.Node.SetActive(false);
             dots[i] = dot.Node;
         }
-        var info = holder.AddComponent(new StageDotsElement { Target = TargetWrapper.ForSceneObject(row), StageIndicators = dots, Row = row });
+        // Hidden before the element reads its state: it would count the row as open and never show it.
         row.SetActive(false);
-        return new Hud { Canvas = canvas, LevelText = levelText, Coins = coins, SettingsButton = settings, StageInfo = info };
+        var info = holder.AddComponent(new StageDotsElement { Target = TargetWrapper.ForSceneObject(row), StageIndicators = dots, Row = row });
+        return new Hud { Canvas = canvas, LevelText = levelText, Coins = coins, SettingsButton = settings, StageInfo = info, StageRow = row.GetComponent<UIRect>()! };
     }
 
     // ---- home
@@ -184,6 +202,11 @@ public static class GameScreens
 
         var hard = Badge(world, hud.Canvas.Node, "HardBadge", "HARD", new Color(0.95f, 0.55f, 0.15f));
         var superHard = Badge(world, hud.Canvas.Node, "SuperHardBadge", "SUPER HARD", new Color(0.85f, 0.2f, 0.25f));
+        hud.Canvas.Node.AddComponent(new WideHudLayout
+        {
+            Canvas = hud.Canvas, Badges = [hard.GetComponent<UIRect>()!, superHard.GetComponent<UIRect>()!], StageRow = hud.StageRow,
+            BannerEnd = second.GetComponent<UIRect>()!,
+        });
         return canvas.Node.AddComponent(new UIHardLevelIndicator
         {
             _canvasGroup = group, _indicator = indicator, _prizeTransform = prize.Node, _prizeText = prizeText, _descriptionText = description,
@@ -194,7 +217,7 @@ public static class GameScreens
 
     static Node Badge(World world, Node parent, string name, string text, Color color)
     {
-        var badge = Pin(UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(260, 56), color, 28f), new Vector2(0.5f, 1f), new Vector2(0, -142 - SecondRow));
+        var badge = Pin(UiBuild.Panel(world, name, parent, Vector2.Zero, new Vector2(260, BadgeHeight), color, 28f), new Vector2(0.5f, 1f), new Vector2(0, -BadgeTop - SecondRow));
         UiBuild.Text(world, name + "Text", badge.Node, Vector2.Zero, new Vector2(250, 54), 38, "<b>" + text + "</b>", Color.White);
         badge.Node.SetActive(false);
         return badge.Node;
@@ -223,7 +246,12 @@ public static class GameScreens
     {
         var canvas = UiBuild.Canvas(world, "WinUI", 30);
         UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
-        var panelImage = UiBuild.Panel(world, "WinPanel", canvas.Node, Vector2.Zero, new Vector2(860, 960), Paper, 56f);
+        // The panel shrinks to a short (landscape) screen on its own node: the pop-in scales the panel itself.
+        var fit = world.CreateNode("WinFit", canvas.Node);
+        fit.AddComponent<UIRect>();
+        var panelImage = UiBuild.Panel(world, "WinPanel", fit, Vector2.Zero, new Vector2(860, 960), Paper, 56f);
+        // The ribbon stands out above the panel's top edge.
+        fit.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = panelImage.Rect, Margin = 60f });
         var panel = panelImage.Node;
         var ribbon = UiBuild.Panel(world, "Ribbon", panel, new Vector2(0, 440), new Vector2(760, 150), Green, 40f);
         var header = UiBuild.Text(world, "WinText", ribbon.Node, Vector2.Zero, new Vector2(740, 140), 72, "<b>LEVEL COMPLETE!</b>", Color.White);
@@ -235,7 +263,8 @@ public static class GameScreens
         // The dial: the factor under the swinging arrow is granted by the advert button.
         var offer = world.CreateNode("MultiplierOffer", panel);
         offer.AddComponent<UIRect>().SizeDelta = new Vector2(760, 420);
-        offer.GetComponent<UIRect>()!.AnchoredPosition = Vector2.Zero;
+        // Raised so its advert button clears the continue button below it.
+        offer.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, 80);
         var centre = new Vector2(0, -110);
         for (int i = 0; i < DialAngles.Length; i++)
         {
@@ -458,6 +487,47 @@ public sealed class FitToCanvasHeight : Component
         float need = Rect.SizeDelta.Y + 2f * Margin;
         float k = need > 0f ? MathF.Min(1f, Canvas.CanvasSize.Y / need) : 1f;
         if (MathF.Abs(Transform.LocalScale.X - k) > 1e-4f) Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
+
+/// <summary>
+/// On a wide screen the hard badges stand right of the level caption and the stage dots left of it, on its row;
+/// on a narrow one both stand under it. The banner shrinks to where the badge stands.
+/// </summary>
+public sealed class WideHudLayout : Component
+{
+    public Canvas? Canvas;
+    public UIRect[] Badges = [];
+    public UIRect? StageRow, BannerEnd;
+    // Caption's half width and the gap beside it.
+    const float Beside = 210f + 20f;
+    Vector2[] _narrowBadges = [];
+    Vector2 _narrowRow, _narrowBannerEnd;
+    int _wide = -1;
+
+    protected override void OnUpdate()
+    {
+        if (Canvas == null || StageRow == null || BannerEnd == null) return;
+        if (_narrowBadges.Length != Badges.Length)
+        {
+            _narrowBadges = new Vector2[Badges.Length];
+            for (int i = 0; i < Badges.Length; i++) _narrowBadges[i] = Badges[i].AnchoredPosition;
+            _narrowRow = StageRow.AnchoredPosition;
+            _narrowBannerEnd = BannerEnd.AnchoredPosition;
+        }
+        int wide = GameScreens.IsWide(Canvas) ? 1 : 0;
+        if (wide == _wide) return;
+        _wide = wide;
+        float captionMiddle = GameScreens.CaptionMiddle;
+        for (int i = 0; i < Badges.Length; i++)
+        {
+            var b = Badges[i];
+            b.AnchoredPosition = wide == 1 ? new Vector2(Beside + b.SizeDelta.X * 0.5f, captionMiddle + b.SizeDelta.Y * 0.5f) : _narrowBadges[i];
+        }
+        StageRow.AnchoredPosition = wide == 1
+            ? new Vector2(-Beside - StageRow.SizeDelta.X * 0.5f, captionMiddle + StageRow.SizeDelta.Y * 0.5f) : _narrowRow;
+        var badgeShift = Badges.Length > 0 ? Badges[0].AnchoredPosition - _narrowBadges[0] : Vector2.Zero;
+        BannerEnd.AnchoredPosition = _narrowBannerEnd + badgeShift;
     }
 }
 

@@ -148,11 +148,12 @@ public static class MagnetScreens
 /// <summary>
 /// Keeps the magnet display under the home title in a portrait window; a landscape window (1080 units high) has no row
 /// free there (the title, the start hint and the tutorials' captions share the middle), so the display moves beside
-/// the start button, shrunk to the gap between it and the left column of buttons.
+/// the start button, shrunk to the gap between it and the left column of buttons. In portrait it is shrunk, centred,
+/// to the gap between the side columns (the season button's on the right is the wider).
 /// </summary>
 public sealed class MagnetChipLayout : Component
 {
-    public const float PortraitTop = -540f, StartButtonHalfWidth = 300f, LeftColumn = 224f, Gap = 24f, Bottom = 60f, Width = 620f;
+    public const float PortraitTop = -540f, StartButtonHalfWidth = 300f, LeftColumn = 224f, RightColumn = 254f, Gap = 24f, Bottom = 60f, Width = 620f;
     public const float MinScale = 0.4f, MaxScale = 0.65f;
     public Canvas? Canvas;
     bool _landscape;
@@ -163,7 +164,9 @@ public sealed class MagnetChipLayout : Component
         if (Canvas == null || Node.GetComponent<UIRect>() is not { } rect) return;
         var size = Canvas.CanvasSize;
         bool landscape = size.X > size.Y;
-        float k = landscape ? Math.Clamp((size.X * 0.5f - StartButtonHalfWidth - LeftColumn - 2f * Gap) / Width, MinScale, MaxScale) : 1f;
+        float k = landscape
+            ? Math.Clamp((size.X * 0.5f - StartButtonHalfWidth - LeftColumn - 2f * Gap) / Width, MinScale, MaxScale)
+            : Math.Clamp((size.X - 2f * (Math.Max(LeftColumn, RightColumn) + Gap)) / Width, MinScale, 1f);
         if (landscape == _landscape && MathF.Abs(k - _scale) < 1e-4f) return;
         _landscape = landscape;
         _scale = k;

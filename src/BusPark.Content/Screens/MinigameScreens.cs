@@ -95,7 +95,7 @@ public static class MinigameScreens
         canvas.Shown = false;
         return canvas.Node.AddComponent(new ParkingJamTutorial
         {
-            _canvas = canvas, _spot = spot.Rect, _vexoCursor = cursor, _infoText = text, _openCalendarButton = homeButton,
+            _canvas = canvas, _spot = spot.Rect, _vexoCursor = cursor, _infoText = text, _infoBack = back.Node, _openCalendarButton = homeButton,
             _playButton = calendar.PlayButton!.Node, _parkingJamCalendar = calendar, _levelTutorial = levelHint,
         });
     }

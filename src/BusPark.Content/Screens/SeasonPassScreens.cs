@@ -66,6 +66,7 @@ public static class SeasonPassScreens
         public required UIBattlePassSeasonCompleted Completed;
         public required BattlePassTutorialController Tutorial;
         public required UIBoardingPassOffer Offer;
+        public required UIBattlePassInfoScreen Info;
     }
 
     /// <summary>
@@ -89,7 +90,7 @@ public static class SeasonPassScreens
         scheduler?.Bind(ActivityType.StartBattlePassTutorial, tutorial.StartTutorailActivity);
         scheduler?.Bind(ActivityType.OpenUIBattlePassSeasonStarted, started.OpenActivity);
         scheduler?.Bind(ActivityType.OpenUIBattlePassSeasonCompleted, completed.OpenActivity);
-        return new Parts { Button = button, Screen = screen, Ticket = ticket, Started = started, Completed = completed, Tutorial = tutorial, Offer = offer };
+        return new Parts { Button = button, Screen = screen, Ticket = ticket, Started = started, Completed = completed, Tutorial = tutorial, Offer = offer, Info = info };
     }
 
     /// <summary>
@@ -97,24 +98,36 @@ public static class SeasonPassScreens
     /// targets in order, the screen's close once its replay is over. Busy while one of them is up but cannot be pressed
     /// yet; false when none is up.
     /// </summary>
-    public static bool BotStep(World world, out Button? press)
+    public static bool BotStep(World world, out Button? press) => BotStep(
+        world.FindFirstOfType<BattlePassTutorialController>(),
+        world.FindFirstOfType<UIBattlePassScreen>(includeInactive: true),
+        world.FindFirstOfType<UIPurchaseBattlePassTicketPopUp>(includeInactive: true),
+        world.FindFirstOfType<UIBattlePassSeasonCompleted>(includeInactive: true),
+        world.FindFirstOfType<UIBattlePassSeasonStarted>(includeInactive: true),
+        world.FindFirstOfType<UIBattlePassInfoScreen>(includeInactive: true),
+        out press);
+
+    /// <summary>As <see cref="BotStep(World, out Button?)"/> from the built parts, without searching the scene every frame.</summary>
+    public static bool BotStep(Parts parts, out Button? press) => BotStep(
+        Found(parts.Tutorial, includeInactive: false), Found(parts.Screen), Found(parts.Ticket), Found(parts.Completed), Found(parts.Started), Found(parts.Info),
+        out press);
+
+    // What a search of the scene would have found of this part.
+    static T? Found<T>(T part, bool includeInactive = true) where T : Component =>
+        part.IsAlive && (includeInactive || part.Node.ActiveInHierarchy) ? part : null;
+
+    static bool BotStep(BattlePassTutorialController? tutorial, UIBattlePassScreen? screen, UIPurchaseBattlePassTicketPopUp? ticket,
+        UIBattlePassSeasonCompleted? completed, UIBattlePassSeasonStarted? started, UIBattlePassInfoScreen? info, out Button? press)
     {
         press = null;
-        var tutorial = world.FindFirstOfType<BattlePassTutorialController>();
-        var screen = world.FindFirstOfType<UIBattlePassScreen>(includeInactive: true);
-        var ticket = world.FindFirstOfType<UIPurchaseBattlePassTicketPopUp>(includeInactive: true);
         if (ticket != null && ticket.Status != UIElementStatus.Closed)
         {
             if (ticket.Status == UIElementStatus.Opened) press = ticket._closeButton;
             return true;
         }
-        foreach (var popup in new BaseVexoUIElement?[]
-                 {
-                     world.FindFirstOfType<UIBattlePassSeasonCompleted>(includeInactive: true),
-                     world.FindFirstOfType<UIBattlePassSeasonStarted>(includeInactive: true),
-                     world.FindFirstOfType<UIBattlePassInfoScreen>(includeInactive: true),
-                 })
+        for (int which = 0; which < 3; which++)
         {
+            BaseVexoUIElement? popup = which switch { 0 => completed, 1 => started, _ => info };
             if (popup == null || popup.Status == UIElementStatus.Closed) continue;
             if (popup.Status == UIElementStatus.Opened)
                 press = popup switch

@@ -14,6 +14,7 @@ public sealed class Node
     internal bool DestroyRequested;
     internal bool Freed;
     internal int PhysicsShapeCount;      // box colliders of this node in the physics world
+    internal int RootSlot;               // where a root last stood in its scene's list; a hint, checked on use
     bool _activeSelf = true;
 
     public World World { get; }
@@ -161,7 +162,7 @@ public sealed class Node
         else if (SceneRef != null)
         {
             var roots = SceneRef.RootList;
-            roots.Remove(this);
+            roots.RemoveUnique(this);
             roots.Insert(Math.Clamp(index, 0, roots.Count), this);
         }
     }

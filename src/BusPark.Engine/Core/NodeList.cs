@@ -38,6 +38,7 @@ internal sealed class NodeList : IReadOnlyList<Node>
             Array.Copy(_items, _start + index, _items, _start + index + 1, _count - index);
         }
         _items[_start + index] = node;
+        node.RootSlot = _start + index;
         _count++;
         _version++;
     }
@@ -47,6 +48,34 @@ internal sealed class NodeList : IReadOnlyList<Node>
         for (int i = 0; i < _count; i++)
             if (ReferenceEquals(_items[_start + i], node)) return i;
         return -1;
+    }
+
+    /// <summary>Removes a node the list holds at most once (a scene's root), found near the slot it last stood in.</summary>
+    public bool RemoveUnique(Node node)
+    {
+        int index = IndexNear(node);
+        if (index < 0) return false;
+        RemoveAt(index);
+        return true;
+    }
+
+    // From the slot the node last stood in, outwards: a removal moves only the nodes on its own side by one, so a
+    // pooled node is found where it was put or a few slots off, wherever it stands among hundreds.
+    int IndexNear(Node node)
+    {
+        int end = _start + _count, slot = Math.Clamp(node.RootSlot, _start, Math.Max(_start, end - 1));
+        for (int down = slot, up = slot + 1; down >= _start || up < end; down--, up++)
+        {
+            if (down >= _start && ReferenceEquals(_items[down], node)) return Found(node, down);
+            if (up < end && ReferenceEquals(_items[up], node)) return Found(node, up);
+        }
+        return -1;
+    }
+
+    int Found(Node node, int slot)
+    {
+        node.RootSlot = slot;
+        return slot - _start;
     }
 
     public bool Remove(Node node)
@@ -87,6 +116,7 @@ internal sealed class NodeList : IReadOnlyList<Node>
             Array.Copy(_items, _start, _items, shifted, _count);
             Array.Clear(_items, shifted + _count, _start - shifted);
             _start = shifted;
+            Renumber();
             return;
         }
         int size = Math.Max(8, _count * 2);
@@ -95,6 +125,12 @@ internal sealed class NodeList : IReadOnlyList<Node>
         Array.Copy(_items, _start, items, start, _count);
         _items = items;
         _start = start;
+        Renumber();
+    }
+
+    void Renumber()
+    {
+        for (int i = _start; i < _start + _count; i++) _items[i].RootSlot = i;
     }
 
     public Enumerator GetEnumerator() => new(this);

@@ -22,7 +22,7 @@ public sealed class Scene
 
     internal void RemoveRoot(Node node)
     {
-        RootList.Remove(node);
+        RootList.RemoveUnique(node);
         node.SceneRef = null;
     }
 

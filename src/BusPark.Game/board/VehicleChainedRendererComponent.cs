@@ -124,6 +124,8 @@ public sealed partial class VehicleChainedRendererComponent : BaseVehicleEntityC
             _chainerToChainedMagnetController[chainer] = link;
             link.Node.SetParent(Node, worldPositionStays: false);
             link.Transform.Position = GetChainConnectPoint(collider, chainer.Transform.Position);
+            // The link ends where the chainer's own chain mark says, though the chainer need not be chained.
+            chainer.AttachMarks(VehicleMechanicType.Chain);
             link.Connect(chainer.VisualTransform ?? chainer.Transform);
         }
     }

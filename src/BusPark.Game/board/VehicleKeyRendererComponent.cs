@@ -59,12 +59,17 @@ public partial class VehicleKeyRendererComponent : BaseVehicleEntityComponent
         }
     }
 
-    protected override void OnCreate()
+    // At the copy, not at creation: a carrier's mark copied in while the carrier is inactive takes keys before then.
+    protected override void OnCopied()
     {
-        PrepareConfettiParticle();
         // Template copies share plain objects and drop delegates.
         _keyOwners = null;
         OnUnlockAnimationOver = null;
+    }
+
+    protected override void OnCreate()
+    {
+        PrepareConfettiParticle();
         _flyStep = FlyStep;
         if (Owner is not { } owner) return;
         owner.OnInitialized += OnInitializedHandler;
@@ -106,6 +111,8 @@ public partial class VehicleKeyRendererComponent : BaseVehicleEntityComponent
         }
         if (_hookMeshRenderer != null) _hookObjectDefaultTransform.ImplementTo(_hookMeshRenderer.Transform, local: true);
         _keyObject?.Node.SetActive(true);
+        // The key rides on its carrier, which may have no mechanic of its own.
+        owner.KeyBehaviour.KeyVehicle?.AttachMarks(VehicleMechanicType.Key);
         var carrier = owner.KeyBehaviour.KeyVehicle?.KeyRendererComponent;
         if (carrier != null && _keyObject != null) carrier.AssignKey(owner, _keyObject);
         else if (owner.KeyBehaviour.KeyVehicle != null)

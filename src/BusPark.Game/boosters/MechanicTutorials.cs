@@ -148,12 +148,39 @@ public abstract class TutorialComponent : Component
     {
         Guided++;
         VexoGuide.ClickThis(v.Transform, true, condition, callback);
+        TurnHandClear(v.Transform.Position);
     }
 
     protected void OpenClickHere(Vector3 world, Func<bool> condition, Action? callback)
     {
         Guided++;
         VexoGuide.ClickHere(world, true, condition, callback);
+        TurnHandClear(world);
+    }
+
+    /// <summary>The hand upright, hanging from above, then from either side.</summary>
+    static readonly float[] HandAngles = [0f, 165f, 75f, -105f];
+    readonly List<Vector2> _keepInSight = new();
+
+    /// <summary>
+    /// Turns the hand so its palm leaves in sight what the step is about (the spot) and the vehicles around the one it
+    /// presses on.
+    /// </summary>
+    void TurnHandClear(Vector3 pressed)
+    {
+        if (VexoGuide.Instance is not { IsOpen: true, cursor: { } hand } || World.MainCamera is not { } camera) return;
+        _keepInSight.Clear();
+        // A spot on the pressed vehicle itself lies under the fingertip whichever way the hand turns.
+        if (HighSpot is { IsAlive: true } spot && spot.Node.ActiveInHierarchy && Vector3.DistanceSquared(_highSpotWorld, pressed) > 0.01f)
+            _keepInSight.Add(spot.ScreenCenter);
+        if (Level is { } level)
+            foreach (var v in level.Vehicles)
+            {
+                if (!v.IsAlive || v.BlockerStatus == BlockerStatus.Expired || Vector3.DistanceSquared(v.Transform.Position, pressed) < 0.01f) continue;
+                var p = camera.WorldToScreenPoint(v.Transform.Position);
+                _keepInSight.Add(new Vector2(p.X, p.Y));
+            }
+        hand.TurnClearOf(_keepInSight, HandAngles);
     }
 }
 

@@ -20,15 +20,49 @@ public sealed class TimedBooster
     public bool canRemovable = true;
     public string LastSessionTimeString = "";
 
+    // The stamp as ticks (0: none or unreadable), read from the text once; restamping sets only the ticks, and the
+    // text follows when the entry is written, so a save that writes nothing makes no string.
+    long _stamp, _textStamp;
+    string? _stampReadFrom;
+
     // Frame time counted down since the last stamp; the wall clock beyond it is time no frame covered.
     double _countedSinceStamp;
+
+    long Stamp
+    {
+        get
+        {
+            // Text put in the field from outside (a read, a test) wins over the ticks kept so far.
+            if (!ReferenceEquals(_stampReadFrom, LastSessionTimeString))
+            {
+                _stampReadFrom = LastSessionTimeString;
+                _stamp = _textStamp = long.TryParse(LastSessionTimeString, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) && ticks > 0
+                    ? ticks : 0;
+            }
+            return _stamp;
+        }
+    }
 
     /// <summary>The stamp's UTC ticks; an empty or broken stamp reads as now.</summary>
     public long LastSessionStartTime
     {
-        get => long.TryParse(LastSessionTimeString, NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) && ticks > 0
-            ? ticks : TimeManager.GetTimeUtc().Ticks;
-        set => LastSessionTimeString = value.ToString(CultureInfo.InvariantCulture);
+        get => Stamp > 0 ? _stamp : TimeManager.GetTimeUtc().Ticks;
+        set
+        {
+            _ = Stamp;
+            _stamp = value;
+        }
+    }
+
+    /// <summary>When the countdown ends on the wall clock, in UTC ticks; it stays put while frames keep to the clock.</summary>
+    internal long EndTicks => LastSessionStartTime + (long)((double)RemainingSeconds * TimeSpan.TicksPerSecond);
+
+    /// <summary>Brings the stored text up to the stamp.</summary>
+    internal void WriteStamp()
+    {
+        if (Stamp == _textStamp) return;
+        LastSessionTimeString = _stampReadFrom = _stamp.ToString(CultureInfo.InvariantCulture);
+        _textStamp = _stamp;
     }
 
     /// <summary>Stamps the entry with now.</summary>
@@ -167,6 +201,7 @@ public partial class VexoTimedBoosterManager : Component
     public Node? _tutorialObject;
 
     Tween _periodicSave;
+    Action? _periodicSaveCall;
     Action<GameState>? _onState;
 
     public static VexoTimedBoosterManager? Instance
@@ -197,14 +232,15 @@ public partial class VexoTimedBoosterManager : Component
         instance = this;
         LoadFromPref();
         if (VexoSDK.GameConfig?.SystemConfig.SaveTimersPeriodic == true)
-            _periodicSave = World.Tweens.DelayedCall(PeriodicSaveDelay, PeriodicSave, ignoreTimeScale: true);
+            _periodicSave = World.Tweens.DelayedCall(PeriodicSaveDelay, _periodicSaveCall ??= PeriodicSave, ignoreTimeScale: true);
     }
 
     void PeriodicSave()
     {
         if (!IsAlive) return;
         Save();
-        _periodicSave = World.Tweens.DelayedCall(PeriodicSaveInterval, PeriodicSave, ignoreTimeScale: true);
+        // One delegate for every call: a method group would make a new one each time.
+        _periodicSave = World.Tweens.DelayedCall(PeriodicSaveInterval, _periodicSaveCall!, ignoreTimeScale: true);
     }
 
     protected override void OnEnable()
@@ -326,11 +362,52 @@ public partial class VexoTimedBoosterManager : Component
 
     public static string ToJson(TimedBoostersHolder holder) => JsonSerializer.Serialize(holder, Indented);
 
-    /// <summary>Deducts the time no frame covered, stamps every entry and writes the holder.</summary>
+    /// <summary>
+    /// Deducts the time no frame covered, stamps every entry and writes the holder, unless the store still holds what
+    /// was last written and that reads back the same: the same entries ending at the same wall-clock moments. A
+    /// countdown kept by frames on time stays put, so steady play writes nothing; a kill then reads the same times.
+    /// </summary>
     public void Save()
     {
-        foreach (var t in TimedBoostersHolder.TimedBoosters) t.Load();
-        PreferenceHelper.Set(TimedBoostersKey, ToJson(TimedBoostersHolder));
+        var holder = TimedBoostersHolder;
+        foreach (var t in holder.TimedBoosters) t.Load();
+        if (StoreHoldsTheSame(holder)) return;
+        foreach (var t in holder.TimedBoosters) t.WriteStamp();
+        var text = ToJson(holder);
+        PreferenceHelper.Set(TimedBoostersKey, text);
+        Remember(holder, text);
+    }
+
+    // What the last write stored, to tell whether a save would change it.
+    readonly List<(BoosterType Type, bool IsUsed, bool CanRemovable, long EndTicks)> _written = new();
+    TimedBoostersHolder? _writtenHolder;
+    string? _writtenText;
+    bool _writtenTutorialShown;
+
+    void Remember(TimedBoostersHolder holder, string text)
+    {
+        _writtenHolder = holder;
+        _writtenText = text;
+        _writtenTutorialShown = holder.IsTutorialShown;
+        _written.Clear();
+        foreach (var t in holder.TimedBoosters) _written.Add((t.BoosterType, t.isUsed, t.canRemovable, t.EndTicks));
+    }
+
+    bool StoreHoldsTheSame(TimedBoostersHolder holder)
+    {
+        if (_writtenText == null || holder != _writtenHolder || holder.IsTutorialShown != _writtenTutorialShown) return false;
+        if (PreferenceHelper.Store == null || !ReferenceEquals(PreferenceHelper.Get(TimedBoostersKey, ""), _writtenText)) return false;
+        var entries = holder.TimedBoosters;
+        if (entries.Count != _written.Count) return false;
+        long jitter = (long)(TimedBooster.UncoveredThreshold * TimeSpan.TicksPerSecond);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (type, isUsed, canRemovable, end) = _written[i];
+            var t = entries[i];
+            if (t == null || t.BoosterType != type || t.isUsed != isUsed || t.canRemovable != canRemovable
+                || Math.Abs(t.EndTicks - end) > jitter) return false;
+        }
+        return true;
     }
 
     /// <summary>The countdown text: "59s", "12m", "1.5h", "99h+"; "0:0" once it has run out.</summary>

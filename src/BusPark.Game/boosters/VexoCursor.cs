@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusPark.Engine;
+using BusPark.Engine.UI;
 
 namespace BusPark.Game.Boosters;
 
@@ -13,12 +14,12 @@ public sealed class VexoCursor : Component
     public float RotationPower = 0.05f;
     public Node? Released, Pressed;
 
-    float _defaultZAngle, _targetAngle;
+    float _defaultZAngle, _creationZAngle, _targetAngle;
     Vector3 _lastPos;
 
     protected override void OnCreate()
     {
-        _defaultZAngle = ZAngle(Transform.LocalRotation);
+        _defaultZAngle = _creationZAngle = ZAngle(Transform.LocalRotation);
         _lastPos = Transform.Position;
     }
 
@@ -43,6 +44,43 @@ public sealed class VexoCursor : Component
         float z = ZAngle(Transform.LocalRotation);
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (z + 0.2f * Shortest(_targetAngle - z)) * MathF.PI / 180f);
     }
+
+    readonly List<UIRect> _shapes = new();
+
+    /// <summary>
+    /// Turns the hand about its point, and the angle it settles back to, to the first of <paramref name="angles"/> (degrees
+    /// from its creation angle) whose released image covers the fewest of <paramref name="keepInSight"/> (screen points).
+    /// </summary>
+    public void TurnClearOf(List<Vector2> keepInSight, ReadOnlySpan<float> angles)
+    {
+        if (_shapes.Count == 0 && Released != null)
+        {
+            Released.GetComponentsInChildren(_shapes, includeInactive: true);
+            _shapes.RemoveAll(r => ReferenceEquals(r.Node, Released));
+        }
+        float best = _creationZAngle;
+        int fewest = int.MaxValue;
+        foreach (var angle in angles)
+        {
+            SetAngle(_creationZAngle + angle);
+            int covered = 0;
+            foreach (var p in keepInSight)
+                foreach (var shape in _shapes)
+                    if (shape.ScreenRect.Contains(p))
+                    {
+                        covered++;
+                        break;
+                    }
+            if (covered >= fewest) continue;
+            fewest = covered;
+            best = _creationZAngle + angle;
+        }
+        SetAngle(best);
+        _defaultZAngle = _targetAngle = best;
+        _lastPos = Transform.Position;
+    }
+
+    void SetAngle(float degrees) => Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
 
     /// <summary>The signed shortest turn for a difference in degrees, in -180 to 180.</summary>
     public static float Shortest(float difference)

@@ -59,6 +59,7 @@ public partial class VexoLives : Component
     Action<bool>? _onInfinite;
     Action<GameState>? _onState;
     Tween _periodicSave;
+    Action? _periodicSaveCall;
     Tween _pendingPayout;
 
     public static int MaxHearts => (VexoSDK.GameEconomy?.HeartEconomy.MaxHearts ?? 0) + ExtraMaxHearts;
@@ -81,7 +82,7 @@ public partial class VexoLives : Component
         EventManager.OnLevelFailed += _onFailed;
         SendSessionEnd();
         if (VexoSDK.GameConfig?.SystemConfig.SaveTimersPeriodic == true)
-            _periodicSave = World.Tweens.DelayedCall(1f, StartPeriodicSave, ignoreTimeScale: true);
+            _periodicSave = World.Tweens.DelayedCall(1f, _periodicSaveCall ??= StartPeriodicSave, ignoreTimeScale: true);
         _onInfinite = OnInfiniteStateChanged;
         OnInfiniteLifeStateChanged += _onInfinite;
         _onState = state => _gameState = state;
@@ -94,7 +95,8 @@ public partial class VexoLives : Component
     {
         // Unfocused, the last-seen time must stay at the focus loss, so the focus gain counts the time away.
         if (World.HasFocus) SaveLastState();
-        _periodicSave = World.Tweens.DelayedCall(5f, StartPeriodicSave, ignoreTimeScale: true);
+        // One delegate for every call: a method group would make a new one each time.
+        _periodicSave = World.Tweens.DelayedCall(5f, _periodicSaveCall!, ignoreTimeScale: true);
     }
 
     protected override void OnStart() => Begin();

@@ -210,6 +210,7 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         ColorMode = DetermineColorMode();
         if (after)
         {
+            AttachMarks(mechanicType);
             if (notify) OnMechanicAdded?.Invoke(mechanicType);
             return;
         }
@@ -264,6 +265,8 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
     public void LoadData(VehicleData vehicleData)
     {
         EnsureCreated();
+        // While the vehicle is still live, so the marks start as a full template's would: before its mechanics are set.
+        AttachMarks(vehicleData.GetMechanics());
         _loadedData = vehicleData;
         _capacity = VehicleType == VehicleType.OverloadBus ? vehicleData.Capacity : _seats.Count;
         _isLateMove = false;

@@ -130,6 +130,11 @@ public partial class ParkingJamGameController : MinigameControllerBase
     {
         VehicleCount--;
         if (VehicleCount > 0 || !isPlaying) return;
+        Win();
+    }
+
+    void Win()
+    {
         _onWin?.Invoke(_currentLevel is { } l && l.IsTutorial() ? 0 : 1);
         isPlaying = false;
         ComplateMinigame(CurrentGameTime, currentLevelIndex);
@@ -177,7 +182,11 @@ public partial class ParkingJamGameController : MinigameControllerBase
     {
         VexoTimer.Set(MinigameManager.Config.ExtraTime);
         isPlaying = true;
-        if (_currentLevel is { IsAlive: true } lvl) lvl.IsLevelEnded = false;
+        if (_currentLevel is not { IsAlive: true } lvl) return;
+        lvl.IsLevelEnded = false;
+        // The last van counted out on the road while the fail screen was up (a van backing out when time ran out):
+        // the lot is clear, so the continue wins it rather than running a timer over an empty lot.
+        if (VehicleCount <= 0) Win();
     }
 
     public void SendFailEvent()
@@ -204,6 +213,10 @@ public sealed class ParkingJamLevel : Component
     public const float DragDistance = 1f;
     public const float PickRadius = 2f;
     public const float RayLength = 2000f;
+    /// <summary>A van on the road stops this far (centre to centre, along the road) behind the one ahead of it.</summary>
+    public const float RoadGap = 7f;
+    /// <summary>Over this much more it slows; beyond, it drives at the road's speed.</summary>
+    public const float RoadEase = 3f;
 
     public ParkingJamLevelData Data = new();
     public ParkingJamGameController? Controller;
@@ -295,8 +308,33 @@ public sealed class ParkingJamLevel : Component
         IsLevelEnded = true;
     }
 
+    /// <summary>
+    /// Vans on the road keep apart: each slows behind the nearest one ahead of it (less road left) and waits at
+    /// <see cref="RoadGap"/>. The one furthest on never waits, so the road always moves.
+    /// </summary>
+    public void KeepRoadApart()
+    {
+        for (int i = 0; i < _vehicles.Count; i++)
+        {
+            var van = _vehicles[i];
+            float left = van.IsAlive ? van.RoadLeft : -1f;
+            if (left < 0f) continue;
+            float gap = float.MaxValue;
+            for (int j = 0; j < _vehicles.Count; j++)
+            {
+                if (j == i || !_vehicles[j].IsAlive) continue;
+                float other = _vehicles[j].RoadLeft;
+                // Level with each other, the earlier van in the list goes first.
+                if (other < 0f || other > left || (other == left && j > i)) continue;
+                gap = MathF.Min(gap, left - other);
+            }
+            van.SetRoadPace(Math.Clamp((gap - RoadGap) / RoadEase, 0f, 1f));
+        }
+    }
+
     protected override void OnUpdate()
     {
+        KeepRoadApart();
         if (VexoTimer.IsNoMoreTime() && !IsLevelEnded) MinigameEventManager.FailMinigame();
         if (IsLevelEnded || SettingsController.IsOpen) return;
         var pointer = World.Pointer;

@@ -29,6 +29,8 @@ public partial class ParkingJamTutorial : Component
     public VexoCursor? _vexoCursor;
     public UIRect? _spot;
     public Text? _infoText;
+    /// <summary>The panel behind the hint's text; it hides with it.</summary>
+    public Node? _infoBack;
     public Node? _openCalendarButton;
     public Node? _playButton;
     public MinigameCalendar? _parkingJamCalendar;
@@ -162,6 +164,7 @@ public partial class ParkingJamTutorial : Component
     {
         _textTween.Kill();
         _infoText?.Node.SetActive(false);
+        _infoBack?.SetActive(false);
     }
 
     void Show(bool shown)
@@ -170,6 +173,7 @@ public partial class ParkingJamTutorial : Component
         _spot?.Node.SetActive(shown);
         _vexoCursor?.Node.SetActive(shown);
         _infoText?.Node.SetActive(shown);
+        _infoBack?.SetActive(shown);
     }
 
     void MoveTo(Node? target)

@@ -59,6 +59,9 @@ public sealed class ParkingJamVehicleEntityController : Component
     bool _rightOffset;
     List<Vector3>? _path;
     PropertyBlock? _block;
+    float _pathLength;
+    Vector3 _backTarget;
+    float _backRoadLength;
 
     public ParkingJamVehicleState State => _state;
     public VehicleDataPakingJam GetVehicleData() => _vehicleData;
@@ -66,6 +69,32 @@ public sealed class ParkingJamVehicleEntityController : Component
     public bool IsShaking => _hitTween.IsActive;
     /// <summary>On the road spline, the last part of the drive out.</summary>
     public bool IsOnSpline => _splineTween.IsActive;
+
+    /// <summary>
+    /// How far the van still drives on the road, to the exit's far end: what orders the vans on the road. Negative when
+    /// it is not on the road (in the lot, or gone).
+    /// </summary>
+    public float RoadLeft
+    {
+        get
+        {
+            if (_state != ParkingJamVehicleState.InRoad || !Node.ActiveSelf) return -1f;
+            float exit = _roadSpline?.Spline?.Length ?? 0f;
+            if (_splineTween.IsActive) return exit * (1f - _splineTween.Elapsed / SplineSeconds);
+            if (_moveToParkAreaTween.IsActive)
+                return _pathLength * (1f - _moveToParkAreaTween.Elapsed / Math.Max(_moveToParkAreaTween.Duration, 1e-6f)) + exit;
+            if (_backTween.IsActive) return Vector3.Distance(Transform.Position, _backTarget) + _backRoadLength + exit;
+            return exit;
+        }
+    }
+
+    /// <summary>The pace of the drive out, 0 (held) to 1 (the road's speed), for keeping behind the van ahead.</summary>
+    public void SetRoadPace(float pace)
+    {
+        if (_splineTween.IsActive) _splineTween.SetTimeScale(pace);
+        else if (_moveToParkAreaTween.IsActive) _moveToParkAreaTween.SetTimeScale(pace);
+        else if (_backTween.IsActive) _backTween.SetTimeScale(pace);
+    }
 
     /// <summary>The obstacles a slide meets: vans, walls and the road.</summary>
     public static int DefaultMask => (1 << GameLayers.Get(GameLayers.Bus)) | (1 << Layers.Default) | (1 << GameLayers.Get(GameLayers.Waypoint));
@@ -202,6 +231,8 @@ public sealed class ParkingJamVehicleEntityController : Component
         else
         {
             var target = Transform.Position - forward * 5f;
+            _backTarget = target;
+            _backRoadLength = ChainLength(target, waypoint);
             _backTween = World.Tweens.Move(Node, target, 5f / _moveSpeed).OnComplete(() =>
             {
                 // Backed out onto the road, the van turns to the corner ahead rather than driving back over the lot.
@@ -223,6 +254,7 @@ public sealed class ParkingJamVehicleEntityController : Component
         VexoAudio.Play(VexoAudio.lib.DailyJamVanRoad);
         float length = 0f;
         for (int i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1], path[i]);
+        _pathLength = length;
         float x = Math.Max(Transform.LossyScale.X, 1e-4f);
         World.Tweens.Scale(Node, Vector3.One * _inRoadScale / x * Transform.LocalScale.X, 1f);
         _moveToParkAreaTween = World.Tweens.Path(Node, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(path), Math.Max(length, 1e-3f) / speed,
@@ -230,6 +262,21 @@ public sealed class ParkingJamVehicleEntityController : Component
             .OnComplete(() => { if (IsAlive) Node.SetActive(false); });
         _state = ParkingJamVehicleState.InRoad;
         return _moveToParkAreaTween;
+    }
+
+    /// <summary>The road's length from a point along the waypoints' first links, as a backing van's path will run.</summary>
+    static float ChainLength(Vector3 from, Waypoint start)
+    {
+        float length = 0f;
+        var at = from;
+        Waypoint current = start;
+        for (int steps = 0; steps < 100 && current.NextWaypoints is { Length: > 0 } links && links[0] is { IsAlive: true } next; steps++)
+        {
+            length += Vector3.Distance(at, next.Transform.Position);
+            at = next.Transform.Position;
+            current = next;
+        }
+        return length;
     }
 
     /// <summary>From where the lot's road ends, along the road spline and away; without one the van is gone at once.</summary>

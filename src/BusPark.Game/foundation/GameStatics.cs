@@ -8,15 +8,27 @@ public static class GameStatics
 {
     static readonly List<Action> Resets = new();
 
+    // Classes are first used on any thread (tests run side by side), so their registrations may come at once.
     public static void Register(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        if (!Resets.Contains(reset)) Resets.Add(reset);
+        lock (Resets)
+            if (!Resets.Contains(reset)) Resets.Add(reset);
     }
 
     public static void ResetAll()
     {
-        // By index: a reset may touch a class for the first time, which registers it while we walk.
-        for (int i = 0; i < Resets.Count; i++) Resets[i]();
+        // By index, each read under the lock and run outside it: a reset may touch a class for the first time, whose
+        // registration then joins the walk (and may come from a type initialiser another thread is running).
+        for (int i = 0; ; i++)
+        {
+            Action reset;
+            lock (Resets)
+            {
+                if (i >= Resets.Count) return;
+                reset = Resets[i];
+            }
+            reset();
+        }
     }
 }

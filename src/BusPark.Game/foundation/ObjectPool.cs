@@ -87,28 +87,31 @@ public sealed class ObjectPoolManager : Component
         get
         {
             var world = World.Current;
+            // Read once: a world on another thread (tests side by side) may swap the field meanwhile.
+            var known = _instance;
             // A manager of another world (a finished run, a second host) must not hand out that world's objects.
-            if (_instance != null && _instance.IsAlive && _instance.World == world) return _instance;
-            _instance = null;
-            if (_quitting || world == null || world.IsQuitting) return null;
-            _instance = world.FindFirstOfType<ObjectPoolManager>();
-            if (_instance == null)
+            if (known != null && known.IsAlive && known.World == world) return known;
+            if (_quitting || world == null || world.IsQuitting)
             {
-                // A manager made on demand has no config and survives scene loads from its creation step.
-                _instance = world.CreateNode("ObjectPoolManager").AddComponent<ObjectPoolManager>();
+                _instance = null;
+                return null;
             }
-            return _instance;
+            // A manager made on demand has no config and survives scene loads from its creation step.
+            var manager = world.FindFirstOfType<ObjectPoolManager>() ?? world.CreateNode("ObjectPoolManager").AddComponent<ObjectPoolManager>();
+            _instance = manager;
+            return manager;
         }
     }
 
     protected override void OnCreate()
     {
-        if (_instance == null || !_instance.IsAlive || _instance.World != World)
+        var known = _instance;
+        if (known == null || !known.IsAlive || known.World != World)
         {
             _instance = this;
             Node.DontDestroyOnLoad();
         }
-        else if (_instance != this)
+        else if (known != this)
         {
             Node.Destroy();
             return;
@@ -283,7 +286,9 @@ public sealed class ObjectPoolManager : Component
 /// <summary>Typed pool access; every form does nothing or returns none when no manager exists.</summary>
 public static class ObjectPoolManagerExtensions
 {
-    static readonly Stack<List<IPoolableObject>> CachedLists = new();
+    // Per thread: worlds of tests on other threads must not take the same list.
+    [ThreadStatic] static Stack<List<IPoolableObject>>? _cachedLists;
+    static Stack<List<IPoolableObject>> CachedLists => _cachedLists ??= new();
 
     public static void AddToPool(this IPoolableObject poolable) => ObjectPoolManager.Instance?.AddToPool(poolable);
 

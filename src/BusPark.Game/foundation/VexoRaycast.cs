@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BusPark.Engine;
 
 namespace BusPark.Game.Foundation;
@@ -9,19 +10,41 @@ namespace BusPark.Game.Foundation;
 /// </summary>
 public sealed class VexoRaycast : Component
 {
-    static readonly HashSet<object> BlockerSet = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The blockers of one world and the frame its last one went.</summary>
+    sealed class Gate
+    {
+        public readonly HashSet<object> Blockers = new(ReferenceEqualityComparer.Instance);
+        public int LastUnblockFrame = NeverUnblocked;
+    }
+
+    // One gate per world: worlds of tests running side by side on other threads must neither see each other's
+    // blockers nor change one set at once.
+    static readonly ConditionalWeakTable<World, Gate> Gates = new();
+    // Blockers registered while no world exists.
+    static readonly Gate NoWorld = new();
     static VexoRaycast? _instance;
     static CastHit[] _nonAllocHits = Array.Empty<CastHit>();
     static readonly List<Collider2D> _colliders2D = new();
 
     static VexoRaycast() => GameStatics.Register(() =>
     {
-        BlockerSet.Clear();
-        LastUnblockFrame = NeverUnblocked;
+        Gates.Clear();
+        NoWorld.Blockers.Clear();
+        NoWorld.LastUnblockFrame = NeverUnblocked;
         _instance = null;
         _nonAllocHits = Array.Empty<CastHit>();
         _colliders2D.Clear();
     });
+
+    static Gate GateOf(World? world) => world == null ? NoWorld : Gates.GetValue(world, static _ => new Gate());
+
+    // A blocker that is a scene object belongs to its own world's gate, whichever world runs when it is added or removed.
+    static World? WorldOf(object blocker) => blocker switch
+    {
+        Node node => node.World,
+        Component { Node: { } node } => node.World,
+        _ => World.Current,
+    };
 
     public Vector3 DefaultPlaneNormal = Vector3.UnitY;
     public Vector3 DefaultPlanePosition = Vector3.Zero;
@@ -30,21 +53,31 @@ public sealed class VexoRaycast : Component
     Vector3 _planeNormal;
     float _planeDistance;
 
-    public static IReadOnlyCollection<object> Blockers => BlockerSet;
+    /// <summary>The running world's blockers.</summary>
+    public static IReadOnlyCollection<object> Blockers => GateOf(World.Current).Blockers;
 
     // Frames count from 0: a first unblock frame of 0 would read as blocked before anything was ever removed.
     const int NeverUnblocked = int.MinValue;
-    public static int LastUnblockFrame { get; private set; } = NeverUnblocked;
+    public static int LastUnblockFrame => GateOf(World.Current).LastUnblockFrame;
 
-    static int CurrentFrame => World.Current?.Time.FrameCount ?? 0;
+    /// <summary>Whether the running world's gate holds taps.</summary>
+    public static bool IsBlocked
+    {
+        get
+        {
+            var world = World.Current;
+            var gate = GateOf(world);
+            return gate.Blockers.Count > 0 || (world?.Time.FrameCount ?? 0) == gate.LastUnblockFrame;
+        }
+    }
 
-    public static bool IsBlocked => BlockerSet.Count > 0 || CurrentFrame == LastUnblockFrame;
-
-    public static void AddBlocker(object blocker) => BlockerSet.Add(blocker);
+    public static void AddBlocker(object blocker) => GateOf(WorldOf(blocker)).Blockers.Add(blocker);
 
     public static void RemoveBlocker(object blocker)
     {
-        if (BlockerSet.Remove(blocker)) LastUnblockFrame = CurrentFrame;
+        var world = WorldOf(blocker);
+        var gate = GateOf(world);
+        if (gate.Blockers.Remove(blocker)) gate.LastUnblockFrame = world?.Time.FrameCount ?? 0;
     }
 
     protected override void OnCreate()

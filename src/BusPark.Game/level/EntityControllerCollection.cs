@@ -347,17 +347,37 @@ public sealed class EntityControllerCollection
     /// </summary>
     internal static void SortList<T>(List<T> list) where T : BaseEntityController
     {
-        for (int i = 1; i < list.Count; i++)
+        int n = list.Count, ordered = 1;
+        while (ordered < n && Compare(list[ordered - 1], list[ordered]) <= 0) ordered++;
+        if (ordered >= n) return;
+        // A merge sort: hundreds of passengers listed queue by queue in turn took an insertion sort a tenth of a build.
+        var items = list.ToArray();
+        MergeSort(items, new T[n], 0, n);
+        for (int i = 0; i < n; i++) list[i] = items[i];
+    }
+
+    static void MergeSort<T>(T[] items, T[] scratch, int from, int to) where T : BaseEntityController
+    {
+        if (to - from <= 12)
         {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(list[j], item) > 0)
+            for (int i = from + 1; i < to; i++)
             {
-                list[j + 1] = list[j];
-                j--;
+                var item = items[i];
+                int j = i - 1;
+                for (; j >= from && Compare(items[j], item) > 0; j--) items[j + 1] = items[j];
+                items[j + 1] = item;
             }
-            list[j + 1] = item;
+            return;
         }
+        int mid = from + (to - from) / 2;
+        MergeSort(items, scratch, from, mid);
+        MergeSort(items, scratch, mid, to);
+        if (Compare(items[mid - 1], items[mid]) <= 0) return;
+        Array.Copy(items, from, scratch, from, mid - from);
+        int a = from, b = mid, o = from;
+        // Equal keys take the left one first, so the order stays stable.
+        while (a < mid && b < to) items[o++] = Compare(items[b], scratch[a]) < 0 ? items[b++] : scratch[a++];
+        while (a < mid) items[o++] = scratch[a++];
     }
 
     static int Compare(BaseEntityController? a, BaseEntityController? b)

@@ -77,7 +77,7 @@ public static class BoardChecks
                 || convoy.Vehicles.Count == 0) continue;
             // Every member leaves from the front slot: they all share the front one's sweep, their convoy left out.
             var front = convoy.Vehicles[0];
-            var blockers = Sweep(front, ColliderBoxData.Settings.VehicleBlockersForward, convoy.Vehicles);
+            var blockers = WithConvoyRows(level, Sweep(front, ColliderBoxData.Settings.VehicleBlockersForward, convoy.Vehicles));
             var hiders = Sweep(front, ColliderBoxData.Settings.VehicleHiders, convoy.Vehicles);
             var members = c.ConvoyVehicleData;
             bool any = false;
@@ -200,19 +200,30 @@ public static class BoardChecks
         }
     }
 
-    /// <summary>A convoy's front slot is taken by each member in turn: whoever meets the front meets them all, front first.</summary>
+    /// <summary>
+    /// The row moves up a slot each time its front leaves, so slot k of an n-member row stays taken until n - k members
+    /// have gone: a sweep meeting the row (nearest slot k) waits for its first n - k members, front first.
+    /// </summary>
     static string[] WithConvoyRows(LevelController level, string[] ids)
     {
         List<string>? all = null;
-        foreach (var id in ids)
-            foreach (var convoy in level.Convoys)
+        foreach (var convoy in level.Convoys)
+        {
+            var members = convoy.Vehicles;
+            int nearest = members.Count, at = -1;
+            for (int i = 0; i < ids.Length; i++)
             {
-                if (convoy.Vehicles.Count < 2 || convoy.Vehicles[0].EntityID != id) continue;
-                all ??= new List<string>(ids);
-                int at = all.IndexOf(id) + 1;
-                for (int k = 1; k < convoy.Vehicles.Count; k++)
-                    if (!all.Contains(convoy.Vehicles[k].EntityID)) all.Insert(at++, convoy.Vehicles[k].EntityID);
+                int k = members.FindIndex(v => v.EntityID == ids[i]);
+                if (k < 0) continue;
+                nearest = Math.Min(nearest, k);
+                if (at < 0) at = i;
             }
+            if (at < 0) continue;
+            all ??= new List<string>(ids);
+            at = all.IndexOf(ids[at]);
+            all.RemoveAll(id => members.Exists(v => v.EntityID == id));
+            for (int k = 0; k < members.Count - nearest; k++) all.Insert(at + k, members[k].EntityID);
+        }
         return all?.ToArray() ?? ids;
     }
 

@@ -102,7 +102,7 @@ public class DemoSceneTests
         var found = new List<DemoHopper>();
         for (int i = 0; i < 120; i++) { host.Step(); collector.Collect(host.World); host.World.FindAllOfType(found); found.Clear(); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 120; i++)
         {
             host.Step();
@@ -110,7 +110,7 @@ public class DemoSceneTests
             found.Clear();
             host.World.FindAllOfType(found);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.Equal(0, allocated);
         Assert.Equal(6, found.Count);

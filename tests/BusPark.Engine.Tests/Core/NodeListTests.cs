@@ -38,6 +38,41 @@ public class NodeListTests
         Assert.Throws<ArgumentOutOfRangeException>(() => list[list.Count]);
     }
 
+    /// <summary>A root is found from the slot it last stood in: after any inserts, removals and growth, the right one goes.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Removing_a_node_held_once_takes_that_node_wherever_it_moved(int seed)
+    {
+        var host = HeadlessHost.Create(new HostOptions());
+        var nodes = Enumerable.Range(0, 200).Select(i => host.World.CreatePrototype("n" + i)).ToArray();
+        var list = new NodeList();
+        var model = new List<Node>();
+        var random = new Random(seed);
+        for (int step = 0; step < 4000; step++)
+        {
+            var outside = nodes.Where(n => !model.Contains(n)).ToArray();
+            int op = random.Next(3);
+            if ((op == 0 || model.Count == 0) && outside.Length > 0)
+            {
+                var n = outside[random.Next(outside.Length)];
+                int at = random.Next(model.Count + 1);
+                list.Insert(at, n);
+                model.Insert(at, n);
+            }
+            else if (op == 1 && model.Count > 0) { int at = random.Next(model.Count); list.RemoveAt(at); model.RemoveAt(at); }
+            else if (model.Count > 0)
+            {
+                // Mostly from the front, as a pool hands out its oldest.
+                var n = model[random.Next(2) == 0 ? random.Next(Math.Min(3, model.Count)) : random.Next(model.Count)];
+                Assert.True(list.RemoveUnique(n));
+                model.Remove(n);
+            }
+        }
+        Assert.Equal(model, list.ToArray());
+        Assert.False(list.RemoveUnique(host.World.CreatePrototype("stranger")));
+    }
+
     [Fact]
     public void Changing_the_list_while_walking_it_throws()
     {

@@ -153,18 +153,20 @@ public class RoutineTests
         var h = host.World.CreateNode("h").AddComponent<Host>();
         int thread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
+        var done = new TaskCompletionSource();
         async void Work()
         {
-            await Task.Run(() => Thread.Sleep(1));
+            await done.Task;
             resumedOn = Environment.CurrentManagedThreadId;
         }
         host.World.Timers.After(0f, Work);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (resumedOn == null && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        host.Step();
+        // Completed on another thread; the continuation waits for the world's next frame, with no clock to wait on.
+        var other = new Thread(() => done.SetResult());
+        other.Start();
+        other.Join();
+        Assert.Null(resumedOn);
+        host.Step();
         Assert.Equal(thread, resumedOn);
     }
 

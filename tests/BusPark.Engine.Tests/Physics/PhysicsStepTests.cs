@@ -284,9 +284,9 @@ public class PhysicsAllocationTests
         // The warm pass runs the queries too: their first calls may allocate once (type set-up), not per frame.
         for (int i = 0; i < 100; i++) Frame();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 50; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
         Assert.True(TotalEvents(scene) > 0, "the bodies touch the walls every step");
     }
 }

@@ -254,17 +254,14 @@ public class AnimatorParametersTests
     public void A_value_of_the_wrong_kind_is_ignored_with_a_warning()
     {
         var a = Fresh();
-        var lines = new List<string>();
-        Log.Hook hook = (_, text, _) => lines.Add(text);
-        Log.Received += hook;
-        try
+        // Hooks hear every thread's lines: a capture safe for tests logging beside this one.
+        using (var log = new BusPark.Engine.Tests.Services.LogCapture())
         {
             a.SetInteger("Seat", 2);
             a.SetBool("Seat", true);
+            Assert.Contains(log.Lines, l => l.Text == "Animator parameter 'Seat' is a Int, not a Bool; the value is ignored.");
         }
-        finally { Log.Received -= hook; }
         Assert.Equal(2, a.GetInteger("Seat"));
         Assert.False(a.GetBool("Seat"));
-        Assert.Contains("Animator parameter 'Seat' is a Int, not a Bool; the value is ignored.", lines);
     }
 }

@@ -230,7 +230,7 @@ public class SplineTests
         var buffer = new SplineSample[16];
         s.Sample(16, 0.2, buffer);
         s.Evaluate(0.3, out _, out _, out _, out _);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 100; i++)
         {
             s.Evaluate(i / 100.0, out _, out _, out _, out _);
@@ -238,6 +238,6 @@ public class SplineTests
             s.GetLength(0, i / 100.0);
             s.Sample(16, i / 100.0, buffer);
         }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 }

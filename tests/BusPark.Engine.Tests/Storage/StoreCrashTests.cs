@@ -80,11 +80,21 @@ public sealed class StoreCrashTests : IDisposable
                 firstLine.Set();
             }
         };
+        using var exited = new ManualResetEventSlim();
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) => exited.Set();
         process.Start();
         process.BeginOutputReadLine();
         try
         {
-            Assert.True(firstLine.Wait(TimeSpan.FromSeconds(60)), "the writer acknowledged no flush");
+            // A writer that dies at start (a build replacing the tool, a crash) fails at once with its code.
+            int woke = WaitHandle.WaitAny([firstLine.WaitHandle, exited.WaitHandle], TimeSpan.FromSeconds(60));
+            Assert.True(woke != WaitHandle.WaitTimeout, "the writer acknowledged no flush within a minute");
+            if (!firstLine.IsSet)
+            {
+                process.WaitForExit();
+                Assert.True(firstLine.IsSet, $"the writer ended with code {process.ExitCode} before acknowledging a flush");
+            }
             Thread.Sleep(delayMs);
         }
         finally

@@ -187,7 +187,7 @@ public class PathGeometryTests
         Vector3[] longest = [new(1, 0, 1), new(2, 0, 5), new(6, 1, 5), new(8, 0, 9), new(9, 0, 12), new(3, 0, 15)];
         Vector3[] shorter = [new(0, 0, 4), new(4, 0, 4)];
         path.Rebuild(Vector3.Zero, longest, PathType.CatmullRom); // grows once
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         var rotation = Quaternion.Identity;
         for (int i = 0; i < 50; i++)
         {
@@ -199,6 +199,6 @@ public class PathGeometryTests
             }
             path.Reset();
         }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 }

@@ -50,9 +50,9 @@ public class FrameStatsTests
         long bytes = 0;
         for (int pass = 0; pass < 2; pass++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.Start();
             AddMany(stats, s);
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes = ThreadAllocations.Since(before);
         }
         Assert.Equal(0, bytes);
         stats.Clear();

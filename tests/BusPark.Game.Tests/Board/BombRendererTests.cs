@@ -32,7 +32,9 @@ public sealed class BombRendererTests : IDisposable
         }
         List<VehicleData> vehicles = [owner, LevelFlowFixture.Car("V_2", ColorType.Red, 4f, 0f)];
         var passengers = LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 8).ToArray());
-        if (start) _f.BuildAndStart(vehicles, passengers);
+        // A plain vehicle has a bomb only when it comes back from the pool with the one it had on an earlier board.
+        if (count == 0) _f.BuildWorn(vehicles, passengers, start);
+        else if (start) _f.BuildAndStart(vehicles, passengers);
         else _f.Build(vehicles, passengers);
         var v = _f.Vehicle("V_1");
         return (v, v.GetComponentInChildren<VehicleBombRendererComponent>(includeInactive: true)!);

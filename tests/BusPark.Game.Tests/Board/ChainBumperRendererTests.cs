@@ -139,9 +139,16 @@ public sealed class ChainBumperRendererTests : IDisposable
     VehicleEntityController Punching(bool punch)
     {
         var owner = LevelFlowFixture.Car("V_1", ColorType.Red, 0f, 0f, yaw: 90f) with { IsPunch = punch };
-        _f.BuildAndStart([owner, LevelFlowFixture.Car("V_2", ColorType.Red, 8f, 0f)],
-            LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 8).ToArray()));
+        BuildPunching([owner, LevelFlowFixture.Car("V_2", ColorType.Red, 8f, 0f)]);
         return _f.Vehicle("V_1");
+    }
+
+    // A vehicle without punch has a bumper only when it comes back from the pool with the one it had on an earlier board.
+    void BuildPunching(List<VehicleData> vehicles)
+    {
+        var passengers = LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 8).ToArray());
+        if (vehicles[0].IsPunch) _f.BuildAndStart(vehicles, passengers);
+        else _f.BuildWorn(vehicles, passengers, start: true);
     }
 
     [Theory]
@@ -167,8 +174,7 @@ public sealed class ChainBumperRendererTests : IDisposable
     public void A_turn_gives_the_collider_back_the_size_it_had(bool punch)
     {
         var owner = LevelFlowFixture.Car("V_1", ColorType.Red, 0f, 0f, yaw: 90f) with { IsPunch = punch, IsRotate = true };
-        _f.BuildAndStart([owner, LevelFlowFixture.Car("V_2", ColorType.Red, 8f, 0f)],
-            LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 8).ToArray()));
+        BuildPunching([owner, LevelFlowFixture.Car("V_2", ColorType.Red, 8f, 0f)]);
         var v = _f.Vehicle("V_1");
         var bumper = Bumper(v);
         var size = v.Collider.Size;

@@ -73,6 +73,28 @@ public sealed class EntityBoardToolTests
         Assert.Equal(0, BoardChecks.ComputeBlockers(again, template));
     }
 
+    [Theory]
+    // The yellow bus's lane across a straight row of three: slot 0 from Z 2.3 to 8.5, slot 1 from -4.9 to 1.3, slot 2
+    // from -12.1 to -5.9. The row moves up a slot each time its front leaves, so slot k clears after 3 - k have gone.
+    [InlineData("5", "V_2 V_3 V_4")]
+    [InlineData("1.8", "V_2 V_3 V_4")]
+    [InlineData("-2", "V_2 V_3")]
+    [InlineData("-9", "V_2")]
+    public void A_lane_across_a_convoy_waits_for_the_members_that_leave_before_its_slot_clears(string laneZ, string blockers)
+    {
+        var template = Parse($"""
+            size 1
+            slots 3
+            origin 3 {laneZ}
+            queue YYYYYYYYYYRRRRRRRRRRGGGGGGGGGGBBBBBBBBBB
+            grid
+            BY<
+            convoy B RGB -4 -13 -4 -2 -4 9
+            """);
+        using (var session = new BoardSession(1)) BoardChecks.ComputeBlockers(session, template);
+        Assert.Equal(blockers, string.Join(" ", template.EntityDataTuple.VehicleData[0].ForwardBlockers ?? []));
+    }
+
     [Fact]
     public void A_cone_line_laid_to_the_road_blocks_the_lanes_it_crosses_but_not_its_owner()
     {

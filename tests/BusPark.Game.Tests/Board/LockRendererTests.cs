@@ -29,8 +29,11 @@ public sealed class LockRendererTests : IDisposable
             owner.SetMechanics(VehicleMechanicType.Counter);
             owner.LockCount = lockCount;
         }
-        _f.Build([owner, LevelFlowFixture.Car("V_2", ColorType.Red, 4f, 0f)],
-            LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 8).ToArray()));
+        List<VehicleData> vehicles = [owner, LevelFlowFixture.Car("V_2", ColorType.Red, 4f, 0f)];
+        var passengers = LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 8).ToArray());
+        // A plain vehicle has a stopwatch only when it comes back from the pool with the one it had on an earlier board.
+        if (lockCount > 0) _f.Build(vehicles, passengers);
+        else _f.BuildWorn(vehicles, passengers);
         var v = _f.Vehicle("V_1");
         return (v, v.GetComponentInChildren<VehicleLockRendererComponent>(includeInactive: true)!);
     }

@@ -29,11 +29,13 @@ public sealed class RendererFrameAllocationTests
         Assert.True(overload._idleTween.IsActive);
 
         var bytes = new long[120];
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < bytes.Length; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             session.Host.Step();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            bytes[i] = now - before;
+            before = now;
         }
         int worst = Array.IndexOf(bytes, bytes.Max());
         Assert.True(bytes[worst] == 0, $"frame {worst} allocated {bytes[worst]} B");

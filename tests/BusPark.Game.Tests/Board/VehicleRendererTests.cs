@@ -28,11 +28,12 @@ public sealed class VehicleRendererTests : IDisposable
     /// board lacks (a convoy, hiders, cones, a load) would be dropped at initialisation: they are set on afterwards,
     /// and each renderer initialised again.
     /// </summary>
-    VehicleEntityController Build(VehicleMechanicType mechanics, int convoyIndex = 0)
+    /// <remarks>Worn: the vehicles come from the pool carrying every mark, so a mark a vehicle lacks is hidden, not absent.</remarks>
+    VehicleEntityController Build(VehicleMechanicType mechanics, int convoyIndex = 0, bool worn = false)
     {
         const VehicleMechanicType afterwards = VehicleMechanicType.Convoy | VehicleMechanicType.Hidden | VehicleMechanicType.Cone
             | VehicleMechanicType.Transit | VehicleMechanicType.Rotate;
-        var v = BuildBoard(mechanics & ~afterwards, convoyIndex);
+        var v = BuildBoard(mechanics & ~afterwards, convoyIndex, worn);
         var late = mechanics & afterwards;
         if (late == 0) return v;
         v.ToggleMechanic(late, true, false);
@@ -42,14 +43,15 @@ public sealed class VehicleRendererTests : IDisposable
         return v;
     }
 
-    VehicleEntityController BuildBoard(VehicleMechanicType mechanics, int convoyIndex)
+    VehicleEntityController BuildBoard(VehicleMechanicType mechanics, int convoyIndex, bool worn)
     {
         var owner = LevelFlowFixture.Car("V_1", ColorType.Red, 0f, 0f);
         owner.SetMechanics(mechanics);
         if ((mechanics & VehicleMechanicType.Frozen) != 0) owner.Freezers = ["V_2", "V_3"];
-        var level = _f.Build(
-            [owner, LevelFlowFixture.Car("V_2", ColorType.Red, 4f, 0f), LevelFlowFixture.Car("V_3", ColorType.Red, -4f, 0f)],
-            LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 12).ToArray()));
+        List<VehicleData> vehicles = [owner, LevelFlowFixture.Car("V_2", ColorType.Red, 4f, 0f), LevelFlowFixture.Car("V_3", ColorType.Red, -4f, 0f)];
+        var passengers = LevelFlowFixture.Passengers(Enumerable.Repeat(ColorType.Red, 12).ToArray());
+        if (worn) _f.BuildWorn(vehicles, passengers);
+        else _f.Build(vehicles, passengers);
         var v = _f.Vehicle("V_1");
         v.ConvoyBehaviour.SetConvoyIndex(convoyIndex);
         return v;
@@ -95,7 +97,7 @@ public sealed class VehicleRendererTests : IDisposable
     [InlineData(VehicleMechanicType.Hurry | VehicleMechanicType.Rotate, true, true, false)]
     public void Each_visualizer_shows_with_its_mechanic(VehicleMechanicType mechanics, bool plate, bool table, bool rails)
     {
-        var v = Build(mechanics);
+        var v = Build(mechanics, worn: true);
         var shown = All<VehicleVisualizerComponent>(v)
             .ToDictionary(c => c.Node.Name, c => c.Renderers!.All(Shows));
         Assert.Equal(plate, shown["HurryPlate"]);
@@ -232,7 +234,7 @@ public sealed class VehicleRendererTests : IDisposable
     [Fact]
     public void A_vehicle_without_frost_shows_neither_block_nor_cubes()
     {
-        var v = Build(VehicleMechanicType.None);
+        var v = Build(VehicleMechanicType.None, worn: true);
         var frozen = Renderer<VehicleFrozenRendererComponent>(v);
         Assert.False(frozen._bigIce!.Node.ActiveInHierarchy);
         Assert.DoesNotContain(frozen._iceCubes, Shows);
@@ -289,7 +291,7 @@ public sealed class VehicleRendererTests : IDisposable
     [MemberData(nameof(Marks))]
     public void A_mark_shows_only_with_its_mechanic_and_shrinks_away_in_a_third_of_a_second(VehicleMechanicType mechanic)
     {
-        var plain = Build(VehicleMechanicType.None);
+        var plain = Build(VehicleMechanicType.None, worn: true);
         Assert.False(Visual(Mark(plain, mechanic)).ActiveInHierarchy);
         _f.Level!.Node.Destroy();
         _f.Host.Step();

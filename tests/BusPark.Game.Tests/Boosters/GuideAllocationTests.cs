@@ -12,15 +12,14 @@ public sealed class GuideAllocationTests
 {
     static long Allocated(GameplayRig rig, int frames, Func<bool> stillSo)
     {
-        long total = 0;
+        long start = ThreadAllocations.Start();
         for (int i = 0; i < frames; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Host.Step();
-            total += GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(stillSo(), "the state ended after " + i + " frame(s)");
+            // The message only on failure: a text made every frame would count against the frames.
+            if (!stillSo()) Assert.Fail("the state ended after " + i + " frame(s)");
         }
-        return total;
+        return ThreadAllocations.Since(start);
     }
 
     [Fact]

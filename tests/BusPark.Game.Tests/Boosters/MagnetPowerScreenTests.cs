@@ -14,9 +14,11 @@ namespace BusPark.Game.Tests.Boosters;
 [Collection("Statics")]
 public sealed class MagnetPowerScreenTests
 {
-    static GameplayRig Home(int wins, bool infoShown = true, int width = 540, int height = 960) =>
+    static GameplayRig Home(int wins, bool infoShown = true, int width = 540, int height = 960, bool season = false) =>
         new(new GameplayOptions(), width, height, store =>
         {
+            // A season already running shows its button in the right-hand column from the start.
+            if (season) store.SetString("BATTLE_PASS_RECORDED_SEASON", "{\"SeasonNo\":1}");
             store.SetInt(LevelManager._infiniteLevelNumberKey, 25);
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
             store.SetInt(MagnetPowerManager.CURRENT_WIN_COUNT_PREF_KEY, wins);
@@ -157,11 +159,13 @@ public sealed class MagnetPowerScreenTests
     [InlineData(1080, 1920)]
     [InlineData(960, 540)]
     [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
     public void The_display_stays_on_the_screen_clear_of_the_title_the_start_and_the_sky_race_caption(int width, int height)
     {
-        using var rig = Home(3, width: width, height: height);
+        using var rig = Home(3, width: width, height: height, season: true);
         Settle(rig);
         var ui = UISystem.For(rig.World);
+        Assert.NotNull(ui.FindElement(SeasonPassScreens.ButtonName));
         // The season's greeting comes first where a season runs by the clock; then the race's tutorial.
         bool Greeted()
         {
@@ -172,7 +176,7 @@ public sealed class MagnetPowerScreenTests
         Assert.True(chip.X >= 0 && chip.Y >= 0 && chip.XMax <= width && chip.YMax <= height, $"the display at {chip} leaves the screen");
         // At level 25 the sky race opens with its tutorial's caption in the middle of the screen.
         rig.Host.StepUntil(Greeted, 900, "the sky race caption");
-        foreach (var other in new[] { "HomeTitle", "TapHint", GameScreens.TapToPlayButton, "TutorialText", "SkyRaceButton" })
+        foreach (var other in new[] { "HomeTitle", "TapHint", GameScreens.TapToPlayButton, "TutorialText", "SkyRaceButton", SeasonPassScreens.ButtonName })
             if (ui.FindElement(other) is { } r)
                 Assert.False(Overlap(chip, r.ScreenRect), $"the display at {chip} covers {other} at {r.ScreenRect}");
     }

@@ -214,6 +214,72 @@ public sealed class MechanicTutorialTests
         Assert.All(level.Vehicles, v => Assert.False(Held(v)));
     }
 
+    [Fact]
+    public void The_convoy_tutorials_unblocked_bus_drives_out_once_the_front_has_left()
+    {
+        using var rig = Shipped("207");
+        var level = Started(rig);
+        var tutorial = (TwoStepTutorial)level.Node.GetComponent<TutorialComponent>()!;
+        var convoy = level.Convoys.Single();
+        var (front, yellow, next) = (V(level, "V_2"), V(level, "V_1"), V(level, "V_3"));
+        Assert.Same(front, convoy.Vehicles[0]);
+        Assert.True(yellow.IsBlocking(out _, false, false));
+        var statuses = new List<VehicleStatus>();
+        yellow.OnStatusChanged += (_, now) => statuses.Add(now);
+
+        // Pressed where the hand points: the front leaves and the row moves up a slot, out of the yellow bus's lane.
+        rig.Tap(VexoGuide.Instance!.CursorScreenPoint);
+        rig.Host.StepUntil(() => tutorial.Step1Opened, 300, "the second step");
+        Assert.Equal(ConvoyTutorial.Text, tutorial.InfoText!.Content);
+        Assert.Same(next, convoy.Vehicles[0]);
+        Assert.False(yellow.IsBlocking(out _, false, false));
+        Assert.True(Held(next));
+
+        rig.Tap(VexoGuide.Instance!.CursorScreenPoint);
+        rig.Host.StepUntil(() => yellow.BlockerStatus == BlockerStatus.Expired, 300, "the yellow bus heading for a slot");
+        // It drove out in one go: no bounce back to its place.
+        Assert.DoesNotContain(VehicleStatus.MovingToDefaultPosition, statuses);
+        rig.Host.StepUntil(() => !tutorial.IsGuiding, 60, "the script done");
+        Assert.False(Held(next));
+    }
+
+    [Theory]
+    // Level, the guided vehicle, the vehicles near it the step talks about: the hurry car behind it, the next member of
+    // the row, the car in the bumper's way; the garage's count under the spot.
+    [InlineData("101", "V_1", "V_4")]
+    [InlineData("207", "V_2", "V_3")]
+    [InlineData("119", "V_3", "V_1")]
+    [InlineData("202", "V_4", "")]
+    public void The_hand_on_the_guided_vehicle_leaves_the_spot_and_the_vehicles_the_step_is_about_in_sight(string id, string guided, string near)
+    {
+        using var rig = Shipped(id);
+        var level = Started(rig);
+        var guide = VexoGuide.Instance!;
+        Assert.Same(V(level, guided).Transform, guide.ClickTarget);
+        var tutorial = level.Node.GetComponent<TutorialComponent>()!;
+        var points = new List<(string What, System.Numerics.Vector2 At)>();
+        // A spot on the guided vehicle itself lies under the fingertip.
+        var pressed = rig.Camera.WorldToScreenPoint(V(level, guided).Transform.Position);
+        if (System.Numerics.Vector2.Distance(tutorial.HighSpot!.ScreenCenter, new(pressed.X, pressed.Y)) > 10f) points.Add(("the spot", tutorial.HighSpot.ScreenCenter));
+        foreach (var v in near.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Assert.True(GreedyBot.TryGetTapPoint(rig.Camera, V(level, v), out var at));
+            points.Add((v, at));
+        }
+        // Through a whole press cycle, released and pressed.
+        var shapes = new List<BusPark.Engine.UI.UIRect>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            rig.Host.Step();
+            shapes.Clear();
+            guide.cursor!.Node.GetComponentsInChildren(shapes);
+            shapes.RemoveAll(r => r.Node.Name is not ("Skin" or "Edge"));
+            Assert.NotEmpty(shapes);
+            foreach (var (what, at) in points)
+                Assert.All(shapes, r => Assert.False(r.ScreenRect.Contains(at), $"the hand's {r.Node.Name} at {r.ScreenRect} covers {what} at {at}"));
+        }
+    }
+
     [Theory]
     // Level, free while the first guided tap is open, held until the second step.
     [InlineData("101", "V_1 V_4 V_2", "V_3 V_5")]

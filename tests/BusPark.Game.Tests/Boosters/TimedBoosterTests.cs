@@ -159,6 +159,65 @@ public sealed class TimedBoosterTests : IDisposable
         Assert.Equal(2400f - 60f - 6f, Left(m, BoosterType.Sort), 1f);
     }
 
+    /// <summary>The stored holder as a start after a kill reads it: its entries counted down to now on the wall clock.</summary>
+    static TimedBoostersHolder ReadAfterKill()
+    {
+        var holder = VexoTimedBoosterManager.Parse(VexoTimedBoosterManager.GetTimedBoostersJsonStatic())!;
+        foreach (var t in holder.TimedBoosters) t.Load();
+        return holder;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Periodic_saves_of_a_countdown_on_time_write_nothing_and_allocate_nothing_yet_a_kill_reads_the_time_left(bool running)
+    {
+        var m = Manager();
+        if (running) m.AddTimedBooster(BoosterType.Sort, 30);
+        // A first span lets the saves' code compile.
+        Frames(VexoTimedBoosterManager.PeriodicSaveInterval * 2);
+        var stored = VexoTimedBoosterManager.GetTimedBoostersJsonStatic();
+
+        long start = ThreadAllocations.Start();
+        Frames(VexoTimedBoosterManager.PeriodicSaveInterval * 6);
+        long spent = ThreadAllocations.Since(start);
+
+        Assert.Equal(0, spent);
+        Assert.Same(stored, VexoTimedBoosterManager.GetTimedBoostersJsonStatic());
+        var read = ReadAfterKill();
+        Assert.Equal(m.TimedBoostersHolder.TimedBoosters.Count, read.TimedBoosters.Count);
+        if (running) Assert.Equal(Left(m, BoosterType.Sort), read.TimedBoosters[0].RemainingSeconds, 0.5f);
+    }
+
+    [Fact]
+    public void Saves_write_whenever_the_stored_times_would_read_otherwise()
+    {
+        var m = Manager();
+        m.AddTimedBooster(BoosterType.Sort, 30);
+        // Frames that outrun a clock standing still: each periodic save finds the end moved and writes it.
+        Frames(VexoTimedBoosterManager.PeriodicSaveInterval * 4 + 1f, clockFollows: false);
+        Assert.Equal(Left(m, BoosterType.Sort), ReadAfterKill().TimedBoosters[0].RemainingSeconds, VexoTimedBoosterManager.PeriodicSaveInterval);
+        Assert.True(ReadAfterKill().TimedBoosters[0].RemainingSeconds < 30 * 60 - 3 * VexoTimedBoosterManager.PeriodicSaveInterval);
+
+        // A change that moves no end: used up, no longer removable, the panel shown.
+        var last = VexoTimedBoosterManager.GetTimedBoostersJsonStatic();
+        m.TimedBoostersHolder.TimedBoosters[0].isUsed = true;
+        m.Save();
+        Assert.True(VexoTimedBoosterManager.Parse(VexoTimedBoosterManager.GetTimedBoostersJsonStatic())!.TimedBoosters[0].isUsed);
+        m.TimedBoostersHolder.SetAllCanRemovable(false);
+        m.Save();
+        Assert.False(VexoTimedBoosterManager.Parse(VexoTimedBoosterManager.GetTimedBoostersJsonStatic())!.TimedBoosters[0].canRemovable);
+        m.TimedBoostersHolder.IsTutorialShown = true;
+        m.Save();
+        Assert.True(VexoTimedBoosterManager.Parse(VexoTimedBoosterManager.GetTimedBoostersJsonStatic())!.IsTutorialShown);
+
+        // Text put in the store from elsewhere is written over with the keeper's own at its next save.
+        VexoTimedBoosterManager.SetTimedBoostersJsonStatic("");
+        m.Save();
+        Assert.Single(ReadAfterKill().TimedBoosters);
+        Assert.NotSame(last, VexoTimedBoosterManager.GetTimedBoostersJsonStatic());
+    }
+
     [Fact]
     public void The_stored_form_is_indented_json_with_the_kind_as_a_number_and_reads_back()
     {

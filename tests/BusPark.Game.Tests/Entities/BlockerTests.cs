@@ -142,13 +142,13 @@ public class BlockerTests
     {
         var list = _board.Build(BoardFixture.Record("V_1", forward: ["V_2", "V_404"]), BoardFixture.Record("V_2"));
         list[0].UpdateBlockers(out _, false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 100; i++)
         {
             list[0].UpdateBlockers(out _, false);
             list[0].IsBlocking(out _, true, false);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 }
 

@@ -195,10 +195,10 @@ public class VehicleStepAllocationTests
         list[3].OnReachToParkArea(false, false, true);
         board.SeatedPassenger(list[3], ColorType.Red);
         for (int i = 0; i < 3; i++) foreach (var v in list) v.ManualUpdate();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 200; i++)
             foreach (var v in list) v.ManualUpdate();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
         Assert.Equal(VehicleStatus.WaitingOnParkArea, list[3].Status);
         Assert.Equal(VehicleStatus.WaitingInDefaultPosition, list[1].Status);
     }

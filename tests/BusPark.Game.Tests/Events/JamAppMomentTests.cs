@@ -1,6 +1,7 @@
 using BusPark.Content.Screens;
 using BusPark.Engine;
 using BusPark.Engine.Hosting;
+using BusPark.Engine.Services;
 using BusPark.Engine.UI;
 using BusPark.Game.Events;
 
@@ -55,23 +56,36 @@ public sealed class JamAppMomentTests
     }
 
     [Fact]
-    public void The_jam_bot_plays_the_tutorial_level_then_todays_jam_through_the_pointer_and_rests_at_home()
+    public void The_jam_bot_plays_the_tutorial_level_todays_jam_then_the_missed_day_through_the_video_and_rests_at_home()
     {
-        using var rig = JamSceneTests.Rig(tutorialPlayed: false, options: new BusPark.Content.Scenes.GameplayOptions { Bot = true, JamBot = true });
+        // The month's first three days won, the fourth missed; today (the fifth) open for free.
+        const string progress = """{"MonthDatas":[{"MonthId":"2026.1","PlayedDays":["2026.1.1","2026.1.2","2026.1.3"],"TakenRewards":[],"LastFreePlayDate":"2026.1.5"}]}""";
+        using var rig = JamSceneTests.Rig(tutorialPlayed: false, options: new BusPark.Content.Scenes.GameplayOptions { Bot = true, JamBot = true },
+            progress: progress);
+        // The video shows the desktop's advert screen, as in the program: the bot closes it once it can.
+        var adverts = (DesktopAdverts)rig.Boot.Services.Publisher.Adverts;
+        adverts.Screen = rig.World;
+        adverts.PlaceholderSeconds = 1f;
         var won = new List<string>();
         Action<int> onWin = _ => won.Add(ParkingJamGameController.Instance!.GetCurrentLevel()!.LevelId);
         ParkingJamGameController.OnWin += onWin;
         try
         {
             var today = JamDates.Today;
-            rig.Host.StepUntil(() => ParkingJamGameController.ReadProgress().Progress(today) == 1 && MinigameCalendar.Instance is { IsOpen: false },
-                60 * 60, "today's jam won and the calendar closed");
-            Assert.Equal(["0", ParkingJamGameController.Instance!.GetLevelId(JamDates.LevelIndex(new DateTime(2026, 1, 1), today))], won);
+            var missed = today.AddDays(-1);
+            rig.Host.StepUntil(() => ParkingJamGameController.ReadProgress().Progress(today) == 5 && MinigameCalendar.Instance is { IsOpen: false }
+                && ParkingJamGameController.Instance!.GetCurrentLevel() == null,
+                90 * 60, "today's jam and the missed day won and the calendar closed");
+            var start = new DateTime(2026, 1, 1);
+            var controller = ParkingJamGameController.Instance!;
+            Assert.Equal(["0", controller.GetLevelId(JamDates.LevelIndex(start, today)), controller.GetLevelId(JamDates.LevelIndex(start, missed))], won);
+            Assert.Contains(JamDates.DayKey(missed), ParkingJamGameController.ReadProgress().GetOrCreateMonthData(today).PlayedDays);
+            Assert.Equal("DailyJam", Assert.Single(adverts.RewardedRequests).Item);
             Assert.True(ParkingJamTutorial.IsPlayedAlready);
-            // Nothing is left for free today: the bot stays at home.
+            // Nothing is left to play: the bot stays at home.
             rig.Host.StepFor(3f);
-            Assert.Equal(2, won.Count);
-            Assert.Null(ParkingJamGameController.Instance.GetCurrentLevel());
+            Assert.Equal(3, won.Count);
+            Assert.Null(controller.GetCurrentLevel());
             Assert.False(MinigameCalendar.Instance!.IsOpen);
             Assert.Null(rig.Driver.Options.Offscreen);
         }

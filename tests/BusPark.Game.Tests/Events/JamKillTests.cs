@@ -95,17 +95,15 @@ public sealed class JamKillTests
             month = data.GetOrCreateMonthData(Today);
             if (moment == "mid-jam")
             {
-                // Today is left for the video: the bot plays nothing more for free.
-                Assert.DoesNotContain("started at frame", again.All);
-                Assert.Equal(6, month.PlayedDays.Count);
-                Assert.Empty(month.TakenRewards);
+                // Today is left for the video: the bot plays nothing for free and wins the day through the video.
+                int video = again.All.IndexOf("--bot jam: video for 2027.3.7 asked", StringComparison.Ordinal);
+                Assert.True(video >= 0, "today is not caught up through the video");
+                Assert.DoesNotContain("started at frame", again.All[..video]);
+                Assert.Contains("2027.3.7", month.PlayedDays);
             }
-            else
-            {
-                // The reward opened by the stored win is claimed, once.
-                Assert.Equal([0], month.TakenRewards);
-                Assert.Equal(probe.Coins, coins);
-            }
+            // The reward opened by the win is claimed, once.
+            Assert.Equal([0], month.TakenRewards);
+            Assert.Equal(probe.Coins, coins);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -89,6 +89,122 @@ public sealed class JamRoadTests
         Assert.Equal(count - 1, parts.Controller.VehicleCount);
     }
 
+    // Whether two vans' footprints (their colliders seen from above) overlap: separating axes of two rectangles.
+    static bool Overlap(ParkingJamVehicleEntityController a, ParkingJamVehicleEntityController b)
+    {
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        Vector2 ca = Flat(a.Transform.Position), cb = Flat(b.Transform.Position);
+        Vector2[] axes = [Vector2.Normalize(Flat(a.Transform.Forward)), Vector2.Normalize(Flat(a.Transform.Right)),
+            Vector2.Normalize(Flat(b.Transform.Forward)), Vector2.Normalize(Flat(b.Transform.Right))];
+        float Reach(ParkingJamVehicleEntityController v, Vector2 axis) =>
+            ParkingJamLot.VanLength / 2f * MathF.Abs(Vector2.Dot(Vector2.Normalize(Flat(v.Transform.Forward)), axis))
+            + ParkingJamLot.VanWidth / 2f * MathF.Abs(Vector2.Dot(Vector2.Normalize(Flat(v.Transform.Right)), axis));
+        foreach (var axis in axes)
+            if (MathF.Abs(Vector2.Dot(cb - ca, axis)) >= Reach(a, axis) + Reach(b, axis) - 0.01f) return false;
+        return true;
+    }
+
+    /// <summary>The lot of the tutorial rebuilt as the layout, every van counted.</summary>
+    static ParkingJamLevel Relayout(HeadlessHost host, ParkingJamScene.Parts parts, string layout)
+    {
+        var (data, errors) = ParkingJamLayoutText.Parse(layout, "fixture");
+        Assert.Empty(errors);
+        var level = parts.Controller.GetCurrentLevel()!;
+        level.Data = data!;
+        level.Load();
+        parts.Controller.VehicleCount = data!.Vehicles.Count;
+        host.Step();
+        return level;
+    }
+
+    // Each van leaves in the frame after the one before it: forwards (+1) or backwards (-1).
+    [Theory]
+    [InlineData("side by side onto the north side, the one further back first", "......|......|......|......|......|......|^^....|^^....", new[] { 0, 1 }, new[] { 1, 1 })]
+    [InlineData("side by side onto the north side, the one further on first", "......|......|......|......|......|......|^^....|^^....", new[] { 1, 0 }, new[] { 1, 1 })]
+    [InlineData("a whole row onto the north side", "^^^^^^|^^^^^^|......|......|......|......|......|......", new[] { 0, 1, 2, 3, 4, 5 }, new[] { 1, 1, 1, 1, 1, 1 })]
+    [InlineData("onto the south side, the short way to the exit", "......|......|......|......|......|......|vvvvvv|vvvvvv", new[] { 0, 1, 2, 3, 4, 5 }, new[] { 1, 1, 1, 1, 1, 1 })]
+    [InlineData("one forwards, one backing out beside it", "......|......|......|......|......|......|^v....|^v....", new[] { 0, 1 }, new[] { 1, -1 })]
+    [InlineData("round a corner behind one joining the south side", "......|......|......|......|......|>>....|....v.|....v.", new[] { 0, 1 }, new[] { 1, 1 })]
+    [InlineData("west and south at the same corner", "......|......|......|......|......|......|..v...|<<v...", new[] { 1, 0 }, new[] { 1, 1 })]
+    public void Vans_that_leave_in_consecutive_frames_never_overlap_on_the_road_and_all_drive_off(string what, string layout, int[] order, int[] signs)
+    {
+        var (host, parts) = Lot();
+        var level = Relayout(host, parts, layout.Replace('|', '\n'));
+        var vans = level.Vehicles;
+        for (int i = 0; i < order.Length; i++)
+        {
+            var van = vans[order[i]];
+            van.CanMove = true;
+            van.Move(van.Transform.Forward * signs[i]);
+            host.Step();
+        }
+        // Out of the lot: a van still standing at its edge is passed by a turning van as a parked one is.
+        bool OnRoad(ParkingJamVehicleEntityController v)
+        {
+            var local = parts.Controller.Transform.InverseTransformPoint(v.Transform.Position);
+            return v.Node.ActiveSelf && v.State == ParkingJamVehicleState.InRoad
+                && (MathF.Abs(local.X) > ParkingJamLot.HalfWidth || MathF.Abs(local.Z) > ParkingJamLot.HalfDepth);
+        }
+        for (int frame = 0; frame < 30 * 60 && vans.Any(v => v.Node.ActiveSelf); frame++)
+        {
+            host.Step();
+            for (int a = 0; a < vans.Count; a++)
+                for (int b = a + 1; b < vans.Count; b++)
+                    if (OnRoad(vans[a]) && OnRoad(vans[b]) && Overlap(vans[a], vans[b]))
+                        Assert.Fail($"{what}: vans {a} and {b} overlap at frame {frame}, at {vans[a].Transform.Position} and {vans[b].Transform.Position}");
+        }
+        Assert.All(vans, v => Assert.False(v.Node.ActiveSelf, $"{what}: {v.Node.Name} is still on the road"));
+        Assert.Equal(0, parts.Controller.VehicleCount);
+    }
+
+    [Fact]
+    public void The_van_further_on_keeps_the_roads_pace_and_the_one_behind_it_waits()
+    {
+        const string pair = "......\n......\n......\n......\n......\n......\n^^....\n^^....";
+        int GoneAt(bool both)
+        {
+            var (host, parts) = Lot();
+            var vans = Relayout(host, parts, pair).Vehicles;
+            foreach (var van in both ? vans : vans.Skip(1))
+            {
+                van.CanMove = true;
+                van.Move(van.Transform.Forward);
+            }
+            int frame = 0;
+            for (; frame < 30 * 60 && vans[1].Node.ActiveSelf; frame++) host.Step();
+            if (both) Assert.True(vans[0].Node.ActiveSelf, "the van behind is gone as soon as the one ahead");
+            return frame;
+        }
+        // The eastern van is further on towards the north-east corner.
+        Assert.Equal(GoneAt(both: false), GoneAt(both: true));
+    }
+
+    [Fact]
+    public void The_last_van_counted_out_on_the_road_after_time_ran_out_wins_the_lot_at_the_continue()
+    {
+        var (host, parts) = Lot();
+        var van = Relayout(host, parts, "......\n......\n......\n......\n......\n......\n^.....\n^.....").Vehicles[0];
+        var wins = new List<int>();
+        Action<int> onWin = wins.Add;
+        ParkingJamGameController.OnWin += onWin;
+        try
+        {
+            // It backs out at the lot's south edge; time runs out while it is still backing onto the road.
+            van.CanMove = true;
+            van.Move(-van.Transform.Forward);
+            host.StepUntil(() => van.State == ParkingJamVehicleState.InRoad, 60, "the road");
+            MinigameEventManager.FailMinigame();
+            host.StepUntil(() => parts.Controller.VehicleCount == 0, 60, "the van counted out");
+            Assert.Empty(wins);
+            Assert.False(parts.Controller.isPlaying);
+
+            parts.Controller.KeepPlaying();
+            Assert.Equal([1], wins);
+            Assert.False(parts.Controller.isPlaying);
+        }
+        finally { ParkingJamGameController.OnWin -= onWin; }
+    }
+
     [Fact]
     public void A_van_stopped_by_another_throws_sparks_at_twice_their_size_where_it_hit_and_shakes_it()
     {

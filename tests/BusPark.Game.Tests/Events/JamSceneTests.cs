@@ -19,9 +19,10 @@ public sealed class JamSceneTests
 {
     /// <summary>The shipped game with the minigame open (level 9, its tour played) and the given coins.</summary>
     internal static GameplayRig Rig(int width = 540, int height = 960, int coins = 1000, bool tutorialPlayed = true,
-        BusPark.Content.Scenes.GameplayOptions? options = null) =>
+        BusPark.Content.Scenes.GameplayOptions? options = null, string? progress = null) =>
         new(options, width, height, store =>
         {
+            if (progress != null) store.SetString(ParkingJamGameController.DAILY_JAM_DATA_KEY, progress);
             store.SetString("active_collection", "Starter");
             store.SetInt(LevelManager._infiniteLevelNumberKey, 9);
             store.SetInt("daily_jam_tutorial_played", tutorialPlayed ? 1 : 0);

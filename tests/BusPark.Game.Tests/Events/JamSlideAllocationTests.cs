@@ -42,13 +42,14 @@ public sealed class JamSlideAllocationTests
         int frames = 0;
         long allocated = 0;
         // The slide's last frame starts the drive out (a new tween, a path): only the frames it goes on through count.
+        long before = ThreadAllocations.Start();
         while (frames < 120)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
-            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            long now = GC.GetAllocatedBytesForCurrentThread();
             if (!van.IsSliding) break;
-            allocated += spent;
+            allocated += now - before;
+            before = now;
             frames++;
         }
         Assert.True(frames >= 2, $"the slide took {frames} frame(s)");
@@ -57,13 +58,9 @@ public sealed class JamSlideAllocationTests
         // Round the lot, then along the exit: once on the exit's curve, its frames allocate nothing either.
         host.StepUntil(() => van.IsOnSpline, 600, "the exit");
         host.Step();
-        allocated = 0;
-        for (int i = 0; i < 60; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        before = ThreadAllocations.Start();
+        host.StepFrames(60);
+        allocated = ThreadAllocations.Since(before);
         Assert.True(van.IsOnSpline);
         Assert.Equal(0, allocated);
     }

@@ -51,6 +51,7 @@ public sealed class JamTourTests
         var calendar = MinigameCalendar.Instance!;
         Assert.True(calendar.IsOpen);
         Assert.False(Tour._infoText.Node.ActiveSelf);
+        Assert.False(Tour._infoBack!.ActiveSelf, "the hint's panel stays over the calendar");
         var today = calendar.GetTodaysBtn()!;
         Assert.Equal(JamDates.Today, today.GetComponent<MinigameDateUI>()!.Date);
         // Opening taps today's cell, so the hand goes on to the play button.

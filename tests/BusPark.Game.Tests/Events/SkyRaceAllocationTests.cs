@@ -36,11 +36,13 @@ public sealed class SkyRaceAllocationTests
             race.HandleWin();
             tower.Open(true, race.CurrentStep, move: true, firstTime: false);
             // Seven seconds: the animation, then the offer with its chest label or the continue button.
+            long before = ThreadAllocations.Start();
             for (int frame = 0; frame < 60 * 7; frame++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
-                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                long spent = now - before;
+                before = now;
                 if (showing > 0 && spent > worst) (worst, at) = (spent, $"showing {showing}, frame {frame}");
             }
             Assert.False(tower.IsAnimating);

@@ -140,7 +140,7 @@ public class EventManagerTests : IDisposable
         EventManager.RaiseOnTick();
         EventManager.RaiseOnGameStateChanged(GameState.Home);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 1000; i++)
         {
             EventManager.RaiseOnStageCompleted(1);
@@ -148,7 +148,7 @@ public class EventManagerTests : IDisposable
             EventManager.RaiseOnGameStateChanged(GameState.Home);
             EventManager.RaiseOnLevelBuilt();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
         Assert.Equal(11 * 1001, sum);
     }
 

@@ -68,6 +68,38 @@ public class VexoRaycastTests
         Assert.False(VexoRaycast.IsBlocked);
     }
 
+    [Fact]
+    public void Each_world_has_its_own_gate_whichever_thread_runs_it()
+    {
+        var panel = _host.World.CreateNode("panel");
+        _host.Step();
+        panel.EnableAsBlocker();
+
+        // A world on another thread (a test beside this one) neither sees this blocker nor disturbs it.
+        bool otherSawBlocked = true, otherHeld = false, otherFreed = false;
+        var other = new Thread(() =>
+        {
+            var host = HeadlessHost.Create();
+            host.Step();
+            otherSawBlocked = VexoRaycast.IsBlocked;
+            var own = host.World.CreateNode("own");
+            own.EnableAsBlocker();
+            otherHeld = VexoRaycast.IsBlocked && VexoRaycast.Blockers.Count == 1;
+            own.DisableAsBlocker();
+            host.Step();
+            otherFreed = !VexoRaycast.IsBlocked;
+        });
+        other.Start();
+        other.Join();
+
+        Assert.Equal((false, true, true), (otherSawBlocked, otherHeld, otherFreed));
+        Assert.True(VexoRaycast.IsBlocked);
+        Assert.Equal([panel], VexoRaycast.Blockers);
+        panel.DisableAsBlocker();
+        _host.Step();
+        Assert.False(VexoRaycast.IsBlocked);
+    }
+
     Camera DownCamera()
     {
         var cam = _host.World.CreateNode("cam").AddComponent<Camera>();

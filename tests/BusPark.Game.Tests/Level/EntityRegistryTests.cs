@@ -207,6 +207,23 @@ public sealed class EntityRegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_long_board_sorts_as_a_stable_sort_would()
+    {
+        var random = new Random(5);
+        var data = new EntityDataCollection();
+        for (int i = 0; i < 90; i++) data.PassengerData.Add(new PassengerData("P_" + i, ColorType.Red, random.Next(3), random.Next(12)));
+        // Letters carry no value, so IDs with one number tie.
+        static string Letters(int i) => new([(char)('a' + i % 26), (char)('a' + i / 26)]);
+        for (int i = 0; i < 40; i++) data.VehicleData.Add(BoardFixture.Vehicle("V_" + random.Next(15) + Letters(i), VehicleType.Car));
+        data.Build_Runtime();
+        Registry.CreateEntities(_f.Level, data);
+        Assert.Equal(data.PassengerData.OrderBy(p => p.QueueID).ThenBy(p => p.QueueIndex).Select(p => p.EntityID),
+            Registry.Passengers.Select(p => p.EntityID));
+        Assert.Equal(data.VehicleData.OrderBy(v => BaseEntityController.CalculateIdValue(v.EntityID)).Select(v => v.EntityID),
+            Registry.Vehicles.Select(v => v.EntityID));
+    }
+
+    [Fact]
     public void Look_ups_by_kind_fail_with_their_messages_and_try_forms_answer_false()
     {
         Registry.CreateEntities(_f.Level, Board());

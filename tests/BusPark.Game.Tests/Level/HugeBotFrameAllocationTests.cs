@@ -23,7 +23,8 @@ public sealed class HugeBotFrameAllocationTests
         for (int game = 0; game < 5; game++) Play(session, session.BuildAndStart(template), null);
 
         var level = session.BuildAndStart(template);
-        var bytes = new List<long>();
+        // Room for every frame, so the record itself allocates nothing while the game runs.
+        var bytes = new List<long>(MaxFrames);
         Play(session, level, bytes);
 
         Assert.Equal(GameStatus.Success, level.GameStatus);
@@ -33,15 +34,20 @@ public sealed class HugeBotFrameAllocationTests
         Assert.True(bytes[worst] == 0, $"frame {worst} of {bytes.Count} allocated {bytes[worst]} B");
     }
 
+    const int MaxFrames = 60 * 600;
+
     static void Play(BoardSession session, LevelController level, List<long>? bytes)
     {
-        for (int frame = 0; frame < 60 * 600 && level.GameStatus is not (GameStatus.Success or GameStatus.Failure); frame++)
+        long before = bytes != null ? ThreadAllocations.Start() : 0;
+        for (int frame = 0; frame < MaxFrames && level.GameStatus is not (GameStatus.Success or GameStatus.Failure); frame++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             var vehicle = session.AcceptsTaps && !GreedyBot.BoardIsBusy(level) ? GreedyBot.Choose(level) : null;
             if (vehicle != null) session.Tap(vehicle);
             else session.Host.Step();
-            bytes?.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (bytes == null) continue;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            bytes.Add(now - before);
+            before = now;
         }
     }
 }

@@ -55,6 +55,22 @@ public sealed class LevelFlowFixture : IDisposable
         return Level;
     }
 
+    /// <summary>
+    /// Builds the board once, gives every vehicle the marks of every mechanic, pools it and builds it again: the vehicles
+    /// come back from the pool carrying marks their records do not use, as after a level of mechanics.
+    /// </summary>
+    public LevelController BuildWorn(List<VehicleData> vehicles, List<PassengerData> passengers, bool start = false)
+    {
+        var first = Build(vehicles, passengers);
+        var every = VehicleMechanicType.None;
+        foreach (var m in Enum.GetValues<VehicleMechanicType>()) every |= m;
+        foreach (var v in first.Vehicles) v.AttachMarks(every);
+        LevelManager.DestroyLevel(first);
+        var level = Build(vehicles, passengers);
+        if (start) LevelManager.StartLevel(level);
+        return level;
+    }
+
     public LevelController BuildAndStart(List<VehicleData> vehicles, List<PassengerData> passengers, int slots = 3)
     {
         var level = Build(vehicles, passengers, slots);

@@ -12,9 +12,9 @@ public sealed class LevelFrameAllocationTests : IDisposable
 
     long AllocatedOver(int frames)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < frames; i++) _f.Host.Step();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return ThreadAllocations.Since(before);
     }
 
     [Fact]

@@ -125,7 +125,14 @@ public sealed class GameplayRig : IDisposable
     /// <summary>Presses through a season pop-up or the season tutorial as the bot does; false when none is up.</summary>
     public bool PassSeasonInterface()
     {
-        if (!BusPark.Content.Screens.SeasonPassScreens.BotStep(World, out var press)) return false;
+        bool busy = BusPark.Content.Screens.SeasonPassScreens.BotStep(World, out var press);
+        // The bot asks the parts the scene built; they must answer as a search of the scene does.
+        if (World.FindFirstOfType<BusPark.Content.Scenes.GameplayDriver>()?.SeasonPass is { } parts)
+        {
+            Xunit.Assert.Equal(busy, BusPark.Content.Screens.SeasonPassScreens.BotStep(parts, out var fromParts));
+            Xunit.Assert.Same(press, fromParts);
+        }
+        if (!busy) return false;
         if (press != null) Tap(press.Node.GetComponent<UIRect>()!.ScreenCenter);
         Host.StepFrames(10);
         return true;

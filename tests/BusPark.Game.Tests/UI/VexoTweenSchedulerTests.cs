@@ -418,9 +418,9 @@ public class VexoTweenSchedulerTests
             VexoTween.TweenFloat(0, 1, 1000f, v => sink = v);
         }
         rig.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         rig.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
         Assert.True(sink > 0);
     }
 }
