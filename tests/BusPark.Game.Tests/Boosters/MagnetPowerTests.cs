@@ -265,4 +265,33 @@ public sealed class MagnetPowerTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    public static TheoryData<string> ShippedLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder), "_*.json").Order(StringComparer.Ordinal))
+        {
+            var id = Path.GetFileNameWithoutExtension(path)[1..];
+            // 302 (one park slot) is the booster bot's Sort level: with a slot per magnet the bot's ParkZone, which it
+            // tries first, would always serve instead. Open until the level or the bot's order is decided again.
+            if (id.All(char.IsAsciiDigit) && id != "302") data.Add(id);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_carries_both_magnet_lists_of_three_or_every_vehicle(string id)
+    {
+        var template = LevelFile.Load(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder, "_" + id + ".json"), refuseNotBuilt: false).Template!;
+        // The vehicles on the board at the start, as the search orders them.
+        var board = ComputeMagnetsCommand.Order(template, useOldRuleset: false);
+        int wanted = Math.Min(FindMagnetTargetsConfig.Default.TargetCount, board.Count);
+        foreach (var list in new[] { template.MagnetSelectionList, template.OldRulesetMagnetSelectionList })
+        {
+            Assert.Equal(wanted, list.Count);
+            Assert.Equal(list.Count, list.Distinct().Count());
+            Assert.All(list, v => Assert.Contains(v, board));
+        }
+    }
 }
