@@ -15,8 +15,9 @@ namespace BusPark.Bench;
 /// <summary>
 /// The shipped gameplay scene at level 007 with boosters. <see cref="WaitingFrame"/>: Balloons waits for its target
 /// (highlight on, dimmed bands, bar shown) while a timed Sort counts down on its button. <see cref="LiftedFrame"/>: a
-/// lifted vehicle hangs on its balloons' ropes. Frames of a tenth of a millisecond (a microsecond in the air) keep each state for the whole run;
-/// steady frames allocate nothing.
+/// lifted vehicle hangs on its balloons' ropes. <see cref="SteadySave"/>: the timed boosters' periodic save meanwhile.
+/// Frames of a tenth of a millisecond (a microsecond in the air) keep each state for the whole run; steady frames and
+/// saves allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class BoosterBench
@@ -79,6 +80,16 @@ public class BoosterBench
         if (_host.World.FindFirstOfType<BalloonsController>() == null) throw new InvalidOperationException("No balloons hang.");
     }
 
+    [GlobalSetup(Target = nameof(SteadySave))]
+    public void SetupSave()
+    {
+        Boot();
+        if (VexoTimedBoosterManager.Instance is not { TimedBoostersHolder.TimedBoosters.Count: 1 }) throw new InvalidOperationException("No timed booster counts down.");
+    }
+
+    [GlobalCleanup(Target = nameof(SteadySave))]
+    public void CleanupSave() => Cleanup();
+
     [GlobalCleanup(Target = nameof(LiftedFrame))]
     public void CleanupLifted()
     {
@@ -97,6 +108,10 @@ public class BoosterBench
 
     [Benchmark]
     public void WaitingFrame() => _host.Step(0.0001f);
+
+    /// <summary>The keeper's periodic save while the timed Sort counts down on time: its end on the wall clock stays put.</summary>
+    [Benchmark]
+    public void SteadySave() => VexoTimedBoosterManager.Instance!.Save();
 
     // A microsecond a frame: the lift lasts about a second, longer than all the frames of a run together.
     [Benchmark]

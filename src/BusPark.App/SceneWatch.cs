@@ -37,6 +37,8 @@ public sealed class SceneWatch : ILateSystem
         {
             _race = null;
             StartRace(wins);
+            // Won levels would end on home, which redraws the button's bar; counted by code, it is redrawn here.
+            _world.FindFirstOfType<BusPark.Game.Events.UILavaQuestButton>(includeInactive: true)?.UpdateUI(false);
         }
         if (_open == null || scene.Name != LoadingManager.GameplayScene) return;
         var open = _open;

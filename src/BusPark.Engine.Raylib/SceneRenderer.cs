@@ -424,8 +424,8 @@ public sealed class SceneRenderer
         int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
         var env = _collector.Environment;
         float exposure = Exposure(env);
-        Raylib_cs.Raylib.ClearBackground(ToNative(Exposed(env.SkyBottomColor, exposure)));
         var cams = _collector.Cameras;
+        Clear(ToNative(Exposed(env.SkyBottomColor, exposure)), BackdropFillsScreen(cams, env, exposure));
         bool skyDrawn = false;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -435,6 +435,37 @@ public sealed class SceneRenderer
             skyDrawn |= sky;
             DrawCamera(cam, width, height, sky);
         }
+    }
+
+    // A software rasteriser pays for every buffer it clears, and more for depth alone than for depth and stencil together
+    // (it must keep the stencil bits); stencil is unused, so it is cleared too. The colour is left when the backdrop
+    // paints every pixel anyway.
+    static void Clear(NativeColor color, bool backdropFills)
+    {
+        if (!NativeGl.Available)
+        {
+            Raylib_cs.Raylib.ClearBackground(color);
+            return;
+        }
+        uint mask = NativeGl.DepthBufferBit | NativeGl.StencilBufferBit;
+        if (!backdropFills)
+        {
+            Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+            mask |= NativeGl.ColorBufferBit;
+        }
+        NativeGl.Clear(mask);
+    }
+
+    /// <summary>
+    /// Whether every pixel gets an opaque colour from a base camera's backdrop: the first one draws the sky's quad over
+    /// the whole screen wherever nothing nearer was drawn, or leaves it out only when one opaque face fills its view.
+    /// </summary>
+    public static bool BackdropFillsScreen(IReadOnlyList<Camera> cameras, SceneEnvironment env, float exposure)
+    {
+        if (ToNative(Exposed(env.SkyTopColor, exposure)).A != 255 || ToNative(Exposed(env.SkyBottomColor, exposure)).A != 255) return false;
+        for (int i = 0; i < cameras.Count; i++)
+            if (!cameras[i].IsOverlay) return true;
+        return false;
     }
 
     /// <summary>Brightness factor of the scene's exposure: 2 to the power of its stops.</summary>
@@ -539,8 +570,9 @@ public sealed class SceneRenderer
         var forward = cam.Transform.Forward;
         var meshes = _collector.Meshes;
         // The sky is culled with the rest: the reference picture draws it always.
-        bool skyHidden = !sky || !Culling;
-        var cover = skyHidden ? default : SkyCover.ForCamera(cam, aspect, SkyDepth);
+        bool skyHidden = !sky;
+        bool testCover = sky && Culling;
+        var cover = testCover ? SkyCover.ForCamera(cam, aspect, SkyDepth) : default;
         Rlgl.DisableColorBlend();
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -551,7 +583,7 @@ public sealed class SceneRenderer
             var bounds = MeshParts.DrawBounds(view, world, size);
             if (!InFrustum(bounds)) continue;
             var color = ToNative(view.GetDrawColor(0));
-            if (!skyHidden && color.A == 255) skyHidden = HidesSky(view, world, size, bounds, cover);
+            if (testCover && !skyHidden && color.A == 255) skyHidden = HidesSky(view, world, size, bounds, cover);
             if (color.A < 255) _translucent.Add(view);   // as TranslucentOrder.IsTranslucent
             else if (Instancing) AddInstances(view, world, size, color, eye, forward);
             else DrawMeshView(view, world, size, color);

@@ -44,9 +44,10 @@ public static class GameplayScene
         environment.Camera!.Node.Tag = "MainCamera";
         // After the layout's pose for the size, the framing moves the camera so the board clears the top and bottom bars.
         // The search starts halfway down to the board, so its steps must reach back past the largest board's height.
-        environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone, Speed = FramingSpeed });
+        var framing = environment.Camera.Node.AddComponent(new AutoCameraController { SafeZone = CameraSafeZone, Speed = FramingSpeed });
 
         var hud = GameScreens.BuildHud(world);
+        environment.Camera.Node.AddComponent(new FramingZone { Framing = framing, Hud = hud.Canvas });
         EconomyParts.Build(world);
         var home = GameScreens.BuildHome(world);
         GameScreens.BuildBanner(world, hud);

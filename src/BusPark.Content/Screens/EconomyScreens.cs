@@ -15,6 +15,7 @@ public static class EconomyScreens
     public const string GiveUpRetryButton = "GiveUpRetryButton";
     public const string GiveUpLeaveButton = "GiveUpLeaveButton";
     public const string GiveUpPlayOnButton = "GiveUpPlayOnButton";
+    public const string GiveUpCloseButton = "GiveUpClose";
     public const string RefillWithCoinsButton = "RefillWithCoinsButton";
     public const string RefillAdvertButton = "RefillAdvertButton";
     public const string LeaveLevelButton = "LeaveLevelButton";
@@ -96,7 +97,8 @@ public static class EconomyScreens
         // In the settings panel during play: leave the level through the give-up pop-up.
         var leave = UiBuild.Button(world, LeaveLevelButton, settingsWindow, new Vector2(0, -575), new Vector2(760, 100), HeartRed, "Leave Level", out _, 44f);
         leave.OnClick.AddListener(lives.OnLeaveButtonClicked);
-        leave.Node.AddComponent(new ShowInGameStates { States = GameState.Gameplay });
+        // A tutorial level cannot be left: the give-up pop-up never shows there.
+        leave.Node.AddComponent(new ShowInGameStates { States = GameState.Gameplay, ExceptTutorialLevels = true });
         return new Lives { Component = lives, GiveUp = giveUp, Refill = refill, LeaveLevel = leave, RefillWithCoins = refillCoins, RefillAdvert = refillAdvert };
     }
 
@@ -158,7 +160,8 @@ public static class EconomyScreens
         UiBuild.Fill(world, "Dim", canvas.Node, new Color(0, 0, 0, 0.6f));
         var windowImage = UiBuild.Panel(world, "GiveUpWindow", canvas.Node, Vector2.Zero, new Vector2(860, 980), Paper, 56f);
         var window = windowImage.Node;
-        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect });
+        // The close button stands out above the window's corner.
+        window.AddComponent(new FitToCanvasHeight { Canvas = canvas, Rect = windowImage.Rect, Margin = 80f });
         var ribbon = UiBuild.Panel(world, "Ribbon", window, new Vector2(0, 420), new Vector2(760, 140), HeartRed, 40f);
         UiBuild.Text(world, "Header", ribbon.Node, Vector2.Zero, new Vector2(740, 130), 70, "<b>ARE YOU SURE?</b>", Color.White);
 
@@ -184,6 +187,8 @@ public static class EconomyScreens
         var retry = UiBuild.Button(world, GiveUpRetryButton, window, new Vector2(0, -180), new Vector2(560, 120), HeartRed, "<b>Retry</b>", out _, 52f);
         var leave = UiBuild.Button(world, GiveUpLeaveButton, window, new Vector2(0, -320), new Vector2(560, 110), HeartRed, "Leave Level", out _, 48f);
         var playOn = UiBuild.Button(world, GiveUpPlayOnButton, window, new Vector2(0, -440), new Vector2(560, 100), GameScreens.Green, "Keep Playing", out _, 46f);
+        // Back to the level, whichever buttons the pop-up shows: leaving is asked, not done.
+        var close = UiBuild.Button(world, GiveUpCloseButton, window, new Vector2(410, 500), new Vector2(100, 100), GameScreens.Ink, "<b>X</b>", out _, 56f);
 
         canvas.Shown = false;
         return canvas.Node.AddComponent(new UIGiveUpPopUp
@@ -191,7 +196,7 @@ public static class EconomyScreens
             Target = TargetWrapper.ForCanvas(canvas), Window = window, Contents = contents,
             HeartContent = heartRow, MagnetContent = magnet, EnergyContent = energy, LavaQuestContent = race,
             MagnetText = magnetText, EnergyText = energyText, LavaQuestText = raceText,
-            RetryButton = retry, LeaveButton = leave, PlayOnButton = playOn, BlueColor = Blue, RedColor = HeartRed,
+            RetryButton = retry, LeaveButton = leave, PlayOnButton = playOn, CloseButton = close, BlueColor = Blue, RedColor = HeartRed,
         });
     }
 
@@ -235,6 +240,8 @@ public static class EconomyScreens
 public sealed class ShowInGameStates : Component
 {
     public GameState States;
+    /// <summary>Hidden during a tutorial level too: what it offers is refused there.</summary>
+    public bool ExceptTutorialLevels;
     Action<GameState>? _onState;
     bool _visible = true;
 
@@ -249,7 +256,8 @@ public sealed class ShowInGameStates : Component
 
     void Apply(GameState state)
     {
-        bool show = (state & States) != 0;
+        // A level start raises the gameplay state: the level it reads is the one starting.
+        bool show = (state & States) != 0 && !(ExceptTutorialLevels && LevelControllerBase.Instance is { IsAlive: true, IsTutorial: true });
         if (show == _visible) return;
         _visible = show;
         Node.SetActive(show);

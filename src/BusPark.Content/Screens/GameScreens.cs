@@ -46,6 +46,8 @@ public static class GameScreens
     public const float CaptionDepth = CaptionTop + SecondRow + CaptionHeight, BadgeDepth = BadgeTop + SecondRow + BadgeHeight,
         StageDotsDepth = StageRowTop + SecondRow + StageRowHeight;
     const float CaptionTop = 34f, CaptionHeight = 104f, BadgeTop = 142f, BadgeHeight = 56f, StageRowTop = 210f, StageRowHeight = 70f;
+    /// <summary>The level caption's middle below the top edge (negative: pinned rects count down from the top).</summary>
+    public const float CaptionMiddle = -(CaptionTop + SecondRow + CaptionHeight * 0.5f);
 
     /// <summary>Pins a rectangle to a point of its parent (0..1 on each axis), the pivot at the same point.</summary>
     public static T Pin<T>(T component, Vector2 anchor, Vector2 offset) where T : Component
@@ -75,7 +77,16 @@ public static class GameScreens
         public required VexoCoins Coins;
         public required Button SettingsButton;
         public required UIStageInfoController StageInfo;
+        public required UIRect StageRow;
     }
+
+    /// <summary>
+    /// A screen this many interface units wide (a landscape one) has room beside the level caption for the hard badge
+    /// and the stage dots, which would otherwise stand over the board's top.
+    /// </summary>
+    public const float WideCanvasWidth = 1500f;
+
+    public static bool IsWide(Canvas canvas) => canvas.CanvasSize.X >= WideCanvasWidth;
 
     /// <summary>The coin counter in the top-left corner, with the player's coin wallet on it.</summary>
     public static VexoCoins BuildWallet(World world, Node canvas)
@@ -125,7 +136,7 @@ public static class GameScreens
         // Hidden before the element reads its state: it would count the row as open and never show it.
         row.SetActive(false);
         var info = holder.AddComponent(new StageDotsElement { Target = TargetWrapper.ForSceneObject(row), StageIndicators = dots, Row = row });
-        return new Hud { Canvas = canvas, LevelText = levelText, Coins = coins, SettingsButton = settings, StageInfo = info };
+        return new Hud { Canvas = canvas, LevelText = levelText, Coins = coins, SettingsButton = settings, StageInfo = info, StageRow = row.GetComponent<UIRect>()! };
     }
 
     // ---- home
@@ -191,6 +202,11 @@ public static class GameScreens
 
         var hard = Badge(world, hud.Canvas.Node, "HardBadge", "HARD", new Color(0.95f, 0.55f, 0.15f));
         var superHard = Badge(world, hud.Canvas.Node, "SuperHardBadge", "SUPER HARD", new Color(0.85f, 0.2f, 0.25f));
+        hud.Canvas.Node.AddComponent(new WideHudLayout
+        {
+            Canvas = hud.Canvas, Badges = [hard.GetComponent<UIRect>()!, superHard.GetComponent<UIRect>()!], StageRow = hud.StageRow,
+            BannerEnd = second.GetComponent<UIRect>()!,
+        });
         return canvas.Node.AddComponent(new UIHardLevelIndicator
         {
             _canvasGroup = group, _indicator = indicator, _prizeTransform = prize.Node, _prizeText = prizeText, _descriptionText = description,
@@ -471,6 +487,47 @@ public sealed class FitToCanvasHeight : Component
         float need = Rect.SizeDelta.Y + 2f * Margin;
         float k = need > 0f ? MathF.Min(1f, Canvas.CanvasSize.Y / need) : 1f;
         if (MathF.Abs(Transform.LocalScale.X - k) > 1e-4f) Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
+
+/// <summary>
+/// On a wide screen the hard badges stand right of the level caption and the stage dots left of it, on its row;
+/// on a narrow one both stand under it. The banner shrinks to where the badge stands.
+/// </summary>
+public sealed class WideHudLayout : Component
+{
+    public Canvas? Canvas;
+    public UIRect[] Badges = [];
+    public UIRect? StageRow, BannerEnd;
+    // Caption's half width and the gap beside it.
+    const float Beside = 210f + 20f;
+    Vector2[] _narrowBadges = [];
+    Vector2 _narrowRow, _narrowBannerEnd;
+    int _wide = -1;
+
+    protected override void OnUpdate()
+    {
+        if (Canvas == null || StageRow == null || BannerEnd == null) return;
+        if (_narrowBadges.Length != Badges.Length)
+        {
+            _narrowBadges = new Vector2[Badges.Length];
+            for (int i = 0; i < Badges.Length; i++) _narrowBadges[i] = Badges[i].AnchoredPosition;
+            _narrowRow = StageRow.AnchoredPosition;
+            _narrowBannerEnd = BannerEnd.AnchoredPosition;
+        }
+        int wide = GameScreens.IsWide(Canvas) ? 1 : 0;
+        if (wide == _wide) return;
+        _wide = wide;
+        float captionMiddle = GameScreens.CaptionMiddle;
+        for (int i = 0; i < Badges.Length; i++)
+        {
+            var b = Badges[i];
+            b.AnchoredPosition = wide == 1 ? new Vector2(Beside + b.SizeDelta.X * 0.5f, captionMiddle + b.SizeDelta.Y * 0.5f) : _narrowBadges[i];
+        }
+        StageRow.AnchoredPosition = wide == 1
+            ? new Vector2(-Beside - StageRow.SizeDelta.X * 0.5f, captionMiddle + StageRow.SizeDelta.Y * 0.5f) : _narrowRow;
+        var badgeShift = Badges.Length > 0 ? Badges[0].AnchoredPosition - _narrowBadges[0] : Vector2.Zero;
+        BannerEnd.AnchoredPosition = _narrowBannerEnd + badgeShift;
     }
 }
 

@@ -233,12 +233,7 @@ public static class SkyRaceScreens
         var handCanvas = UiBuild.Canvas(world, "SkyRaceTutorialHandUI", 1002);
         handCanvas.ReceivesPointer = false;
         handCanvas.Node.AddComponent<CanvasGroup>().BlocksPointer = false;
-        var hand = world.CreateNode("Cursor", handCanvas.Node);
-        hand.AddComponent<UIRect>().SizeDelta = new Vector2(110, 110);
-        var released = UiBuild.Panel(world, "Released", hand, new Vector2(30, -40), new Vector2(70, 100), Color.White, 30f).Node;
-        var pressed = UiBuild.Panel(world, "Pressed", hand, new Vector2(24, -32), new Vector2(62, 88), new Color(0.85f, 0.85f, 0.85f), 28f).Node;
-        pressed.SetActive(false);
-        var cursor = hand.AddComponent(new VexoCursor { Released = released, Pressed = pressed });
+        var cursor = GuideScreens.BuildCursor(world, handCanvas.Node);
         var text = GameScreens.Pin(UiBuild.Text(world, "TutorialText", canvas.Node, Vector2.Zero, new Vector2(600, 110), 60, "", Color.White),
             new Vector2(0.5f, 0.5f), new Vector2(0, -80));
         canvas.Shown = false;

@@ -126,7 +126,8 @@ public partial class LavaQuestTutorialController : Component
             _infoText.Content = _unlockedMessage;
         }
         if (_lavaQuestButton != null)
-            (_spotTween, _cursorTween) = FlyGuideTo(World, _spot, _vexoCursor, _lavaQuestButton.ButtonNode.Transform.Position, click => _clickTween = click);
+            // The button is pinned by its left edge: the guide goes to its middle.
+            (_spotTween, _cursorTween) = FlyGuideTo(World, _spot, _vexoCursor, _lavaQuestButton.ButtonNode.WorldCentre(), click => _clickTween = click);
 
         while (!Showing(_lavaQuestStartedPopUp)) yield return null;
 

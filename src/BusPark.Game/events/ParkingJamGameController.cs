@@ -130,6 +130,11 @@ public partial class ParkingJamGameController : MinigameControllerBase
     {
         VehicleCount--;
         if (VehicleCount > 0 || !isPlaying) return;
+        Win();
+    }
+
+    void Win()
+    {
         _onWin?.Invoke(_currentLevel is { } l && l.IsTutorial() ? 0 : 1);
         isPlaying = false;
         ComplateMinigame(CurrentGameTime, currentLevelIndex);
@@ -177,7 +182,11 @@ public partial class ParkingJamGameController : MinigameControllerBase
     {
         VexoTimer.Set(MinigameManager.Config.ExtraTime);
         isPlaying = true;
-        if (_currentLevel is { IsAlive: true } lvl) lvl.IsLevelEnded = false;
+        if (_currentLevel is not { IsAlive: true } lvl) return;
+        lvl.IsLevelEnded = false;
+        // The last van counted out on the road while the fail screen was up (a van backing out when time ran out):
+        // the lot is clear, so the continue wins it rather than running a timer over an empty lot.
+        if (VehicleCount <= 0) Win();
     }
 
     public void SendFailEvent()

@@ -56,3 +56,36 @@ public class SkyCoverTests
         Assert.Equal(hidden, cover.MayCover(bounds) && cover.Covers(part, plane));
     }
 }
+
+/// <summary>The frame's colour is cleared unless a base camera's opaque backdrop paints every pixel.</summary>
+public class BackdropTests
+{
+    public static TheoryData<string, bool> Cases() => new()
+    {
+        { "base camera", true },
+        { "overlay then base camera", true },
+        { "overlay camera alone", false },
+        { "no camera", false },
+        { "see-through sky top", false },
+        { "see-through sky bottom", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_colour_clear_is_left_out_only_under_an_opaque_backdrop(string setup, bool fills)
+    {
+        var host = HeadlessHost.Create();
+        var cameras = new List<Camera>();
+        if (setup.StartsWith("overlay", StringComparison.Ordinal))
+        {
+            var overlay = host.World.CreateWith<Camera>("overlay");
+            overlay.IsOverlay = true;
+            cameras.Add(overlay);
+        }
+        if (setup.Contains("base") || setup.StartsWith("see-through", StringComparison.Ordinal)) cameras.Add(host.World.CreateWith<Camera>("base"));
+        var env = new BusPark.Engine.Rendering.SceneEnvironment();
+        if (setup == "see-through sky top") env.SkyTopColor = env.SkyTopColor with { A = 0.5f };
+        if (setup == "see-through sky bottom") env.SkyBottomColor = env.SkyBottomColor with { A = 0.5f };
+        Assert.Equal(fills, SceneRenderer.BackdropFillsScreen(cameras, env, SceneRenderer.Exposure(env)));
+    }
+}

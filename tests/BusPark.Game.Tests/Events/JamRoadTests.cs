@@ -180,6 +180,32 @@ public sealed class JamRoadTests
     }
 
     [Fact]
+    public void The_last_van_counted_out_on_the_road_after_time_ran_out_wins_the_lot_at_the_continue()
+    {
+        var (host, parts) = Lot();
+        var van = Relayout(host, parts, "......\n......\n......\n......\n......\n......\n^.....\n^.....").Vehicles[0];
+        var wins = new List<int>();
+        Action<int> onWin = wins.Add;
+        ParkingJamGameController.OnWin += onWin;
+        try
+        {
+            // It backs out at the lot's south edge; time runs out while it is still backing onto the road.
+            van.CanMove = true;
+            van.Move(-van.Transform.Forward);
+            host.StepUntil(() => van.State == ParkingJamVehicleState.InRoad, 60, "the road");
+            MinigameEventManager.FailMinigame();
+            host.StepUntil(() => parts.Controller.VehicleCount == 0, 60, "the van counted out");
+            Assert.Empty(wins);
+            Assert.False(parts.Controller.isPlaying);
+
+            parts.Controller.KeepPlaying();
+            Assert.Equal([1], wins);
+            Assert.False(parts.Controller.isPlaying);
+        }
+        finally { ParkingJamGameController.OnWin -= onWin; }
+    }
+
+    [Fact]
     public void A_van_stopped_by_another_throws_sparks_at_twice_their_size_where_it_hit_and_shakes_it()
     {
         using var rig = Rig();

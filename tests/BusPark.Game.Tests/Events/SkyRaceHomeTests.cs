@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusPark.Content.Scenes;
 using BusPark.Content.Screens;
 using BusPark.Engine.UI;
@@ -170,6 +171,10 @@ public sealed class SkyRaceHomeTests
         rig.Host.StepUntil(() => tutorial._spot.Node.ActiveInHierarchy, 600, "the spotlight at home");
         Assert.Equal("<color=#50DDFF>Sky Race ready!", tutorial._infoText!.Content);
         rig.Host.StepFor(1f);
+        // The spot and the hand's fingertip sit on the button's middle, not on the edge it is pinned by.
+        var middle = button.ButtonNode.WorldCentre();
+        Assert.True(Vector3.Distance(middle, tutorial._spot.Node.WorldCentre()) < 2f, "the spot is off the button");
+        Assert.True(Vector3.Distance(middle, tutorial._vexoCursor!.Transform.Position) < 2f, "the hand is off the button");
 
         var start = Find<UILavaQuestStartedPopUp>(rig);
         var info = Find<UILavaQuestInfoScreen>(rig);

@@ -3,6 +3,7 @@ using System.Numerics;
 using BusPark.Content.Scenes;
 using BusPark.Engine;
 using BusPark.Engine.Rendering;
+using BusPark.Engine.UI;
 using BusPark.Game.Board;
 using BusPark.Game.Foundation;
 using BusPark.Game.Level;
@@ -98,8 +99,42 @@ public sealed class FlowFramingTests
                 if (q.FirstQueuePosition is { } head) Expect(camera, head.Position, safe, problems, size + " queue " + q.Index + " head");
             foreach (var slot in level.ParkAreaManager!.ParkAreas)
                 if (slot.Node.ActiveInHierarchy) Expect(camera, slot.Transform.Position, safe, problems, size + " slot " + slot.Priority);
+
+            // Nothing a player reads the board by lies under the heads-up bar or the booster bar.
+            var bars = Bars(rig.World);
+            foreach (var v in level.Vehicles)
+                if (v.Status < VehicleStatus.MovingToParkArea) Clear(camera, v.Transform.Position, bars, problems, size + " vehicle " + v.EntityID + " centre");
+            foreach (var q in level.QueueManager!.QueueControllers)
+                foreach (var p in q.GetVisiblePassengers())
+                    if (p.Status == PassengerStatus.WaitingInQueue)
+                        foreach (var y in new[] { 0f, 1.5f })
+                            Clear(camera, p.Transform.Position + new Vector3(0f, y, 0f), bars, problems, size + " passenger " + p.EntityID + (y > 0f ? " head" : " feet"));
+            foreach (var slot in level.ParkAreaManager!.ParkAreas)
+                if (slot.Node.ActiveInHierarchy) Clear(camera, slot.Transform.Position, bars, problems, size + " slot " + slot.Priority);
         }
         finally { t.Position = resting; }
+    }
+
+    // The shown bars in screen pixels (y up): the level caption, the hard badges and stage dots under it, the booster band.
+    static List<(string Name, RectF Rect)> Bars(World world)
+    {
+        var bars = new List<(string, RectF)>();
+        var hud = world.FindRoot("HudUI")!;
+        foreach (var name in new[] { "LevelCaption", "HardBadge", "SuperHardBadge" })
+            if (hud.FindChild(name) is { ActiveInHierarchy: true } n) bars.Add((name, n.GetComponent<UIRect>()!.ScreenRect));
+        foreach (var dot in world.FindFirstOfType<BusPark.Content.Screens.StageDotsElement>()!.StageIndicators)
+            if (dot.ActiveInHierarchy) bars.Add(("stage " + dot.Name, dot.GetComponent<UIRect>()!.ScreenRect));
+        bars.Add(("booster band", world.FindRoot("BoostersUI")!.FindChild(BusPark.Content.Screens.BoosterBar.BandName)!.GetComponent<UIRect>()!.ScreenRect));
+        return bars;
+    }
+
+    static void Clear(Camera camera, Vector3 world, List<(string Name, RectF Rect)> bars, List<string> problems, string what)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        foreach (var (name, r) in bars)
+            if (r.Contains(new Vector2(s.X, s.Y)))
+                problems.Add(string.Format(CultureInfo.InvariantCulture, "{0} at ({1:0}, {2:0}) under the {3} at ({4:0}, {5:0})-({6:0}, {7:0})",
+                    what, s.X, s.Y, name, r.X, r.Y, r.XMax, r.YMax));
     }
 
     // The passenger count's plate shows whole, and clear of every lane floor, rail, post and waiting passenger.

@@ -42,15 +42,7 @@ public sealed class ScreenLayoutTests
     [MemberData(nameof(Sizes))]
     public void The_settings_panel_during_a_level_fits_and_keeps_its_buttons_apart(int width, int height)
     {
-        using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
-        {
-            s.SetString("active_collection", "Starter");
-            s.SetInt("level_inf", 2);
-        });
-        rig.StepUntilPlaying();
-        rig.Driver.Options.Bot = false;
-        rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
-        rig.Host.StepFor(1f);
+        using var rig = InSettingsOfLevel2(width, height, out _);
         // The way out of the level is offered in play.
         Shown(rig, EconomyScreens.LeaveLevelButton);
         AssertFits(FindCanvas(rig.World, "SettingsUI"), width, height);
@@ -58,7 +50,38 @@ public sealed class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void A_stage_level_shows_its_stage_dots_centred_and_clear_of_the_hard_badge(int width, int height)
+    public void Leaving_a_level_asks_first_and_the_question_can_be_closed_back_into_the_level(int width, int height)
+    {
+        using var rig = InSettingsOfLevel2(width, height, out var level);
+        int hearts = BusPark.Game.Economy.VexoLives.HeartsData;
+        rig.Tap(Shown(rig, EconomyScreens.LeaveLevelButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        AssertFits(FindCanvas(rig.World, "GiveUpUI"), width, height);
+        rig.Tap(Shown(rig, EconomyScreens.GiveUpCloseButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        Assert.Null(UISystem.For(rig.World).FindElement(EconomyScreens.GiveUpLeaveButton));
+        Assert.Same(level, rig.Level);
+        Assert.Equal(GameStatus.Running, level.GameStatus);
+        Assert.Equal(hearts, BusPark.Game.Economy.VexoLives.HeartsData);
+    }
+
+    [Fact]
+    public void The_settings_panel_of_a_tutorial_level_offers_no_way_out_it_would_refuse()
+    {
+        // A fresh player's first level is a tutorial: the give-up pop-up never shows there.
+        using var rig = new GameplayRig(new GameplayOptions { Bot = true });
+        var level = rig.StepUntilPlaying();
+        Assert.True(level.IsTutorial);
+        rig.Driver.Options.Bot = false;
+        rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        Shown(rig, SettingsPanel.CloseButton);
+        Assert.Null(UISystem.For(rig.World).FindElement(EconomyScreens.LeaveLevelButton));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_stage_level_shows_its_stage_dots_centred_and_clear_of_the_caption_and_the_hard_badge(int width, int height)
     {
         using var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
         {
@@ -76,6 +99,8 @@ public sealed class ScreenLayoutTests
         var badge = rig.World.FindFirstOfType<UIHardLevelIndicator>()!._staticHardLevelIndicator!;
         Assert.True(badge.ActiveInHierarchy);
         var badgeRect = badge.GetComponent<UIRect>()!.ScreenRect;
+        var captionRect = rig.World.FindRoot("HudUI")!.FindChild("LevelCaption")!.GetComponent<UIRect>()!.ScreenRect;
+        if (Overlap(badgeRect, captionRect)) Assert.Fail("The badge at " + badgeRect + " covers the caption at " + captionRect);
         var dots = stages.StageIndicators.Where(d => d.ActiveInHierarchy).ToList();
         Assert.Equal(level.StageCount, dots.Count);
         var problems = new List<string>();
@@ -83,10 +108,30 @@ public sealed class ScreenLayoutTests
         {
             var r = dot.GetComponent<UIRect>()!.ScreenRect;
             if (Overlap(r, badgeRect)) problems.Add(dot.Name + " at " + r + " under the badge at " + badgeRect);
+            if (Overlap(r, captionRect)) problems.Add(dot.Name + " at " + r + " under the caption at " + captionRect);
         }
-        float middle = dots.Average(d => d.GetComponent<UIRect>()!.ScreenCenter.X);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        Assert.InRange(middle, width * 0.5f - 1f, width * 0.5f + 1f);
+        // The level's dots only, centred on their row.
+        float middle = dots.Average(d => d.GetComponent<UIRect>()!.ScreenCenter.X);
+        float row = stages.Row!.GetComponent<UIRect>()!.ScreenCenter.X;
+        Assert.InRange(middle, row - 1f, row + 1f);
+    }
+
+    // The second level (no tutorial) playing, its settings opened through the pointer.
+    static GameplayRig InSettingsOfLevel2(int width, int height, out LevelController level)
+    {
+        var rig = new GameplayRig(new GameplayOptions { Bot = true }, width, height, s =>
+        {
+            s.SetString("active_collection", "Starter");
+            s.SetString("collection_states", "Starter=2");
+            s.SetInt("level_inf", 2);
+        });
+        level = rig.StepUntilPlaying();
+        Assert.False(level.IsTutorial);
+        rig.Driver.Options.Bot = false;
+        rig.Tap(Shown(rig, GameplayScene.SettingsButton).ScreenCenter);
+        rig.Host.StepFor(1f);
+        return rig;
     }
 
     static UIRect Shown(GameplayRig rig, string name) =>
