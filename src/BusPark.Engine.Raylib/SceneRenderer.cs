@@ -331,6 +331,8 @@ public sealed class SceneRenderer
         Raylib_cs.Raylib.UnloadImage(disc);
         Raylib_cs.Raylib.SetTextureFilter(_softDisc, TextureFilter.Bilinear);
 
+        _hasTextFont = Ui.UiFont.TryLoadSceneFont(out _textFont);
+
         _textures = new TextureCache(ContentRoot);
         _loaded = true;
     }
@@ -411,6 +413,8 @@ public sealed class SceneRenderer
         Raylib_cs.Raylib.UnloadShader(_litFlat.Shader);
         Raylib_cs.Raylib.UnloadShader(_unlit);
         Raylib_cs.Raylib.UnloadTexture(_softDisc);
+        if (_hasTextFont) Raylib_cs.Raylib.UnloadFont(_textFont);
+        _hasTextFont = false;
         _textures?.Unload();
         _loaded = false;
     }
@@ -975,12 +979,16 @@ public sealed class SceneRenderer
 
     // ---- 3D text -------------------------------------------------------------------------------------
 
+    Font _textFont;
+    bool _hasTextFont;
+
     unsafe void DrawText(TextView text, Camera cam)
     {
-        var font = Raylib_cs.Raylib.GetFontDefault();
+        var font = _hasTextFont ? _textFont : Raylib_cs.Raylib.GetFontDefault();
         if (font.BaseSize <= 0) return;
         float scale = text.Size / font.BaseSize;
-        float spacing = font.BaseSize * 0.1f;
+        // The pixel font's glyphs carry no side bearing; the TrueType face's advances already space them.
+        float spacing = font.BaseSize * (_hasTextFont ? 0.02f : 0.1f);
         float width = 0f;
         foreach (var rune in text.Text.EnumerateRunes())
         {

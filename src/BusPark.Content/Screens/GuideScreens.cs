@@ -52,6 +52,7 @@ public static class GuideScreens
         rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(0, -380);
+        CaptionBacking.Add(world, parent, text);
         return text;
     }
 

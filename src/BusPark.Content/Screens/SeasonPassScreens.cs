@@ -626,6 +626,7 @@ public static class SeasonPassScreens
         var cursor = cursorNode.AddComponent(new VexoCursor { Released = released, Pressed = pressed });
         var text = GameScreens.Pin(UiBuild.Text(world, "Hint", canvas.Node, Vector2.Zero, new Vector2(900, 140), 56, "", Color.White), new Vector2(0.5f, 0.5f), new Vector2(0, -300));
         text.CatchesPointer = false;
+        CaptionBacking.Add(world, canvas.Node, text);
         canvas.Shown = false;
         return canvas.Node.AddComponent(new BattlePassTutorialController
         {

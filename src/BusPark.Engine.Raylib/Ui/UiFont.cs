@@ -51,6 +51,22 @@ public sealed class UiFont : ITextMeasurer, IDisposable
         return RL.GetFontDefault();
     }
 
+    /// <summary>
+    /// The bold TrueType face for text standing in the 3D scene, with mipmaps: drawn a few pixels high, the built-in
+    /// pixel font's one-texel strokes drop out (a "1" keeps only its flag). None when no face loads.
+    /// </summary>
+    public static bool TryLoadSceneFont(out Font font)
+    {
+        var path = FindFont("DejaVu Sans:bold") ?? FindFont("DejaVu Sans");
+        font = LoadOrDefault(path, out bool loaded);
+        if (!loaded) return false;
+        var texture = font.Texture;
+        RL.GenTextureMipmaps(ref texture);
+        font.Texture = texture;
+        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return true;
+    }
+
     /// <summary>The file fontconfig gives for a pattern, or none.</summary>
     static string? FindFont(string pattern)
     {

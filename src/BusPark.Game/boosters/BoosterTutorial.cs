@@ -104,11 +104,48 @@ public partial class BoosterTutorial : Component
         {
             if (button.Button != null) button.Button.Interactable = false;
             if (_target is { } target && target.IsAlive)
+            {
                 VexoGuide.ClickHere(ScreenPosition(target.Transform, true), false, () => !target.IsAlive || target.Status != VehicleStatus.WaitingOnParkArea, null);
+                // Off the bar the hand stands upright again wherever that keeps it on the screen.
+                _keepInSight.Clear();
+                if (VexoGuide.Instance is { IsOpen: true, cursor: { } hand }) hand.TurnClearOf(_keepInSight, HandAngles, stayOnScreen: true);
+            }
         });
+        TurnHandClearOfBar(button);
         while (!_boosterCompleted) yield return null;
         ReleaseAll();
         Destroy();
+    }
+
+    /// <summary>The hand upright, hanging from above, then from either side.</summary>
+    static readonly float[] HandAngles = [0f, 165f, 75f, -105f];
+    readonly List<Vector2> _keepInSight = new();
+
+    /// <summary>
+    /// Turns the hand so that, pressing on the button, it stays on the screen and leaves the other buttons of the bar and
+    /// the button's own face in sight (at the bar's foot an upright hand would leave the screen over the button).
+    /// </summary>
+    void TurnHandClearOfBar(UIBoosterButton pressed)
+    {
+        if (VexoGuide.Instance is not { IsOpen: true, cursor: { } hand }) return;
+        _keepInSight.Clear();
+        var buttons = new List<UIBoosterButton>();
+        World.FindAllOfType(buttons);
+        foreach (var b in buttons)
+            if (b.Node.ActiveInHierarchy && b.Button?.Node.GetComponent<UIRect>() is { } rect)
+            {
+                var r = rect.ScreenRect;
+                if (!ReferenceEquals(b, pressed))
+                {
+                    _keepInSight.Add(r.Center);
+                    continue;
+                }
+                // The face around the fingertip: a hand across it hides what is pressed.
+                _keepInSight.Add(new Vector2(r.X + r.Width * 0.1f, r.Center.Y));
+                _keepInSight.Add(new Vector2(r.XMax - r.Width * 0.1f, r.Center.Y));
+                _keepInSight.Add(new Vector2(r.Center.X, r.Y + r.Height * 0.15f));
+            }
+        hand.TurnClearOf(_keepInSight, HandAngles, stayOnScreen: true);
     }
 
     bool AnyWaitingInPlace()

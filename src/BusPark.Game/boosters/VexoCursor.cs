@@ -49,9 +49,10 @@ public sealed class VexoCursor : Component
 
     /// <summary>
     /// Turns the hand about its point, and the angle it settles back to, to the first of <paramref name="angles"/> (degrees
-    /// from its creation angle) whose released image covers the fewest of <paramref name="keepInSight"/> (screen points).
+    /// from its creation angle) whose released image covers the fewest of <paramref name="keepInSight"/> (screen points);
+    /// with <paramref name="stayOnScreen"/>, each of its shapes leaving the screen counts as one more covered point.
     /// </summary>
-    public void TurnClearOf(List<Vector2> keepInSight, ReadOnlySpan<float> angles)
+    public void TurnClearOf(List<Vector2> keepInSight, ReadOnlySpan<float> angles, bool stayOnScreen = false)
     {
         if (_shapes.Count == 0 && Released != null)
         {
@@ -71,6 +72,12 @@ public sealed class VexoCursor : Component
                         covered++;
                         break;
                     }
+            if (stayOnScreen)
+                foreach (var shape in _shapes)
+                {
+                    var r = shape.ScreenRect;
+                    if (r.X < 0f || r.Y < 0f || r.XMax > World.Screen.Width || r.YMax > World.Screen.Height) covered++;
+                }
             if (covered >= fewest) continue;
             fewest = covered;
             best = _creationZAngle + angle;

@@ -6,6 +6,7 @@ using BusPark.Engine.UI;
 using BusPark.Game.Boosters;
 using BusPark.Game.Economy;
 using BusPark.Game.Foundation;
+using BusPark.Game.Level;
 using BusPark.Game.Services;
 using BusPark.Game.UI;
 
@@ -120,27 +121,34 @@ public partial class ParkingJamTutorial : Component
         _endFirstPart = _finish = _complate = false;
         Show(true);
         _vexoCursor?.SetPressed(false);
-        if (_infoText != null)
+        while (true)
         {
-            _infoText.Content = _goToParkingJamGame;
-            _infoText.Transform.LocalScale = Vector3.One;
-            _textTween = World.Tweens.Scale(_infoText.Node, 0.9f, 1f).SetEase(VexoCurves.Breath).SetLoops(-1).SetId(VexoSDK.TweenId_Persistent);
-        }
-        MoveTo(_openCalendarButton);
-        while (_parkingJamCalendar is not { IsOpen: true } && !_finish) yield return null;
+            _endFirstPart = false;
+            ShowHint();
+            MoveTo(_openCalendarButton);
+            // A level started from home instead: the tour steps aside until home shows again.
+            while (_parkingJamCalendar is not { IsOpen: true } && !_finish)
+            {
+                FollowHome();
+                yield return null;
+            }
+            FollowHome();
 
-        // The hint names the way in; over the open calendar it would only cover its days.
-        HideHint();
-        yield return new WaitSeconds(0.2f);
-        MoveTo(_parkingJamCalendar?.GetTodaysBtn());
-        while (!_endFirstPart && !_finish) yield return null;
+            // The hint names the way in; over the open calendar it would only cover its days.
+            HideHint();
+            yield return new WaitSeconds(0.2f);
+            MoveTo(_parkingJamCalendar?.GetTodaysBtn());
+            while (!_endFirstPart && !_finish && CalendarOpen()) yield return null;
 
-        MoveTo(_playButton);
-        // A press that started no level (one that does not load) leaves the hand on the button.
-        while (!_finish && !(_complate && TutorialLevel() != null))
-        {
-            _complate = false;
-            yield return null;
+            MoveTo(_playButton);
+            // A press that started no level (one that does not load) leaves the hand on the button.
+            while (!_finish && !(_complate && TutorialLevel() != null) && CalendarOpen())
+            {
+                _complate = false;
+                yield return null;
+            }
+            // The calendar closed before its play button was pressed: the way in starts again from home.
+            if (_finish || TutorialLevel() != null) break;
         }
 
         StopTweens(true);
@@ -155,6 +163,27 @@ public partial class ParkingJamTutorial : Component
         }
         Complete(tracker);
         _tracker = null;
+    }
+
+    bool CalendarOpen() => _parkingJamCalendar is { IsOpen: true } || TutorialLevel() != null;
+
+    static bool AtHome => (VexoElementsManager.GameState & (GameState.Home | GameState.OutOfLives | GameState.Minigame)) != 0;
+
+    /// <summary>Shows the tour's overlay only while home (or the calendar over it) is on screen.</summary>
+    void FollowHome()
+    {
+        if (_canvas != null) _canvas.Shown = AtHome;
+    }
+
+    void ShowHint()
+    {
+        if (_infoText == null) return;
+        _infoText.Node.SetActive(true);
+        _infoBack?.SetActive(true);
+        _infoText.Content = _goToParkingJamGame;
+        _infoText.Transform.LocalScale = Vector3.One;
+        _textTween.Kill();
+        _textTween = World.Tweens.Scale(_infoText.Node, 0.9f, 1f).SetEase(VexoCurves.Breath).SetLoops(-1).SetId(VexoSDK.TweenId_Persistent);
     }
 
     static ParkingJamLevel? TutorialLevel() =>

@@ -39,11 +39,12 @@ public static class ComputeMagnetsCommand
             var template = loaded.Template;
             var clock = Stopwatch.StartNew();
             bool boosters = !WinsWith(template, [], boosters: false);
-            var normal = Search(template, Order(template, useOldRuleset: false), config, clock, boosters);
+            var normalOrder = Order(template, useOldRuleset: false);
+            var normal = Search(template, normalOrder, config, clock, boosters);
             var old = Search(template, Order(template, useOldRuleset: true), config, clock, boosters);
-            int vehicles = template.EntityDataTuple.VehicleData.Count;
-            // Each magnet pulls into a park slot of its own: a level cannot take more targets than it has slots.
-            int wanted = Math.Min(config.TargetCount, Math.Min(vehicles, Math.Max(template.InitialParkAreaCount, 1)));
+            // Every vehicle on the board at the start is a candidate. Each magnet takes a free park slot at once, so a
+            // level with fewer slots than magnets keeps fewer targets and wants more slots.
+            int wanted = Math.Min(config.TargetCount, normalOrder.Count);
             bool same = normal.SequenceEqual(template.MagnetSelectionList) && old.SequenceEqual(template.OldRulesetMagnetSelectionList);
             template.MagnetSelectionList = normal;
             template.OldRulesetMagnetSelectionList = old;

@@ -16,8 +16,8 @@ public sealed class BoosterTutorialTests
     static readonly string[] Kinds = ["Balloons", "ParkZone", "Sort"];
 
     /// <summary>Level 006 with every booster unlocked and the tutorials of all but <paramref name="taught"/> shown.</summary>
-    static GameplayRig Start(string? taught) =>
-        new(new GameplayOptions { StartLevelId = "006" }, 540, 960, store =>
+    static GameplayRig Start(string? taught, int width = 540, int height = 960) =>
+        new(new GameplayOptions { StartLevelId = "006" }, width, height, store =>
         {
             store.SetInt(LevelManager._infiniteLevelNumberKey, 12);
             store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Main");
@@ -80,6 +80,40 @@ public sealed class BoosterTutorialTests
         Assert.False(VexoBoostersManager.Instance.CanStartBoosterTutorial(out _));
         balloons.GiveTutorialGift();
         Assert.Equal(2, balloons.CurrentCount);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 800)]
+    public void The_hand_on_the_button_stays_on_the_screen_and_leaves_the_bar_in_sight(int width, int height)
+    {
+        using var rig = Start("Balloons", width, height);
+        rig.StepUntilPlaying();
+        rig.Host.StepUntil(() => VexoGuide.IsRequestOpen, 120, "the hand on the button");
+        rig.Host.StepFor(0.5f);
+        var guide = VexoGuide.Instance!;
+        var shapes = new List<UIRect>();
+        guide.cursor!.Released!.GetComponentsInChildren(shapes, includeInactive: true);
+        shapes.RemoveAll(r => ReferenceEquals(r.Node, guide.cursor.Released));
+        Assert.NotEmpty(shapes);
+        var pressed = ButtonOf(rig, BoosterType.Balloons).Button!.Node.GetComponent<UIRect>()!.ScreenRect;
+        Assert.True(Vector2.Distance(guide.CursorScreenPoint, pressed.Center) < 2f, "the hand is off its button");
+        var inSight = new List<(string, Vector2)>
+        {
+            ("the button's left", new(pressed.X + pressed.Width * 0.1f, pressed.Center.Y)),
+            ("the button's right", new(pressed.XMax - pressed.Width * 0.1f, pressed.Center.Y)),
+            ("the button's foot", new(pressed.Center.X, pressed.Y + pressed.Height * 0.15f)),
+        };
+        foreach (var type in new[] { BoosterType.ParkZone, BoosterType.Sort })
+            inSight.Add((type.ToString(), ButtonOf(rig, type).Button!.Node.GetComponent<UIRect>()!.ScreenRect.Center));
+        foreach (var shape in shapes)
+        {
+            var r = shape.ScreenRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"the hand's {shape.Node.Name} at {r} leaves the screen");
+            foreach (var (name, p) in inSight)
+                Assert.False(r.Contains(p), $"the hand's {shape.Node.Name} at {r} covers {name}");
+        }
     }
 
     [Fact]

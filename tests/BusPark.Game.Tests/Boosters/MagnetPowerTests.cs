@@ -237,25 +237,61 @@ public sealed class MagnetPowerTests
         finally { Directory.Delete(dir, true); }
     }
 
+    static string Shipped(string id) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder, "_" + id + ".json"));
+
     [Theory]
-    // 301 needs ParkZone and has two park slots; 302 needs Sort and has one.
-    [InlineData("301", "[\"V_3\", \"V_2\"]")]
-    [InlineData("302", "[\"V_2\"]")]
-    public void Compute_magnets_searches_a_booster_level_with_boosters_and_keeps_one_target_per_park_slot(string id, string expected)
+    // The booster levels are searched with boosters; 301 with two park slots (as it once was) cannot take three
+    // magnets, since each takes a free slot at the start: an error, and the file keeps its empty lists.
+    [InlineData("301", null, 0, "[\"V_4\", \"V_3\", \"V_2\"]")]
+    [InlineData("303", null, 0, "[\"V_1\", \"V_3\", \"V_2\"]")]
+    [InlineData("301", 2, 1, "[]")]
+    public void Compute_magnets_searches_a_booster_level_with_boosters_and_wants_a_park_slot_per_magnet(string id, int? slots, int code, string expected)
     {
         var dir = Path.Combine(Path.GetTempPath(), "buspark-magnets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var file = Path.Combine(dir, "_" + id + ".json");
-            var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder, "_" + id + ".json"));
-            File.WriteAllText(file, ComputeMagnetsCommand.WithLists(shipped, [], []));
+            var shipped = Shipped(id);
+            var text = ComputeMagnetsCommand.WithLists(shipped, [], []);
+            if (slots is { } n) text = text.Replace("\"_initialParkAreaCount\": 3", "\"_initialParkAreaCount\": " + n, StringComparison.Ordinal);
+            File.WriteAllText(file, text);
             var output = new StringWriter();
-            Assert.Equal(0, ComputeMagnetsCommand.Run([file], output, new StringWriter()));
+            Assert.Equal(code, ComputeMagnetsCommand.Run([file], output, new StringWriter()));
             Assert.Contains("(with boosters)", output.ToString(), StringComparison.Ordinal);
-            Assert.Equal(shipped, File.ReadAllText(file));
-            Assert.Contains("\"_magnetSelectionList\": " + expected, shipped, StringComparison.Ordinal);
+            Assert.Equal(code != 0, output.ToString().Contains("error: fewer than 3 targets keep the level won", StringComparison.Ordinal));
+            Assert.Equal(code == 0 ? shipped : text, File.ReadAllText(file));
+            Assert.Contains("\"_magnetSelectionList\": " + expected, File.ReadAllText(file), StringComparison.Ordinal);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string> ShippedLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder), "_*.json").Order(StringComparer.Ordinal))
+        {
+            var id = Path.GetFileNameWithoutExtension(path)[1..];
+            // 302 (one park slot) is the booster bot's Sort level: with a slot per magnet the bot's ParkZone, which it
+            // tries first, would always serve instead. Open until the level or the bot's order is decided again.
+            if (id.All(char.IsAsciiDigit) && id != "302") data.Add(id);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_shipped_level_carries_both_magnet_lists_of_three_or_every_vehicle(string id)
+    {
+        var template = LevelFile.Load(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder, "_" + id + ".json"), refuseNotBuilt: false).Template!;
+        // The vehicles on the board at the start, as the search orders them.
+        var board = ComputeMagnetsCommand.Order(template, useOldRuleset: false);
+        int wanted = Math.Min(FindMagnetTargetsConfig.Default.TargetCount, board.Count);
+        foreach (var list in new[] { template.MagnetSelectionList, template.OldRulesetMagnetSelectionList })
+        {
+            Assert.Equal(wanted, list.Count);
+            Assert.Equal(list.Count, list.Distinct().Count());
+            Assert.All(list, v => Assert.Contains(v, board));
+        }
     }
 }

@@ -101,6 +101,54 @@ public sealed class JamTourTests
         Assert.True(ActivityScheduler.Instance!.CurrentTracker!.IsCompleted);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void A_level_started_from_home_hides_the_tour_which_shows_again_at_home_and_completes_later(int width, int height)
+    {
+        using var rig = TourRig(width, height);
+        rig.Host.StepFor(0.8f);
+        Assert.True(Tour._canvas!.Shown);
+
+        rig.Host.TapUi(GameScreens.TapToPlayButton);
+        rig.StepUntilPlaying();
+        rig.Host.StepFor(0.5f);
+        Assert.True(Tour.IsRunning);
+        Assert.False(Tour._canvas.Shown, "the tour's spot and hand stay over the board");
+
+        rig.PlayToWin();
+        rig.Host.StepUntil(() => rig.Win.Shown, 600, "the win screen");
+        Assert.False(Tour._canvas.Shown, "the tour shows over the win screen");
+        rig.Host.StepFor(1f);
+        rig.Flow.OnWinLevelContinuePressed();
+        rig.Host.StepUntil(() => Tour._canvas.Shown, 600, "the tour back at home");
+        var homeButton = UISystem.For(rig.World).FindElement(MinigameScreens.HomeButton)!.Node;
+        rig.Host.StepFor(0.8f);
+        Assert.Same(homeButton, Tour.Target);
+        Assert.True(Vector2.Distance(Screen(homeButton), HandPoint()) < 2f, "the hand is not on the home button");
+        Assert.True(Tour._infoText!.Node.ActiveSelf);
+
+        // Closing the calendar before its play button starts the way in again from home.
+        rig.Host.TapUi(MinigameScreens.HomeButton);
+        rig.Host.StepFor(1f);
+        rig.Host.TapUi(MinigameScreens.CloseButton);
+        rig.Host.StepFor(1f);
+        Assert.Same(homeButton, Tour.Target);
+        Assert.True(Tour._infoText.Node.ActiveSelf);
+
+        rig.Host.TapUi(MinigameScreens.HomeButton);
+        rig.Host.StepFor(1f);
+        rig.Host.TapUi(MinigameScreens.PlayButton);
+        rig.Host.StepFor(0.2f);
+        Assert.True(JamSceneTests.Level.IsTutorial());
+        var van = JamSceneTests.Level.Vehicles[0];
+        Drag(rig, van, van.Transform.Forward);
+        rig.Host.StepUntil(() => van.State == ParkingJamVehicleState.InRoad, 300, "the van on the road");
+        rig.Host.StepFor(0.1f);
+        Assert.True(ParkingJamTutorial.IsPlayedAlready);
+        Assert.False(Tour.IsRunning);
+    }
+
     [Fact]
     public void Leaving_the_tutorial_level_stores_the_tour_closes_the_calendar_and_ends_the_activity()
     {

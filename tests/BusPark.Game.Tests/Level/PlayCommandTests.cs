@@ -117,13 +117,13 @@ public sealed class PlayCommandTests
     public void The_journal_follows_a_platforms_step_once_its_first_group_has_gone()
     {
         var output = new StringWriter();
-        int code = CommandLine.Run(["play", "--level", LevelFile("213"), "--tap", "V_1", "--tap", "V_2", "--tap", "V_3", "--frames", "400"], output, new StringWriter());
+        int code = CommandLine.Run(["play", "--level", LevelFile("213"), "--tap", "V_1", "--tap", "V_2", "--tap", "V_3", "--tap", "V_4", "--frames", "500"], output, new StringWriter());
         var lines = output.ToString().Split('\n').Select(l => l.Trim()).ToList();
         Assert.Equal(0, code);
         int Find(string text) => lines.FindIndex(l => l.EndsWith(text, StringComparison.Ordinal));
         int step = Find("platform L_1 step 0 -> 1");
-        Assert.True(Find("started V_2 Normal") < step && step < Find("tap V_3"), output.ToString());
-        Assert.True(Find("V_3 Deactivated -> WaitingInDefaultPosition") >= 0, output.ToString());
+        Assert.True(Find("started V_3 Normal") < step && step < Find("tap V_4"), output.ToString());
+        Assert.True(Find("V_4 Deactivated -> WaitingInDefaultPosition") >= 0, output.ToString());
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed class FlowFramingTests
         Assert.True(LEVEL_COLLECTIONS.LoopCount >= 1, "the last collection came round; won " + levelsWon);
         Assert.Contains("_002", started);
         Assert.Contains("_017", started);
-        // _303 holds two vehicles: from level 20 the magnets pull both at its start and it is won before any tap.
+        // _303 holds three vehicles: from level 20 the magnets can pull all three at its start, winning it before any tap.
         Assert.Contains("_301", started);
         Assert.Equal(started, signChecked);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
