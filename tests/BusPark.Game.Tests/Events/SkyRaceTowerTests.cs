@@ -110,13 +110,8 @@ public sealed class SkyRaceTowerTests
     [Fact]
     public void The_finish_move_waits_then_ends_beside_the_top_looking_at_the_top_platform()
     {
-        BusPark.Game.Foundation.GameStatics.ResetAll();
-        var host = BusPark.Engine.Hosting.HeadlessHost.Create(new BusPark.Engine.Hosting.HostOptions { FrameDelta = 1f / 60f });
-        try
+        OnTowerCamera((host, tower, camera) =>
         {
-            var tower = host.World.CreateNode("Tower");
-            tower.Transform.Position = new Vector3(3000f, 0, 0);
-            var camera = host.World.CreateNode("Cam", tower).AddComponent<SkyriseFollowCamera>();
             var start = SkyriseFollowCamera.StandardView(7, 110f);
             camera.Transform.LocalPosition = start;
             camera.Transform.LocalEulerAngles = new Vector3(20f, 180f, 0f);
@@ -130,24 +125,14 @@ public sealed class SkyRaceTowerTests
             var top = tower.Transform.Position + new Vector3(0, 210f, 0);
             Assert.True(Vector3.Distance(Vector3.Normalize(top - camera.Transform.Position), camera.Transform.Forward) < 1e-3f);
             Assert.True(camera.CanMoveWithInput);
-        }
-        finally
-        {
-            host.World.Shutdown();
-            BusPark.Game.Foundation.GameStatics.ResetAll();
-        }
+        });
     }
 
     [Fact]
     public void The_close_up_swings_round_the_tower_before_it_settles_beside_the_floor_looking_along_its_view()
     {
-        BusPark.Game.Foundation.GameStatics.ResetAll();
-        var host = BusPark.Engine.Hosting.HeadlessHost.Create(new BusPark.Engine.Hosting.HostOptions { FrameDelta = 1f / 60f });
-        try
+        OnTowerCamera((host, tower, camera) =>
         {
-            var tower = host.World.CreateNode("Tower");
-            tower.Transform.Position = new Vector3(3000f, 0, 0);
-            var camera = host.World.CreateNode("Cam", tower).AddComponent<SkyriseFollowCamera>();
             camera.Transform.LocalPosition = SkyriseFollowCamera.StandardView(4, 110f);
             camera.Transform.LocalEulerAngles = new Vector3(20f, 180f, 0f);
             var move = camera.MoveToClosePosition(3);
@@ -163,6 +148,19 @@ public sealed class SkyRaceTowerTests
             Assert.Equal(new Vector3(-118f, 163f, -170f), new Vector3(MathF.Round(end.X, 2), MathF.Round(end.Y, 2), MathF.Round(end.Z, 2)));
             Assert.True(Vector3.Distance(Vector3.Normalize(camera.forwardPos), camera.Transform.Forward) < 1e-3f);
             Assert.True(camera.CanMoveWithInput);
+        });
+    }
+
+    // A tower camera on its own tower at the race's place, on a fixed step.
+    static void OnTowerCamera(Action<BusPark.Engine.Hosting.HeadlessHost, Node, SkyriseFollowCamera> body)
+    {
+        BusPark.Game.Foundation.GameStatics.ResetAll();
+        var host = BusPark.Engine.Hosting.HeadlessHost.Create(new BusPark.Engine.Hosting.HostOptions { FrameDelta = 1f / 60f });
+        try
+        {
+            var tower = host.World.CreateNode("Tower");
+            tower.Transform.Position = new Vector3(3000f, 0, 0);
+            body(host, tower, host.World.CreateNode("Cam", tower).AddComponent<SkyriseFollowCamera>());
         }
         finally
         {
