@@ -34,6 +34,15 @@ public sealed class SkyRaceSceneTests
         for (int i = 0; i < 20 && rig.PassSeasonInterface(); i++) { }
     }
 
+    // Unlocked, inside the race hours, with the season's pop-ups answered.
+    static GameplayRig AtHomeInTheAfternoon()
+    {
+        var rig = Unlocked();
+        rig.Boot.Clock.UtcNow = Afternoon;
+        PassSeason(rig);
+        return rig;
+    }
+
     static void Press(GameplayRig rig, string name)
     {
         var element = UISystem.For(rig.World).FindElement(name) ?? throw new InvalidOperationException(name + " is not shown.");
@@ -59,9 +68,7 @@ public sealed class SkyRaceSceneTests
     [Fact]
     public void A_won_level_shows_the_tower_and_the_next_level_waits_for_continue()
     {
-        using var rig = Unlocked();
-        rig.Boot.Clock.UtcNow = Afternoon;
-        PassSeason(rig);
+        using var rig = AtHomeInTheAfternoon();
         var race = VexoLavaQuestManager.Instance!;
         Assert.True(race.TryActivate(out var reason, null), reason);
         var tower = LavaQuestView.Instance!;
@@ -106,9 +113,7 @@ public sealed class SkyRaceSceneTests
     [Fact]
     public void A_drag_scrolls_the_tower_and_hides_continue_past_five_percent_until_release_but_not_while_an_offer_is_open()
     {
-        using var rig = Unlocked();
-        rig.Boot.Clock.UtcNow = Afternoon;
-        PassSeason(rig);
+        using var rig = AtHomeInTheAfternoon();
         var race = VexoLavaQuestManager.Instance!;
         Assert.True(race.TryActivate(out var reason, null), reason);
         var tower = LavaQuestView.Instance!;
@@ -159,9 +164,7 @@ public sealed class SkyRaceSceneTests
     [Fact]
     public void The_finish_floor_shows_the_prize_still_ahead_each_time_the_tower_opens()
     {
-        using var rig = Unlocked();
-        rig.Boot.Clock.UtcNow = Afternoon;
-        PassSeason(rig);
+        using var rig = AtHomeInTheAfternoon();
         var race = VexoLavaQuestManager.Instance!;
         var tower = LavaQuestView.Instance!;
         var finish = tower.GetEndRoad()!._finalGoldLabel!;
