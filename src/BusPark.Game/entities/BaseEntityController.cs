@@ -1,3 +1,4 @@
+using System.Globalization;
 using BusPark.Engine;
 using BusPark.Engine.Tweening;
 using BusPark.Game.Foundation;
@@ -28,12 +29,13 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     /// <summary>
     /// An ID unique in the process, in the form of a GUID: a counter, not random bytes (fetching those took more than a
     /// tenth of a level build). Its leading nines make its digits overflow, so it orders as an ID without a number.
+    /// The counter's low 48 bits are its last group, written as a GUID's text writes them; the framework's GUID
+    /// formatting is vector code compiled at run time in the first level build.
     /// </summary>
     static string NewUniqueId()
     {
         long n = Interlocked.Increment(ref _lastUniqueId);
-        return new Guid(unchecked((int)0x99999999), 0, 0, 0, 0, (byte)(n >> 40), (byte)(n >> 32), (byte)(n >> 24), (byte)(n >> 16),
-            (byte)(n >> 8), (byte)n).ToString();
+        return "99999999-0000-0000-0000-" + (n & 0xFFFF_FFFF_FFFF).ToString("x12", CultureInfo.InvariantCulture);
     }
 
     public void AssignLevelController(LevelController levelController) => _levelController = levelController;

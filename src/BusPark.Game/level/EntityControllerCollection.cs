@@ -401,6 +401,8 @@ public sealed class EntityControllerCollection
 /// <summary>Turns a list of records into a list of controllers of the same length and order.</summary>
 public static class DataBindedEntityExtensions
 {
+    const int KnownKinds = (int)EntityType.Stopper + 1;
+
     /// <summary>
     /// On return <paramref name="allEntities"/> holds one controller per record: the i-th record of a kind reuses the
     /// i-th controller of that kind, the rest are pool copies of the kind's template; leftovers go back to the pool.
@@ -424,11 +426,15 @@ public static class DataBindedEntityExtensions
         }
 
         var result = new List<TEntity>(data.Count);
-        var counts = new Dictionary<EntityType, int>();
+        // Records seen per kind: by index for the known kinds (a dictionary keyed by an enum is framework code compiled
+        // at run time in the first build), in a dictionary for any other value.
+        Span<int> counts = stackalloc int[KnownKinds];
+        Dictionary<EntityType, int>? otherCounts = null;
         foreach (var record in data)
         {
             var kind = record.EntityType;
-            int n = counts.GetValueOrDefault(kind);
+            bool known = (uint)kind < KnownKinds;
+            int n = known ? counts[(int)kind] : (otherCounts ??= new()).GetValueOrDefault(kind);
             if (!groups.TryGetValue(kind, out var group)) groups[kind] = group = new List<TEntity>();
             TEntity entity;
             if (group.Count > n) entity = group[n];
@@ -444,7 +450,8 @@ public static class DataBindedEntityExtensions
                 group.Add(entity);
             }
             result.Add(entity);
-            counts[kind] = n + 1;
+            if (known) counts[(int)kind] = n + 1;
+            else otherCounts![kind] = n + 1;
         }
 
         var kept = new HashSet<TEntity>(result, ReferenceEqualityComparer.Instance);

@@ -32,8 +32,13 @@ public class EntityBaseTests
         var first = v.EntityID;
         v.AssingID(null);
         Assert.Equal(36, first.Length);
-        Assert.True(Guid.TryParse(first, out _));
+        Assert.True(Guid.TryParse(first, out var guid));
+        Assert.Equal(guid.ToString(), first);
+        Assert.StartsWith("99999999-0000-0000-0000-", first);
         Assert.NotEqual(first, v.EntityID);
+        // Consecutive: the next ID's last group is one more, as the GUID built from the counter's bytes was.
+        Assert.Equal(long.Parse(first[24..], System.Globalization.NumberStyles.HexNumber) + 1,
+            long.Parse(v.EntityID[24..], System.Globalization.NumberStyles.HexNumber));
         v.AssingID("V_9");
         Assert.Equal("V_9", v.EntityID);
     }
