@@ -35,7 +35,10 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     static string NewUniqueId()
     {
         long n = Interlocked.Increment(ref _lastUniqueId);
-        return "99999999-0000-0000-0000-" + (n & 0xFFFF_FFFF_FFFF).ToString("x12", CultureInfo.InvariantCulture);
+        Span<char> text = stackalloc char[36];
+        "99999999-0000-0000-0000-".CopyTo(text);
+        (n & 0xFFFF_FFFF_FFFF).TryFormat(text[24..], out _, "x12", CultureInfo.InvariantCulture);
+        return new string(text);
     }
 
     public void AssignLevelController(LevelController levelController) => _levelController = levelController;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using BusPark.Engine;
 using BusPark.Game.Board;
 using BusPark.Game.Entities;
@@ -425,12 +426,15 @@ public static class DataBindedEntityExtensions
             return;
         }
 
-        var result = new List<TEntity>(data.Count);
+        // The records as a span: the list's own methods over our record structs are framework code compiled at run
+        // time in the first build, one set per kind.
+        var records = CollectionsMarshal.AsSpan(data);
+        var result = new List<TEntity>(records.Length);
         // Records seen per kind: by index for the known kinds (a dictionary keyed by an enum is framework code compiled
         // at run time in the first build), in a dictionary for any other value.
         Span<int> counts = stackalloc int[KnownKinds];
         Dictionary<EntityType, int>? otherCounts = null;
-        foreach (var record in data)
+        foreach (ref readonly var record in records)
         {
             var kind = record.EntityType;
             bool known = (uint)kind < KnownKinds;
@@ -467,8 +471,9 @@ public static class DataBindedEntityExtensions
         where TEntity : IDataBindedEntity<TData>
         where TData : IEntityData
     {
-        if (entities.Count > data.Count)
-            throw new ArgumentException($"There are {entities.Count} entities for {data.Count} records.", nameof(entities));
-        for (int i = 0; i < entities.Count; i++) entities[i].LoadData(data[i]);
+        var records = CollectionsMarshal.AsSpan(data);
+        if (entities.Count > records.Length)
+            throw new ArgumentException($"There are {entities.Count} entities for {records.Length} records.", nameof(entities));
+        for (int i = 0; i < entities.Count; i++) entities[i].LoadData(records[i]);
     }
 }
