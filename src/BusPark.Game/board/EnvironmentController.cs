@@ -112,7 +112,8 @@ public sealed class EnvironmentController : Component
     }
 
     /// <summary>The queue manager of the current layout for a queue count, or none.</summary>
-    public QueueManager? GetQueueManager(int queueCount) => _queueManagersByQueueCounts.GetValueOrDefault(queueCount);
+    public QueueManager? GetQueueManager(int queueCount) =>
+        _queueManagersByQueueCounts.TryGetValue(queueCount, out var manager) ? manager : null;
 
     protected override void OnCreate()
     {

@@ -176,7 +176,7 @@ public partial class ColorVisualizerComponent : BaseEntityComponentT<BaseColored
         var material = new Material(kind + "_" + colorType, color);
         if (entries == null || count == entries.Length)
         {
-            var grown = new SharedMaterial[Math.Max(8, count * 2)];
+            var grown = new SharedMaterial[Math.Max(4, count * 2)];
             for (int i = 0; i < count; i++) grown[i] = entries![i];
             SharedMaterials[bucket] = entries = grown;
         }

@@ -433,12 +433,12 @@ public static class DataBindedEntityExtensions
         // Records seen per kind: by index for the known kinds (a dictionary keyed by an enum is framework code compiled
         // at run time in the first build), in a dictionary for any other value.
         Span<int> counts = stackalloc int[KnownKinds];
-        Dictionary<EntityType, int>? otherCounts = null;
+        Dictionary<int, int>? otherCounts = null;
         foreach (ref readonly var record in records)
         {
             var kind = record.EntityType;
             bool known = (uint)kind < KnownKinds;
-            int n = known ? counts[(int)kind] : (otherCounts ??= new()).GetValueOrDefault(kind);
+            int n = known ? counts[(int)kind] : (otherCounts ??= new()).GetValueOrDefault((int)kind);
             if (!groups.TryGetValue(kind, out var group)) groups[kind] = group = new List<TEntity>();
             TEntity entity;
             if (group.Count > n) entity = group[n];
@@ -455,7 +455,7 @@ public static class DataBindedEntityExtensions
             }
             result.Add(entity);
             if (known) counts[(int)kind] = n + 1;
-            else otherCounts![kind] = n + 1;
+            else otherCounts![(int)kind] = n + 1;
         }
 
         var kept = new HashSet<TEntity>(result, ReferenceEqualityComparer.Instance);
