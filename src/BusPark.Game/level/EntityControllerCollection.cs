@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using BusPark.Engine;
 using BusPark.Game.Board;
 using BusPark.Game.Entities;
@@ -428,7 +427,7 @@ public static class DataBindedEntityExtensions
 
         // The records as a span: the list's own methods over our record structs are framework code compiled at run
         // time in the first build, one set per kind.
-        var records = CollectionsMarshal.AsSpan(data);
+        var records = Records.Span(data);
         var result = new List<TEntity>(records.Length);
         // Records seen per kind: by index for the known kinds (a dictionary keyed by an enum is framework code compiled
         // at run time in the first build), in a dictionary for any other value.
@@ -471,7 +470,7 @@ public static class DataBindedEntityExtensions
         where TEntity : IDataBindedEntity<TData>
         where TData : IEntityData
     {
-        var records = CollectionsMarshal.AsSpan(data);
+        var records = Records.Span(data);
         if (entities.Count > records.Length)
             throw new ArgumentException($"There are {entities.Count} entities for {records.Length} records.", nameof(entities));
         for (int i = 0; i < entities.Count; i++) entities[i].LoadData(records[i]);

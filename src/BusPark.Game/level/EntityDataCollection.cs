@@ -60,14 +60,14 @@ public class EntityDataCollection
     public List<IEntityData> GetAllData()
     {
         // Spans over the lists: their own methods over our record structs are compiled at run time in the first build.
-        var passengers = CollectionsMarshal.AsSpan(_passengerData);
-        var vehicles = CollectionsMarshal.AsSpan(_vehicleData);
-        var garages = CollectionsMarshal.AsSpan(_garageData);
-        var convoys = CollectionsMarshal.AsSpan(_convoyData);
-        var gums = CollectionsMarshal.AsSpan(_gumData);
-        var traps = CollectionsMarshal.AsSpan(_trapData);
-        var platforms = CollectionsMarshal.AsSpan(_platformData);
-        var stoppers = CollectionsMarshal.AsSpan(_stopperData);
+        var passengers = Records.Span(_passengerData);
+        var vehicles = Records.Span(_vehicleData);
+        var garages = Records.Span(_garageData);
+        var convoys = Records.Span(_convoyData);
+        var gums = Records.Span(_gumData);
+        var traps = Records.Span(_trapData);
+        var platforms = Records.Span(_platformData);
+        var stoppers = Records.Span(_stopperData);
         var all = new List<IEntityData>(passengers.Length + vehicles.Length + garages.Length + convoys.Length
             + gums.Length + traps.Length + platforms.Length + stoppers.Length);
         foreach (var d in passengers) all.Add(d);
@@ -163,7 +163,7 @@ public class EntityDataCollection
     // framework code over our record structs that is compiled at run time, four methods a kind, in the first build.
     static List<T> Copy<T>(List<T> source)
     {
-        var from = CollectionsMarshal.AsSpan(source);
+        var from = Records.Span(source);
         if (from.Length == 0) return new List<T>();
         var copy = new List<T>(from.Length);
         CollectionsMarshal.SetCount(copy, from.Length);
@@ -282,4 +282,12 @@ public class EntityDataCollection
             foreach (var step in p.StepData ?? [])
                 foreach (var v in step.VehicleDatas ?? []) yield return v;
     }
+}
+
+/// <summary>The records of a list as a span, for the build path.</summary>
+static class Records
+{
+    // An empty list is asked only its count: each of the list's own methods over a record struct is compiled at run
+    // time on first use, and a span over it costs three.
+    public static Span<T> Span<T>(List<T>? list) => list == null || list.Count == 0 ? default : CollectionsMarshal.AsSpan(list);
 }
