@@ -144,6 +144,22 @@ public sealed class SkyRaceHomeTests
     }
 
     [Fact]
+    public void A_locked_button_dims_its_picture_but_draws_its_words_over_the_lock()
+    {
+        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s => SkyRaceSceneTests.Seed(s, 10),
+            before: boot => boot.Clock.UtcNow = Afternoon);
+        var button = Find<UILavaQuestButton>(rig);
+        rig.Host.StepFrames(5);
+        Assert.Equal(UILavaQuestButton.ButtonMode.Locked, button.CurrentMode);
+        var lockView = button._lockedView!;
+        Assert.True(lockView.ActiveSelf);
+        Assert.Equal("Lvl 15", button._remainderTimeText!.Content);
+        // Siblings draw in order: the words come after the lock's shade, so it does not grey them out.
+        foreach (var words in new[] { lockView.Parent!.FindChild("SkyRaceLabel")!, button._remainderTimeText.Node })
+            Assert.True(words.GetSiblingIndex() > lockView.GetSiblingIndex(), words.Name + " is drawn under the lock");
+    }
+
+    [Fact]
     public void The_tutorial_waits_for_home_after_the_unlock_then_leads_through_the_rules_and_ends_for_good_when_the_panel_is_left()
     {
         // Offline: the tutorial's tap needs no connectivity check.
