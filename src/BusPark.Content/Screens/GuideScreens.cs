@@ -38,7 +38,8 @@ public static class GuideScreens
         var high = UiBuild.Panel(world, "HighSpot", root, Vector2.Zero, new Vector2(260, 260), HighSpotColor);
         high.Sprite = Sprite.Disc;
         high.CatchesPointer = false;
-        Caption(world, root, "InfoText");
+        var caption = Caption(world, root, "InfoText");
+        root.AddComponent(new WideCaptionPlacement { Canvas = canvas, Caption = caption.Rect });
         BuildGuide(world, root, "Guide", withText: false);
         return root;
     }
@@ -159,5 +160,52 @@ public static class FakeCursorScreen
         });
         node.Transform.Position = new Vector3(world.Screen.Width * 0.5f, world.Screen.Height * 0.3f, 0f);
         return controller.IsAlive ? controller : null;
+    }
+}
+
+/// <summary>
+/// On a wide screen the framed board fills the height, so a caption under the level caption would lie over the
+/// queues and the slots: there it stands in the free band left of the board, its lines wrapped to the band.
+/// </summary>
+public sealed class WideCaptionPlacement : Component
+{
+    public Canvas? Canvas;
+    public UIRect? Caption;
+    /// <summary>The band's width and its gap to the screen's left edge, in interface units.</summary>
+    public const float BandWidth = 440f, Margin = 30f;
+    Vector2 _narrowPosition, _narrowSize, _narrowAnchor;
+    int _wide = -1;
+
+    protected override void OnCreate()
+    {
+        if (Caption == null) return;
+        _narrowPosition = Caption.AnchoredPosition;
+        _narrowSize = Caption.SizeDelta;
+        _narrowAnchor = Caption.AnchorMin;
+    }
+
+    protected override void OnUpdate() => Place();
+
+    public void Place()
+    {
+        if (Canvas == null || Caption == null) return;
+        int wide = GameScreens.IsWide(Canvas) ? 1 : 0;
+        if (wide == _wide) return;
+        _wide = wide;
+        if (wide == 1)
+        {
+            var left = new Vector2(0f, 0.5f);
+            Caption.SetAnchors(left, left);
+            Caption.Pivot = left;
+            Caption.AnchoredPosition = new Vector2(Margin, 0f);
+            Caption.SizeDelta = new Vector2(BandWidth, _narrowSize.Y * 2f);
+        }
+        else
+        {
+            Caption.SetAnchors(_narrowAnchor, _narrowAnchor);
+            Caption.Pivot = new Vector2(0.5f, 0.5f);
+            Caption.AnchoredPosition = _narrowPosition;
+            Caption.SizeDelta = _narrowSize;
+        }
     }
 }
