@@ -39,7 +39,8 @@ public static class GuideScreens
         high.Sprite = Sprite.Disc;
         high.CatchesPointer = false;
         var caption = Caption(world, root, "InfoText");
-        root.AddComponent(new WideCaptionPlacement { Canvas = canvas, Caption = caption.Rect });
+        // On a wide screen the framed board fills the height: under the level caption the lines would cover the queues.
+        WidePlacement.LeftBand(root, canvas, caption.Rect, 440f, 340f);
         BuildGuide(world, root, "Guide", withText: false);
         return root;
     }
@@ -164,48 +165,54 @@ public static class FakeCursorScreen
 }
 
 /// <summary>
-/// On a wide screen the framed board fills the height, so a caption under the level caption would lie over the
-/// queues and the slots: there it stands in the free band left of the board, its lines wrapped to the band.
+/// Moves an interface rect to another anchor, place and size while the screen is wide, and back when it is narrow;
+/// the wide place is pinned by its anchor, as a corner or edge piece is.
 /// </summary>
-public sealed class WideCaptionPlacement : Component
+public sealed class WidePlacement : Component
 {
     public Canvas? Canvas;
-    public UIRect? Caption;
-    /// <summary>The band's width and its gap to the screen's left edge, in interface units.</summary>
-    public const float BandWidth = 440f, Margin = 30f;
-    Vector2 _narrowPosition, _narrowSize, _narrowAnchor;
+    public UIRect? Rect;
+    public Vector2 WideAnchor, WidePosition, WideSize;
+    Vector2 _anchorMin, _anchorMax, _pivot, _position, _size;
     int _wide = -1;
+
+    /// <summary>
+    /// A caption in the free band left of the middle, its lines wrapped to the band: on a wide screen the framed
+    /// board or the open screen fills the middle.
+    /// </summary>
+    public static WidePlacement LeftBand(Node holder, Canvas canvas, UIRect caption, float width, float height) =>
+        holder.AddComponent(new WidePlacement
+        {
+            Canvas = canvas, Rect = caption, WideAnchor = new Vector2(0f, 0.5f), WidePosition = new Vector2(30f, 0f), WideSize = new Vector2(width, height),
+        });
 
     protected override void OnCreate()
     {
-        if (Caption == null) return;
-        _narrowPosition = Caption.AnchoredPosition;
-        _narrowSize = Caption.SizeDelta;
-        _narrowAnchor = Caption.AnchorMin;
+        if (Rect == null) return;
+        (_anchorMin, _anchorMax, _pivot, _position, _size) = (Rect.AnchorMin, Rect.AnchorMax, Rect.Pivot, Rect.AnchoredPosition, Rect.SizeDelta);
     }
 
     protected override void OnUpdate() => Place();
 
     public void Place()
     {
-        if (Canvas == null || Caption == null) return;
+        if (Canvas == null || Rect == null) return;
         int wide = GameScreens.IsWide(Canvas) ? 1 : 0;
         if (wide == _wide) return;
         _wide = wide;
         if (wide == 1)
         {
-            var left = new Vector2(0f, 0.5f);
-            Caption.SetAnchors(left, left);
-            Caption.Pivot = left;
-            Caption.AnchoredPosition = new Vector2(Margin, 0f);
-            Caption.SizeDelta = new Vector2(BandWidth, _narrowSize.Y * 2f);
+            Rect.SetAnchors(WideAnchor, WideAnchor);
+            Rect.Pivot = WideAnchor;
+            Rect.AnchoredPosition = WidePosition;
+            Rect.SizeDelta = WideSize;
         }
         else
         {
-            Caption.SetAnchors(_narrowAnchor, _narrowAnchor);
-            Caption.Pivot = new Vector2(0.5f, 0.5f);
-            Caption.AnchoredPosition = _narrowPosition;
-            Caption.SizeDelta = _narrowSize;
+            Rect.SetAnchors(_anchorMin, _anchorMax);
+            Rect.Pivot = _pivot;
+            Rect.AnchoredPosition = _position;
+            Rect.SizeDelta = _size;
         }
     }
 }
