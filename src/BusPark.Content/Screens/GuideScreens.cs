@@ -79,6 +79,7 @@ public static class GuideScreens
         {
             var text = Caption(world, root, "InfoText");
             text.Rect.AnchoredPosition = new Vector2(0, -480);
+            if (root.GetComponent<Canvas>() is { } canvas) WidePlacement.LeftBand(root, canvas, text.Rect, 440f, 340f);
         }
         return root.AddComponent(new VexoGuide { cursor = cursor });
     }

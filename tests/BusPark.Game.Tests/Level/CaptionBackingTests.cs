@@ -106,13 +106,22 @@ public sealed class CaptionBackingTests
     [InlineData("105", 960, 540)]
     [InlineData("101", 960, 540)]
     [InlineData("101", 1280, 800)]
+    [InlineData("006", 960, 540)]
     public void A_tutorial_caption_covers_no_waiting_passenger_slot_or_vehicle_on_a_wide_screen(string id, int width, int height)
     {
-        using var rig = Level(id, width, height);
+        // 006: the booster tutorial's own guide, from the bar.
+        bool booster = id == "006";
+        using var rig = Level(id, width, height, store =>
+        {
+            store.SetInt("ParkZone_TutorialShown", 1);
+            store.SetInt("Sort_TutorialShown", 1);
+        });
         var level = rig.StepUntilPlaying();
         rig.StepUntilFramed();
+        if (booster) rig.Host.StepUntil(() => VexoGuide.IsRequestOpen, 120, "the hand on the button");
         rig.Host.StepFor(0.5f);
-        var backing = ShownCaption(rig.World, id == "105" ? "A HIDDEN CAR SHOWS ITS COLOUR ONCE THE CAR IN FRONT HAS LEFT" : LevelCaption(rig));
+        var backing = ShownCaption(rig.World, booster ? VexoBoostersManager.Instance!.ActiveBoosterTutorial!.StartTutorialText
+            : id == "105" ? "A HIDDEN CAR SHOWS ITS COLOUR ONCE THE CAR IN FRONT HAS LEFT" : LevelCaption(rig));
         var panel = backing.Back!.Rect.ScreenRect;
         Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.XMax <= width && panel.YMax <= height, $"the caption at {panel} leaves the screen");
         var points = new List<(string, Vector3)>();
