@@ -25,7 +25,9 @@ public abstract class Component
     public Node Node => _node ?? ThrowNotAttached();
     public Transform Transform => Node.Transform;
     public World World => Node.World;
-    public TimeState Time => Node.World.Time;
+    // Kept from the attach: per-frame steps read it without touching the node.
+    public TimeState Time => _time ?? Node.World.Time;
+    TimeState? _time;
     public int InstanceId { get; private set; }
 
     public string Name => Node.Name;
@@ -72,6 +74,7 @@ public abstract class Component
     {
         if (_node != null) throw new InvalidOperationException($"{GetType().Name} is already attached.");
         _node = node;
+        _time = node.World.Time;
         InstanceId = node.World.NextInstanceId();
         Hooks = HookFlagsCache.For(GetType());
     }
@@ -81,6 +84,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy._node = null;
+        copy._time = null;
         copy.Created = copy.EnableCalled = copy.Started = copy.StartQueued = copy.DestroyRequested = false;
         copy.UpdateIndex = copy.LateIndex = copy.FixedIndex = -1;
         copy.Routines = null;
