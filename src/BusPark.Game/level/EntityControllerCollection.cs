@@ -66,6 +66,10 @@ public sealed class EntityControllerCollection
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(data);
         Clear();
+        // Sized once for the board's records instead of growing through every power of two.
+        _entityByID.EnsureCapacity((data.PassengerData?.Count ?? 0) + (data.VehicleData?.Count ?? 0) + (data.GarageData?.Count ?? 0)
+            + (data.ConvoyData?.Count ?? 0) + (data.GumData?.Count ?? 0) + (data.TrapData?.Count ?? 0)
+            + (data.PlatformData?.Count ?? 0) + (data.StopperData?.Count ?? 0));
         var passengers = CreateEntitiesFromData<PassengerEntityController, PassengerData>(level, data.PassengerData);
         var vehicles = CreateEntitiesFromData<VehicleEntityController, VehicleData>(level, data.VehicleData);
         var garages = CreateEntitiesFromData<GarageEntityController, GarageData>(level, data.GarageData);
