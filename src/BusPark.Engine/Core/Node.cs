@@ -112,6 +112,27 @@ public sealed class Node
         World.RefreshActive(this);
     }
 
+    /// <summary>
+    /// Switching this node on would create no component and queue no first-frame moment: every part it would reach has
+    /// been live before. Switched on and off again, such a tree is as it was but for what its enable moments do and undo;
+    /// a part still to start without a first-frame moment only has its start noted at the next step either way.
+    /// </summary>
+    public bool HasBeenLive()
+    {
+        if (DestroyRequested) return true;
+        var comps = ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.DestroyRequested) continue;
+            if (!c.Created || (c.Enabled && !c.Started && !c.StartQueued && (c.Hooks & HookFlags.Start) != 0)) return false;
+        }
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._activeSelf && !children[i].HasBeenLive()) return false;
+        return true;
+    }
+
     internal bool ComputeActive() =>
         !IsPrototype && !DestroyRequested && _activeSelf &&
         (ParentNode == null ? SceneRef != null : ParentNode.ActiveCache);
