@@ -243,6 +243,7 @@ public sealed class MagnetPowerTests
     // The booster levels are searched with boosters; 301 with two park slots (as it once was) cannot take three
     // magnets, since each takes a free slot at the start: an error, and the file keeps its empty lists.
     [InlineData("301", null, 0, "[\"V_4\", \"V_3\", \"V_2\"]")]
+    [InlineData("302", null, 0, "[\"V_2\", \"V_1\", \"V_4\"]")]
     [InlineData("303", null, 0, "[\"V_1\", \"V_3\", \"V_2\"]")]
     [InlineData("301", 2, 1, "[]")]
     public void Compute_magnets_searches_a_booster_level_with_boosters_and_wants_a_park_slot_per_magnet(string id, int? slots, int code, string expected)
@@ -272,9 +273,7 @@ public sealed class MagnetPowerTests
         foreach (var path in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", LevelFile.Folder), "_*.json").Order(StringComparer.Ordinal))
         {
             var id = Path.GetFileNameWithoutExtension(path)[1..];
-            // 302 (one park slot) is the booster bot's Sort level: with a slot per magnet the bot's ParkZone, which it
-            // tries first, would always serve instead. Open until the level or the bot's order is decided again.
-            if (id.All(char.IsAsciiDigit) && id != "302") data.Add(id);
+            if (id.All(char.IsAsciiDigit)) data.Add(id);
         }
         return data;
     }

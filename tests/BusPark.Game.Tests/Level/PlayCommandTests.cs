@@ -38,6 +38,28 @@ public sealed class PlayCommandTests
         Assert.Matches("^WIN [0-9]+ boosters " + kind + ":1 mechanics", output.ToString());
     }
 
+    [Fact]
+    public void On_the_sort_level_each_parked_shut_car_refuses_parkzone_at_no_cost_before_the_bot_sorts()
+    {
+        using var session = new BusPark.Content.Board.BoardSession(1);
+        BusPark.Tools.Commands.PlayCommand.StoreBoosters(20);
+        var waited = new List<BoosterType>();
+        Action<BoosterType> onWait = waited.Add;
+        BusPark.Game.Foundation.EventManager.OnBoosterStartWaitInput += onWait;
+        try
+        {
+            var bot = new GreedyBoosterBot();
+            var outcome = BusPark.Tools.Commands.PlayCommand.PlayGreedy(session, session.BuildAndStart("302"), 60f, boosters: bot);
+            Assert.True(outcome.Won);
+            // ParkZone is tried on the two shut cars in the slots, is refused by each, then Sort is used once.
+            Assert.Equal([BoosterType.ParkZone, BoosterType.ParkZone, BoosterType.Sort], waited);
+            Assert.Equal("Sort:1", string.Join(",", bot.Used.Select(u => u.Kind + ":" + u.Count)));
+            Assert.Equal(BusPark.Tools.Commands.PlayCommand.StoredBoosters, BusPark.Game.Boosters.BaseBoosterData.GetCountStatic(BoosterType.ParkZone));
+            Assert.Equal(BusPark.Tools.Commands.PlayCommand.StoredBoosters - 1, BusPark.Game.Boosters.BaseBoosterData.GetCountStatic(BoosterType.Sort));
+        }
+        finally { BusPark.Game.Foundation.EventManager.OnBoosterStartWaitInput -= onWait; }
+    }
+
     [Theory]
     // None left: the bot buys a pack through the refill pop-up when the coins allow, and plays on without otherwise.
     [InlineData(1000, 100, true, "ParkZone")]
