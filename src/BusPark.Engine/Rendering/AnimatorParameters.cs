@@ -20,6 +20,10 @@ public sealed partial class AnimatorParameters : Component
     string[] _names = [];
     Parameter[] _values = [];
     int _count;
+    // The last write, so a figure setting the same switch every frame skips the look-up; cleared by any other write.
+    string? _lastName;
+    AnimatorParameterKind _lastKind;
+    float _lastValue;
 
     public string StartState { get; set; } = "Idle";
     public string State { get; set; } = "Idle";
@@ -28,6 +32,7 @@ public sealed partial class AnimatorParameters : Component
     public void Declare(string name, AnimatorParameterKind kind, float defaultValue = 0f)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        _lastName = null;
         int i = IndexOf(name);
         if (i < 0) i = Add(name);
         _values[i] = new Parameter { Kind = kind, Value = defaultValue, Default = defaultValue };
@@ -61,6 +66,7 @@ public sealed partial class AnimatorParameters : Component
     /// <summary>Every parameter back to its start value, triggers cleared, the state back to the start state.</summary>
     public void Rebind()
     {
+        _lastName = null;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _values[i];
@@ -71,6 +77,7 @@ public sealed partial class AnimatorParameters : Component
 
     void Set(string name, AnimatorParameterKind kind, float value)
     {
+        if (ReferenceEquals(name, _lastName) && kind == _lastKind && value.Equals(_lastValue)) return;
         ArgumentException.ThrowIfNullOrEmpty(name);
         int i = IndexOf(name);
         bool existed = i >= 0;
@@ -83,6 +90,9 @@ public sealed partial class AnimatorParameters : Component
             return;
         }
         p.Value = value;
+        _lastName = name;
+        _lastKind = kind;
+        _lastValue = value;
     }
 
     float Get(string name, AnimatorParameterKind kind)

@@ -13,16 +13,27 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     public const int NoIdValue = 100000;
 
     LevelController? _levelController;
-    public string _entityID = "";
+    public string? _entityID = "";
+    long _uniqueId;
 
     public event Action? OnInitialized;
     public event Action? OnEntityPooled;
 
     public abstract EntityType EntityType { get; }
-    public string EntityID => _entityID;
+    public string EntityID => _entityID ??= UniqueIdText(_uniqueId);
     public LevelController? LevelController => _levelController;
 
-    public void AssingID(string? id) => _entityID = id ?? NewUniqueId();
+    public void AssingID(string? id)
+    {
+        if (id != null)
+        {
+            _entityID = id;
+            return;
+        }
+        // A pool copy takes its number now and its text when first read: loading its record mostly replaces it unread.
+        _uniqueId = Interlocked.Increment(ref _lastUniqueId);
+        _entityID = null;
+    }
 
     static long _lastUniqueId;
 
@@ -32,9 +43,8 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     /// The counter's low 48 bits are its last group, written as a GUID's text writes them; the framework's GUID
     /// formatting is vector code compiled at run time in the first level build.
     /// </summary>
-    static string NewUniqueId()
+    static string UniqueIdText(long n)
     {
-        long n = Interlocked.Increment(ref _lastUniqueId);
         Span<char> text = stackalloc char[36];
         "99999999-0000-0000-0000-".CopyTo(text);
         (n & 0xFFFF_FFFF_FFFF).TryFormat(text[24..], out _, "x12", CultureInfo.InvariantCulture);
