@@ -16,10 +16,17 @@ public sealed class Node
     internal int PhysicsShapeCount;      // box colliders of this node in the physics world
     internal int RootSlot;               // where a root last stood in its scene's list; a hint, checked on use
     bool _activeSelf = true;
+    // The interface components of this node and the nearest canvas from it up, valid while the world's hierarchy epoch holds.
+    int _lookupEpoch = -1;
+    UI.UIRect? _rect;
+    UI.Canvas? _canvas, _canvasInParent;
+    UI.LayoutGroup? _layoutGroup;
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    // The main camera is found by its tag.
+    public string Tag { get => _tag; set { if (_tag != value) { _tag = value; World.ChangeEpoch++; } } }
+    string _tag = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
     public int InstanceId { get; }
@@ -93,6 +100,7 @@ public sealed class Node
         if (root.IsPrototype || root.SceneRef == null || root.SceneRef.IsPersistent) return;
         root.SceneRef.RemoveRoot(root);
         World.PersistentScene.AddRoot(root);
+        World.HierarchyEpoch++;
     }
 
     public void SetActive(bool value)
@@ -100,7 +108,29 @@ public sealed class Node
         ThrowIfFreed();
         if (_activeSelf == value) return;
         _activeSelf = value;
+        World.ChangeEpoch++;
         World.RefreshActive(this);
+    }
+
+    /// <summary>
+    /// Switching this node on would create no component and queue no first-frame moment: every part it would reach has
+    /// been live before. Switched on and off again, such a tree is as it was but for what its enable moments do and undo;
+    /// a part still to start without a first-frame moment only has its start noted at the next step either way.
+    /// </summary>
+    public bool HasBeenLive()
+    {
+        if (DestroyRequested) return true;
+        var comps = ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.DestroyRequested) continue;
+            if (!c.Created || (c.Enabled && !c.Started && !c.StartQueued && (c.Hooks & HookFlags.Start) != 0)) return false;
+        }
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._activeSelf && !children[i].HasBeenLive()) return false;
+        return true;
     }
 
     internal bool ComputeActive() =>
@@ -126,6 +156,7 @@ public sealed class Node
         if (ParentNode != null) RemoveChild(ParentNode.ChildList, this);
         else SceneRef?.RemoveRoot(this);
         ParentNode = parent;
+        World.HierarchyEpoch++;
         if (parent != null) parent.ChildList.Add(this);
         else if (!IsPrototype) World.ActiveScene.AddRoot(this);
 
@@ -153,6 +184,7 @@ public sealed class Node
 
     public void SetSiblingIndex(int index)
     {
+        World.ChangeEpoch++;
         if (ParentNode != null)
         {
             var children = ParentNode.ChildList;
@@ -214,6 +246,7 @@ public sealed class Node
         ThrowIfFreed();
         c.Attach(this);
         ComponentList.Add(c);
+        World.HierarchyEpoch++;
         if (ActiveCache) World.ActivateComponent(c);
         return c;
     }
@@ -275,6 +308,23 @@ public sealed class Node
             if (c != null) return c;
         }
         return null;
+    }
+
+    internal UI.UIRect? RectLookup { get { RefreshLookups(); return _rect; } }
+    internal UI.Canvas? CanvasLookup { get { RefreshLookups(); return _canvas; } }
+    internal UI.LayoutGroup? LayoutGroupLookup { get { RefreshLookups(); return _layoutGroup; } }
+    /// <summary>As <c>GetComponentInParent&lt;Canvas&gt;()</c>.</summary>
+    internal UI.Canvas? CanvasInParentLookup { get { RefreshLookups(); return _canvasInParent; } }
+
+    void RefreshLookups()
+    {
+        int epoch = World.HierarchyEpoch;
+        if (_lookupEpoch == epoch) return;
+        _rect = GetComponent<UI.UIRect>();
+        _canvas = GetComponent<UI.Canvas>();
+        _layoutGroup = GetComponent<UI.LayoutGroup>();
+        _canvasInParent = _canvas ?? ParentNode?.CanvasInParentLookup;
+        _lookupEpoch = epoch;
     }
 
     // ---- layers ----------------------------------------------------------------------------------

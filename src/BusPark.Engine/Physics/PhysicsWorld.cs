@@ -93,9 +93,16 @@ public sealed partial class PhysicsWorld : IFixedStepSystem
         collider.InPhysics = true;
         collider.Node.PhysicsShapeCount++;
         _layoutStale = true;
-        // Kept in creation order, so equal-distance query results and events are deterministic.
-        int i = _colliders.Count;
-        while (i > 0 && _colliders[i - 1].Order > collider.Order) i--;
+        // Kept in creation order, so equal-distance query results and events are deterministic. A pooled vehicle comes
+        // back among hundreds of later shapes: the place is found by halving, after any shape of the same rank.
+        int lo = 0, i = _colliders.Count;
+        long order = collider.Order;
+        while (lo < i)
+        {
+            int mid = (lo + i) >>> 1;
+            if (_colliders[mid].Order > order) i = mid;
+            else lo = mid + 1;
+        }
         _colliders.Insert(i, collider);
     }
 

@@ -12,16 +12,27 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     public const int NoIdValue = 100000;
 
     LevelController? _levelController;
-    public string _entityID = "";
+    public string? _entityID = "";
+    long _uniqueId;
 
     public event Action? OnInitialized;
     public event Action? OnEntityPooled;
 
     public abstract EntityType EntityType { get; }
-    public string EntityID => _entityID;
+    public string EntityID => _entityID ??= UniqueIdText(_uniqueId);
     public LevelController? LevelController => _levelController;
 
-    public void AssingID(string? id) => _entityID = id ?? NewUniqueId();
+    public void AssingID(string? id)
+    {
+        if (id != null)
+        {
+            _entityID = id;
+            return;
+        }
+        // A pool copy takes its number now and its text when first read: loading its record mostly replaces it unread.
+        _uniqueId = Interlocked.Increment(ref _lastUniqueId);
+        _entityID = null;
+    }
 
     static long _lastUniqueId;
 
@@ -29,9 +40,8 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     /// An ID unique in the process, in the form of a GUID: a counter, not random bytes (fetching those took more than a
     /// tenth of a level build). Its leading nines make its digits overflow, so it orders as an ID without a number.
     /// </summary>
-    static string NewUniqueId()
+    static string UniqueIdText(long n)
     {
-        long n = Interlocked.Increment(ref _lastUniqueId);
         return new Guid(unchecked((int)0x99999999), 0, 0, 0, 0, (byte)(n >> 40), (byte)(n >> 32), (byte)(n >> 24), (byte)(n >> 16),
             (byte)(n >> 8), (byte)n).ToString();
     }

@@ -262,6 +262,16 @@ public partial class VehicleEntityController : BaseColoredEntityController, IBlo
         Status = VehicleStatus.Deactivated;
     }
 
+    /// <summary>
+    /// A reused vehicle may come from the pool switched off, since loading switches it off anyway; not when a mark may be
+    /// copied in, which starts live. Its parts' enable moments (colliders) undo themselves, so skipping them changes nothing.
+    /// </summary>
+    public bool LoadsSwitchedOff(VehicleData data)
+    {
+        var mechanics = data.GetMechanics();
+        return _marks == null || _marksHolder == null || mechanics == VehicleMechanicType.None || !_marks.MayCopy(mechanics);
+    }
+
     public void LoadData(VehicleData vehicleData)
     {
         EnsureCreated();

@@ -25,6 +25,14 @@ public sealed class VehicleMarks
         _marks.Add((name, neededBy, templateKey));
     }
 
+    /// <summary>Some mark kept apart is needed by one of <paramref name="mechanics"/>, so attaching them may copy one in.</summary>
+    public bool MayCopy(VehicleMechanicType mechanics)
+    {
+        for (int i = 0; i < _marks.Count; i++)
+            if (_marks[i].TemplateKey != null && (_marks[i].NeededBy & mechanics) != 0) return true;
+        return false;
+    }
+
     /// <summary>Copies under <paramref name="holder"/> every kept-apart mark one of <paramref name="mechanics"/> needs and it lacks.</summary>
     public void Attach(Node holder, VehicleMechanicType mechanics)
     {

@@ -215,7 +215,14 @@ public sealed class ObjectPoolManager : Component
         return copyRoot.Components[index];
     }
 
-    public IPoolableObject? GetFromPool(IPoolableObject template)
+    public IPoolableObject? GetFromPool(IPoolableObject template) => GetFromPool(template, parked: false);
+
+    /// <summary>
+    /// A copy of the template; with <paramref name="parked"/> a reused one whose whole tree has been live before comes
+    /// out switched off, for a caller that would switch it off first thing: its parts then do not enable and disable
+    /// for nothing. A new copy always comes out active, so its creation moments run at hand-out.
+    /// </summary>
+    public IPoolableObject? GetFromPool(IPoolableObject template, bool parked)
     {
         var key = template.PoolKey;
         var queue = QueueOf(key);
@@ -234,6 +241,10 @@ public sealed class ObjectPoolManager : Component
         else if (wasEmpty)
         {
             entry.OnCreated();
+        }
+        else if (parked && entry.OwnerComponent.Node.HasBeenLive())
+        {
+            return HandOut(entry, switchOn: false);
         }
         return HandOut(entry);
     }
@@ -262,12 +273,12 @@ public sealed class ObjectPoolManager : Component
         return null;
     }
 
-    static IPoolableObject HandOut(IPoolableObject entry)
+    static IPoolableObject HandOut(IPoolableObject entry, bool switchOn = true)
     {
         if (!entry.Pooled) throw new InvalidOperationException("Object is not pooled");
         var node = entry.OwnerComponent.Node;
         node.SetParent(null, worldPositionStays: true);
-        node.SetActive(true);
+        if (switchOn) node.SetActive(true);
         entry.Pooled = false;
         entry.OnGetFromPool();
         return entry;
@@ -310,6 +321,10 @@ public static class ObjectPoolManagerExtensions
 
     public static T? GetFromPool<T>(IPoolableObject template) where T : class =>
         IPoolableObject.Cast<T>(ObjectPoolManager.Instance?.GetFromPool(template));
+
+    /// <summary>See <see cref="ObjectPoolManager.GetFromPool(IPoolableObject, bool)"/>.</summary>
+    public static T? GetFromPool<T>(IPoolableObject template, bool parked) where T : class =>
+        IPoolableObject.Cast<T>(ObjectPoolManager.Instance?.GetFromPool(template, parked));
 
     public static T? GetFromPool<T>(string key) where T : class =>
         IPoolableObject.Cast<T>(ObjectPoolManager.Instance?.GetFromPool(key));

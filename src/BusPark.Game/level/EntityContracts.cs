@@ -29,6 +29,9 @@ public interface IEntityData
 public interface IDataBindedEntity<TData> : IEntity
 {
     void LoadData(TData data);
+
+    /// <summary>Loading <paramref name="data"/> switches the entity off first thing and needs nothing live before.</summary>
+    bool LoadsSwitchedOff(TData data) => false;
 }
 
 /// <summary>An entity that makes the vehicles its record holds.</summary>

@@ -66,6 +66,10 @@ public sealed class EntityControllerCollection
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(data);
         Clear();
+        // Sized once for the board's records instead of growing through every power of two.
+        _entityByID.EnsureCapacity((data.PassengerData?.Count ?? 0) + (data.VehicleData?.Count ?? 0) + (data.GarageData?.Count ?? 0)
+            + (data.ConvoyData?.Count ?? 0) + (data.GumData?.Count ?? 0) + (data.TrapData?.Count ?? 0)
+            + (data.PlatformData?.Count ?? 0) + (data.StopperData?.Count ?? 0));
         var passengers = CreateEntitiesFromData<PassengerEntityController, PassengerData>(level, data.PassengerData);
         var vehicles = CreateEntitiesFromData<VehicleEntityController, VehicleData>(level, data.VehicleData);
         var garages = CreateEntitiesFromData<GarageEntityController, GarageData>(level, data.GarageData);
@@ -425,6 +429,8 @@ public static class DataBindedEntityExtensions
 
         var result = new List<TEntity>(data.Count);
         var counts = new Dictionary<EntityType, int>();
+        // Looked up once per kind: hundreds of records share a few templates.
+        Dictionary<EntityType, TEntity>? templates = null;
         foreach (var record in data)
         {
             var kind = record.EntityType;
@@ -434,10 +440,14 @@ public static class DataBindedEntityExtensions
             if (group.Count > n) entity = group[n];
             else
             {
-                var database = GameDatabase.Instance
-                    ?? throw new InvalidOperationException("The GameDatabase settings asset is missing.");
-                var template = database.GetEntityTemplate<TEntity>(kind);
-                entity = ObjectPoolManagerExtensions.GetFromPool<TEntity>(template)
+                templates ??= new Dictionary<EntityType, TEntity>();
+                if (!templates.TryGetValue(kind, out var template))
+                {
+                    var database = GameDatabase.Instance
+                        ?? throw new InvalidOperationException("The GameDatabase settings asset is missing.");
+                    templates[kind] = template = database.GetEntityTemplate<TEntity>(kind);
+                }
+                entity = ObjectPoolManagerExtensions.GetFromPool<TEntity>(template, parked: template.LoadsSwitchedOff(record))
                     ?? throw new InvalidOperationException("No object pool is running to copy the template of " + kind + ".");
                 entity.Node.SetParent(parent, worldPositionStays: false);
                 entity.AssingID(null);

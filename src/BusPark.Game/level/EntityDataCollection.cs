@@ -49,8 +49,9 @@ public class EntityDataCollection
     /// <summary>Rebuilds the index; of two records with one ID the later one stays. Records without an ID are not indexed.</summary>
     public void RegenerateDataByID()
     {
-        var index = new Dictionary<string, IEntityData>(StringComparer.Ordinal);
-        foreach (var data in GetAllData())
+        var all = GetAllData();
+        var index = new Dictionary<string, IEntityData>(all.Count, StringComparer.Ordinal);
+        foreach (var data in all)
             if (!string.IsNullOrEmpty(data.EntityID)) index[data.EntityID] = data;
         _dataByID = index;
     }

@@ -144,6 +144,46 @@ public class LifecycleTests
         Assert.True(called);
     }
 
+    sealed class Quiet : Component;
+
+    [Fact]
+    public void A_tree_has_been_live_when_switching_it_on_would_create_nothing_and_start_no_first_frame()
+    {
+        var (host, _) = Fresh();
+        var root = host.World.CreateNode("root");
+        root.SetActive(false);
+        root.AddComponent<Probe>();
+        Assert.False(root.HasBeenLive()); // never created
+
+        root.SetActive(true);
+        Assert.True(root.HasBeenLive()); // created, its first frame queued
+        host.Step();
+        Assert.True(root.HasBeenLive());
+
+        // A switched-off child is not reached; switched on while its parent is off, it would be created.
+        var child = host.World.CreateNode("child", root);
+        child.SetActive(false);
+        child.AddComponent<Probe>();
+        Assert.True(root.HasBeenLive());
+        root.SetActive(false);
+        child.SetActive(true);
+        Assert.False(root.HasBeenLive());
+        root.SetActive(true);
+        Assert.True(root.HasBeenLive());
+
+        // Switched off before its first step, a part's first frame is dropped: one with a first-frame moment must be
+        // queued again in order, one without has nothing to run.
+        var withStart = host.World.CreateNode("withStart");
+        withStart.AddComponent<Probe>();
+        var without = host.World.CreateNode("without");
+        without.AddComponent<Quiet>();
+        withStart.SetActive(false);
+        without.SetActive(false);
+        host.Step();
+        Assert.False(withStart.HasBeenLive());
+        Assert.True(without.HasBeenLive());
+    }
+
     [Fact]
     public void Disabling_only_the_component_keeps_its_routines()
     {

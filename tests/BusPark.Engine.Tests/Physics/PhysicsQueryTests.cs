@@ -17,6 +17,29 @@ public class PhysicsQueryTests
     }
 
     [Theory]
+    [InlineData(new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(new[] { 4, 3, 2, 1, 0 })]
+    [InlineData(new[] { 2, 4, 0, 3, 1 })]
+    public void Shapes_switched_off_and_on_again_keep_their_creation_rank_in_ties(int[] onAgain)
+    {
+        // Five boxes on one spot, then shapes made after them (as the scenery a pooled vehicle comes back among).
+        var scene = new PhysicsScene();
+        var tied = Enumerable.Range(0, 5).Select(i => scene.Box("tied" + i, 3f, 0)).ToArray();
+        for (int i = 0; i < 20; i++) scene.Box("later" + i, -3f - i, 0);
+        foreach (var box in tied) box.Node.SetActive(false);
+        var origin = new Vector3(0, 0.5f, 0);
+        for (int k = 0; k < onAgain.Length; k++)
+        {
+            tied[onAgain[k]].Node.SetActive(true);
+            // The nearest of equal hits is the first made among those on.
+            int first = onAgain.Take(k + 1).Min();
+            Assert.True(scene.Physics.Raycast(origin, Vector3.UnitX, out var hit));
+            Assert.Equal("tied" + first, hit.Collider.Name);
+        }
+        Assert.Equal(25, scene.Physics.ShapeCount);
+    }
+
+    [Theory]
     [InlineData(-1, true, 100f, "near,volume,far")]
     [InlineData(-1, false, 100f, "near,far")]
     [InlineData(1 << Waypoint, true, 100f, "volume")]

@@ -80,6 +80,43 @@ public sealed class VehicleMarksTests : IDisposable
         Assert.Equal(chainer.VisualTransform!.TransformPoint(end), link.GetMagnetTransform()!.Position);
     }
 
+    // Each part under the mark holder: live or not, and each component enabled or not.
+    static string MarkStates(VehicleEntityController v)
+    {
+        var s = new System.Text.StringBuilder();
+        void Walk(Node n, int depth)
+        {
+            s.Append(' ', depth).Append(n.Name).Append(n.ActiveInHierarchy ? " live" : " off");
+            foreach (var c in n.Components) s.Append(' ').Append(c.GetType().Name).Append(c.Enabled ? "+" : "-");
+            s.AppendLine();
+            foreach (var child in n.Children) Walk(child, depth + 1);
+        }
+        Walk(v.Node.FindChild("Renderers")!, 0);
+        return s.ToString();
+    }
+
+    [Fact]
+    public void A_pooled_plain_vehicle_given_mechanics_shows_their_marks_as_a_fresh_copy_does()
+    {
+        Build(LevelFlowFixture.Car("V_1", ColorType.Red, 0f, 0f), LevelFlowFixture.Car("V_2", ColorType.Red, 4f, 0f));
+        var plain = new[] { _f.Vehicle("V_1"), _f.Vehicle("V_2") };
+        _f.Host.Step();
+        LevelManager.DestroyLevel(_f.Level);
+        _f.Host.Step();
+
+        // Two records take the pooled cars, the third a new copy; the first and the third have the same mechanics.
+        var reused = LevelFlowFixture.Car("V_1", ColorType.Red, 0f, 0f);
+        reused.SetMechanics(M.Hurry | M.Bomb | M.Frozen);
+        var fresh = LevelFlowFixture.Car("V_3", ColorType.Red, 8f, 0f);
+        fresh.SetMechanics(M.Hurry | M.Bomb | M.Frozen);
+        Build(reused, LevelFlowFixture.Car("V_2", ColorType.Red, 4f, 0f), fresh);
+        _f.Host.Step();
+        // By reference: vehicles of one hurry priority compare as equal.
+        Assert.Equal([0, 1, -1], new[] { "V_1", "V_2", "V_3" }.Select(id => Array.IndexOf(plain, _f.Vehicle(id))));
+        Assert.Equal(Expected("Frozen", "Bomb", "HurryPlate"), Marks(_f.Vehicle("V_1")));
+        Assert.Equal(MarkStates(_f.Vehicle("V_3")), MarkStates(_f.Vehicle("V_1")));
+    }
+
     [Fact]
     public void A_pooled_vehicle_keeps_its_marks_and_shows_none_of_them_on_a_plain_board()
     {

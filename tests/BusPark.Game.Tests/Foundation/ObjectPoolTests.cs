@@ -75,6 +75,39 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void A_parked_get_leaves_only_a_reused_copy_whose_tree_has_been_live_switched_off()
+    {
+        var proto = _host.World.CreatePrototype("Counted");
+        var template = proto.AddComponent<MomentCounter>();
+        template.PoolKey = "Counted";
+        var hidden = _host.World.CreateNode("hidden", proto);
+        hidden.SetActive(false);
+        var inner = hidden.AddComponent<MomentCounter>();
+
+        // A new copy comes out active either way: its creation moments run at hand-out.
+        var copy = ObjectPoolManagerExtensions.GetFromPool<MomentCounter>(template, parked: true)!;
+        Assert.True(copy.Node.ActiveInHierarchy);
+        _host.Step();
+        copy.AddToPool();
+
+        var again = ObjectPoolManagerExtensions.GetFromPool<MomentCounter>(template, parked: true)!;
+        Assert.Same(copy, again);
+        Assert.Equal((false, false, null), (again.Pooled, again.Node.ActiveSelf, again.Node.Parent));
+        Assert.Equal((1, 1), (again.Enables, again.Disables));
+        again.Node.SetActive(true);
+        Assert.Equal((2, 1), (again.Enables, again.Disables));
+
+        // A part switched on while pooled has never been live: the copy comes out active, as an unparked get's would.
+        again.AddToPool();
+        again.Node.GetChild(0).SetActive(true);
+        var third = ObjectPoolManagerExtensions.GetFromPool<MomentCounter>(template, parked: true)!;
+        Assert.Same(copy, third);
+        Assert.True(third.Node.ActiveInHierarchy);
+        Assert.Equal(1, third.Node.GetChild(0).GetComponent<MomentCounter>()!.Enables);
+        Assert.Equal(0, inner.Enables); // the template's part itself is never live
+    }
+
+    [Fact]
     public void Returning_twice_raises_already_pooled()
     {
         var got = ObjectPoolManagerExtensions.GetFromPool<Pooled>(Template("Box"))!;

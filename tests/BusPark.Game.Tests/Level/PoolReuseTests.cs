@@ -87,6 +87,30 @@ public sealed class PoolReuseTests
         return pictures;
     }
 
+    sealed class Switches : Component
+    {
+        public int On, Off;
+        protected override void OnEnable() => On++;
+        protected override void OnDisable() => Off++;
+    }
+
+    [Fact]
+    public void A_reused_vehicle_is_switched_on_once_by_its_new_build()
+    {
+        using var f = new LevelFlowFixture();
+        var first = f.BuildAndStart(SecondVehicles(), SecondPassengers(), slots: 3);
+        var switches = first.Vehicles.Select(v => v.VisualTransform!.Node.AddComponent<Switches>()).ToList();
+        f.Host.StepFor(0.5f);
+        LevelManager.DestroyLevel(first);
+        f.Host.Step();
+        Assert.All(switches, s => Assert.Equal((1, 1), (s.On, s.Off)));
+
+        var second = f.Build(SecondVehicles(), SecondPassengers(), slots: 3);
+        Assert.Equal(3, second.Vehicles.Count(v => v.VisualTransform!.Node.GetComponent<Switches>() != null));
+        // Loading a record switches a vehicle off: a reused one is not switched on for it first.
+        Assert.All(switches, s => Assert.Equal((2, 1), (s.On, s.Off)));
+    }
+
     [Theory]
     [InlineData("destroyed mid-play")]
     [InlineData("won")]
