@@ -284,7 +284,8 @@ public sealed class EntityControllerCollection
 
     public List<BaseEntityController> GetAllEntities()
     {
-        var result = new List<BaseEntityController>();
+        var result = new List<BaseEntityController>(_passengers.Count + _vehicles.Count + _garages.Count + _convoys.Count
+            + _gums.Count + _traps.Count + _platforms.Count + _stoppers.Count);
         result.AddRange(_passengers);
         result.AddRange(GetAllVehicles());
         result.AddRange(_garages);
@@ -414,10 +415,12 @@ public static class DataBindedEntityExtensions
         where TData : IEntityData
     {
         ArgumentNullException.ThrowIfNull(allEntities);
-        var groups = new Dictionary<EntityType, List<TEntity>>();
+        // Controllers already there are reused kind by kind; a board built afresh has none and needs no bookkeeping.
+        Dictionary<EntityType, List<TEntity>>? groups = null;
         foreach (var e in allEntities)
         {
             if (e == null) continue;
+            groups ??= new Dictionary<EntityType, List<TEntity>>();
             if (!groups.TryGetValue(e.EntityType, out var group)) groups[e.EntityType] = group = new List<TEntity>();
             group.Add(e);
         }
@@ -427,10 +430,45 @@ public static class DataBindedEntityExtensions
             return;
         }
 
-        var result = new List<TEntity>(data.Count);
-        var counts = new Dictionary<EntityType, int>();
         // Looked up once per kind: hundreds of records share a few templates.
         Dictionary<EntityType, TEntity>? templates = null;
+        TEntity FromPool(TData record)
+        {
+            var kind = record.EntityType;
+            templates ??= new Dictionary<EntityType, TEntity>();
+            if (!templates.TryGetValue(kind, out var template))
+            {
+                var database = GameDatabase.Instance
+                    ?? throw new InvalidOperationException("The GameDatabase settings asset is missing.");
+                templates[kind] = template = database.GetEntityTemplate<TEntity>(kind);
+            }
+            var entity = ObjectPoolManagerExtensions.GetFromPool<TEntity>(template, parked: template.LoadsSwitchedOff(record))
+                ?? throw new InvalidOperationException("No object pool is running to copy the template of " + kind + ".");
+            entity.Node.SetParent(parent, worldPositionStays: false);
+            entity.AssingID(null);
+            return entity;
+        }
+
+        if (allEntities.Count == 0)
+        {
+            allEntities.EnsureCapacity(data.Count);
+            parent.EnsureChildCapacity(parent.ChildCount + data.Count);
+            try
+            {
+                foreach (var record in data) allEntities.Add(FromPool(record));
+            }
+            catch
+            {
+                // As when the list is filled at the end: a failed build leaves it empty.
+                allEntities.Clear();
+                throw;
+            }
+            return;
+        }
+        groups ??= new Dictionary<EntityType, List<TEntity>>();
+
+        var result = new List<TEntity>(data.Count);
+        var counts = new Dictionary<EntityType, int>();
         foreach (var record in data)
         {
             var kind = record.EntityType;
@@ -440,17 +478,7 @@ public static class DataBindedEntityExtensions
             if (group.Count > n) entity = group[n];
             else
             {
-                templates ??= new Dictionary<EntityType, TEntity>();
-                if (!templates.TryGetValue(kind, out var template))
-                {
-                    var database = GameDatabase.Instance
-                        ?? throw new InvalidOperationException("The GameDatabase settings asset is missing.");
-                    templates[kind] = template = database.GetEntityTemplate<TEntity>(kind);
-                }
-                entity = ObjectPoolManagerExtensions.GetFromPool<TEntity>(template, parked: template.LoadsSwitchedOff(record))
-                    ?? throw new InvalidOperationException("No object pool is running to copy the template of " + kind + ".");
-                entity.Node.SetParent(parent, worldPositionStays: false);
-                entity.AssingID(null);
+                entity = FromPool(record);
                 group.Add(entity);
             }
             result.Add(entity);
