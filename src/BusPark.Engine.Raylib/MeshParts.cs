@@ -17,20 +17,27 @@ public readonly record struct MeshPart(MeshShape Shape, Matrix4x4 World);
 public static class MeshParts
 {
     public const int MaxParts = 3;
-    /// <summary>Sides of a cylinder, and of a capsule's tube and ends, so they meet without a seam.</summary>
+    /// <summary>Sides of a cylinder.</summary>
     public const int CylinderSides = 12;
+    /// <summary>
+    /// Sides of a capsule's tube and ends, so they meet without a seam. Capsules are figures' bodies, about ten pixels
+    /// across: eight sides and two rings an end draw 64 triangles instead of 144, and the picture shows no difference
+    /// but a pixel's worth along their outline.
+    /// </summary>
+    public const int CapsuleSides = 8;
+    public const int CapsuleEndStacks = 2;
     /// <summary>World size up to which a round shape is small on screen; a waiting figure's head is 1.3 across.</summary>
     public const float SmallSize = 1.5f;
 
     /// <summary>
     /// The generated geometry of a round shape; null for the box and the plane, which the window library makes.
-    /// Figures, heads, wheels and posts are a few pixels across: a head is 64 triangles, a cylinder 12 sides.
+    /// Figures, heads, wheels and posts are a few pixels across: a head is 64 triangles, a cylinder 12 sides, a figure's body 64 triangles.
     /// </summary>
     public static MeshData? Geometry(MeshShape shape) => shape switch
     {
         MeshShape.Cylinder => PrimitiveGeometry.Cylinder(CylinderSides),
-        MeshShape.Tube => PrimitiveGeometry.Tube(CylinderSides),
-        MeshShape.CapsuleEnd => PrimitiveGeometry.Hemisphere(CylinderSides, 3),
+        MeshShape.Tube => PrimitiveGeometry.Tube(CapsuleSides),
+        MeshShape.CapsuleEnd => PrimitiveGeometry.Hemisphere(CapsuleSides, CapsuleEndStacks),
         MeshShape.SmallSphere => PrimitiveGeometry.Sphere(8, 5),
         MeshShape.Sphere => PrimitiveGeometry.Sphere(24, 16),
         _ => null,

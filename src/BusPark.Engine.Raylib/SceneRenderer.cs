@@ -115,11 +115,10 @@ public sealed class SceneRenderer
         void main()
         {
             vec3 lit = fragLit.rgb;
-            if (fogDensity > 0.0)
-            {
-                float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
-                lit = mix(fogColor, lit, f);
-            }
+        #ifdef FOG
+            float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
+            lit = mix(fogColor, lit, f);
+        #endif
             finalColor = vec4(lit, fragLit.a);
         }
         """;
@@ -163,11 +162,10 @@ public sealed class SceneRenderer
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = albedo.rgb * (ambient + (1.0 - ambient) * diffuse) * lightColor + glow;
             lit *= exposure;
-            if (fogDensity > 0.0)
-            {
-                float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
-                lit = mix(fogColor, lit, f);
-            }
+        #ifdef FOG
+            float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
+            lit = mix(fogColor, lit, f);
+        #endif
             finalColor = vec4(lit, albedo.a);
         }
         """;
@@ -206,11 +204,10 @@ public sealed class SceneRenderer
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             vec3 rgb = c.rgb * exposure;
-            if (fogDensity > 0.0)
-            {
-                float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
-                rgb = mix(fogColor, rgb, f);
-            }
+        #ifdef FOG
+            float f = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
+            rgb = mix(fogColor, rgb, f);
+        #endif
             finalColor = vec4(rgb, c.a);
         }
         """;
@@ -234,9 +231,12 @@ public sealed class SceneRenderer
     RibbonVertex[] _ribbon = new RibbonVertex[SplineRibbon.MaxSamples * 2];
     ParticleBillboard[] _billboards = new ParticleBillboard[256];
     TextureCache? _textures;
+    // The shaders without fog and with it; a camera draws with one set. The software rasteriser runs both sides of
+    // a branch for every pixel, even on a uniform that says no fog, so the fog is compiled in only where it shows.
+    ShaderSet _clearShaders, _foggedShaders;
+    // The set in use: plain draws; instanced draws with textures; instanced draws of surfaces without textures, which
+    // sample none (a white texel is exactly 1, so the picture is the same); instanced flat faces without textures, lit per corner.
     Shader _unlit;
-    // Plain draws; instanced draws with textures; instanced draws of surfaces without textures, which sample none
-    // (a white texel is exactly 1, so the picture is the same); instanced flat faces without textures, lit per corner.
     LitShader _lit, _litInstanced, _litUntextured, _litFlat;
     Raylib_cs.Material _material, _instancedMaterial, _untexturedMaterial, _flatMaterial;
     // One set of meshes per shader: an instanced draw leaves its per-copy attributes on the mesh's vertex array.
@@ -251,6 +251,13 @@ public sealed class SceneRenderer
     struct ShaderLocations
     {
         public int ViewPos, FogDensity, FogColor, Exposure;
+    }
+
+    struct ShaderSet
+    {
+        public LitShader Lit, Instanced, Untextured, Flat;
+        public Shader Unlit;
+        public ShaderLocations UnlitLocs;
     }
 
     struct LitShader
@@ -313,18 +320,13 @@ public sealed class SceneRenderer
             if (IsFlatFaced((MeshShape)i)) _flatMeshes[i] = CreateMesh((MeshShape)i);
         }
 
-        _lit = LoadLit(LitVertexShader, LitFragmentShader);
-        _litInstanced = LoadLit(LitInstancedVertexShader, LitFragmentShader);
-        _litUntextured = LoadLit(LitInstancedVertexShader, LitFragmentShader.Replace("#version 330", "#version 330\n#define UNTEXTURED", StringComparison.Ordinal));
-        _unlit = Raylib_cs.Raylib.LoadShaderFromMemory(UnlitVertexShader, UnlitFragmentShader);
-        _unlitLocs = Locations(_unlit);
-
+        _clearShaders = LoadShaders(fog: false);
+        _foggedShaders = LoadShaders(fog: true);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
-        _instancedMaterial = InstancedMaterial(_litInstanced.Shader);
-        _untexturedMaterial = InstancedMaterial(_litUntextured.Shader);
-        _litFlat = LoadLit(FlatVertexShader, FlatFragmentShader);
-        _flatMaterial = InstancedMaterial(_litFlat.Shader);
+        _instancedMaterial = InstancedMaterial();
+        _untexturedMaterial = InstancedMaterial();
+        _flatMaterial = InstancedMaterial();
+        UseShaders(_clearShaders);
 
         var disc = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.2f, NativeColor.White, new NativeColor(255, 255, 255, 0));
         _softDisc = Raylib_cs.Raylib.LoadTextureFromImage(disc);
@@ -362,15 +364,59 @@ public sealed class SceneRenderer
         return mesh;
     }
 
-    static unsafe Raylib_cs.Material InstancedMaterial(Shader shader)
+    static ShaderSet LoadShaders(bool fog)
+    {
+        string Defines(string source, string defines) =>
+            defines.Length == 0 ? source : source.Replace("#version 330", "#version 330\n" + defines, StringComparison.Ordinal);
+        string f = fog ? "#define FOG\n" : "";
+        var unlit = Raylib_cs.Raylib.LoadShaderFromMemory(UnlitVertexShader, Defines(UnlitFragmentShader, f));
+        return new ShaderSet
+        {
+            Lit = LoadLit(LitVertexShader, Defines(LitFragmentShader, f)),
+            Instanced = Instanced(LoadLit(LitInstancedVertexShader, Defines(LitFragmentShader, f))),
+            Untextured = Instanced(LoadLit(LitInstancedVertexShader, Defines(LitFragmentShader, f + "#define UNTEXTURED\n"))),
+            Flat = Instanced(LoadLit(FlatVertexShader, Defines(FlatFragmentShader, f))),
+            Unlit = unlit,
+            UnlitLocs = Locations(unlit),
+        };
+    }
+
+    static unsafe LitShader Instanced(LitShader lit)
     {
         // The window library's instanced draw binds the per-copy matrices to the model matrix's location.
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        lit.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib_cs.Raylib.GetShaderLocationAttrib(lit.Shader, "instanceTransform");
+        return lit;
+    }
+
+    static unsafe Raylib_cs.Material InstancedMaterial()
+    {
         var material = Raylib_cs.Raylib.LoadMaterialDefault();
-        material.Shader = shader;
         // The colour of each copy comes with its matrix.
         material.Maps[(int)MaterialMapIndex.Albedo].Color = NativeColor.White;
         return material;
+    }
+
+    void UseShaders(in ShaderSet set)
+    {
+        _lit = set.Lit;
+        _litInstanced = set.Instanced;
+        _litUntextured = set.Untextured;
+        _litFlat = set.Flat;
+        _unlit = set.Unlit;
+        _unlitLocs = set.UnlitLocs;
+        _material.Shader = _lit.Shader;
+        _instancedMaterial.Shader = _litInstanced.Shader;
+        _untexturedMaterial.Shader = _litUntextured.Shader;
+        _flatMaterial.Shader = _litFlat.Shader;
+    }
+
+    static void UnloadShaders(in ShaderSet set)
+    {
+        Raylib_cs.Raylib.UnloadShader(set.Lit.Shader);
+        Raylib_cs.Raylib.UnloadShader(set.Instanced.Shader);
+        Raylib_cs.Raylib.UnloadShader(set.Untextured.Shader);
+        Raylib_cs.Raylib.UnloadShader(set.Flat.Shader);
+        Raylib_cs.Raylib.UnloadShader(set.Unlit);
     }
 
     static unsafe LitShader LoadLit(string vertex, string fragment)
@@ -407,11 +453,8 @@ public sealed class SceneRenderer
             Raylib_cs.Raylib.UnloadMesh(_instancedMeshes[i]);
             if (IsFlatFaced((MeshShape)i)) Raylib_cs.Raylib.UnloadMesh(_flatMeshes[i]);
         }
-        Raylib_cs.Raylib.UnloadShader(_lit.Shader);
-        Raylib_cs.Raylib.UnloadShader(_litInstanced.Shader);
-        Raylib_cs.Raylib.UnloadShader(_litUntextured.Shader);
-        Raylib_cs.Raylib.UnloadShader(_litFlat.Shader);
-        Raylib_cs.Raylib.UnloadShader(_unlit);
+        UnloadShaders(_clearShaders);
+        UnloadShaders(_foggedShaders);
         Raylib_cs.Raylib.UnloadTexture(_softDisc);
         if (_hasTextFont) Raylib_cs.Raylib.UnloadFont(_textFont);
         _hasTextFont = false;
@@ -531,6 +574,7 @@ public sealed class SceneRenderer
 
     void SetSceneUniforms(Camera cam)
     {
+        UseShaders(FogDensity(_collector.Environment) > 0f ? _foggedShaders : _clearShaders);
         var light = _collector.Light;
         var dir = light != null ? light.Transform.Forward : DefaultLightDirection;
         var color = light != null ? light.Color * light.Intensity : EngineColor.White;
@@ -554,10 +598,12 @@ public sealed class SceneRenderer
     {
         var env = _collector.Environment;
         SetVec3(shader, locs.ViewPos, RaylibSpace.ToDrawSpace(cam.Transform.Position));
-        Raylib_cs.Raylib.SetShaderValue(shader, locs.FogDensity, env.FogEnabled ? MathF.Max(0f, env.FogDensity) : 0f, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(shader, locs.FogDensity, FogDensity(env), ShaderUniformDataType.Float);
         SetVec3(shader, locs.FogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
         Raylib_cs.Raylib.SetShaderValue(shader, locs.Exposure, Exposure(env, cam), ShaderUniformDataType.Float);
     }
+
+    static float FogDensity(SceneEnvironment env) => env.FogEnabled && env.FogDensity > 0f ? env.FogDensity : 0f;
 
     static void SetVec3(Shader shader, int loc, Vector3 v) => Raylib_cs.Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 

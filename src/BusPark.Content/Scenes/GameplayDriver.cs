@@ -184,19 +184,23 @@ public sealed partial class GameplayDriver : Component
     void Launch(string id)
     {
         var collections = VexoSDK.LevelCollections;
-        var inCollection = collections == null ? null : FindCollection(collections, id, out int state);
+        var inCollection = collections == null ? null : FindCollection(collections, id, out _);
         LevelManager!.DestroyLevel();
         if (inCollection != null)
         {
-            // As if played there: the collections before it are done, so the next win moves on from this level.
+            // As if played there: the collections before it are done, so the next win moves on from this level,
+            // and the captions name it by its place in the progression.
+            int state = FindState(inCollection, id), place = state;
             foreach (var c in collections!.Collections)
             {
                 if (c == inCollection) break;
                 c.State = -1;
+                place += c.LevelNames.Count;
             }
+            LevelManager.ShownLevelShift = place - LevelManager.InfiniteLevelNumber;
             LEVEL_COLLECTIONS.ActiveCollection = inCollection;
             LEVEL_COLLECTIONS.ActiveCollectionId = inCollection.Id;
-            inCollection.State = FindState(inCollection, id);
+            inCollection.State = state;
             LevelManager.CurrentLevelName = "_" + id;
             LevelManager.BuildLevel(null, 0);
         }

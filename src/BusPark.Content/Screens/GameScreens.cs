@@ -42,6 +42,8 @@ public static class GameScreens
     public static readonly Color Bar = new(0.1f, 0.11f, 0.16f, 0.78f);
     /// <summary>How far the heads-up bar's second row (the level caption) sits below the first (coins, hearts).</summary>
     public const float SecondRow = 112f;
+    /// <summary>Top edge of home's "tap anywhere to start", above the bottom of the screen.</summary>
+    public const float TapHintTop = 366f;
     /// <summary>How far down from the top the heads-up bar reaches: the level caption, the hard badge under it, the stage dots under both.</summary>
     public const float CaptionDepth = CaptionTop + SecondRow + CaptionHeight, BadgeDepth = BadgeTop + SecondRow + BadgeHeight,
         StageDotsDepth = StageRowTop + SecondRow + StageRowHeight;
@@ -165,7 +167,7 @@ public static class GameScreens
         root.GetComponent<UIRect>()!.SizeDelta = new Vector2(620, 210);
         var button = UiBuild.Button(world, TapToPlayButton, root, Vector2.Zero, new Vector2(600, 200), Green, "", out var label, 76f);
         var tap = root.AddComponent(new TapToPlayController { AnimationRoot = root, ButtonText = label, ButtonImage = button.GetComponent<Image>() });
-        var hint = Pin(UiBuild.Panel(world, "TapHint", canvas.Node, Vector2.Zero, new Vector2(520, 76), Bar, 38f), new Vector2(0.5f, 0f), new Vector2(0, 290));
+        var hint = Pin(UiBuild.Panel(world, "TapHint", canvas.Node, Vector2.Zero, new Vector2(520, 76), Bar, 38f), new Vector2(0.5f, 0f), new Vector2(0, TapHintTop - 76f));
         UiBuild.Text(world, "TapHintText", hint.Node, Vector2.Zero, new Vector2(500, 70), 42, "tap anywhere to start", Color.White);
 
         var home = canvas.Node.AddComponent(new HomeController { HomeVisuals = canvas.Node });

@@ -38,7 +38,9 @@ public static class GuideScreens
         var high = UiBuild.Panel(world, "HighSpot", root, Vector2.Zero, new Vector2(260, 260), HighSpotColor);
         high.Sprite = Sprite.Disc;
         high.CatchesPointer = false;
-        Caption(world, root, "InfoText");
+        var caption = Caption(world, root, "InfoText");
+        // On a wide screen the framed board fills the height: under the level caption the lines would cover the queues.
+        WidePlacement.LeftBand(root, canvas, caption.Rect, 440f, 340f);
         BuildGuide(world, root, "Guide", withText: false);
         return root;
     }
@@ -77,6 +79,7 @@ public static class GuideScreens
         {
             var text = Caption(world, root, "InfoText");
             text.Rect.AnchoredPosition = new Vector2(0, -480);
+            if (root.GetComponent<Canvas>() is { } canvas) WidePlacement.LeftBand(root, canvas, text.Rect, 440f, 340f);
         }
         return root.AddComponent(new VexoGuide { cursor = cursor });
     }
@@ -159,5 +162,58 @@ public static class FakeCursorScreen
         });
         node.Transform.Position = new Vector3(world.Screen.Width * 0.5f, world.Screen.Height * 0.3f, 0f);
         return controller.IsAlive ? controller : null;
+    }
+}
+
+/// <summary>
+/// Moves an interface rect to another anchor, place and size while the screen is wide, and back when it is narrow;
+/// the wide place is pinned by its anchor, as a corner or edge piece is.
+/// </summary>
+public sealed class WidePlacement : Component
+{
+    public Canvas? Canvas;
+    public UIRect? Rect;
+    public Vector2 WideAnchor, WidePosition, WideSize;
+    Vector2 _anchorMin, _anchorMax, _pivot, _position, _size;
+    int _wide = -1;
+
+    /// <summary>
+    /// A caption in the free band left of the middle, its lines wrapped to the band: on a wide screen the framed
+    /// board or the open screen fills the middle.
+    /// </summary>
+    public static WidePlacement LeftBand(Node holder, Canvas canvas, UIRect caption, float width, float height) =>
+        holder.AddComponent(new WidePlacement
+        {
+            Canvas = canvas, Rect = caption, WideAnchor = new Vector2(0f, 0.5f), WidePosition = new Vector2(30f, 0f), WideSize = new Vector2(width, height),
+        });
+
+    protected override void OnCreate()
+    {
+        if (Rect == null) return;
+        (_anchorMin, _anchorMax, _pivot, _position, _size) = (Rect.AnchorMin, Rect.AnchorMax, Rect.Pivot, Rect.AnchoredPosition, Rect.SizeDelta);
+    }
+
+    protected override void OnUpdate() => Place();
+
+    public void Place()
+    {
+        if (Canvas == null || Rect == null) return;
+        int wide = GameScreens.IsWide(Canvas) ? 1 : 0;
+        if (wide == _wide) return;
+        _wide = wide;
+        if (wide == 1)
+        {
+            Rect.SetAnchors(WideAnchor, WideAnchor);
+            Rect.Pivot = WideAnchor;
+            Rect.AnchoredPosition = WidePosition;
+            Rect.SizeDelta = WideSize;
+        }
+        else
+        {
+            Rect.SetAnchors(_anchorMin, _anchorMax);
+            Rect.Pivot = _pivot;
+            Rect.AnchoredPosition = _position;
+            Rect.SizeDelta = _size;
+        }
     }
 }

@@ -87,10 +87,11 @@ public static class MinigameScreens
         spot.Sprite = Engine.Rendering.Sprite.Disc;
         spot.CatchesPointer = false;
         var cursor = GuideScreens.BuildCursor(world, canvas.Node);
-        var back = GameScreens.Pin(UiBuild.Panel(world, "TourHintBack", canvas.Node, Vector2.Zero, new Vector2(760, 120), new Color(0f, 0f, 0f, 0.6f), 50f),
-            new Vector2(0.5f, 1f), new Vector2(0, -300));
+        // Over the home's open middle, just above "tap anywhere to start": clear of the title at every shape of screen.
+        var back = GameScreens.Pin(UiBuild.Panel(world, "TourHintBack", canvas.Node, Vector2.Zero, new Vector2(560, 120), new Color(0f, 0f, 0f, 0.6f), 50f),
+            new Vector2(0.5f, 0f), new Vector2(0, GameScreens.TapHintTop + 30f));
         back.CatchesPointer = false;
-        var text = UiBuild.Text(world, "TourHint", back.Node, Vector2.Zero, new Vector2(740, 110), 64, "", Color.White);
+        var text = UiBuild.Text(world, "TourHint", back.Node, Vector2.Zero, new Vector2(540, 110), 64, "", Color.White);
         text.CatchesPointer = false;
         canvas.Shown = false;
         return canvas.Node.AddComponent(new ParkingJamTutorial

@@ -627,6 +627,12 @@ public static class SeasonPassScreens
         var text = GameScreens.Pin(UiBuild.Text(world, "Hint", canvas.Node, Vector2.Zero, new Vector2(900, 140), 56, "", Color.White), new Vector2(0.5f, 0.5f), new Vector2(0, -300));
         text.CatchesPointer = false;
         CaptionBacking.Add(world, canvas.Node, text);
+        // On a wide screen the season screen's first row, which the hand points at, stands where the hint would: the
+        // hint goes to the bottom edge, over rows the overlay darkens (at home, over the dimmed start button).
+        canvas.Node.AddComponent(new WidePlacement
+        {
+            Canvas = canvas, Rect = text.Rect, WideAnchor = new Vector2(0.5f, 0f), WidePosition = new Vector2(0, 30f), WideSize = text.Rect.SizeDelta,
+        });
         canvas.Shown = false;
         return canvas.Node.AddComponent(new BattlePassTutorialController
         {

@@ -202,15 +202,17 @@ public static class SkyRaceScreens
         canvas.Node.AddComponent<UIRect>().Stretch();
         var panel = GameScreens.Pin(UiBuild.Panel(world, ButtonName, canvas.Node, Vector2.Zero, new Vector2(190, 200), Sky, 36f),
             new Vector2(0f, 0.5f), new Vector2(24, 140));
-        UiBuild.Text(world, "SkyRaceLabel", panel.Node, new Vector2(0, 58), new Vector2(180, 70), 36, "<b>SKY RACE</b>", Color.White);
         UiBuild.Panel(world, "SkyRaceIcon", panel.Node, new Vector2(0, 2), new Vector2(70, 54), GameScreens.Gold, 12f);
         var barBack = UiBuild.Panel(world, "SkyRaceBar", panel.Node, new Vector2(0, -42), new Vector2(160, 22), Navy, 11f);
         var fill = UiBuild.Panel(world, "SkyRaceBarFill", barBack.Node, Vector2.Zero, new Vector2(160, 22), GameScreens.Green, 11f);
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0f;
-        var time = UiBuild.Text(world, "SkyRaceTime", panel.Node, new Vector2(0, -78), new Vector2(190, 50), 34, "", Color.White);
+        // The lock dims the picture and the bar but not the words: shrunk as it is, the button must still say what
+        // it is and when it opens.
         var locked = UiBuild.Panel(world, "SkyRaceLocked", panel.Node, Vector2.Zero, new Vector2(190, 200), new Color(0.1f, 0.1f, 0.15f, 0.55f), 36f);
         locked.Node.SetActive(false);
+        UiBuild.Text(world, "SkyRaceLabel", panel.Node, new Vector2(0, 58), new Vector2(180, 70), 36, "<b>SKY RACE</b>", Color.White);
+        var time = UiBuild.Text(world, "SkyRaceTime", panel.Node, new Vector2(0, -78), new Vector2(190, 50), 34, "", Color.White);
         var tap = panel.Node.AddComponent<Button>();
         parts.Button = canvas.Node.AddComponent(new UILavaQuestButton
         {

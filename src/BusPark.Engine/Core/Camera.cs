@@ -8,15 +8,19 @@ namespace BusPark.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    public float FieldOfView { get; set; } = 60f;
+    // A camera-mode canvas is laid out from these three and the camera's transform.
+    public float FieldOfView { get => _fieldOfView; set => SetLayoutField(ref _fieldOfView, value); }
+    float _fieldOfView = 60f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
     public int CullingMask { get; set; } = -1;
     /// <summary>Cameras draw in ascending depth; an overlay camera stacks on the main one.</summary>
     public float Depth { get; set; }
     public bool IsOverlay { get; set; }
-    public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
+    public bool Orthographic { get => _orthographic; set => SetLayoutField(ref _orthographic, value); }
+    bool _orthographic;
+    public float OrthographicSize { get => _orthographicSize; set => SetLayoutField(ref _orthographicSize, value); }
+    float _orthographicSize = 5f;
     public Color BackgroundColor { get; set; } = new(0.2f, 0.3f, 0.45f, 1f);
 
     /// <summary>Overrides the screen's size (for off-screen cameras); zero uses the world's screen.</summary>

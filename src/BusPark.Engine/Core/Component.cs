@@ -21,10 +21,13 @@ public abstract class Component
 
     Node? _node;
 
-    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+    // The throw sits in its own method so this stays small enough to inline: every component reads it.
+    public Node Node => _node ?? ThrowNotAttached();
     public Transform Transform => Node.Transform;
     public World World => Node.World;
-    public TimeState Time => Node.World.Time;
+    // Kept from the attach: per-frame steps read it without touching the node.
+    public TimeState Time => _time ?? Node.World.Time;
+    TimeState? _time;
     public int InstanceId { get; private set; }
 
     public string Name => Node.Name;
@@ -43,15 +46,35 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (_node == null || DestroyRequested) return;
+            _node.World.ChangeEpoch++;
             if (value) { if (_node.ActiveCache) World.ActivateComponent(this); }
             else World.DisableComponent(this);
         }
     }
 
+    /// <summary>A setting the interface layout reads changed (nothing before the component is attached: attaching counts).</summary>
+    private protected void NoteLayoutChange()
+    {
+        if (_node != null) _node.World.ChangeEpoch++;
+    }
+
+    /// <summary>Sets a field the interface layout reads, noting a change when the value differs.</summary>
+    private protected void SetLayoutField<T>(ref T field, T value)
+    {
+        bool same = EqualityComparer<T>.Default.Equals(field, value);
+        // Stored even when equal: a negative zero stays what the caller wrote.
+        field = value;
+        if (!same) NoteLayoutChange();
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    Node ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+
     internal void Attach(Node node)
     {
         if (_node != null) throw new InvalidOperationException($"{GetType().Name} is already attached.");
         _node = node;
+        _time = node.World.Time;
         InstanceId = node.World.NextInstanceId();
         Hooks = HookFlagsCache.For(GetType());
     }
@@ -61,6 +84,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy._node = null;
+        copy._time = null;
         copy.Created = copy.EnableCalled = copy.Started = copy.StartQueued = copy.DestroyRequested = false;
         copy.UpdateIndex = copy.LateIndex = copy.FixedIndex = -1;
         copy.Routines = null;

@@ -16,10 +16,17 @@ public sealed class Node
     internal int PhysicsShapeCount;      // box colliders of this node in the physics world
     internal int RootSlot;               // where a root last stood in its scene's list; a hint, checked on use
     bool _activeSelf = true;
+    // The interface components of this node and the nearest canvas from it up, valid while the world's hierarchy epoch holds.
+    int _lookupEpoch = -1;
+    UI.UIRect? _rect;
+    UI.Canvas? _canvas, _canvasInParent;
+    UI.LayoutGroup? _layoutGroup;
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    // The main camera is found by its tag.
+    public string Tag { get => _tag; set { if (_tag != value) { _tag = value; World.ChangeEpoch++; } } }
+    string _tag = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
     public int InstanceId { get; }
@@ -95,6 +102,7 @@ public sealed class Node
         if (root.IsPrototype || root.SceneRef == null || root.SceneRef.IsPersistent) return;
         root.SceneRef.RemoveRoot(root);
         World.PersistentScene.AddRoot(root);
+        World.HierarchyEpoch++;
     }
 
     public void SetActive(bool value)
@@ -102,6 +110,7 @@ public sealed class Node
         ThrowIfFreed();
         if (_activeSelf == value) return;
         _activeSelf = value;
+        World.ChangeEpoch++;
         World.RefreshActive(this);
     }
 
@@ -149,6 +158,7 @@ public sealed class Node
         if (ParentNode != null) RemoveChild(ParentNode.ChildList, this);
         else SceneRef?.RemoveRoot(this);
         ParentNode = parent;
+        World.HierarchyEpoch++;
         if (parent != null) parent.ChildList.Add(this);
         else if (!IsPrototype) World.ActiveScene.AddRoot(this);
 
@@ -176,6 +186,7 @@ public sealed class Node
 
     public void SetSiblingIndex(int index)
     {
+        World.ChangeEpoch++;
         if (ParentNode != null)
         {
             var children = ParentNode.ChildList;
@@ -237,6 +248,7 @@ public sealed class Node
         ThrowIfFreed();
         c.Attach(this);
         ComponentList.Add(c);
+        World.HierarchyEpoch++;
         if (ActiveCache) World.ActivateComponent(c);
         return c;
     }
@@ -298,6 +310,23 @@ public sealed class Node
             if (c != null) return c;
         }
         return null;
+    }
+
+    internal UI.UIRect? RectLookup { get { RefreshLookups(); return _rect; } }
+    internal UI.Canvas? CanvasLookup { get { RefreshLookups(); return _canvas; } }
+    internal UI.LayoutGroup? LayoutGroupLookup { get { RefreshLookups(); return _layoutGroup; } }
+    /// <summary>As <c>GetComponentInParent&lt;Canvas&gt;()</c>.</summary>
+    internal UI.Canvas? CanvasInParentLookup { get { RefreshLookups(); return _canvasInParent; } }
+
+    void RefreshLookups()
+    {
+        int epoch = World.HierarchyEpoch;
+        if (_lookupEpoch == epoch) return;
+        _rect = GetComponent<UI.UIRect>();
+        _canvas = GetComponent<UI.Canvas>();
+        _layoutGroup = GetComponent<UI.LayoutGroup>();
+        _canvasInParent = _canvas ?? ParentNode?.CanvasInParentLookup;
+        _lookupEpoch = epoch;
     }
 
     // ---- layers ----------------------------------------------------------------------------------

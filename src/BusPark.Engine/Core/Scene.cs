@@ -18,12 +18,14 @@ public sealed class Scene
     {
         node.SceneRef = this;
         RootList.Add(node);
+        node.World.ChangeEpoch++;
     }
 
     internal void RemoveRoot(Node node)
     {
         RootList.RemoveUnique(node);
         node.SceneRef = null;
+        node.World.ChangeEpoch++;
     }
 
     public override string ToString() => Name;

@@ -142,6 +142,7 @@ public sealed partial class World
             map.Clear();
             _copyMaps.Push(map);
         }
+        HierarchyEpoch++;
         if (parent != null)
         {
             root.ParentNode = parent;

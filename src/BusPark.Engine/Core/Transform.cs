@@ -160,6 +160,7 @@ public sealed class Transform
         _localScale = scale;
         _dirty = true;
         Version++;
+        Node.World.ChangeEpoch++;
         if (Node.PhysicsShapeCount > 0) Node.World.PoseEpoch++;
     }
 
@@ -185,6 +186,7 @@ public sealed class Transform
     // A clean child implies a clean parent (a child refreshes its parent first), so a dirty node's subtree is dirty.
     internal void MarkDirty()
     {
+        Node.World.ChangeEpoch++;
         if (_dirty) return;
         _dirty = true;
         Version++;

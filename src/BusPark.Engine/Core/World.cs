@@ -47,6 +47,15 @@ public sealed partial class World
     public Pointer Pointer { get; } = new();
     public Keyboard Keyboard { get; } = new();
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Changes whenever a node changes parent or a component is added or leaves, so cached look-ups can tell.</summary>
+    internal int HierarchyEpoch;
+
+    /// <summary>
+    /// Changes whenever a transform moves, a node or component turns on or off, a sibling order or tag changes, or an
+    /// interface or camera setting changes: with the hierarchy epoch and the screen, what the interface layout reads.
+    /// </summary>
+    internal int ChangeEpoch;
     public IInputSource? InputSource { get; set; }
 
     public Scene ActiveScene { get; private set; }
@@ -223,6 +232,7 @@ public sealed partial class World
         bool now = node.ComputeActive();
         if (now == node.ActiveCache) return;
         node.ActiveCache = now;
+        ChangeEpoch++;
         var comps = node.ComponentList;
         if (now)
         {
@@ -314,6 +324,7 @@ public sealed partial class World
     void RequestComponentDestroy(Component c)
     {
         c.DestroyRequested = true;
+        HierarchyEpoch++;
         LeaveStepLists(c);
         Routines.StopAll(c);
         Timers.CancelAllNamed(c);
@@ -340,6 +351,7 @@ public sealed partial class World
             if (c is Camera cam) _cameras.Remove(cam);
             c.Node.ComponentList.Remove(c);
         }
+        if (_destroyComponents.Count > 0 || _destroyNodes.Count > 0) HierarchyEpoch++;
         _destroyComponents.Clear();
 
         for (int i = 0; i < _destroyNodes.Count; i++)

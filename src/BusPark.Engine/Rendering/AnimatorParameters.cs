@@ -18,6 +18,10 @@ public sealed partial class AnimatorParameters : Component
     }
 
     Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
+    // The last write, so a figure setting the same switch every frame skips the look-up; cleared by any other write.
+    string? _lastName;
+    AnimatorParameterKind _lastKind;
+    float _lastValue;
 
     public string StartState { get; set; } = "Idle";
     public string State { get; set; } = "Idle";
@@ -26,6 +30,7 @@ public sealed partial class AnimatorParameters : Component
     public void Declare(string name, AnimatorParameterKind kind, float defaultValue = 0f)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        _lastName = null;
         _parameters[name] = new Parameter { Kind = kind, Value = defaultValue, Default = defaultValue };
     }
 
@@ -53,6 +58,7 @@ public sealed partial class AnimatorParameters : Component
     /// <summary>Every parameter back to its start value, triggers cleared, the state back to the start state.</summary>
     public void Rebind()
     {
+        _lastName = null;
         foreach (var key in _parameters.Keys)
         {
             ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(_parameters, key);
@@ -63,6 +69,7 @@ public sealed partial class AnimatorParameters : Component
 
     void Set(string name, AnimatorParameterKind kind, float value)
     {
+        if (ReferenceEquals(name, _lastName) && kind == _lastKind && value.Equals(_lastValue)) return;
         ArgumentException.ThrowIfNullOrEmpty(name);
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_parameters, name, out bool existed);
         if (!existed) p.Kind = kind;
@@ -72,6 +79,9 @@ public sealed partial class AnimatorParameters : Component
             return;
         }
         p.Value = value;
+        _lastName = name;
+        _lastKind = kind;
+        _lastValue = value;
     }
 
     float Get(string name, AnimatorParameterKind kind)

@@ -34,30 +34,39 @@ public static class UIScaler
 public sealed class Canvas : Component
 {
     UIRect? _rect;
+    int _sortingOrder;
+    bool _overrideSorting;
+    CanvasMode _mode = CanvasMode.Overlay;
+    Camera? _worldCamera;
+    float _planeDistance = 10f, _match = 0.5f;
+    Vector2 _designSize = UIScaler.DesignSize;
+    int _scaledWidth = -1, _scaledHeight = -1;
+    float _scaledMatch = float.NaN, _scale = 1f;
+    Vector2 _scaledDesign;
 
     public bool Shown { get => Enabled; set => Enabled = value; }
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => SetLayoutField(ref _sortingOrder, value); }
     /// <summary>A nested canvas with this on draws and hit-tests as its own layer at its own sorting order.</summary>
-    public bool OverrideSorting { get; set; }
-    public CanvasMode Mode { get; set; } = CanvasMode.Overlay;
+    public bool OverrideSorting { get => _overrideSorting; set => SetLayoutField(ref _overrideSorting, value); }
+    public CanvasMode Mode { get => _mode; set => SetLayoutField(ref _mode, value); }
     /// <summary>The camera of a camera-mode canvas (the main camera when none).</summary>
-    public Camera? WorldCamera { get; set; }
-    public float PlaneDistance { get; set; } = 10f;
+    public Camera? WorldCamera { get => _worldCamera; set => SetLayoutField(ref _worldCamera, value); }
+    public float PlaneDistance { get => _planeDistance; set => SetLayoutField(ref _planeDistance, value); }
     /// <summary>Off: pointer presses pass through this canvas as if it were not there.</summary>
     public bool ReceivesPointer { get; set; } = true;
     /// <summary>0 scales with the screen width, 1 with the height, between them a blend.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
-    public Vector2 DesignSize { get; set; } = UIScaler.DesignSize;
+    public float MatchWidthOrHeight { get => _match; set => SetLayoutField(ref _match, value); }
+    public Vector2 DesignSize { get => _designSize; set => SetLayoutField(ref _designSize, value); }
 
     public UIRect Rect => _rect ??= Node.GetOrAddComponent<UIRect>();
 
     /// <summary>No canvas above it.</summary>
-    public bool IsRootCanvas => Node.Parent?.GetComponentInParent<Canvas>() == null;
+    public bool IsRootCanvas => Node.Parent?.CanvasInParentLookup == null;
 
     /// <summary>Drawn and hit-tested as a layer of its own.</summary>
     public bool IsOwnLayer => OverrideSorting || IsRootCanvas;
 
-    public Canvas? ParentCanvas => Node.Parent?.GetComponentInParent<Canvas>();
+    public Canvas? ParentCanvas => Node.Parent?.CanvasInParentLookup;
 
     public Canvas RootCanvas
     {
@@ -91,8 +100,26 @@ public sealed class Canvas : Component
         }
     }
 
-    public float ScaleFactor =>
-        UIScaler.ScaleFactor(World.Screen.Width, World.Screen.Height, MatchWidthOrHeight, DesignSize);
+    public float ScaleFactor
+    {
+        get
+        {
+            // Asked for by every rect's size: the logarithms only when the screen or the match changed.
+            var screen = World.Screen;
+            int w = screen.Width, h = screen.Height;
+            float match = MatchWidthOrHeight;
+            var design = DesignSize;
+            if (w != _scaledWidth || h != _scaledHeight || match != _scaledMatch || design != _scaledDesign)
+            {
+                _scale = UIScaler.ScaleFactor(w, h, match, design);
+                _scaledWidth = w;
+                _scaledHeight = h;
+                _scaledMatch = match;
+                _scaledDesign = design;
+            }
+            return _scale;
+        }
+    }
 
     /// <summary>The root rectangle's size in canvas units: the screen divided by the scale factor.</summary>
     public Vector2 CanvasSize

@@ -2,11 +2,15 @@ using System.Numerics;
 
 namespace BusPark.Engine.UI;
 
-public struct Padding
+public struct Padding : IEquatable<Padding>
 {
     public float Left, Right, Top, Bottom;
     public Padding(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
     public Padding(float all) : this(all, all, all, all) { }
+
+    public readonly bool Equals(Padding o) => Left == o.Left && Right == o.Right && Top == o.Top && Bottom == o.Bottom;
+    public override readonly bool Equals(object? obj) => obj is Padding p && Equals(p);
+    public override readonly int GetHashCode() => HashCode.Combine(Left, Right, Top, Bottom);
 }
 
 /// <summary>
@@ -17,14 +21,19 @@ public abstract class LayoutGroup : Component
 {
     UIRect? _rect;
 
-    public Padding Padding { get; set; }
-    public float Spacing { get; set; }
-    public Alignment ChildAlignment { get; set; } = Alignment.TopLeft;
+    Padding _padding;
+    float _spacing;
+    Alignment _childAlignment = Alignment.TopLeft;
+    bool _controlChildWidth, _controlChildHeight, _forceExpandWidth, _forceExpandHeight;
+
+    public Padding Padding { get => _padding; set => SetLayoutField(ref _padding, value); }
+    public float Spacing { get => _spacing; set => SetLayoutField(ref _spacing, value); }
+    public Alignment ChildAlignment { get => _childAlignment; set => SetLayoutField(ref _childAlignment, value); }
     /// <summary>Sets the children's width (a row shares the free width when forced to expand).</summary>
-    public bool ControlChildWidth { get; set; }
-    public bool ControlChildHeight { get; set; }
-    public bool ForceExpandWidth { get; set; }
-    public bool ForceExpandHeight { get; set; }
+    public bool ControlChildWidth { get => _controlChildWidth; set => SetLayoutField(ref _controlChildWidth, value); }
+    public bool ControlChildHeight { get => _controlChildHeight; set => SetLayoutField(ref _controlChildHeight, value); }
+    public bool ForceExpandWidth { get => _forceExpandWidth; set => SetLayoutField(ref _forceExpandWidth, value); }
+    public bool ForceExpandHeight { get => _forceExpandHeight; set => SetLayoutField(ref _forceExpandHeight, value); }
 
     public UIRect Rect => _rect is { IsAlive: true } r && r.Node == Node ? r : _rect = Node.GetOrAddComponent<UIRect>();
 
@@ -99,8 +108,11 @@ public sealed class VerticalLayoutGroup : LayoutGroup
 /// <summary>Cells of one size in rows of <see cref="Columns"/>, left to right, top to bottom, the rows centred.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public int Columns { get; set; } = 2;
+    Vector2 _cellSize = new(100, 100);
+    int _columns = 2;
+
+    public Vector2 CellSize { get => _cellSize; set => SetLayoutField(ref _cellSize, value); }
+    public int Columns { get => _columns; set => SetLayoutField(ref _columns, value); }
 
     protected override bool Horizontal => true;
 

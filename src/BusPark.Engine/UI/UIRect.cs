@@ -50,19 +50,19 @@ public sealed class UIRect : Component
     bool _written;
     internal Canvas? RootCanvasCache;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { SyncFromNode(); _anchorMin = value; Apply(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { SyncFromNode(); _anchorMax = value; Apply(); } }
-    public Vector2 Pivot { get => _pivot; set { SyncFromNode(); _pivot = value; Apply(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { SyncFromNode(); SetLayoutField(ref _anchorMin, value); Apply(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { SyncFromNode(); SetLayoutField(ref _anchorMax, value); Apply(); } }
+    public Vector2 Pivot { get => _pivot; set { SyncFromNode(); SetLayoutField(ref _pivot, value); Apply(); } }
 
     /// <summary>The pivot's offset from the anchor reference point, in canvas units.</summary>
     public Vector2 AnchoredPosition
     {
         get { SyncFromNode(); return _anchoredPosition; }
-        set { _anchoredPosition = value; _written = false; Apply(); }
+        set { SetLayoutField(ref _anchoredPosition, value); _written = false; Apply(); }
     }
 
     /// <summary>Size beyond the anchors' span: the whole size when both anchors coincide.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set { SyncFromNode(); _sizeDelta = value; Apply(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { SyncFromNode(); SetLayoutField(ref _sizeDelta, value); Apply(); } }
 
     /// <summary>Rotation about the facing axis, degrees, counter-clockwise.</summary>
     public float Rotation
@@ -77,14 +77,14 @@ public sealed class UIRect : Component
 
     public Vector3 Scale { get => Transform.LocalScale; set => Transform.LocalScale = value; }
 
-    public UIRect? ParentRect => Node.Parent?.GetComponent<UIRect>();
+    public UIRect? ParentRect => Node.Parent?.RectLookup;
 
     /// <summary>Current size in canvas units, from the parents' sizes.</summary>
     public Vector2 Size
     {
         get
         {
-            var canvas = Node.GetComponent<Canvas>();
+            var canvas = Node.CanvasLookup;
             if (canvas != null && canvas.IsRootCanvas) return canvas.CanvasSize;
             var parent = ParentRect;
             var ps = parent?.Size ?? Vector2.Zero;
@@ -108,8 +108,8 @@ public sealed class UIRect : Component
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         SyncFromNode();
-        _anchorMin = min;
-        _anchorMax = max;
+        SetLayoutField(ref _anchorMin, min);
+        SetLayoutField(ref _anchorMax, max);
         Apply();
     }
 
@@ -121,6 +121,7 @@ public sealed class UIRect : Component
         _sizeDelta = Vector2.Zero;
         _anchoredPosition = Vector2.Zero;
         _written = false;
+        NoteLayoutChange();
         Apply();
     }
 
@@ -129,8 +130,10 @@ public sealed class UIRect : Component
     {
         SyncFromNode();
         var ps = ParentRect?.Size ?? Vector2.Zero;
-        if (axis == 0) _sizeDelta.X = size - (_anchorMax.X - _anchorMin.X) * ps.X;
-        else _sizeDelta.Y = size - (_anchorMax.Y - _anchorMin.Y) * ps.Y;
+        var delta = _sizeDelta;
+        if (axis == 0) delta.X = size - (_anchorMax.X - _anchorMin.X) * ps.X;
+        else delta.Y = size - (_anchorMax.Y - _anchorMin.Y) * ps.Y;
+        SetLayoutField(ref _sizeDelta, delta);
         Apply();
     }
 
@@ -166,7 +169,7 @@ public sealed class UIRect : Component
     internal void Apply()
     {
         if (!IsAlive) return;
-        var canvas = Node.GetComponent<Canvas>();
+        var canvas = Node.CanvasLookup;
         if (canvas != null && canvas.IsRootCanvas) { canvas.PlaceRoot(); return; }
         SyncFromNode();
         var anchorRef = AnchorReference();

@@ -15,6 +15,10 @@ public sealed class UISystem : IPointerSystem, ILateSystem
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _layers = new();
     readonly PointerEventData _event = new();
+    readonly World _world;
+    // What the last layout read, when it moved nothing itself: the same reads lay out the same, so it is skipped.
+    bool _settled;
+    int _laidHierarchy, _laidChanges, _laidWidth, _laidHeight;
 
     bool _pressActive, _dragging;
     Graphic? _pressGraphic;
@@ -23,13 +27,15 @@ public sealed class UISystem : IPointerSystem, ILateSystem
     Vector2 _lastPosition;
     InputField? _focused;
 
+    UISystem(World world) { _world = world; }
+
     /// <summary>Travel in pixels after which a press becomes a drag and no longer clicks.</summary>
     public float DragThreshold { get; set; } = 10f;
 
     /// <summary>The world's interface pass, created and registered with the world on first use.</summary>
     public static UISystem For(World world) => Systems.GetValue(world, static w =>
     {
-        var s = new UISystem();
+        var s = new UISystem(w);
         w.RegisterSystem(s);
         return s;
     });
@@ -41,8 +47,17 @@ public sealed class UISystem : IPointerSystem, ILateSystem
     public bool IsDragging => _dragging;
     public InputField? FocusedInput => _focused;
 
-    internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
-    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void AddCanvas(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+        _settled = false;
+    }
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        _canvases.Remove(c);
+        _settled = false;
+    }
 
     internal void SetFocused(InputField f)
     {
@@ -56,8 +71,28 @@ public sealed class UISystem : IPointerSystem, ILateSystem
 
     // ---- layout ----------------------------------------------------------------------------------
 
-    /// <summary>Orders the visible layers and lays out every visible root canvas.</summary>
+    /// <summary>
+    /// Orders the visible layers and lays out every visible root canvas; nothing to do when nothing it reads changed
+    /// since a layout that moved nothing (run twice a frame, most frames it is the same).
+    /// </summary>
     public void Layout()
+    {
+        var world = _world;
+        var screen = world.Screen;
+        if (_settled && world.HierarchyEpoch == _laidHierarchy && world.ChangeEpoch == _laidChanges
+            && screen.Width == _laidWidth && screen.Height == _laidHeight)
+            return;
+        int hierarchy = world.HierarchyEpoch, changes = world.ChangeEpoch, width = screen.Width, height = screen.Height;
+        LayoutNow();
+        _laidHierarchy = world.HierarchyEpoch;
+        _laidChanges = world.ChangeEpoch;
+        _laidWidth = screen.Width;
+        _laidHeight = screen.Height;
+        // A layout that moved something is run again next time: what it moved may move more.
+        _settled = hierarchy == _laidHierarchy && changes == _laidChanges && width == _laidWidth && height == _laidHeight;
+    }
+
+    void LayoutNow()
     {
         _layers.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -84,13 +119,13 @@ public sealed class UISystem : IPointerSystem, ILateSystem
     internal static void LayoutTree(Node node, Canvas root)
     {
         if (!node.ActiveInHierarchy) return;
-        var rect = node.GetComponent<UIRect>();
+        var rect = node.RectLookup;
         if (rect != null)
         {
             rect.RootCanvasCache = root;
             rect.Apply();
         }
-        var group = node.GetComponent<LayoutGroup>();
+        var group = node.LayoutGroupLookup;
         if (group != null && group.Enabled) group.RebuildNow();
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) LayoutTree(children[i], root);

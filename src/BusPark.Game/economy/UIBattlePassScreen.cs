@@ -655,22 +655,29 @@ public sealed class UIBattlePassRewardClaimButton : BaseVexoUIElement
 /// <summary>A claimed bundle's rows fly up from the button that paid it, one after another, spread side by side.</summary>
 public static class RewardRowsFlight
 {
-    /// <summary>Centre distance of neighbouring rows: 150 for one or two, closing to 60 at six and more.</summary>
-    public static float Spacing(int rows) => 150f - 90f * Math.Clamp((rows - 1) / 5f, 0f, 1f);
+    /// <summary>Centre distance of neighbouring rows in canvas units: 300 for one or two, closing to 120 at six and more.</summary>
+    public static float Spacing(int rows) => 300f - 180f * Math.Clamp((rows - 1) / 5f, 0f, 1f);
 
-    /// <summary>The rows fly under <paramref name="parent"/>, or under the button's parent when none is given.</summary>
+    /// <summary>How far above the button the rows start, and how far they rise, in canvas units.</summary>
+    public const float StartAbove = 100f, Rise = 300f;
+
+    /// <summary>
+    /// The rows fly under <paramref name="parent"/>, or under the button's parent when none is given. Positions are
+    /// screen pixels, so the distances are scaled by the canvas: the rows keep apart at every screen size.
+    /// </summary>
     public static void Play(Node button, RewardData reward, Node? parent = null)
     {
         var rows = VexoBattlePassManager.Instance?.GetRewardContent(reward);
         if (rows == null || rows.Count == 0) return;
         int n = rows.Count;
-        float spacing = Spacing(n);
         parent ??= button.Parent ?? button;
+        float scale = parent.CanvasScale();
+        float spacing = Spacing(n) * scale;
         var origin = button.WorldCentre();
         for (int i = 0; i < n; i++)
         {
-            var start = origin + new Vector3((i - (n - 1) / 2f) * spacing, 50f, 0f);
-            UIFlyingReward.GetOrCreate().Animate(parent, start, start + new Vector3(0, 150f, 0), rows[i].Icon, rows[i].Text, 0.1f + 0.5f * i, null);
+            var start = origin + new Vector3((i - (n - 1) / 2f) * spacing, StartAbove * scale, 0f);
+            UIFlyingReward.GetOrCreate().Animate(parent, start, start + new Vector3(0, Rise * scale, 0), rows[i].Icon, rows[i].Text, 0.1f + 0.5f * i, null);
         }
     }
 }

@@ -204,7 +204,7 @@ public partial class PassengerEntityController : BaseColoredEntityController, ID
     {
         if (!HasVisual) HandleVisualController(null);
         if (_sortBoosterTween.IsActive) return;
-        UpdateDirectMovement(Time.DeltaTime);
+        if (_directMovement.IsActive) UpdateDirectMovement(Time.DeltaTime);
         switch (_status)
         {
             case PassengerStatus.PlayingStartingAnimation:

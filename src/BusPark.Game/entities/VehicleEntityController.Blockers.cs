@@ -48,19 +48,20 @@ public partial class VehicleEntityController
             return;
         }
         var set = GetBlockers(ignoreStatus);
-        var drop = IdListPool.Count > 0 ? IdListPool.Pop() : new List<string>();
+        // Taken only when something is dropped: the bot asks every vehicle every frame, and drops are rare.
+        List<string>? drop = null;
         foreach (var id in set)
         {
             if (id == EntityID || level.IsRemovedEntity(id))
             {
-                drop.Add(id);
+                (drop ??= RentIdList()).Add(id);
                 continue;
             }
             if (!level.TryGetEntity<IBlockerEntity>(id, out var blocker)) continue;
             switch (blocker.BlockerStatus)
             {
                 case BlockerStatus.Expired:
-                    drop.Add(id);
+                    (drop ??= RentIdList()).Add(id);
                     break;
                 case BlockerStatus.Activating:
                 case BlockerStatus.Active:
@@ -68,10 +69,13 @@ public partial class VehicleEntityController
                     break;
             }
         }
+        if (drop == null) return;
         foreach (var id in drop) set.Remove(id);
         drop.Clear();
         IdListPool.Push(drop);
     }
+
+    static List<string> RentIdList() => IdListPool.Count > 0 ? IdListPool.Pop() : new List<string>();
 
     public bool IsBlocking(out BlockerCounts blockerCounts, bool includeGummeds, bool ignoreStatus)
     {

@@ -181,7 +181,6 @@ public sealed class UILavaQuestButton : BaseVexoUIElement
         }
         bool locked = _currentMode == ButtonMode.Locked;
         if (_button != null) _button.Interactable = !locked;
-        ButtonNode.Transform.LocalScale = new Vector3(locked ? 0.65f : 1f, locked ? 0.65f : 1f, 1f);
         _lockedView?.SetActive(locked);
         UpdateRemainderTimeText();
         if (_fillTween.IsActive) _fillTween.Complete();
@@ -196,6 +195,8 @@ public sealed class UILavaQuestButton : BaseVexoUIElement
         _visibility = DetermineVisibility();
         if (_visibility) ForceOpen();
         else ForceClose();
+        // Opening puts the target back to the pose it had when the scene began; the mode's size goes on after it.
+        ButtonNode.Transform.LocalScale = new Vector3(locked ? 0.65f : 1f, locked ? 0.65f : 1f, 1f);
     }
 
     bool DetermineVisibility()

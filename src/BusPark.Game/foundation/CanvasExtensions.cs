@@ -27,4 +27,7 @@ public static class CanvasExtensions
         rect.GetWorldCorners(corners);
         return (corners[0] + corners[2]) * 0.5f;
     }
+
+    /// <summary>Screen pixels per canvas unit where the node is drawn; 1 outside any canvas.</summary>
+    public static float CanvasScale(this Node node) => node.GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
 }

@@ -65,18 +65,8 @@ public static class GreedyBot
         ArgumentNullException.ThrowIfNull(level);
         Span<bool> heads = stackalloc bool[ColourSlots];
         Span<int> waiting = stackalloc int[ColourSlots];
-        if (level.QueueManager is { } queues)
-        {
-            var controllers = queues.QueueControllers;
-            for (int q = 0; q < controllers.Length; q++)
-            {
-                var queue = controllers[q];
-                if (queue.FirstPassenger is { } head) heads[(int)head.ColorType] = true;
-                var positions = queue.QueuePositions;
-                for (int i = 0; i < positions.Count; i++)
-                    if (positions[i].Passenger is { } p) waiting[(int)p.ColorType]++;
-            }
-        }
+        // The queues are counted only once a vehicle may go: on a settled board none may, every frame.
+        bool counted = false;
         VehicleEntityController? best = null;
         Rank bestRank = default;
         var vehicles = level.Vehicles;
@@ -93,6 +83,11 @@ public static class GreedyBot
                 refused ??= v;
                 continue;
             }
+            if (!counted)
+            {
+                CountQueues(level, heads, waiting);
+                counted = true;
+            }
             var rank = new Rank(v.IsNeedKey ? 1 : 0, v.IsBomb ? v.BombBehaviour.BombCounter : int.MaxValue,
                 heads[(int)v.ColorType] ? 1 : 0, waiting[(int)v.ColorType]);
             if (best == null || rank.Before(bestRank) || (rank.Equals(bestRank) && v.CompareTo(best) < 0))
@@ -102,6 +97,20 @@ public static class GreedyBot
             }
         }
         return best;
+    }
+
+    static void CountQueues(LevelController level, Span<bool> heads, Span<int> waiting)
+    {
+        if (level.QueueManager is not { } queues) return;
+        var controllers = queues.QueueControllers;
+        for (int q = 0; q < controllers.Length; q++)
+        {
+            var queue = controllers[q];
+            if (queue.FirstPassenger is { } head) heads[(int)head.ColorType] = true;
+            var positions = queue.QueuePositions;
+            for (int i = 0; i < positions.Count; i++)
+                if (positions[i].Passenger is { } p) waiting[(int)p.ColorType]++;
+        }
     }
 
     /// <summary>Lower key wait, then lower bomb count, then a head's colour, then more waiting passengers go first.</summary>

@@ -31,6 +31,7 @@ public partial class LevelManager : Component
         CurrentLevelHardness = 0;
         CurrentIsStageModeActive = false;
         CurrentStageCount = 0;
+        ShownLevelShift = 0;
     });
 
     /// <summary>The level label.</summary>
@@ -345,10 +346,10 @@ public partial class LevelManager : Component
         {
             string number = LEVEL_COLLECTIONS.IsTestMode
                 ? LEVEL_COLLECTIONS.GetTestModeLevelNumber(CurrentLevelName.TrimStart('_'))
-                : InfiniteLevelNumber.ToString(CultureInfo.InvariantCulture);
+                : ShownLevelNumber.ToString(CultureInfo.InvariantCulture);
             string name = (levelObjectName ?? "").Replace("_", "", StringComparison.Ordinal).Replace("(Clone)", "", StringComparison.Ordinal);
             return string.Format(CultureInfo.InvariantCulture, "Level {0}", number) + ": " + name;
         }
-        return string.Format(CultureInfo.InvariantCulture, "Level {0}", InfiniteLevelNumber);
+        return string.Format(CultureInfo.InvariantCulture, "Level {0}", ShownLevelNumber);
     }
 }

@@ -22,6 +22,15 @@ public partial class LevelManager
         set => PreferenceHelper.Set(_infiniteLevelNumberKey, value);
     }
 
+    /// <summary>
+    /// Added to the running number where the player reads it: a level started out of turn (the desktop's start
+    /// option) is named by its place in the progression, and the levels after it count on from there. Never stored.
+    /// </summary>
+    public static int ShownLevelShift;
+
+    /// <summary>The level number the captions show.</summary>
+    public static int ShownLevelNumber => InfiniteLevelNumber + ShownLevelShift;
+
     /// <summary>Template name of the level being played ("_" + ID).</summary>
     public static string CurrentLevelName
     {

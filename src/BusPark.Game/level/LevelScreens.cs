@@ -195,7 +195,7 @@ public class TapToPlayController : Component
     public void UpdateInfo()
     {
         if (ButtonText != null)
-            ButtonText.Content = Caption(LevelManager.InfiniteLevelNumber, LevelManager.CurrentLevelHardness, LevelManager.CurrentIsStageModeActive);
+            ButtonText.Content = Caption(LevelManager.ShownLevelNumber, LevelManager.CurrentLevelHardness, LevelManager.CurrentIsStageModeActive);
         if (ButtonImage != null)
             ButtonImage.Color = LevelManager.CurrentIsStageModeActive ? StageColor : HardnessColor(HardnessColors, LevelManager.CurrentLevelHardness);
     }

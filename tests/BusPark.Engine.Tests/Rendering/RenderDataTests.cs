@@ -250,6 +250,32 @@ public class AnimatorParametersTests
         Assert.Equal("Idle", a.State);
     }
 
+    // A figure sets the same switch every frame and the repeat is skipped; whatever reset the values in between must
+    // not make the repeat a no-op.
+    [Theory]
+    [InlineData("rebind")]
+    [InlineData("declare")]
+    [InlineData("consume")]
+    public void The_same_value_set_again_after_a_reset_holds(string reset)
+    {
+        var a = Fresh();
+        a.Declare("Open", AnimatorParameterKind.Bool, 0f);
+        if (reset == "consume")
+        {
+            a.SetTrigger("Wave");
+            Assert.True(a.ConsumeTrigger("Wave"));
+            a.SetTrigger("Wave");
+            Assert.True(a.IsTriggerSet("Wave"));
+            return;
+        }
+        a.SetBool("Open", true);
+        if (reset == "rebind") a.Rebind();
+        else a.Declare("Open", AnimatorParameterKind.Bool, 0f);
+        Assert.False(a.GetBool("Open"));
+        a.SetBool("Open", true);
+        Assert.True(a.GetBool("Open"));
+    }
+
     [Fact]
     public void A_value_of_the_wrong_kind_is_ignored_with_a_warning()
     {

@@ -158,4 +158,126 @@ public class LayoutTests
         Assert.True(r.ContainsScreenPoint(new Vector2(100, 200)));
         Assert.False(r.ContainsScreenPoint(new Vector2(100, 260)));
     }
+
+    // A settled interface is not laid out again until something it reads changes; each change here must be noticed by
+    // the very next layout. The panel sits at the lower-left (400 x 400), the child in its top-right corner; the list
+    // stacks a (50 x 100) over b (50 x 60) from its top at x 600.
+    [Theory]
+    [InlineData("nothing", "child", 300, 300, 100, 100)]
+    [InlineData("parent size", "child", 500, 400, 100, 100)]
+    [InlineData("parent anchors", "child", 1380, 300, 100, 100)]
+    [InlineData("parent pivot", "child", -100, -100, 100, 100)]
+    [InlineData("parent moved", "child", 890, 1280, 100, 100)]
+    [InlineData("new parent", "child", 600, 600, 100, 100)]
+    [InlineData("parent rect removed", "child", -100, -100, 100, 100)]
+    [InlineData("screen size", "child", 150, 150, 50, 50)]
+    [InlineData("design size", "child", 600, 600, 200, 200)]
+    [InlineData("list item hidden", "b", 600, 940, 50, 60)]
+    [InlineData("list item destroyed", "b", 600, 940, 50, 60)]
+    [InlineData("list item reordered", "b", 600, 940, 50, 60)]
+    [InlineData("list spacing", "b", 600, 820, 50, 60)]
+    [InlineData("list switched off and on", "b", 600, 840, 50, 60)]
+    [InlineData("second canvas nested in the panel", "inner", 150, 150, 100, 100)]
+    [InlineData("second canvas's holder moved into the panel", "inner", -50, -50, 100, 100)]
+    public void A_change_is_laid_out_by_the_next_layout(string change, string watched, float x, float y, float w, float h)
+    {
+        var f = new UiFixture();
+        var canvas = f.Canvas("c");
+        var panel = f.Rect("panel", canvas.Node, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 400));
+        panel.Pivot = Vector2.Zero;
+        var child = f.Rect("child", panel.Node, Vector2.One, Vector2.One, Vector2.Zero, new Vector2(100, 100));
+        child.Pivot = Vector2.One;
+        var other = f.Rect("other", canvas.Node, Vector2.Zero, Vector2.Zero, new Vector2(500, 500), new Vector2(200, 200));
+        other.Pivot = Vector2.Zero;
+        var list = f.World.CreateNode("list", canvas.Node).AddComponent<VerticalLayoutGroup>();
+        list.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+        list.Rect.Pivot = Vector2.Zero;
+        list.Rect.SizeDelta = new Vector2(400, 1000);
+        list.Rect.AnchoredPosition = new Vector2(600, 0);
+        var a = f.Rect("a", list.Node, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(50, 100));
+        var b = f.Rect("b", list.Node, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(50, 60));
+        var holder = f.World.CreateNode("holder");
+        var second = f.Canvas("second", parent: holder);
+        var inner = f.Rect("inner", second.Node, Vector2.One, Vector2.One, Vector2.Zero, new Vector2(100, 100));
+        inner.Pivot = Vector2.One;
+        f.Step(2);
+        Assert.Equal(new RectF(980, 1820, 100, 100), inner.ScreenRect);
+        Assert.Equal(new RectF(600, 840, 50, 60), b.ScreenRect);
+
+        switch (change)
+        {
+            case "nothing": break;
+            case "parent size": panel.SizeDelta = new Vector2(600, 500); break;
+            case "parent anchors": panel.SetAnchors(Vector2.Zero, new Vector2(1, 0)); break;
+            case "parent pivot": panel.Pivot = Vector2.One; break;
+            // Local to the canvas, whose origin is the screen centre; the move is kept.
+            case "parent moved": panel.Transform.LocalPosition = new Vector3(50, 20, 0); break;
+            case "new parent": child.Node.SetParent(other.Node, false); break;
+            case "parent rect removed":
+                // Without a rect above it the child measures against nothing: its corner anchor is the parent's origin.
+                panel.Destroy();
+                f.World.FlushDestroyed();
+                break;
+            case "screen size": f.World.Screen.Width = 540; f.World.Screen.Height = 960; break;
+            case "design size": canvas.DesignSize = new Vector2(540, 960); break;
+            case "list item hidden": a.Node.SetActive(false); break;
+            case "list item destroyed": a.Node.Destroy(); f.World.FlushDestroyed(); break;
+            case "list item reordered": b.Node.SetAsFirstSibling(); break;
+            case "list spacing": list.Spacing = 20; break;
+            case "list switched off and on": list.Enabled = false; list.Enabled = true; break;
+            // No longer a root, it is a 100 x 100 rect centred in the panel.
+            case "second canvas nested in the panel": second.Node.SetParent(panel.Node, false); break;
+            // Nested under a node without a rect: its own size, centred on that node (at the panel's corner).
+            case "second canvas's holder moved into the panel": holder.SetParent(panel.Node, false); break;
+            default: throw new ArgumentException(change);
+        }
+        f.Ui.Layout();
+        var watch = watched switch { "child" => child, "b" => b, _ => inner };
+        Assert.Equal(new RectF(x, y, w, h), Round(watch.ScreenRect));
+        // A frame later nothing more moves.
+        f.Step();
+        Assert.Equal(new RectF(x, y, w, h), Round(watch.ScreenRect));
+    }
+
+    [Fact]
+    public void A_press_finds_a_button_where_a_change_between_frames_put_it()
+    {
+        var f = new UiFixture();
+        var clicks = new List<string>();
+        var canvas = f.Canvas("c");
+        var panel = f.Rect("panel", canvas.Node, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(400, 400));
+        panel.Pivot = Vector2.Zero;
+        var button = f.ButtonAt("corner", panel.Node, Vector2.Zero, new Vector2(100, 100), clicks);
+        var rect = button.Node.GetComponent<UIRect>()!;
+        rect.SetAnchors(Vector2.One, Vector2.One);
+        rect.Pivot = Vector2.One;
+        f.Step(2);
+        // The panel grows between frames; the press in the next frame lands on the corner's new place.
+        panel.SizeDelta = new Vector2(800, 800);
+        f.Host.Pointer.TapScreen(new Vector2(750, 750));
+        f.Step(2);
+        Assert.Equal(["corner"], clicks);
+    }
+
+    [Fact]
+    public void Camera_canvas_follows_its_camera_between_frames()
+    {
+        var f = new UiFixture();
+        var cam = f.World.CreateNode("cam").AddComponent<Camera>();
+        cam.Node.Tag = "MainCamera";
+        var canvas = f.Canvas("c");
+        canvas.Mode = CanvasMode.Camera;
+        var r = f.Rect("r", canvas.Node, Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(200, 100));
+        f.Step(2);
+        var before = r.ScreenRect;
+        // The rect stays where the camera sees it, wherever the camera goes and however wide it sees.
+        cam.Transform.Position = new Vector3(5, 3, -2);
+        f.Ui.Layout();
+        Assert.Equal(Round(before), Round(r.ScreenRect));
+        f.Step();
+        cam.FieldOfView = 40;
+        f.Ui.Layout();
+        Assert.Equal(Round(before), Round(r.ScreenRect));
+        Assert.Equal(cam.Transform.Position + cam.Transform.Forward * canvas.PlaneDistance, canvas.Transform.Position);
+    }
 }

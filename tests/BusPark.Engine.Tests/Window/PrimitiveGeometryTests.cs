@@ -42,8 +42,10 @@ public class PrimitiveGeometryTests
         Assert.True(MeshParts.Geometry(MeshShape.Sphere)!.TriangleCount >= 400);
         // 12 sides: each side two triangles, each cap a fan of 12.
         Assert.Equal(12 * 2 + 2 * 12, MeshParts.Geometry(MeshShape.Cylinder)!.TriangleCount);
-        Assert.Equal(12 * 2, MeshParts.Geometry(MeshShape.Tube)!.TriangleCount);
         Assert.Equal(12, SideDirections(MeshParts.Geometry(MeshShape.Cylinder)!).Count);
+        // A figure's body: a tube of 8 sides and two ends of two rings, 64 triangles in all.
+        Assert.Equal(8 * 2, MeshParts.Geometry(MeshShape.Tube)!.TriangleCount);
+        Assert.Equal(64, MeshParts.Geometry(MeshShape.Tube)!.TriangleCount + 2 * MeshParts.Geometry(MeshShape.CapsuleEnd)!.TriangleCount);
     }
 
     [Fact]
@@ -86,7 +88,7 @@ public class PrimitiveGeometryTests
         var rim = new HashSet<(int, int)>();
         foreach (var p in end.Positions)
             if (MathF.Abs(p.Y) < 1e-5f) rim.Add(Key(p));
-        Assert.Equal(12, rim.Count);
+        Assert.Equal(MeshParts.CapsuleSides, rim.Count);
         Assert.True(rim.SetEquals(top), "the end's rim and the tube's top edge differ");
         Assert.All(end.Positions, p => Assert.True(p.Y >= -1e-5f, $"{p} lies below the rim"));
     }

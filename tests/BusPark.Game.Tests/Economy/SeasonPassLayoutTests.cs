@@ -19,6 +19,29 @@ public sealed class SeasonPassLayoutTests
 
     static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
+    // The tutorial's hint and its dark panel stand on the screen, off the reward the hand points at, at every size.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 800)]
+    public void The_tutorials_hint_stands_clear_of_the_reward_it_points_at(int width, int height)
+    {
+        using var s = new SeasonRig(tutorialShown: false, running: false, width: width, height: height);
+        s.Press("SeasonStartedAccept");
+        s.Rig.Host.StepFor(1f);
+        s.Press("BattlePassButton");
+        s.Rig.Host.StepFor(1f);
+        var tutorial = s.World.FindFirstOfType<BattlePassTutorialController>()!;
+        Assert.Equal("Tap here to claim your reward!", tutorial._infoText!.Content);
+        var backings = new List<BusPark.Content.Screens.CaptionBacking>();
+        s.World.FindAllOfType(backings);
+        var hint = Assert.Single(backings, b => b.Caption == tutorial._infoText).Back!.Rect.ScreenRect;
+        Assert.True(hint.X >= 0 && hint.Y >= 0 && hint.XMax <= width && hint.YMax <= height, $"the hint at {hint} leaves the screen");
+        var reward = s.Screen.GetUIBattlePassStep(0)!.NormalRewardView!.Node.GetComponent<UIRect>()!.ScreenRect;
+        Assert.False(Overlap(hint, reward), $"the hint at {hint} lies over the reward at {reward}");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]

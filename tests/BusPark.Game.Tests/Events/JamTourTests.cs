@@ -32,18 +32,47 @@ public sealed class JamTourTests
         return rig;
     }
 
+    static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    static RectF Bounds(Node root)
+    {
+        var images = new List<Image>();
+        root.GetComponentsInChildren(images);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var image in images)
+        {
+            var r = image.Node.GetComponent<UIRect>()!.ScreenRect;
+            min = Vector2.Min(min, r.Min);
+            max = Vector2.Max(max, r.Max);
+        }
+        return RectF.FromMinMax(min, max);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
+    [InlineData(1080, 1920)]
     public void The_tour_leads_from_the_home_button_to_the_tutorial_level_and_is_stored_when_the_van_reaches_the_road(int width, int height)
     {
         using var rig = TourRig(width, height);
-        var homeButton = UISystem.For(rig.World).FindElement(MinigameScreens.HomeButton)!.Node;
+        var ui = UISystem.For(rig.World);
+        var homeButton = ui.FindElement(MinigameScreens.HomeButton)!.Node;
         rig.Host.StepFor(0.8f);
         Assert.True(Tour._canvas!.Shown);
         Assert.Equal(ParkingJamTutorial.DefaultHint, Tour._infoText!.Content);
         Assert.Same(homeButton, Tour.Target);
         Assert.True(Vector2.Distance(Screen(homeButton), HandPoint()) < 2f, "the hand is not on the home button");
+        // The hint stands on the screen, clear of the title, the home's own hint, the start button and the hand.
+        var caption = Tour._infoBack!.GetComponent<UIRect>()!.ScreenRect;
+        Assert.True(caption.X >= 0 && caption.Y >= 0 && caption.XMax <= width && caption.YMax <= height, $"the hint at {caption} leaves the screen");
+        foreach (var other in new[] { "HomeTitle", "TapHint", GameScreens.TapToPlayButton })
+        {
+            var r = ui.FindElement(other)!.ScreenRect;
+            Assert.False(Overlap(caption, r), $"the hint at {caption} covers {other} at {r}");
+        }
+        var hand = Bounds(Tour._vexoCursor!.Node);
+        Assert.False(Overlap(caption, hand), $"the hint at {caption} runs under the hand at {hand}");
 
         // The press reaches the button under the tour's overlay.
         rig.Host.TapUi(MinigameScreens.HomeButton);

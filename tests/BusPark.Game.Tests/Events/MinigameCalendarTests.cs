@@ -96,11 +96,11 @@ public sealed class MinigameFlightTests
     }
 
     [Theory]
-    [InlineData(1, 150f)]
-    [InlineData(2, 132f)]
-    [InlineData(4, 96f)]
-    [InlineData(6, 60f)]
-    [InlineData(9, 60f)]
+    [InlineData(1, 300f)]
+    [InlineData(2, 264f)]
+    [InlineData(4, 192f)]
+    [InlineData(6, 120f)]
+    [InlineData(9, 120f)]
     public void Rows_close_up_as_a_bundle_grows(int rows, float spacing) =>
         Assert.Equal(spacing, RewardRowsFlight.Spacing(rows), 3);
 }

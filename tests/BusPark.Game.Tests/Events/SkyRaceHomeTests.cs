@@ -144,6 +144,51 @@ public sealed class SkyRaceHomeTests
     }
 
     [Fact]
+    public void A_locked_button_dims_its_picture_but_draws_its_words_over_the_lock()
+    {
+        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s => SkyRaceSceneTests.Seed(s, 10),
+            before: boot => boot.Clock.UtcNow = Afternoon);
+        var button = Find<UILavaQuestButton>(rig);
+        rig.Host.StepFrames(5);
+        Assert.Equal(UILavaQuestButton.ButtonMode.Locked, button.CurrentMode);
+        var lockView = button._lockedView!;
+        Assert.True(lockView.ActiveSelf);
+        Assert.Equal("Lvl 15", button._remainderTimeText!.Content);
+        // Siblings draw in order: the words come after the lock's shade, so it does not grey them out.
+        foreach (var words in new[] { lockView.Parent!.FindChild("SkyRaceLabel")!, button._remainderTimeText.Node })
+            Assert.True(words.GetSiblingIndex() > lockView.GetSiblingIndex(), words.Name + " is drawn under the lock");
+    }
+
+    // Hidden through a level and shown again at home, the button keeps the size of its mode: shrunk while locked,
+    // whole once the race opens, however it stood when the scene began.
+    [Theory]
+    [InlineData(14)]
+    [InlineData(15)]
+    public void Home_shows_the_button_at_its_modes_size_after_every_level(int level)
+    {
+        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s => SkyRaceSceneTests.Seed(s, level),
+            before: boot => boot.Clock.UtcNow = Afternoon);
+        var button = Find<UILavaQuestButton>(rig);
+        PassSeason(rig);
+        rig.Host.StepFrames(5);
+        float Size() => button.ButtonNode.Transform.LocalScale.X;
+        Assert.Equal(level < 15 ? 0.65f : 1f, Size(), 3);
+        foreach (int next in new[] { level, 15, 14 })
+        {
+            rig.Flow.StartLevel();
+            rig.StepUntilPlaying();
+            Assert.Equal(UIElementStatus.Closed, button.Status);
+            LevelManager.InfiniteLevelNumber = next;
+            rig.Flow.RestartLevel(true, 0, null, false);
+            rig.Host.StepUntil(() => button.Status == UIElementStatus.Opened, 600, "the button at home");
+            rig.Host.StepFrames(2);
+            var mode = button.CurrentMode;
+            Assert.Equal(next < 15 ? UILavaQuestButton.ButtonMode.Locked : UILavaQuestButton.ButtonMode.ReadyToActivate, mode);
+            Assert.True(MathF.Abs(Size() - (next < 15 ? 0.65f : 1f)) < 1e-3f, $"at level {next} ({mode}) the button stands at {Size()}");
+        }
+    }
+
+    [Fact]
     public void The_tutorial_waits_for_home_after_the_unlock_then_leads_through_the_rules_and_ends_for_good_when_the_panel_is_left()
     {
         // Offline: the tutorial's tap needs no connectivity check.

@@ -23,10 +23,12 @@ public sealed class SkyRiseSceneTests
         rig.Tap(element.ScreenCenter);
     }
 
-    [Fact]
-    public void Reached_floors_show_their_claim_and_a_claim_pressed_twice_grants_once()
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1080, 1920, 1f)]
+    public void Reached_floors_show_their_claim_and_a_claim_pressed_twice_grants_once(int width, int height, float pixelsPerUnit)
     {
-        using var rig = new GameplayRig(new GameplayOptions(), 540, 960, stored: s => SkyRaceSceneTests.Seed(s, 10),
+        using var rig = new GameplayRig(new GameplayOptions(), width, height, stored: s => SkyRaceSceneTests.Seed(s, 10),
             before: boot => boot.Clock.UtcNow = Wednesday);
         for (int i = 0; i < 20 && rig.PassSeasonInterface(); i++) { }
         var climb = VexoSkyRiseManager.Instance!;
@@ -55,7 +57,8 @@ public sealed class SkyRiseSceneTests
         var rows = flights.Where(f => f.Node.ActiveInHierarchy).ToList();
         Assert.Equal(["+150", VexoBattlePassManager.Instance!.GetRewardContent(climb.Checkpoints[1].Rewards)![1].Text], rows.Select(f => f.Text!.Content));
         Assert.All(rows, f => Assert.Same(view._roads[1].Node.Parent, f.Node.Parent));
-        Assert.Equal(RewardRowsFlight.Spacing(2), rows[1].Transform.Position.X - rows[0].Transform.Position.X, 1);
+        // Screen pixels: the rows keep their distance in canvas units at every size, so they do not crowd on a big screen.
+        Assert.Equal(RewardRowsFlight.Spacing(2) * pixelsPerUnit, rows[1].Transform.Position.X - rows[0].Transform.Position.X, 1);
         float above = view._roads[1]._claimObject!.WorldCentre().Y;
         Assert.All(rows, f => Assert.True(f.Transform.Position.Y > above, "a row starts below the button"));
         rig.Host.StepFrames(28);

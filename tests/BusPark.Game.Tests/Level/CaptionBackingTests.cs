@@ -101,6 +101,44 @@ public sealed class CaptionBackingTests
         }
     }
 
+    // On a wide screen the board fills the height: the caption stands beside it, over none of what the player reads.
+    [Theory]
+    [InlineData("105", 960, 540)]
+    [InlineData("101", 960, 540)]
+    [InlineData("101", 1280, 800)]
+    [InlineData("006", 960, 540)]
+    public void A_tutorial_caption_covers_no_waiting_passenger_slot_or_vehicle_on_a_wide_screen(string id, int width, int height)
+    {
+        // 006: the booster tutorial's own guide, from the bar.
+        bool booster = id == "006";
+        using var rig = Level(id, width, height, store =>
+        {
+            store.SetInt("ParkZone_TutorialShown", 1);
+            store.SetInt("Sort_TutorialShown", 1);
+        });
+        var level = rig.StepUntilPlaying();
+        rig.StepUntilFramed();
+        if (booster) rig.Host.StepUntil(() => VexoGuide.IsRequestOpen, 120, "the hand on the button");
+        rig.Host.StepFor(0.5f);
+        var backing = ShownCaption(rig.World, booster ? VexoBoostersManager.Instance!.ActiveBoosterTutorial!.StartTutorialText
+            : id == "105" ? "A HIDDEN CAR SHOWS ITS COLOUR ONCE THE CAR IN FRONT HAS LEFT" : LevelCaption(rig));
+        var panel = backing.Back!.Rect.ScreenRect;
+        Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.XMax <= width && panel.YMax <= height, $"the caption at {panel} leaves the screen");
+        var points = new List<(string, Vector3)>();
+        foreach (var v in level.Vehicles) points.Add(("vehicle " + v.EntityID, v.Transform.Position));
+        foreach (var slot in level.ParkAreaManager!.ParkAreas)
+            if (slot.Node.ActiveInHierarchy) points.Add(("slot " + slot.Priority, slot.Transform.Position));
+        foreach (var q in level.QueueManager!.QueueControllers)
+            foreach (var p in q.GetVisiblePassengers())
+                if (p.Status == PassengerStatus.WaitingInQueue) points.Add(("passenger " + p.EntityID, p.Transform.Position + new Vector3(0f, 1.5f, 0f)));
+        Assert.NotEmpty(points);
+        foreach (var (what, at) in points)
+        {
+            var screen = rig.Camera.WorldToScreenPoint(at);
+            Assert.False(panel.Contains(new Vector2(screen.X, screen.Y)), $"the caption at {panel} covers {what} at {screen}");
+        }
+    }
+
     static string LevelCaption(GameplayRig rig)
     {
         var all = new List<CaptionBacking>();

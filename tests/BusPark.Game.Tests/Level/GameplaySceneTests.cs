@@ -59,6 +59,29 @@ public sealed class GameplaySceneTests : IDisposable
         Assert.Equal(VexoCoins.CoinsData, VexoCoins.LastVisibleCoins);
     }
 
+    // Started out of turn, a level is captioned by its place in the progression (Starter 001-002, Classic 003 and
+    // 004-005, then Mechanics from 101), whatever the stored running number; the next level counts on from it.
+    [Theory]
+    [InlineData("002", 1, "Level 2", "_003", "Level 3")]
+    [InlineData("101", 1, "Level 5", null, null)]
+    [InlineData("101", 40, "Level 5", null, null)]
+    public void A_level_started_out_of_turn_is_captioned_by_its_place_and_the_next_counts_on(string id, int stored, string caption, string? next, string? nextCaption)
+    {
+        GameplayScene.Options = new GameplayOptions { StartLevelId = id, Bot = next != null };
+        using var rig = new BootRig();
+        rig.Store.SetString(LEVEL_COLLECTIONS.KEY_ACTIVE_COLLECTION, "Starter");
+        rig.Store.SetInt(LevelManager._infiniteLevelNumberKey, stored);
+        rig.BootToGameplay();
+        var levels = rig.Host.World.FindFirstOfType<GameStateManager>()!.levelManager!;
+        rig.Host.StepUntil(() => levels.CurrentLevel is { GameStatus: GameStatus.Running } && levels.CurrentLevel.Name == "_" + id, 120, id + " running");
+        Assert.Equal(caption, levels.levelText!.Content);
+        Assert.Equal(stored, LevelManager.InfiniteLevelNumber);
+        if (next == null) return;
+        rig.Host.StepUntil(() => levels.CurrentLevel is { GameStatus: GameStatus.Running } && levels.CurrentLevel.Name == next, 60 * 70, next + " running");
+        Assert.Equal(nextCaption, levels.levelText!.Content);
+        Assert.Equal(stored + 1, LevelManager.InfiniteLevelNumber);
+    }
+
     // The losing fixture beside the authored levels, started at once.
     BootRig BootIntoLosingLevel(bool bot, int? coins = null)
     {
