@@ -18,7 +18,7 @@ public static partial class EntityTemplates
     /// and a red-and-white boom across the road's end, hinged at its left post so a quarter turn about the road lifts it.
     /// </summary>
     /// <summary>One convoy slot: a vehicle's length and the gap behind it.</summary>
-    public static float ConvoySlotSize(VehicleType type) => BodySizes[type].Z + ConvoyEntityController.Spacing;
+    public static float ConvoySlotSize(VehicleType type) => BodySize(type).Z + ConvoyEntityController.Spacing;
 
     static Node BuildConvoy(World world)
     {

@@ -36,7 +36,7 @@ public static partial class EntityTemplates
 
         public static VehicleShape Of(VehicleType type)
         {
-            var size = BodySizes[type];
+            var size = BodySize(type);
             float l = size.Z;
             if (type == VehicleType.Car) return new(type, size, l * 0.08f, -l * 0.3f);
             return new(type, size, l * 0.5f - CabLength(l) - 0.05f, -l * 0.48f);

@@ -23,10 +23,23 @@ public static partial class EntityTemplates
     /// <summary>Length, width and height of each vehicle's body; the collider takes the same box.</summary>
     public static readonly IReadOnlyDictionary<VehicleType, Vector3> BodySizes = new Dictionary<VehicleType, Vector3>
     {
-        [VehicleType.Car] = new(2f, 1.4f, 3.4f),
-        [VehicleType.SmallBus] = new(2.2f, 1.8f, 4.6f),
-        [VehicleType.Bus] = new(2.4f, 2f, 6.2f),
-        [VehicleType.OverloadBus] = new(2.4f, 2f, 7.6f),
+        [VehicleType.Car] = BodySize(VehicleType.Car),
+        [VehicleType.SmallBus] = BodySize(VehicleType.SmallBus),
+        [VehicleType.Bus] = BodySize(VehicleType.Bus),
+        [VehicleType.OverloadBus] = BodySize(VehicleType.OverloadBus),
+    };
+
+    /// <summary>
+    /// The body of one vehicle type, for the build path: a look-up in <see cref="BodySizes"/> is framework code over our
+    /// enum, compiled at run time during the first level build.
+    /// </summary>
+    public static Vector3 BodySize(VehicleType type) => type switch
+    {
+        VehicleType.Car => new(2f, 1.4f, 3.4f),
+        VehicleType.SmallBus => new(2.2f, 1.8f, 4.6f),
+        VehicleType.Bus => new(2.4f, 2f, 6.2f),
+        VehicleType.OverloadBus => new(2.4f, 2f, 7.6f),
+        _ => throw new KeyNotFoundException("No body size for vehicle type " + type + "."),
     };
 
     /// <summary>Registers every entity template; run once at start-up.</summary>
@@ -64,7 +77,7 @@ public static partial class EntityTemplates
     static Node BuildVehicle(World world, string name, VehicleType type, int seatCount)
     {
         GameLayers.EnsureDefined();
-        var size = BodySizes[type];
+        var size = BodySize(type);
         var node = world.CreatePrototype(name);
         node.Layer = GameLayers.Get(GameLayers.Bus);
         var collider = node.AddComponent<BoxCollider>();

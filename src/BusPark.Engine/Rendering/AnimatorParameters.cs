@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace BusPark.Engine.Rendering;
 
 public enum AnimatorParameterKind { Bool, Int, Float, Trigger }
@@ -17,7 +15,11 @@ public sealed partial class AnimatorParameters : Component
         public float Default;
     }
 
-    Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
+    // A handful of parameters each, looked up by name in order: copying a dictionary of our struct values is framework
+    // code compiled at run time in the first level build, for every template copy after.
+    string[] _names = [];
+    Parameter[] _values = [];
+    int _count;
     // The last write, so a figure setting the same switch every frame skips the look-up; cleared by any other write.
     string? _lastName;
     AnimatorParameterKind _lastKind;
@@ -31,10 +33,16 @@ public sealed partial class AnimatorParameters : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         _lastName = null;
-        _parameters[name] = new Parameter { Kind = kind, Value = defaultValue, Default = defaultValue };
+        int i = IndexOf(name);
+        if (i < 0) i = Add(name);
+        _values[i] = new Parameter { Kind = kind, Value = defaultValue, Default = defaultValue };
     }
 
-    public bool Has(string name) => _parameters.ContainsKey(name);
+    public bool Has(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return IndexOf(name) >= 0;
+    }
 
     public void SetBool(string name, bool value) => Set(name, AnimatorParameterKind.Bool, value ? 1f : 0f);
     public void SetInteger(string name, int value) => Set(name, AnimatorParameterKind.Int, value);
@@ -59,9 +67,9 @@ public sealed partial class AnimatorParameters : Component
     public void Rebind()
     {
         _lastName = null;
-        foreach (var key in _parameters.Keys)
+        for (int i = 0; i < _count; i++)
         {
-            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(_parameters, key);
+            ref var p = ref _values[i];
             p.Value = p.Kind == AnimatorParameterKind.Trigger ? 0f : p.Default;
         }
         State = StartState;
@@ -71,7 +79,10 @@ public sealed partial class AnimatorParameters : Component
     {
         if (ReferenceEquals(name, _lastName) && kind == _lastKind && value.Equals(_lastValue)) return;
         ArgumentException.ThrowIfNullOrEmpty(name);
-        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_parameters, name, out bool existed);
+        int i = IndexOf(name);
+        bool existed = i >= 0;
+        if (!existed) i = Add(name);
+        ref var p = ref _values[i];
         if (!existed) p.Kind = kind;
         else if (p.Kind != kind)
         {
@@ -86,7 +97,32 @@ public sealed partial class AnimatorParameters : Component
 
     float Get(string name, AnimatorParameterKind kind)
     {
-        if (!_parameters.TryGetValue(name, out var p) || p.Kind != kind) return 0f;
-        return p.Value;
+        ArgumentNullException.ThrowIfNull(name);
+        int i = IndexOf(name);
+        if (i < 0 || _values[i].Kind != kind) return 0f;
+        return _values[i].Value;
+    }
+
+    int IndexOf(string name)
+    {
+        for (int i = 0; i < _count; i++)
+            if (string.Equals(_names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    // A new parameter at the end, every field zero.
+    int Add(string name)
+    {
+        if (_count == _names.Length)
+        {
+            int size = Math.Max(4, _count * 2);
+            var names = new string[size];
+            var values = new Parameter[size];
+            for (int i = 0; i < _count; i++) (names[i], values[i]) = (_names[i], _values[i]);
+            (_names, _values) = (names, values);
+        }
+        _names[_count] = name;
+        _values[_count] = default;
+        return _count++;
     }
 }

@@ -98,8 +98,22 @@ public sealed class EnvironmentController : Component
         }
     }
 
+    /// <summary>
+    /// The layout of a board size as <see cref="EnvironmentDataBySize"/> has it (of two pairs of one size the later),
+    /// or none; read from the pairs by index, since the look-up table is framework code over our enum that the first
+    /// level build would compile at run time.
+    /// </summary>
+    public EnvironmentData? LayoutFor(Size size)
+    {
+        var pairs = _sizeEnvironmentPairs;
+        for (int i = pairs.Count - 1; i >= 0; i--)
+            if (pairs[i].Key == size) return pairs[i].Value;
+        return null;
+    }
+
     /// <summary>The queue manager of the current layout for a queue count, or none.</summary>
-    public QueueManager? GetQueueManager(int queueCount) => _queueManagersByQueueCounts.GetValueOrDefault(queueCount);
+    public QueueManager? GetQueueManager(int queueCount) =>
+        _queueManagersByQueueCounts.TryGetValue(queueCount, out var manager) ? manager : null;
 
     protected override void OnCreate()
     {
@@ -146,8 +160,8 @@ public sealed class EnvironmentController : Component
 
     public void ChangeSize(Size size, int queueCount, List<ParkAreaController> parkAreas, bool animate)
     {
-        var table = EnvironmentDataBySize;
-        if (!table.TryGetValue(size, out var layout))
+        var layout = LayoutFor(size);
+        if (layout == null)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "No environment data defined for size: {0}", size));
             return;
@@ -155,19 +169,27 @@ public sealed class EnvironmentController : Component
         if (_firstTime)
         {
             _firstTime = false;
-            foreach (var data in table.Values)
+            // Every size's layout once, in the order the sizes first appear.
+            var pairs = _sizeEnvironmentPairs;
+            for (int i = 0; i < pairs.Count; i++)
             {
+                bool seen = false;
+                for (int j = 0; j < i && !seen; j++) seen = pairs[j].Key == pairs[i].Key;
+                if (seen) continue;
+                var data = LayoutFor(pairs[i].Key)!;
                 data.GameArea?.SetActive(false);
-                foreach (var pair in data.QueueManagersByQueueCount) pair.Value?.CloseBarriers(false, 0f, 1f);
+                var managers = data.QueueManagersByQueueCount;
+                for (int m = 0; m < managers.Count; m++) managers[m].Value?.CloseBarriers(false, 0f, 1f);
             }
         }
-        if (table.TryGetValue(EnvironmentSize, out var previous) && previous.GameArea != null)
+        if (LayoutFor(EnvironmentSize) is { } previous && previous.GameArea != null)
         {
             previous.GameArea.SetActive(false);
-            foreach (var pair in previous.QueueManagersByQueueCount)
-                if (pair.Key == QueueCount)
+            var managers = previous.QueueManagersByQueueCount;
+            for (int m = 0; m < managers.Count; m++)
+                if (managers[m].Key == QueueCount)
                 {
-                    pair.Value?.CloseBarriers(animate, 0f, 0.5f);
+                    managers[m].Value?.CloseBarriers(animate, 0f, 0.5f);
                     break;
                 }
         }
@@ -184,8 +206,9 @@ public sealed class EnvironmentController : Component
         else ApplyLayout(layout, parkAreas, positions, leftPosition, rightPosition);
 
         _queueManagersByQueueCounts.Clear();
-        foreach (var pair in layout.QueueManagersByQueueCount)
-            if (pair.Value != null) _queueManagersByQueueCounts[pair.Key] = pair.Value;
+        var shown = layout.QueueManagersByQueueCount;
+        for (int m = 0; m < shown.Count; m++)
+            if (shown[m].Value != null) _queueManagersByQueueCounts[shown[m].Key] = shown[m].Value;
         GetQueueManager(queueCount)?.OpenBarriers(animate, 1f / 3f, 1f / 3f);
     }
 

@@ -263,7 +263,7 @@ public sealed class VehicleSignController : Component
     {
         var environment = GetComponentInParent<EnvironmentController>();
         if (environment == null || _plate == null
-            || !environment.EnvironmentDataBySize.TryGetValue(environment.EnvironmentSize, out var layout)) return;
+            || environment.LayoutFor(environment.EnvironmentSize) is not { } layout) return;
         _lanes.Clear();
         if (environment.GetQueueManager(environment.QueueCount) is { } queues)
             foreach (var queue in queues.QueueControllers)

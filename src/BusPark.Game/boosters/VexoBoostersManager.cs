@@ -179,8 +179,24 @@ public partial class VexoBoostersManager : Component
         boosterData = null;
         var level = LevelControllerBase.Instance as LevelController;
         if (LEVEL_COLLECTIONS.IsTestMode || !BoostersEnabled || level == null || level.IsTutorial || Boosters == null) return false;
-        foreach (var data in Boosters.OrderBy(b => b.UnlockLevelNumber))
+        // By unlock level, ties in array order; a plain walk instead of a sort keeps the first level build free of
+        // run-time compiled sorting code.
+        var boosters = Boosters;
+        Span<int> keys = boosters.Length <= 64 ? stackalloc int[boosters.Length] : new int[boosters.Length];
+        for (int i = 0; i < boosters.Length; i++) keys[i] = boosters[i].UnlockLevelNumber;
+        int lastKey = int.MinValue, lastIndex = -1;
+        for (int step = 0; step < boosters.Length; step++)
         {
+            int next = -1, nextKey = 0;
+            for (int i = 0; i < boosters.Length; i++)
+            {
+                int key = keys[i];
+                bool after = key > lastKey || (key == lastKey && i > lastIndex);
+                if (after && (next < 0 || key < nextKey)) (next, nextKey) = (i, key);
+            }
+            if (next < 0) break;
+            (lastKey, lastIndex) = (nextKey, next);
+            var data = boosters[next];
             if (!data.IsTutorialShown && data.UnlockLevelNumber <= LevelManager.InfiniteLevelNumber && data.IsCanStartTutorialInLevel(level))
             {
                 boosterData = data;

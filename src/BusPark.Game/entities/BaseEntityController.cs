@@ -1,3 +1,4 @@
+using System.Globalization;
 using BusPark.Engine;
 using BusPark.Engine.Tweening;
 using BusPark.Game.Foundation;
@@ -39,11 +40,15 @@ public abstract partial class BaseEntityController : PoolableObject, IEntity
     /// <summary>
     /// An ID unique in the process, in the form of a GUID: a counter, not random bytes (fetching those took more than a
     /// tenth of a level build). Its leading nines make its digits overflow, so it orders as an ID without a number.
+    /// The counter's low 48 bits are its last group, written as a GUID's text writes them; the framework's GUID
+    /// formatting is vector code compiled at run time in the first level build.
     /// </summary>
     static string UniqueIdText(long n)
     {
-        return new Guid(unchecked((int)0x99999999), 0, 0, 0, 0, (byte)(n >> 40), (byte)(n >> 32), (byte)(n >> 24), (byte)(n >> 16),
-            (byte)(n >> 8), (byte)n).ToString();
+        Span<char> text = stackalloc char[36];
+        "99999999-0000-0000-0000-".CopyTo(text);
+        (n & 0xFFFF_FFFF_FFFF).TryFormat(text[24..], out _, "x12", CultureInfo.InvariantCulture);
+        return new string(text);
     }
 
     public void AssignLevelController(LevelController levelController) => _levelController = levelController;

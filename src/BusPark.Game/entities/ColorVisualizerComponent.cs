@@ -13,9 +13,25 @@ public partial class ColorVisualizerComponent : BaseEntityComponentT<BaseColored
     public static readonly Color HiddenColor = new(0.2f, 0.2f, 0.2f, 0.2f);
     public static readonly Color SpecularColor = new(0f, 0f, 0f, 1f);
 
-    static readonly Dictionary<(EntityType, Color), Material> SharedMaterials = new();
+    // One material per kind and colour. Buckets by kind, a short list of colours in each: a dictionary keyed by a
+    // (kind, colour) tuple is framework code over our structs, compiled at run time in the first level build.
+    static readonly SharedMaterial[]?[] SharedMaterials = new SharedMaterial[]?[(int)EntityType.Stopper + 2];
+    static readonly int[] SharedMaterialCounts = new int[SharedMaterials.Length];
 
-    static ColorVisualizerComponent() => GameStatics.Register(SharedMaterials.Clear);
+    struct SharedMaterial
+    {
+        public EntityType Kind;
+        public Color Color;
+        public Material Material;
+    }
+
+    static ColorVisualizerComponent() => GameStatics.Register(ClearSharedMaterials);
+
+    static void ClearSharedMaterials()
+    {
+        Array.Clear(SharedMaterials);
+        Array.Clear(SharedMaterialCounts);
+    }
 
     public readonly string BaseColorId = PropertyBlock.BaseColor;
     public readonly string SpecularColorId = PropertyBlock.SpecColor;
@@ -148,8 +164,24 @@ public partial class ColorVisualizerComponent : BaseEntityComponentT<BaseColored
     static Material GetMaterial(EntityType kind, ColorType colorType)
     {
         var color = GameDatabaseExtensions.GetMaterialColor(kind, colorType);
-        if (!SharedMaterials.TryGetValue((kind, color), out var material))
-            SharedMaterials[(kind, color)] = material = new Material(kind + "_" + colorType, color);
+        // Kinds outside the known range share the last bucket.
+        int bucket = (uint)kind < (uint)(SharedMaterials.Length - 1) ? (int)kind : SharedMaterials.Length - 1;
+        var entries = SharedMaterials[bucket];
+        int count = SharedMaterialCounts[bucket];
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref entries![i];
+            if (e.Kind == kind && e.Color.Equals(color)) return e.Material;
+        }
+        var material = new Material(kind + "_" + colorType, color);
+        if (entries == null || count == entries.Length)
+        {
+            var grown = new SharedMaterial[Math.Max(4, count * 2)];
+            for (int i = 0; i < count; i++) grown[i] = entries![i];
+            SharedMaterials[bucket] = entries = grown;
+        }
+        entries[count] = new SharedMaterial { Kind = kind, Color = color, Material = material };
+        SharedMaterialCounts[bucket] = count + 1;
         return material;
     }
 }

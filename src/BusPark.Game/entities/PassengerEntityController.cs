@@ -14,7 +14,7 @@ namespace BusPark.Game.Entities;
 /// the head and jumps onto a seat. Its queue steps it each frame while it holds a slot; off the queues its tweens
 /// drive it.
 /// </summary>
-public partial class PassengerEntityController : BaseColoredEntityController, IDataBindedEntity<PassengerData>,
+public sealed partial class PassengerEntityController : BaseColoredEntityController, IDataBindedEntity<PassengerData>,
     IComparable<PassengerEntityController>
 {
     public const string ANIM_PARAM_IS_MOVING = "isMoving";

@@ -9,7 +9,7 @@ using BusPark.Game.Level;
 namespace BusPark.Game.Entities;
 
 /// <summary>One vehicle of the board: record binding, mechanic set, status machine and life cycle.</summary>
-public partial class VehicleEntityController : BaseColoredEntityController, IBlockerEntity, IColliderEntity,
+public sealed partial class VehicleEntityController : BaseColoredEntityController, IBlockerEntity, IColliderEntity,
     IClicktable, IInputtable, IDataBindedEntity<VehicleData>, IComparable<VehicleEntityController>
 {
     public const string GeneralLayer = GameLayers.Bus;

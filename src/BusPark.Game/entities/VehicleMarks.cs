@@ -10,7 +10,10 @@ namespace BusPark.Game.Entities;
 /// </summary>
 public sealed class VehicleMarks
 {
-    readonly List<(string Name, VehicleMechanicType NeededBy, string? TemplateKey)> _marks = new();
+    // A list of objects: a list of tuples holding an enum is framework code compiled at run time in the first build.
+    readonly List<Mark> _marks = new();
+
+    sealed record Mark(string Name, VehicleMechanicType NeededBy, string? TemplateKey);
 
     public int Count => _marks.Count;
 
@@ -22,7 +25,7 @@ public sealed class VehicleMarks
             throw new ArgumentException($"The mark '{name}' is kept apart but no mechanic needs it.", nameof(neededBy));
         foreach (var m in _marks)
             if (m.Name == name) throw new ArgumentException($"The mark '{name}' is listed twice.", nameof(name));
-        _marks.Add((name, neededBy, templateKey));
+        _marks.Add(new Mark(name, neededBy, templateKey));
     }
 
     /// <summary>Some mark kept apart is needed by one of <paramref name="mechanics"/>, so attaching them may copy one in.</summary>

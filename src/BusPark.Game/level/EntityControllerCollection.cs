@@ -406,6 +406,8 @@ public sealed class EntityControllerCollection
 /// <summary>Turns a list of records into a list of controllers of the same length and order.</summary>
 public static class DataBindedEntityExtensions
 {
+    const int KnownKinds = (int)EntityType.Stopper + 1;
+
     /// <summary>
     /// On return <paramref name="allEntities"/> holds one controller per record: the i-th record of a kind reuses the
     /// i-th controller of that kind, the rest are pool copies of the kind's template; leftovers go back to the pool.
@@ -449,13 +451,16 @@ public static class DataBindedEntityExtensions
             return entity;
         }
 
+        // The records as a span: the list's own methods over our record structs are framework code compiled at run
+        // time in the first build, one set per kind.
+        var records = Records.Span(data);
         if (allEntities.Count == 0)
         {
-            allEntities.EnsureCapacity(data.Count);
-            parent.EnsureChildCapacity(parent.ChildCount + data.Count);
+            allEntities.EnsureCapacity(records.Length);
+            parent.EnsureChildCapacity(parent.ChildCount + records.Length);
             try
             {
-                foreach (var record in data) allEntities.Add(FromPool(record));
+                foreach (ref readonly var record in records) allEntities.Add(FromPool(record));
             }
             catch
             {
@@ -467,12 +472,16 @@ public static class DataBindedEntityExtensions
         }
         groups ??= new Dictionary<EntityType, List<TEntity>>();
 
-        var result = new List<TEntity>(data.Count);
-        var counts = new Dictionary<EntityType, int>();
-        foreach (var record in data)
+        var result = new List<TEntity>(records.Length);
+        // Records seen per kind: by index for the known kinds (a dictionary keyed by an enum is framework code compiled
+        // at run time in the first build), in a dictionary for any other value.
+        Span<int> counts = stackalloc int[KnownKinds];
+        Dictionary<int, int>? otherCounts = null;
+        foreach (ref readonly var record in records)
         {
             var kind = record.EntityType;
-            int n = counts.GetValueOrDefault(kind);
+            bool known = (uint)kind < KnownKinds;
+            int n = known ? counts[(int)kind] : (otherCounts ??= new()).GetValueOrDefault((int)kind);
             if (!groups.TryGetValue(kind, out var group)) groups[kind] = group = new List<TEntity>();
             TEntity entity;
             if (group.Count > n) entity = group[n];
@@ -482,7 +491,8 @@ public static class DataBindedEntityExtensions
                 group.Add(entity);
             }
             result.Add(entity);
-            counts[kind] = n + 1;
+            if (known) counts[(int)kind] = n + 1;
+            else otherCounts![(int)kind] = n + 1;
         }
 
         var kept = new HashSet<TEntity>(result, ReferenceEqualityComparer.Instance);
@@ -498,8 +508,9 @@ public static class DataBindedEntityExtensions
         where TEntity : IDataBindedEntity<TData>
         where TData : IEntityData
     {
-        if (entities.Count > data.Count)
-            throw new ArgumentException($"There are {entities.Count} entities for {data.Count} records.", nameof(entities));
-        for (int i = 0; i < entities.Count; i++) entities[i].LoadData(data[i]);
+        var records = Records.Span(data);
+        if (entities.Count > records.Length)
+            throw new ArgumentException($"There are {entities.Count} entities for {records.Length} records.", nameof(entities));
+        for (int i = 0; i < entities.Count; i++) entities[i].LoadData(records[i]);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BusPark.Engine;
 
 namespace BusPark.Game.Level;
@@ -59,16 +60,25 @@ public class EntityDataCollection
     /// <summary>All top-level records: passengers, vehicles, garages, convoys, gums, traps, platforms, stoppers.</summary>
     public List<IEntityData> GetAllData()
     {
-        var all = new List<IEntityData>(_passengerData.Count + _vehicleData.Count + _garageData.Count + _convoyData.Count
-            + _gumData.Count + _trapData.Count + _platformData.Count + _stopperData.Count);
-        foreach (var d in _passengerData) all.Add(d);
-        foreach (var d in _vehicleData) all.Add(d);
-        foreach (var d in _garageData) all.Add(d);
-        foreach (var d in _convoyData) all.Add(d);
-        foreach (var d in _gumData) all.Add(d);
-        foreach (var d in _trapData) all.Add(d);
-        foreach (var d in _platformData) all.Add(d);
-        foreach (var d in _stopperData) all.Add(d);
+        // Spans over the lists: their own methods over our record structs are compiled at run time in the first build.
+        var passengers = Records.Span(_passengerData);
+        var vehicles = Records.Span(_vehicleData);
+        var garages = Records.Span(_garageData);
+        var convoys = Records.Span(_convoyData);
+        var gums = Records.Span(_gumData);
+        var traps = Records.Span(_trapData);
+        var platforms = Records.Span(_platformData);
+        var stoppers = Records.Span(_stopperData);
+        var all = new List<IEntityData>(passengers.Length + vehicles.Length + garages.Length + convoys.Length
+            + gums.Length + traps.Length + platforms.Length + stoppers.Length);
+        foreach (var d in passengers) all.Add(d);
+        foreach (var d in vehicles) all.Add(d);
+        foreach (var d in garages) all.Add(d);
+        foreach (var d in convoys) all.Add(d);
+        foreach (var d in gums) all.Add(d);
+        foreach (var d in traps) all.Add(d);
+        foreach (var d in platforms) all.Add(d);
+        foreach (var d in stoppers) all.Add(d);
         return all;
     }
 
@@ -140,14 +150,27 @@ public class EntityDataCollection
     /// <summary>New lists and a new index over copies of the records; the records' arrays stay shared.</summary>
     public EntityDataCollection Clone()
     {
-        var c = new EntityDataCollection([.. _passengerData], [.. _vehicleData], [.. _garageData], [.. _convoyData],
-            [.. _gumData], [.. _trapData])
+        var c = new EntityDataCollection(Copy(_passengerData), Copy(_vehicleData), Copy(_garageData), Copy(_convoyData),
+            Copy(_gumData), Copy(_trapData))
         {
-            _platformData = [.. _platformData],
-            _stopperData = [.. _stopperData],
+            _platformData = Copy(_platformData),
+            _stopperData = Copy(_stopperData),
             _dataByID = new Dictionary<string, IEntityData>(_dataByID, StringComparer.Ordinal),
         };
         return c;
+    }
+
+    // A list of the same records at the same capacity, through spans: copying through the list's own methods runs
+    // framework code over our record structs that is compiled at run time, four methods a kind, in the first build.
+    static List<T> Copy<T>(List<T> source)
+    {
+        var from = Records.Span(source);
+        if (from.Length == 0) return new List<T>();
+        var copy = new List<T>(from.Length);
+        CollectionsMarshal.SetCount(copy, from.Length);
+        var to = CollectionsMarshal.AsSpan(copy);
+        for (int i = 0; i < from.Length; i++) to[i] = from[i];
+        return copy;
     }
 
     /// <summary>Vehicles, garage waiting vehicles and convoy and gum members; platform vehicles are not counted.</summary>
@@ -260,4 +283,12 @@ public class EntityDataCollection
             foreach (var step in p.StepData ?? [])
                 foreach (var v in step.VehicleDatas ?? []) yield return v;
     }
+}
+
+/// <summary>The records of a list as a span, for the build path.</summary>
+static class Records
+{
+    // An empty list is asked only its count: each of the list's own methods over a record struct is compiled at run
+    // time on first use, and a span over it costs three.
+    public static Span<T> Span<T>(List<T>? list) => list == null || list.Count == 0 ? default : CollectionsMarshal.AsSpan(list);
 }

@@ -229,6 +229,34 @@ public class AnimatorParametersTests
     }
 
     [Fact]
+    public void A_copy_keeps_the_values_and_changes_apart_from_its_template()
+    {
+        var host = HeadlessHost.Create();
+        var template = host.World.CreateWith<AnimatorParameters>("a");
+        // More than the first storage holds, so the copy starts from a grown set.
+        for (int i = 0; i < 6; i++) template.Declare("P" + i, AnimatorParameterKind.Int, i);
+        template.SetInteger("P5", 50);
+
+        var copy = host.World.Instantiate(template);
+        copy.SetInteger("P0", 7);
+        copy.SetTrigger("Added");
+        copy.Declare("P1", AnimatorParameterKind.Float, 2.5f);
+        template.SetInteger("P2", 20);
+
+        Assert.Equal([0, 1, 20, 3, 4, 50], Enumerable.Range(0, 6).Select(i => template.GetInteger("P" + i)));
+        Assert.False(template.Has("Added"));
+        Assert.Equal(7, copy.GetInteger("P0"));
+        Assert.Equal(2.5f, copy.GetFloat("P1"));
+        Assert.Equal(0, copy.GetInteger("P1"));
+        Assert.Equal(2, copy.GetInteger("P2"));
+        Assert.Equal(50, copy.GetInteger("P5"));
+        Assert.True(copy.IsTriggerSet("Added"));
+        copy.Rebind();
+        Assert.Equal(5, copy.GetInteger("P5"));
+        Assert.Equal(50, template.GetInteger("P5"));
+    }
+
+    [Fact]
     public void Rebind_returns_values_triggers_and_state_to_the_start()
     {
         var a = Fresh();

@@ -32,8 +32,13 @@ public class EntityBaseTests
         var first = v.EntityID;
         v.AssingID(null);
         Assert.Equal(36, first.Length);
-        Assert.True(Guid.TryParse(first, out _));
+        Assert.True(Guid.TryParse(first, out var guid));
+        Assert.Equal(guid.ToString(), first);
+        Assert.StartsWith("99999999-0000-0000-0000-", first);
         Assert.NotEqual(first, v.EntityID);
+        // Consecutive: the next ID's last group is one more, as the GUID built from the counter's bytes was.
+        Assert.Equal(long.Parse(first[24..], System.Globalization.NumberStyles.HexNumber) + 1,
+            long.Parse(v.EntityID[24..], System.Globalization.NumberStyles.HexNumber));
         v.AssingID("V_9");
         Assert.Equal("V_9", v.EntityID);
     }
@@ -128,6 +133,47 @@ public class EntityBaseTests
         Assert.Equal(new System.Numerics.Vector3(-1f, -1f, -1f), all.Min);
         Assert.Equal(new System.Numerics.Vector3(5f, 1f, 1f), all.Max);
         Assert.Equal(b.LocalBounds, visualizer.GetLocalBounds(1));
+    }
+
+    [Fact]
+    public void Visualizers_share_one_material_per_kind_and_colour()
+    {
+        // The displayed colour reads the collections' loop count from the store.
+        PreferenceHelper.Store = new BusPark.Engine.Storage.MemoryKeyValueStore();
+        // Every colour of two kinds, each asked twice: more colours than a kind's first storage holds.
+        var colours = Enum.GetValues<ColorType>().Where(c => c != ColorType.None).ToArray();
+        var painted = new List<(EntityType Kind, Color Color, Material Material)>();
+        foreach (var vehicle in new[] { _board.NewVehicle("C"), _board.NewVehicle("B", VehicleType.Bus) })
+            foreach (var colour in colours.Concat(colours))
+            {
+                var mesh = vehicle.Node.AddComponent<MeshView>();
+                var visualizer = new ColorVisualizerComponent { Renderers = [Wrap(mesh)] };
+                visualizer.SetOwner(vehicle);
+                visualizer.SetColor(colour);
+                var color = GameDatabaseExtensions.GetMaterialColor(vehicle.EntityType, colour);
+                Assert.Equal(color, mesh.Material!.MainColor);
+                painted.Add((vehicle.EntityType, color, mesh.Material));
+            }
+        // One material for each kind and colour, shared by every renderer painted with it, none for two.
+        var byKey = painted.GroupBy(p => (p.Kind, p.Color)).ToList();
+        Assert.True(byKey.Count > colours.Length);
+        Assert.All(byKey, g => Assert.Single(g.Select(p => p.Material).Distinct()));
+        Assert.Equal(byKey.Count, painted.Select(p => p.Material).Distinct().Count());
+    }
+
+    [Fact]
+    public void Reseat_delays_are_kept_per_vehicle_past_the_first_storage_and_cleared_at_once()
+    {
+        var delays = new VehicleDelays();
+        var vehicles = Enumerable.Range(0, 11).Select(i => _board.NewVehicle("V" + i)).ToArray();
+        foreach (var round in new[] { 1, 2 })
+            for (int i = 0; i < vehicles.Length; i++) delays[vehicles[i]] = delays.GetValueOrDefault(vehicles[i]) + i * 0.5f;
+        Assert.Equal(vehicles.Length, delays.Count);
+        for (int i = 0; i < vehicles.Length; i++) Assert.Equal(i * 1f, delays[vehicles[i]]);
+        delays.Clear();
+        Assert.Equal(0, delays.Count);
+        Assert.Equal(0f, delays.GetValueOrDefault(vehicles[3]));
+        Assert.Throws<KeyNotFoundException>(() => delays[vehicles[3]]);
     }
 
     static BusPark.Game.Board.RendererWrapper Wrap(MeshView mesh) =>

@@ -128,6 +128,37 @@ public class FacadeTests : IDisposable
         Assert.Equal((before + 2f) / 2f, VexoSDK.GetUnscaledGameTime, 3);
     }
 
+    [Theory]
+    // Sets (+kind) and removals (-kind) of level values, more than the first storage holds; the order a level's values
+    // are listed in must stay the order a dictionary would give.
+    [InlineData("+0 +1 +2 -1 +3 +1")]
+    [InlineData("+5 +6 -5 -6 +7 +8 +5")]
+    [InlineData("+0 +1 +2 +3 +4 +5 +6 +7 +8 +9 +10 +11 +12 +13 +14 +15 +16 +17 -3 -9 +20 +3 +21 +9 +22")]
+    [InlineData("+2 +2 -2 -2 +2 -4")]
+    public void Level_values_keep_the_order_a_dictionary_gives(string steps)
+    {
+        var values = new AnalyticValues<int>();
+        var expected = new Dictionary<LevelAnalyticType, int>();
+        int n = 0;
+        foreach (var step in steps.Split(' '))
+        {
+            var kind = (LevelAnalyticType)int.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture);
+            if (step[0] == '+') (values[kind], expected[kind]) = (++n, n);
+            else Assert.Equal(expected.Remove(kind), values.Remove(kind));
+            var listed = new List<KeyValuePair<LevelAnalyticType, int>>();
+            foreach (var pair in values) listed.Add(pair);
+            Assert.Equal(expected.ToList(), listed);
+            Assert.Equal(expected.Count, values.Count);
+        }
+        foreach (var kind in Enum.GetValues<LevelAnalyticType>())
+        {
+            Assert.Equal(expected.ContainsKey(kind), values.ContainsKey(kind));
+            Assert.Equal(expected.TryGetValue(kind, out var e), values.TryGetValue(kind, out var v));
+            Assert.Equal(e, v);
+            if (!expected.ContainsKey(kind)) Assert.Throws<KeyNotFoundException>(() => values[kind]);
+        }
+    }
+
     [Fact]
     public void Level_values_add_numbers_join_texts_and_set_replaces()
     {

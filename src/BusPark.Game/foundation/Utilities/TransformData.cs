@@ -26,19 +26,19 @@ public partial struct TransformData
 
     public void Set(Transform obj, bool local)
     {
-        var (p, r, s) = Read(obj, local);
+        Read(obj, local, out var p, out var r, out var s);
         Set(p, r, s);
     }
 
     public readonly bool IsEqual(Transform obj, bool local)
     {
-        var (p, r, s) = Read(obj, local);
+        Read(obj, local, out var p, out var r, out var s);
         return IsEqual(p, r, s);
     }
 
     public bool TrySet(Transform obj, bool local)
     {
-        var (p, r, s) = Read(obj, local);
+        Read(obj, local, out var p, out var r, out var s);
         return TrySet(p, r, s);
     }
 
@@ -64,9 +64,12 @@ public partial struct TransformData
 
     static float Divide(float value, float parent) => MathX.Approximately(parent, 0f) ? value : value / parent;
 
-    static (Vector3, Quaternion, Vector3) Read(Transform obj, bool local) => local
-        ? (obj.LocalPosition, obj.LocalRotation, obj.LocalScale)
-        : (obj.Position, obj.Rotation, obj.LossyScale);
+    // Out values, not a tuple: a tuple of these structs is framework code compiled at run time in the first build.
+    static void Read(Transform obj, bool local, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (local) (position, rotation, scale) = (obj.LocalPosition, obj.LocalRotation, obj.LocalScale);
+        else (position, rotation, scale) = (obj.Position, obj.Rotation, obj.LossyScale);
+    }
 
     public void Set(Vector3 position, Quaternion rotation, Vector3 scale)
     {
