@@ -82,6 +82,8 @@ public sealed class Node
 
     public Node? Parent => ParentNode;
     public int ChildCount => ChildList.Count;
+    /// <summary>Room for <paramref name="count"/> children, for a caller about to add hundreds.</summary>
+    public void EnsureChildCapacity(int count) => ChildList.EnsureCapacity(count);
     public Node GetChild(int index) => ChildList[index];
     public IReadOnlyList<Node> Children => ChildList;
     public IReadOnlyList<Component> Components => ComponentList;

@@ -284,7 +284,8 @@ public sealed class EntityControllerCollection
 
     public List<BaseEntityController> GetAllEntities()
     {
-        var result = new List<BaseEntityController>();
+        var result = new List<BaseEntityController>(_passengers.Count + _vehicles.Count + _garages.Count + _convoys.Count
+            + _gums.Count + _traps.Count + _platforms.Count + _stoppers.Count);
         result.AddRange(_passengers);
         result.AddRange(GetAllVehicles());
         result.AddRange(_garages);
@@ -416,10 +417,12 @@ public static class DataBindedEntityExtensions
         where TData : IEntityData
     {
         ArgumentNullException.ThrowIfNull(allEntities);
-        var groups = new Dictionary<EntityType, List<TEntity>>();
+        // Controllers already there are reused kind by kind; a board built afresh has none and needs no bookkeeping.
+        Dictionary<EntityType, List<TEntity>>? groups = null;
         foreach (var e in allEntities)
         {
             if (e == null) continue;
+            groups ??= new Dictionary<EntityType, List<TEntity>>();
             if (!groups.TryGetValue(e.EntityType, out var group)) groups[e.EntityType] = group = new List<TEntity>();
             group.Add(e);
         }
@@ -429,16 +432,51 @@ public static class DataBindedEntityExtensions
             return;
         }
 
+        // Looked up once per kind: hundreds of records share a few templates.
+        Dictionary<EntityType, TEntity>? templates = null;
+        TEntity FromPool(TData record)
+        {
+            var kind = record.EntityType;
+            templates ??= new Dictionary<EntityType, TEntity>();
+            if (!templates.TryGetValue(kind, out var template))
+            {
+                var database = GameDatabase.Instance
+                    ?? throw new InvalidOperationException("The GameDatabase settings asset is missing.");
+                templates[kind] = template = database.GetEntityTemplate<TEntity>(kind);
+            }
+            var entity = ObjectPoolManagerExtensions.GetFromPool<TEntity>(template, parked: template.LoadsSwitchedOff(record))
+                ?? throw new InvalidOperationException("No object pool is running to copy the template of " + kind + ".");
+            entity.Node.SetParent(parent, worldPositionStays: false);
+            entity.AssingID(null);
+            return entity;
+        }
+
         // The records as a span: the list's own methods over our record structs are framework code compiled at run
         // time in the first build, one set per kind.
         var records = Records.Span(data);
+        if (allEntities.Count == 0)
+        {
+            allEntities.EnsureCapacity(records.Length);
+            parent.EnsureChildCapacity(parent.ChildCount + records.Length);
+            try
+            {
+                foreach (ref readonly var record in records) allEntities.Add(FromPool(record));
+            }
+            catch
+            {
+                // As when the list is filled at the end: a failed build leaves it empty.
+                allEntities.Clear();
+                throw;
+            }
+            return;
+        }
+        groups ??= new Dictionary<EntityType, List<TEntity>>();
+
         var result = new List<TEntity>(records.Length);
         // Records seen per kind: by index for the known kinds (a dictionary keyed by an enum is framework code compiled
         // at run time in the first build), in a dictionary for any other value.
         Span<int> counts = stackalloc int[KnownKinds];
         Dictionary<int, int>? otherCounts = null;
-        // Looked up once per kind: hundreds of records share a few templates.
-        Dictionary<EntityType, TEntity>? templates = null;
         foreach (ref readonly var record in records)
         {
             var kind = record.EntityType;
@@ -449,17 +487,7 @@ public static class DataBindedEntityExtensions
             if (group.Count > n) entity = group[n];
             else
             {
-                templates ??= new Dictionary<EntityType, TEntity>();
-                if (!templates.TryGetValue(kind, out var template))
-                {
-                    var database = GameDatabase.Instance
-                        ?? throw new InvalidOperationException("The GameDatabase settings asset is missing.");
-                    templates[kind] = template = database.GetEntityTemplate<TEntity>(kind);
-                }
-                entity = ObjectPoolManagerExtensions.GetFromPool<TEntity>(template, parked: template.LoadsSwitchedOff(record))
-                    ?? throw new InvalidOperationException("No object pool is running to copy the template of " + kind + ".");
-                entity.Node.SetParent(parent, worldPositionStays: false);
-                entity.AssingID(null);
+                entity = FromPool(record);
                 group.Add(entity);
             }
             result.Add(entity);

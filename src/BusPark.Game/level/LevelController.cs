@@ -367,6 +367,9 @@ public partial class LevelController : LevelControllerBase
         QueueManager?.Initialize(Passengers);
 
         var all = EntitiesTuple.GetAllEntities();
+        // Each passenger and vehicle joins the level's start list or hub below: room for all of them at once.
+        _startListeners.EnsureCapacity(_startListeners.Count + Passengers.Count);
+        _hubVehicles.EnsureCapacity(_hubVehicles.Count + all.Count - Passengers.Count);
         foreach (var e in all) e.AssignLevelController(this);
         foreach (var e in all) e.Initialize();
 
