@@ -1,5 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using BusPark.Content.Board;
 using BusPark.Game.Level;
 
@@ -92,9 +95,18 @@ public class BoardBuildBench
 
 /// <summary>The first build of the Huge level in a fresh process: each launch pays the JIT and the first look-ups once.</summary>
 [MemoryDiagnoser]
-[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.ColdStart, launchCount: 10, warmupCount: 0, iterationCount: 1)]
+[Config(typeof(AppStartConfig))]
 public class BoardFirstBuildBench
 {
+    /// <summary>Ten cold launches on the app's runtime settings: the runtime's own call-counting delay, which the
+    /// benchmarks' shortened delay would otherwise replace (counting at once costs a first build about 9 ms).</summary>
+    sealed class AppStartConfig : ManualConfig
+    {
+        public AppStartConfig() => AddJob(Job.Default
+            .WithStrategy(RunStrategy.ColdStart).WithLaunchCount(10).WithWarmupCount(0).WithIterationCount(1)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "100")));
+    }
+
     BoardSession _session = null!;
     readonly LevelTemplate _template = HugeLevel.Create();
 
