@@ -220,9 +220,11 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
-            _lossyScale = parent.LossyScale * _localScale;
+            // One refresh of the parent, then its fields: idle loops leave long chains dirty every frame.
+            parent.Refresh();
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
         }
         _dirty = false;
     }
