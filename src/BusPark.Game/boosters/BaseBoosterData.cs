@@ -345,6 +345,9 @@ public abstract partial class BaseBoosterData
         else PreferenceHelper.Set(TutorialKey(kind), value);
     }
 
-    static string CountKey(BoosterType kind) => string.Format(CurrentCount_SaveKey_Format, kind);
-    static string TutorialKey(BoosterType kind) => string.Format(TutorialShown_SaveKey_Format, kind);
+    static readonly EnumTexts CountKeys = new(16, v => string.Format(CurrentCount_SaveKey_Format, (BoosterType)v));
+    static readonly EnumTexts TutorialKeys = new(16, v => string.Format(TutorialShown_SaveKey_Format, (BoosterType)v));
+
+    static string CountKey(BoosterType kind) => CountKeys[(int)kind];
+    static string TutorialKey(BoosterType kind) => TutorialKeys[(int)kind];
 }

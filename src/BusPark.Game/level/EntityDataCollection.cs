@@ -15,6 +15,9 @@ public class EntityDataCollection
     List<PlatformData> _platformData;
     List<StopperData> _stopperData;
     Dictionary<string, IEntityData> _dataByID;
+    // The index is made again from the lists at its next read: a build asks for it only for a few kinds of record, and
+    // making it boxes every record.
+    bool _indexStale;
 
     public EntityDataCollection()
         : this([], [], [], [], [], [])
@@ -43,19 +46,32 @@ public class EntityDataCollection
     public List<TrapData> TrapData { get => _trapData; set => _trapData = value; }
     public List<PlatformData> PlatformData { get => _platformData; set => _platformData = value; }
     public List<StopperData> StopperData { get => _stopperData; set => _stopperData = value; }
-    public Dictionary<string, IEntityData> DataByID => _dataByID;
+    public Dictionary<string, IEntityData> DataByID => Index;
+
+    Dictionary<string, IEntityData> Index
+    {
+        get
+        {
+            if (_indexStale)
+            {
+                var all = GetAllData();
+                var index = new Dictionary<string, IEntityData>(all.Count, StringComparer.Ordinal);
+                foreach (var data in all)
+                    if (!string.IsNullOrEmpty(data.EntityID)) index[data.EntityID] = data;
+                _dataByID = index;
+                _indexStale = false;
+            }
+            return _dataByID;
+        }
+    }
 
     public void Build_Runtime() => RegenerateDataByID();
 
-    /// <summary>Rebuilds the index; of two records with one ID the later one stays. Records without an ID are not indexed.</summary>
-    public void RegenerateDataByID()
-    {
-        var all = GetAllData();
-        var index = new Dictionary<string, IEntityData>(all.Count, StringComparer.Ordinal);
-        foreach (var data in all)
-            if (!string.IsNullOrEmpty(data.EntityID)) index[data.EntityID] = data;
-        _dataByID = index;
-    }
+    /// <summary>
+    /// Rebuilds the index from the lists as they stand at its next read; of two records with one ID the later one stays.
+    /// Records without an ID are not indexed.
+    /// </summary>
+    public void RegenerateDataByID() => _indexStale = true;
 
     /// <summary>All top-level records: passengers, vehicles, garages, convoys, gums, traps, platforms, stoppers.</summary>
     public List<IEntityData> GetAllData()
@@ -96,7 +112,7 @@ public class EntityDataCollection
             Log.Warning("[EntityDataTuple] Data of type " + typeof(T).Name + " has empty EntityID, ignoring.");
             return;
         }
-        _dataByID[id] = data;
+        Index[id] = data;
         switch (data)
         {
             case PassengerData p: _passengerData.Add(p); break;
@@ -113,14 +129,14 @@ public class EntityDataCollection
     public T Get<T>(string id) where T : IEntityData
     {
         if (string.IsNullOrEmpty(id)) throw new ArgumentException("id is null or empty.", nameof(id));
-        if (!_dataByID.TryGetValue(id, out var data)) throw new KeyNotFoundException("No data found for id '" + id + "'.");
+        if (!Index.TryGetValue(id, out var data)) throw new KeyNotFoundException("No data found for id '" + id + "'.");
         if (data is T t) return t;
         throw new InvalidCastException("Data with id '" + id + "' is not of requested type " + typeof(T).Name + ".");
     }
 
     public bool TryGet<T>(string id, out T data) where T : IEntityData
     {
-        if (!string.IsNullOrEmpty(id) && _dataByID.TryGetValue(id, out var found) && found is T t)
+        if (!string.IsNullOrEmpty(id) && Index.TryGetValue(id, out var found) && found is T t)
         {
             data = t;
             return true;
@@ -130,7 +146,7 @@ public class EntityDataCollection
     }
 
     public bool IsEmpty() =>
-        _dataByID.Count == 0 && _passengerData.Count == 0 && _vehicleData.Count == 0 && _garageData.Count == 0
+        (_indexStale || _dataByID.Count == 0) && _passengerData.Count == 0 && _vehicleData.Count == 0 && _garageData.Count == 0
         && _convoyData.Count == 0 && _gumData.Count == 0 && _trapData.Count == 0 && _platformData.Count == 0
         && _stopperData.Count == 0;
 
@@ -145,6 +161,7 @@ public class EntityDataCollection
         _platformData.Clear();
         _stopperData.Clear();
         _dataByID.Clear();
+        _indexStale = false;
     }
 
     /// <summary>New lists and a new index over copies of the records; the records' arrays stay shared.</summary>
@@ -155,7 +172,9 @@ public class EntityDataCollection
         {
             _platformData = Copy(_platformData),
             _stopperData = Copy(_stopperData),
-            _dataByID = new Dictionary<string, IEntityData>(_dataByID, StringComparer.Ordinal),
+            _dataByID = _indexStale ? new Dictionary<string, IEntityData>(StringComparer.Ordinal)
+                : new Dictionary<string, IEntityData>(_dataByID, StringComparer.Ordinal),
+            _indexStale = _indexStale,
         };
         return c;
     }

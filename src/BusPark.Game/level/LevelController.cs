@@ -19,6 +19,9 @@ public abstract partial class LevelControllerBase : Component
 
     static LevelControllerBase() => GameStatics.Register(() => Instance = null);
 
+    static readonly EnumTexts DifficultyTexts = new(16, v => ((Difficulty)v).ToString());
+    static readonly EnumTexts SizeTexts = new(16, v => ((Size)v).ToString());
+
     public Difficulty _difficulty;
     public int _hardness;
     public Size Size;
@@ -101,8 +104,8 @@ public abstract partial class LevelControllerBase : Component
     {
         Instance = this;
         var analytics = VexoSDK.LevelAnalyticsData;
-        analytics.Set(LevelAnalyticType.Difficulty, Difficulty.ToString());
-        analytics.Set(LevelAnalyticType.Size, Size.ToString());
+        analytics.Set(LevelAnalyticType.Difficulty, DifficultyTexts[(int)Difficulty]);
+        analytics.Set(LevelAnalyticType.Size, SizeTexts[(int)Size]);
         var magnets = MagnetPowerManager.Instance;
         if (magnets != null && magnets.IsEnableAndUnlocked) analytics.Set(LevelAnalyticType.Magnets, magnets.MagnetCount);
         var coins = VexoSDK.GameEconomy?.CoinEconomy;
@@ -320,9 +323,20 @@ public partial class LevelController : LevelControllerBase
 
     void BuildContainers()
     {
-        _typeToParentTransform = new Dictionary<Type, Node>();
-        foreach (var kind in GameDatabase.EntityTypes)
-            _typeToParentTransform[kind] = Node.GetOrCreateChild(ContainerName(kind));
+        var kinds = GameDatabase.EntityTypes;
+        _typeToParentTransform = new Dictionary<Type, Node>(kinds.Count);
+        for (int i = 0; i < kinds.Count; i++) _typeToParentTransform[kinds[i]] = Node.GetOrCreateChild(ContainerNames[i]);
+    }
+
+    // Made once: a type's name lives in a runtime cache that a collection may drop, and is made again when asked.
+    static readonly string[] ContainerNames = MakeContainerNames();
+
+    static string[] MakeContainerNames()
+    {
+        var kinds = GameDatabase.EntityTypes;
+        var names = new string[kinds.Count];
+        for (int i = 0; i < names.Length; i++) names[i] = ContainerName(kinds[i]);
+        return names;
     }
 
     public static string ContainerName(Type kind)

@@ -366,3 +366,17 @@ public class UtilityTests : IDisposable
     public void Cell_in_lengths(int x, int y, int w, int h, bool inside) =>
         Assert.Equal(inside, new BusPark.Engine.Vector2Int(x, y).IsInLengths(w, h));
 }
+
+public class EnumTextsTests
+{
+    [Fact]
+    public void Each_value_keeps_its_own_text_and_values_past_the_kept_range_are_still_made()
+    {
+        int made = 0;
+        var texts = new EnumTexts(4, v => { made++; return ((BusPark.Game.Level.Difficulty)v).ToString(); });
+        var asked = new[] { 0, 3, 1, 3, 0, 9, 9, -1 };
+        Assert.Equal(asked.Select(v => ((BusPark.Game.Level.Difficulty)v).ToString()), asked.Select(v => texts[v]));
+        // 0, 3 and 1 once each; 9 and -1 each time.
+        Assert.Equal(6, made);
+    }
+}

@@ -74,6 +74,20 @@ public class EntityDataCollectionTests
         Assert.False(c.IsEmpty());
     }
 
+    [Fact]
+    public void A_record_added_before_the_rebuilt_index_is_read_joins_the_records_it_is_rebuilt_from()
+    {
+        var c = Sample();
+        c.VehicleData.Add(Car("V_7"));
+        c.Add(new OtherData { EntityID = "X_1" });
+
+        Assert.True(c.TryGet<OtherData>("X_1", out _));
+        Assert.Equal("V_7", c.Get<VehicleData>("V_7").EntityID);
+        Assert.Equal(10, c.DataByID.Count);
+        var clone = c.Clone();
+        Assert.True(clone.TryGet<OtherData>("X_1", out _));
+    }
+
     public static TheoryData<Action<EntityDataCollection>, string> IgnoredAdds => new()
     {
         { c => c.Add<OtherData>(null!), "[EntityDataTuple] Tried to add null data." },
