@@ -578,6 +578,11 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
 
     public void SetAnimation(string key, bool value) => _visualController?.SetAnimation(key, value);
 
+    static long s_colourChanges;
+
+    /// <summary>Counts every passenger's colour change: counts by colour over the queues hold until the next.</summary>
+    public static long ColourChanges => Volatile.Read(ref s_colourChanges);
+
     public override ColorType ColorType
     {
         get => base.ColorType;
@@ -585,6 +590,7 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
         {
             if (base.ColorType == value) return;
             base.ColorType = value;
+            Interlocked.Increment(ref s_colourChanges);
             _visualController?.OnOwnerColorTypeChanged();
         }
     }

@@ -107,9 +107,7 @@ public static class GreedyBot
         {
             var queue = controllers[q];
             if (queue.FirstPassenger is { } head) heads[(int)head.ColorType] = true;
-            var positions = queue.QueuePositions;
-            for (int i = 0; i < positions.Count; i++)
-                if (positions[i].Passenger is { } p) waiting[(int)p.ColorType]++;
+            queue.AddWaitingByColour(waiting);
         }
     }
 
