@@ -202,6 +202,17 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
 
     public override void ManualUpdate()
     {
+        // Most of a queue waits behind a taken slot: what the steps below come to, without them.
+        var slot = QueuePosition;
+        if (_status == PassengerStatus.WaitingInQueue && slot is { Next.Passenger: not null } && !_directMovement.IsActive)
+        {
+            if (_visualController is { } visual)
+            {
+                if (!_sortBoosterTween.IsActive) visual.SetAnimation(ANIM_PARAM_IS_MOVING, false);
+                return;
+            }
+            if (slot.Index >= slot.QueueController.VisiblePassengerCount + VisibleAfterDoorOffset) return;
+        }
         if (!HasVisual) HandleVisualController(null);
         if (_sortBoosterTween.IsActive) return;
         if (_directMovement.IsActive) UpdateDirectMovement(Time.DeltaTime);
