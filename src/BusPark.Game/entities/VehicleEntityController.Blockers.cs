@@ -49,6 +49,7 @@ public partial class VehicleEntityController
             return;
         }
         var set = GetBlockers(ignoreStatus);
+        if (set.Count == 0) return;
         var registry = level.EntitiesTuple;
         // The bot asks every vehicle every frame: each ID's look-up is kept while the registry and the own ID stay.
         var resolved = ReferenceEquals(set, _forwardBlockers) ? ResolvedFor(ref _forwardResolved) : ResolvedFor(ref _backwardResolved);
