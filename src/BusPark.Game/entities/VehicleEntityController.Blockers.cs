@@ -100,9 +100,15 @@ public partial class VehicleEntityController
     /// </summary>
     sealed class ResolvedBlockers
     {
-        string?[] _ids = new string?[4];
-        IBlockerEntity?[] _entities = new IBlockerEntity?[4];
-        bool[] _gone = new bool[4];
+        struct Entry
+        {
+            public string? ID;
+            public IBlockerEntity? Entity;
+            public bool Gone;
+        }
+
+        // One array of entries: a vehicle's look-ups sit together, as the bot reads them every frame.
+        Entry[] _entries = new Entry[4];
 
         public ResolvedBlockers(VehicleEntityController owner) => Owner = owner;
 
@@ -115,33 +121,27 @@ public partial class VehicleEntityController
         {
             Stamp = stamp;
             OwnID = ownID;
-            Array.Clear(_ids);
-            Array.Clear(_entities);
+            Array.Clear(_entries);
         }
 
         public void Reserve(int count)
         {
-            if (count <= _ids.Length) return;
-            int size = Math.Max(count, _ids.Length * 2);
-            Array.Resize(ref _ids, size);
-            Array.Resize(ref _entities, size);
-            Array.Resize(ref _gone, size);
+            if (count > _entries.Length) Array.Resize(ref _entries, Math.Max(count, _entries.Length * 2));
         }
 
         public IBlockerEntity? Resolve(int index, string id, VehicleEntityController owner, LevelController level, out bool gone)
         {
             Reserve(index + 1);
-            if (ReferenceEquals(_ids[index], id))
+            ref var entry = ref _entries[index];
+            if (ReferenceEquals(entry.ID, id))
             {
-                gone = _gone[index];
-                return _entities[index];
+                gone = entry.Gone;
+                return entry.Entity;
             }
             gone = id == owner.EntityID || level.IsRemovedEntity(id);
             IBlockerEntity? found = null;
             if (!gone) level.TryGetEntity(id, out found);
-            _ids[index] = id;
-            _entities[index] = found;
-            _gone[index] = gone;
+            entry = new Entry { ID = id, Entity = found, Gone = gone };
             return found;
         }
     }
