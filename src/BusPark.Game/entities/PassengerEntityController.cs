@@ -43,7 +43,7 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
     float _positionDeflection;
     MegaphoneAlertIndicatorController? _megaphoneAlertIndicator;
     PassengerVisualController? _visualController;
-    public int InitialQueueID = -1;
+    int _initialQueueID = -1;
     public int InitialQueueIndex;
     public QueuePosition? QueuePosition;
     DirectMovement _directMovement;
@@ -80,9 +80,27 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
             if (_status == value) return;
             var old = _status;
             _status = value;
+            Interlocked.Increment(ref s_stateChanges);
             OnStatusChanged?.Invoke(old, value);
         }
     }
+
+    /// <summary>The queue of its record; −1 for one a vehicle brought.</summary>
+    public int InitialQueueID
+    {
+        get => _initialQueueID;
+        set
+        {
+            if (_initialQueueID == value) return;
+            _initialQueueID = value;
+            Interlocked.Increment(ref s_stateChanges);
+        }
+    }
+
+    static long s_stateChanges;
+
+    /// <summary>Counts every change of any passenger's status or queue: what is found over them holds until the next.</summary>
+    public static long StateChanges => Volatile.Read(ref s_stateChanges);
 
     public int CurrentQueueIndex => QueuePosition?.Index ?? -1;
     public bool IsQueued => QueuePosition != null;
@@ -117,6 +135,7 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
         _defaultScale = Transform.LossyScale;
         _positionDeflection = 0f;
         _status = PassengerStatus.None;
+        Interlocked.Increment(ref s_stateChanges);
     }
 
     public void LoadData(PassengerData passengerData)
