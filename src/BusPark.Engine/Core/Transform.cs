@@ -69,7 +69,23 @@ public sealed class Transform
         set
         {
             var parent = Node.ParentNode?.Transform;
-            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.RotationOnly) * value;
+        }
+    }
+
+    /// <summary>
+    /// The same value as <see cref="Rotation"/>; on a moved node it is worked out from the parents' rotations alone,
+    /// leaving positions and matrices to the next reader of the whole pose. For a rotation read every frame under an
+    /// idle loop (a text held upright), where the pose itself is read only by the drawing.
+    /// </summary>
+    public Quaternion RotationOnly
+    {
+        get
+        {
+            if (!_dirty) return _worldRotation;
+            var parent = Node.ParentNode?.Transform;
+            // The arithmetic of a refresh, so both ways give the same bits.
+            return parent == null ? _localRotation : Quaternion.Normalize(parent.RotationOnly * _localRotation);
         }
     }
 
