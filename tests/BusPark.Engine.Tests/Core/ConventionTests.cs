@@ -79,6 +79,23 @@ public class ConventionTests
         for (int i = 0; i < nodes.Length; i++) alone[i] = nodes[i].Transform.RotationOnly;
         for (int i = 0; i < nodes.Length; i++) Assert.Equal(Bits(nodes[i].Transform.Rotation), Bits(alone[i]));
 
+        // Kept until a move: twin chains turned alike, one read alone every time and one read whole, agree at every turn.
+        var twin = new Node[nodes.Length];
+        for (int i = 0; i < twin.Length; i++)
+        {
+            twin[i] = host.World.CreateNode("T" + i, i == 0 ? null : twin[i - 1]);
+            twin[i].Transform.LocalRotation = nodes[i].Transform.LocalRotation;
+            twin[i].Transform.LocalScale = nodes[i].Transform.LocalScale;
+        }
+        for (int turn = 0; turn < 8; turn++)
+        {
+            int at = turn * 5 % nodes.Length;
+            var by = MathX.Euler(turn, 0f, 9f);
+            nodes[at].Transform.LocalRotation *= by;
+            twin[at].Transform.LocalRotation *= by;
+            for (int i = 0; i < nodes.Length; i++) Assert.Equal(Bits(twin[i].Transform.Rotation), Bits(nodes[i].Transform.RotationOnly));
+        }
+
         // A rotation written through a moved parent lands where the full pose would put it.
         nodes[0].Transform.LocalRotation *= MathX.Euler(3f, 0f, 0f);
         var held = MathX.Euler(90f, 0f, 0f);
