@@ -71,6 +71,14 @@ public abstract class Component
         if (!same) NoteLayoutChange();
     }
 
+    // The framework's comparer over floats is compiled at run time on first use (a camera's first zoom in a level build).
+    private protected void SetLayoutField(ref float field, float value)
+    {
+        bool same = field.Equals(value);
+        field = value;
+        if (!same) NoteLayoutChange();
+    }
+
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     Node ThrowNotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
 
