@@ -47,7 +47,11 @@ public abstract class Component
             _enabled = value;
             if (_node == null || DestroyRequested) return;
             _node.World.ChangeEpoch++;
-            if (value) { if (_node.ActiveCache) World.ActivateComponent(this); }
+            if (value)
+            {
+                if (_node.ActiveCache) World.ActivateComponent(this);
+                if (!DestroyRequested) _node.NoteUnlivedComponent(this);
+            }
             else World.DisableComponent(this);
         }
     }

@@ -43,7 +43,7 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
     float _positionDeflection;
     MegaphoneAlertIndicatorController? _megaphoneAlertIndicator;
     PassengerVisualController? _visualController;
-    public int InitialQueueID = -1;
+    int _initialQueueID = -1;
     public int InitialQueueIndex;
     public QueuePosition? QueuePosition;
     DirectMovement _directMovement;
@@ -80,9 +80,27 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
             if (_status == value) return;
             var old = _status;
             _status = value;
+            Interlocked.Increment(ref s_stateChanges);
             OnStatusChanged?.Invoke(old, value);
         }
     }
+
+    /// <summary>The queue of its record; −1 for one a vehicle brought.</summary>
+    public int InitialQueueID
+    {
+        get => _initialQueueID;
+        set
+        {
+            if (_initialQueueID == value) return;
+            _initialQueueID = value;
+            Interlocked.Increment(ref s_stateChanges);
+        }
+    }
+
+    static long s_stateChanges;
+
+    /// <summary>Counts every change of any passenger's status or queue: what is found over them holds until the next.</summary>
+    public static long StateChanges => Volatile.Read(ref s_stateChanges);
 
     public int CurrentQueueIndex => QueuePosition?.Index ?? -1;
     public bool IsQueued => QueuePosition != null;
@@ -117,6 +135,7 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
         _defaultScale = Transform.LossyScale;
         _positionDeflection = 0f;
         _status = PassengerStatus.None;
+        Interlocked.Increment(ref s_stateChanges);
     }
 
     // As the interface's default, declared here: the default body over the record struct is compiled at run time.
@@ -205,6 +224,17 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
 
     public override void ManualUpdate()
     {
+        // Most of a queue waits behind a taken slot: what the steps below come to, without them.
+        var slot = QueuePosition;
+        if (_status == PassengerStatus.WaitingInQueue && slot is { Next.Passenger: not null } && !_directMovement.IsActive)
+        {
+            if (_visualController is { } visual)
+            {
+                if (!_sortBoosterTween.IsActive) visual.SetAnimation(ANIM_PARAM_IS_MOVING, false);
+                return;
+            }
+            if (slot.Index >= slot.QueueController.VisiblePassengerCount + VisibleAfterDoorOffset) return;
+        }
         if (!HasVisual) HandleVisualController(null);
         if (_sortBoosterTween.IsActive) return;
         if (_directMovement.IsActive) UpdateDirectMovement(Time.DeltaTime);
@@ -581,6 +611,11 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
 
     public void SetAnimation(string key, bool value) => _visualController?.SetAnimation(key, value);
 
+    static long s_colourChanges;
+
+    /// <summary>Counts every passenger's colour change: counts by colour over the queues hold until the next.</summary>
+    public static long ColourChanges => Volatile.Read(ref s_colourChanges);
+
     public override ColorType ColorType
     {
         get => base.ColorType;
@@ -588,6 +623,7 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
         {
             if (base.ColorType == value) return;
             base.ColorType = value;
+            Interlocked.Increment(ref s_colourChanges);
             _visualController?.OnOwnerColorTypeChanged();
         }
     }

@@ -6,6 +6,7 @@ namespace BusPark.Game.Entities;
 public partial class VehicleEntityController
 {
     static readonly Stack<List<string>> IdListPool = new();
+    ResolvedBlockers? _forwardResolved, _backwardResolved;
 
     public BlockerStatus BlockerStatus
     {
@@ -48,16 +49,23 @@ public partial class VehicleEntityController
             return;
         }
         var set = GetBlockers(ignoreStatus);
-        // Taken only when something is dropped: the bot asks every vehicle every frame, and drops are rare.
+        if (set.Count == 0) return;
+        var registry = level.EntitiesTuple;
+        // The bot asks every vehicle every frame: each ID's look-up is kept while the registry and the own ID stay.
+        var resolved = ReferenceEquals(set, _forwardBlockers) ? ResolvedFor(ref _forwardResolved) : ResolvedFor(ref _backwardResolved);
+        if (resolved.Stamp != registry.Stamp || !ReferenceEquals(resolved.OwnID, EntityID)) resolved.Reset(registry.Stamp, EntityID);
+        // Taken only when something is dropped: drops are rare.
         List<string>? drop = null;
+        int index = 0;
         foreach (var id in set)
         {
-            if (id == EntityID || level.IsRemovedEntity(id))
+            var blocker = resolved.Resolve(index++, id, this, level, out bool gone);
+            if (gone)
             {
                 (drop ??= RentIdList()).Add(id);
                 continue;
             }
-            if (!level.TryGetEntity<IBlockerEntity>(id, out var blocker)) continue;
+            if (blocker == null) continue;
             switch (blocker.BlockerStatus)
             {
                 case BlockerStatus.Expired:
@@ -73,6 +81,69 @@ public partial class VehicleEntityController
         foreach (var id in drop) set.Remove(id);
         drop.Clear();
         IdListPool.Push(drop);
+    }
+
+    /// <summary>The vehicle's own look-up store; a copy of another vehicle shares the source's until it takes its own.</summary>
+    ResolvedBlockers ResolvedFor(ref ResolvedBlockers? field) =>
+        field is { } r && ReferenceEquals(r.Owner, this) ? r : field = new ResolvedBlockers(this);
+
+    /// <summary>Made at load, so play frames never allocate them.</summary>
+    void EnsureResolvedBlockers()
+    {
+        ResolvedFor(ref _forwardResolved).Reserve(_forwardBlockers.Count);
+        ResolvedFor(ref _backwardResolved).Reserve(_backwardBlockers.Count);
+    }
+
+    /// <summary>
+    /// The look-ups of one blocker set by position in its order, each kept with the ID it was made for: an ID met again
+    /// at its place takes its look-up back, any other is looked up again. Valid under one registry stamp and own ID.
+    /// </summary>
+    sealed class ResolvedBlockers
+    {
+        struct Entry
+        {
+            public string? ID;
+            public IBlockerEntity? Entity;
+            public bool Gone;
+        }
+
+        // One array of entries: a vehicle's look-ups sit together, as the bot reads them every frame.
+        Entry[] _entries = new Entry[4];
+
+        public ResolvedBlockers(VehicleEntityController owner) => Owner = owner;
+
+        public VehicleEntityController Owner { get; }
+
+        public long Stamp { get; private set; }
+        public string? OwnID { get; private set; }
+
+        public void Reset(long stamp, string ownID)
+        {
+            Stamp = stamp;
+            OwnID = ownID;
+            Array.Clear(_entries);
+        }
+
+        public void Reserve(int count)
+        {
+            if (count > _entries.Length) Array.Resize(ref _entries, Math.Max(count, _entries.Length * 2));
+        }
+
+        public IBlockerEntity? Resolve(int index, string id, VehicleEntityController owner, LevelController level, out bool gone)
+        {
+            Reserve(index + 1);
+            ref var entry = ref _entries[index];
+            if (ReferenceEquals(entry.ID, id))
+            {
+                gone = entry.Gone;
+                return entry.Entity;
+            }
+            gone = id == owner.EntityID || level.IsRemovedEntity(id);
+            IBlockerEntity? found = null;
+            if (!gone) level.TryGetEntity(id, out found);
+            entry = new Entry { ID = id, Entity = found, Gone = gone };
+            return found;
+        }
     }
 
     static List<string> RentIdList() => IdListPool.Count > 0 ? IdListPool.Pop() : new List<string>();

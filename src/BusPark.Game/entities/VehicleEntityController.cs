@@ -284,6 +284,7 @@ public sealed partial class VehicleEntityController : BaseColoredEntityControlle
         AssingID(vehicleData.EntityID);
         FillWithout(_forwardBlockers, vehicleData.ForwardBlockers, EntityID);
         FillWithout(_backwardBlockers, vehicleData.BackwardBlockers, EntityID);
+        EnsureResolvedBlockers();
         _defaultTransform.Position = vehicleData.Position;
         _defaultTransform.Rotation = vehicleData.Rotation;
         ColorType = vehicleData.ColorType;

@@ -22,6 +22,8 @@ public sealed class EntityControllerCollection
     List<StopperEntityController> _stoppers = new();
     HashSet<string> _removedEntities = new();
     Dictionary<string, IEntity> _entityByID = new();
+    static long s_lastStamp;
+    long _stamp = NextStamp();
 
     public EntityControllerCollection() { }
 
@@ -35,8 +37,18 @@ public sealed class EntityControllerCollection
     public List<TrapEntityController> Traps { get => _traps; set => _traps = value; }
     public List<PlatformEntityController> Platforms { get => _platforms; set => _platforms = value; }
     public List<StopperEntityController> Stoppers { get => _stoppers; set => _stoppers = value; }
-    public HashSet<string> RemovedEntities { get => _removedEntities; set => _removedEntities = value; }
-    public Dictionary<string, IEntity> EntityByID { get => _entityByID; set => _entityByID = value; }
+    // Read-only outside: the index and the removed IDs change only here, so the stamp tells every change.
+    public IReadOnlySet<string> RemovedEntities => _removedEntities;
+    public IReadOnlyDictionary<string, IEntity> EntityByID => _entityByID;
+
+    /// <summary>
+    /// Changes whenever an ID's look-up or removed mark may have changed; unique across collections, so an answer
+    /// cached under one stamp is never taken for another collection's.
+    /// </summary>
+    public long Stamp => _stamp;
+
+    static long NextStamp() => Interlocked.Increment(ref s_lastStamp);
+    void Changed() => _stamp = NextStamp();
 
     /// <summary>Takes in the level's existing controllers as they stand under its containers (authoring).</summary>
     public void Build(LevelController level)
@@ -56,6 +68,7 @@ public sealed class EntityControllerCollection
     /// <summary>Indexes every entity by its ID; a later entity replaces an earlier one of the same ID.</summary>
     public void RegenerateDataByID()
     {
+        Changed();
         _entityByID.Clear();
         foreach (var e in GetAllEntities()) _entityByID[e.EntityID] = e;
     }
@@ -114,6 +127,7 @@ public sealed class EntityControllerCollection
 
     void AddMembers(List<VehicleEntityController> members)
     {
+        Changed();
         _vehicles.AddRange(members);
         foreach (var v in _vehicles) _entityByID[v.EntityID] = v;
     }
@@ -135,6 +149,7 @@ public sealed class EntityControllerCollection
         where TEntity : BaseEntityController, IDataBindedEntity<TData>
         where TData : IEntityData
     {
+        Changed();
         if (datas != null) DataBindedEntityExtensions.LoadData(datas, entities, entitiesByID, entityDataByID);
         foreach (var e in entities) _entityByID[e.EntityID] = e;
         SortList(entities);
@@ -156,6 +171,7 @@ public sealed class EntityControllerCollection
 
     public void Clear()
     {
+        Changed();
         _passengers.Clear();
         _vehicles.Clear();
         _garages.Clear();
@@ -187,6 +203,7 @@ public sealed class EntityControllerCollection
     public void Add(BaseEntityController entityController, string? id = null)
     {
         ArgumentNullException.ThrowIfNull(entityController);
+        Changed();
         _entityByID[id ?? entityController.EntityID] = entityController;
         switch (entityController)
         {
@@ -206,6 +223,7 @@ public sealed class EntityControllerCollection
     public void Remove(BaseEntityController entityController)
     {
         ArgumentNullException.ThrowIfNull(entityController);
+        Changed();
         _removedEntities.Add(entityController.EntityID);
         _entityByID.Remove(entityController.EntityID);
         switch (entityController)

@@ -38,13 +38,7 @@ public static class GreedyBot
         for (int i = 0; i < platforms.Count; i++)
             if (platforms[i].IsOpening) return true;
         if (level.QueueManager?.AnyMovingQueue() == true) return true;
-        var passengers = level.Passengers;
-        for (int i = 0; i < passengers.Count; i++)
-        {
-            var p = passengers[i];
-            if (p.IsMoving || (p.InitialQueueID == -1 && p.Status == PassengerStatus.SeatingToVehicle)) return true;
-        }
-        return false;
+        return level.AnyPassengerMovingOrSpawnedSeating();
     }
 
     /// <summary>The vehicle to tap now, or none when no vehicle may drive away freely.</summary>
@@ -107,9 +101,7 @@ public static class GreedyBot
         {
             var queue = controllers[q];
             if (queue.FirstPassenger is { } head) heads[(int)head.ColorType] = true;
-            var positions = queue.QueuePositions;
-            for (int i = 0; i < positions.Count; i++)
-                if (positions[i].Passenger is { } p) waiting[(int)p.ColorType]++;
+            queue.AddWaitingByColour(waiting);
         }
     }
 

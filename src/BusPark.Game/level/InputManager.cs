@@ -258,8 +258,12 @@ public sealed class InputManager : Component
         if (_clickRestrictorsByClicktable.TryGetValue(clicktable, out var set)) set.Clear();
     }
 
-    public bool ClickRestricted(IClicktable clicktable) =>
-        _clickRestrictorsByClicktable.TryGetValue(clicktable, out var set) && set.Count > 0;
+    public bool ClickRestricted(IClicktable clicktable)
+    {
+        ArgumentNullException.ThrowIfNull(clicktable);
+        // Asked of every vehicle every frame by the bot; mostly nothing is restricted.
+        return _clickRestrictorsByClicktable.Count > 0 && _clickRestrictorsByClicktable.TryGetValue(clicktable, out var set) && set.Count > 0;
+    }
 
     public void RestrictDrag(IDraggable draggable, object restrictor)
     {

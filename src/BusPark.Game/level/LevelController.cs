@@ -559,15 +559,42 @@ public partial class LevelController : LevelControllerBase
         return passes;
     }
 
-    bool IsSpawnedPassengerSeating()
+    internal bool IsSpawnedPassengerSeating() => TakePassengerCensus().SpawnedSeating;
+
+    /// <summary>Whether any passenger walks, or one a vehicle brought takes its seat (the bot waits for both).</summary>
+    public bool AnyPassengerMovingOrSpawnedSeating()
+    {
+        var census = TakePassengerCensus();
+        return census.Moving || census.SpawnedSeating;
+    }
+
+    // Asked twice a frame over every passenger; looked at again only after a passenger's state or the list changed.
+    (bool Moving, bool SpawnedSeating) _census;
+    long _censusStateChanges = -1, _censusRegistryStamp;
+    List<PassengerEntityController>? _censusList;
+    int _censusCount;
+
+    (bool Moving, bool SpawnedSeating) TakePassengerCensus()
     {
         var passengers = Passengers;
-        for (int i = 0; i < passengers.Count; i++)
+        long changes = PassengerEntityController.StateChanges;
+        long stamp = EntitiesTuple.Stamp;
+        if (changes == _censusStateChanges && stamp == _censusRegistryStamp && ReferenceEquals(passengers, _censusList)
+            && passengers.Count == _censusCount)
+            return _census;
+        bool moving = false, seating = false;
+        for (int i = 0; i < passengers.Count && !(moving && seating); i++)
         {
             var p = passengers[i];
-            if (p.InitialQueueID == -1 && p.Status == PassengerStatus.SeatingToVehicle) return true;
+            if (p.IsMoving) moving = true;
+            if (p.InitialQueueID == -1 && p.Status == PassengerStatus.SeatingToVehicle) seating = true;
         }
-        return false;
+        _census = (moving, seating);
+        _censusStateChanges = changes;
+        _censusRegistryStamp = stamp;
+        _censusList = passengers;
+        _censusCount = passengers.Count;
+        return _census;
     }
 
     // ---- magnets

@@ -23,6 +23,19 @@ public partial class QueueController : Component
     public int InitialPassengerCount;
     public int PassengerCount;
 
+    /// <summary>Counts every write of a slot's passenger, so what is counted over the slots is kept until one.</summary>
+    public long SlotChanges;
+
+    // Waiting passengers by colour, as counted at the stamps below.
+    readonly int[] _waitingByColour = new int[ColourSlots];
+    readonly byte[] _countedColours = new byte[ColourSlots];
+    int _countedColourCount;
+    long _countedSlotChanges = -1, _countedColourChanges;
+    List<QueuePosition>? _countedPositions;
+    int _countedPositionCount;
+
+    const int ColourSlots = 256;
+
     public PassengerQueuePositionCreator Creator => _creator ??= new PassengerQueuePositionCreator { Controller = this };
 
     public QueuePosition? FirstQueuePosition => QueuePositions is { Count: > 0 } ? QueuePositions[0] : null;
@@ -83,6 +96,36 @@ public partial class QueueController : Component
         var positions = QueuePositions;
         for (int i = 0; i < positions.Count; i++)
             positions[i].Passenger?.ManualUpdate();
+    }
+
+    /// <summary>
+    /// Adds the queue's passengers by colour into <paramref name="waiting"/> (indexed by colour). Counted again only
+    /// after a slot's passenger, a passenger's colour or the slot list changed.
+    /// </summary>
+    public void AddWaitingByColour(Span<int> waiting)
+    {
+        var positions = QueuePositions;
+        if (_countedSlotChanges != SlotChanges || _countedColourChanges != PassengerEntityController.ColourChanges
+            || !ReferenceEquals(_countedPositions, positions) || _countedPositionCount != positions.Count)
+        {
+            for (int c = 0; c < _countedColourCount; c++) _waitingByColour[_countedColours[c]] = 0;
+            _countedColourCount = 0;
+            for (int i = 0; i < positions.Count; i++)
+            {
+                if (positions[i].Passenger is not { } p) continue;
+                int colour = (int)p.ColorType;
+                if (_waitingByColour[colour]++ == 0) _countedColours[_countedColourCount++] = (byte)colour;
+            }
+            _countedSlotChanges = SlotChanges;
+            _countedColourChanges = PassengerEntityController.ColourChanges;
+            _countedPositions = positions;
+            _countedPositionCount = positions.Count;
+        }
+        for (int c = 0; c < _countedColourCount; c++)
+        {
+            int colour = _countedColours[c];
+            waiting[colour] += _waitingByColour[colour];
+        }
     }
 
     public void HandleLevelDestroy() => _exitedPassengers?.Clear();

@@ -10,7 +10,17 @@ public sealed class QueuePosition
     public QueueController QueueController;
     /// <summary>Place in the chain: 0 at the head, counting up towards the tail.</summary>
     public int Index;
-    public PassengerEntityController? Passenger;
+    PassengerEntityController? _passenger;
+
+    public PassengerEntityController? Passenger
+    {
+        get => _passenger;
+        set
+        {
+            _passenger = value;
+            QueueController.SlotChanges++;
+        }
+    }
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
     /// <summary>One step closer to the head; none at the head.</summary>

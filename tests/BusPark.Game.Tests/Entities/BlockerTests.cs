@@ -57,6 +57,42 @@ public class BlockerTests
         Assert.Equal(new[] { list[1] }, v.ActiveBlockers);
     }
 
+    /// <summary>
+    /// Changes between two counts of V_1 (blocked by V_2, V_404 unknown): each must show in the second, though the
+    /// first count's look-ups are kept. Expected: the count and the IDs left in the set.
+    /// </summary>
+    public static TheoryData<string, Action<LevelController, List<VehicleEntityController>>, int, string[]> ChangesBetweenCounts => new()
+    {
+        { "nothing", (_, _) => { }, 1, ["V_2", "V_404"] },
+        { "the blocker leaves the level", (b, l) => b.EntitiesTuple.Remove(l[1]), 0, ["V_404"] },
+        { "the unknown ID gets a vehicle", (b, l) => b.EntitiesTuple.Add(l[2], "V_404"), 2, ["V_2", "V_404"] },
+        { "a switched-off vehicle takes the blocker's ID", (b, l) => { l[2].Status = VehicleStatus.Deactivated; b.EntitiesTuple.Add(l[2], "V_2"); }, 0, ["V_2", "V_404"] },
+        { "an ID joins the set", (_, l) => l[0]._forwardBlockers.Add("V_3"), 2, ["V_2", "V_3", "V_404"] },
+        { "an ID leaves the set", (_, l) => l[0]._forwardBlockers.Remove("V_2"), 0, ["V_404"] },
+        { "the set is refilled in another order", (_, l) => { l[0]._forwardBlockers.Clear(); l[0]._forwardBlockers.Add("V_3"); l[0]._forwardBlockers.Add("V_2"); }, 2, ["V_2", "V_3"] },
+        { "the vehicle takes its blocker's ID", (_, l) => l[0].AssingID("V_2"), 0, ["V_404"] },
+        { "the blocker drives to its slot", (_, l) => l[1].Status = VehicleStatus.MovingToParkArea, 0, ["V_404"] },
+        { "the blocker is switched off", (_, l) => l[1].Status = VehicleStatus.Deactivated, 0, ["V_2", "V_404"] },
+        { "the registry is emptied", (b, _) => b.EntitiesTuple.Clear(), 0, ["V_2", "V_404"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenCounts))]
+    public void A_change_between_two_counts_shows_in_the_second(string change, Action<LevelController, List<VehicleEntityController>> apply,
+        int count, string[] left)
+    {
+        var list = _board.Build(BoardFixture.Record("V_1", forward: ["V_2", "V_404"]), BoardFixture.Record("V_2"), BoardFixture.Record("V_3"));
+        list[2].Status = VehicleStatus.WaitingInDefaultPosition;
+        list[0].UpdateBlockers(out var first, false);
+        Assert.Equal(1, first.Count);
+
+        apply(_board.Level, list);
+        list[0].UpdateBlockers(out var second, false);
+
+        Assert.True(count == second.Count, change);
+        Assert.Equal(left, list[0]._forwardBlockers.Order());
+    }
+
     [Fact]
     public void A_blocker_reaching_the_road_frees_every_vehicle_it_blocked()
     {

@@ -397,4 +397,41 @@ public class PassengerVisualTests
         ps[0].VisualController!.OnClick(Vector3.Zero);
         Assert.Equal("1", PassengerCountIndicatorController.PassengerToIndicator[ps[0]].Text);
     }
+
+    /// <summary>
+    /// Changes after a first ask over two waiting passengers: each must show in the next answer of whether one walks
+    /// or one a vehicle brought takes its seat, though the first answer is kept.
+    /// </summary>
+    public static TheoryData<string, Action<LevelController, List<PassengerEntityController>>, bool, bool> ChangesBetweenAsks => new()
+    {
+        { "nothing", (_, _) => { }, false, false },
+        { "one steps up", (_, p) => p[1].Status = PassengerStatus.MovingInQueue, true, false },
+        { "one walks to a vehicle", (_, p) => p[0].Status = PassengerStatus.MovingToVehicle, true, false },
+        { "a queued one takes its seat", (_, p) => p[0].Status = PassengerStatus.SeatingToVehicle, false, false },
+        { "a brought one takes its seat", (_, p) => { p[0].InitialQueueID = -1; p[0].Status = PassengerStatus.SeatingToVehicle; }, false, true },
+        { "a seating one turns out brought", (_, p) => { p[0].Status = PassengerStatus.SeatingToVehicle; p[0].InitialQueueID = -1; }, false, true },
+        { "the walker leaves the level", (l, p) => { p[1].Status = PassengerStatus.MovingInQueue; l.EntitiesTuple.Remove(p[1]); }, false, false },
+        { "a list with a walker replaces the level's", (l, p) =>
+            {
+                p[1].Status = PassengerStatus.MovingInQueue;
+                l.EntitiesTuple.Passengers = [p[1]];
+            }, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenAsks))]
+    public void Whether_a_passenger_walks_or_seats_follows_every_change_since_the_last_ask(string change,
+        Action<LevelController, List<PassengerEntityController>> apply, bool walks, bool seats)
+    {
+        var f = new QueueBoardFixture(figures: false);
+        var passengers = f.Queue([R, B]);
+        foreach (var p in passengers) p.Status = PassengerStatus.WaitingInQueue;
+        Assert.False(f.Level.AnyPassengerMovingOrSpawnedSeating());
+
+        apply(f.Level, passengers);
+
+        Assert.True((walks || seats) == f.Level.AnyPassengerMovingOrSpawnedSeating(), change);
+        // The level's own ask, which holds the queues while a passenger a vehicle brought takes its seat.
+        Assert.True(seats == f.Level.IsSpawnedPassengerSeating(), change);
+    }
 }

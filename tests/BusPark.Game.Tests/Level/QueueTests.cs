@@ -150,4 +150,38 @@ public class QueueTests
         Assert.True(f.Queues.AllQueuesEmpty());
         Assert.Equal(0, f.Queues.GetPassengerCount());
     }
+
+    /// <summary>Changes after a first count of R, B, R; each must show in the next count, though the first is kept.</summary>
+    public static TheoryData<string, Action<QueueController, List<PassengerEntityController>>> ChangesBetweenCounts => new()
+    {
+        { "nothing", (_, _) => { } },
+        { "the head leaves its slot", (q, p) => q.QueuePositions[0].Passenger = null },
+        { "a passenger joins the back", (q, p) => q.QueuePositions[5].Passenger = p[0] },
+        { "a passenger changes colour", (_, p) => p[1].ColorType = ColorType.Green },
+        { "a blue passenger takes the head's slot too", (q, p) => q.QueuePositions[0].Passenger = p[1] },
+        { "the slot list is replaced", (q, _) => q.QueuePositions = q.QueuePositions.Take(2).ToList() },
+        { "a slot is dropped from the list", (q, _) => q.QueuePositions.RemoveAt(0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenCounts))]
+    public void Waiting_counts_by_colour_follow_every_change_since_the_last_count(string change,
+        Action<QueueController, List<PassengerEntityController>> apply)
+    {
+        var f = new QueueBoardFixture(figures: false);
+        var queue = Only(f);
+        var passengers = f.Queue([R, B, R]);
+        Span<int> first = stackalloc int[256];
+        queue.AddWaitingByColour(first);
+        Assert.Equal((2, 1), (first[(int)R], first[(int)B]));
+
+        apply(queue, passengers);
+        Span<int> second = stackalloc int[256];
+        queue.AddWaitingByColour(second);
+
+        var expected = new int[256];
+        foreach (var slot in queue.QueuePositions)
+            if (slot.Passenger is { } p) expected[(int)p.ColorType]++;
+        Assert.True(expected.AsSpan().SequenceEqual(second), change);
+    }
 }
