@@ -47,7 +47,11 @@ public abstract class Component
             _enabled = value;
             if (_node == null || DestroyRequested) return;
             _node.World.ChangeEpoch++;
-            if (value) { if (_node.ActiveCache) World.ActivateComponent(this); }
+            if (value)
+            {
+                if (_node.ActiveCache) World.ActivateComponent(this);
+                if (!DestroyRequested) _node.NoteUnlivedComponent(this);
+            }
             else World.DisableComponent(this);
         }
     }
@@ -63,6 +67,14 @@ public abstract class Component
     {
         bool same = EqualityComparer<T>.Default.Equals(field, value);
         // Stored even when equal: a negative zero stays what the caller wrote.
+        field = value;
+        if (!same) NoteLayoutChange();
+    }
+
+    // The framework's comparer over floats is compiled at run time on first use (a camera's first zoom in a level build).
+    private protected void SetLayoutField(ref float field, float value)
+    {
+        bool same = field.Equals(value);
         field = value;
         if (!same) NoteLayoutChange();
     }

@@ -19,11 +19,16 @@ public static class MathX
     /// <summary>Rotation from Euler degrees: Z first, then X, then Y.</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        var qx = AxisTurn(Vector3.UnitX, x);
+        var qy = AxisTurn(Vector3.UnitY, y);
+        var qz = AxisTurn(Vector3.UnitZ, z);
         return Quaternion.Normalize(qy * qx * qz);
     }
+
+    // A turn about one axis; a turn of +0 is the identity the sine and cosine give, without working them out (most
+    // turns in play are about one axis).
+    static Quaternion AxisTurn(Vector3 axis, float degrees) =>
+        BitConverter.SingleToInt32Bits(degrees) == 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis, degrees * Deg2Rad);
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 

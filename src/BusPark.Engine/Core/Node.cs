@@ -15,6 +15,9 @@ public sealed class Node
     internal bool Freed;
     internal int PhysicsShapeCount;      // box colliders of this node in the physics world
     internal int RootSlot;               // where a root last stood in its scene's list; a hint, checked on use
+    // HasBeenLive holds for this tree and nothing it would reach changed since: set when the tree finishes going
+    // live, cleared up the chain when a part it reaches is added, switched on or enabled while not live.
+    internal bool LiveKnown;
     bool _activeSelf = true;
     // The interface components of this node and the nearest canvas from it up, valid while the world's hierarchy epoch holds.
     int _lookupEpoch = -1;
@@ -48,6 +51,8 @@ public sealed class Node
         ComponentList = new();
         InstanceId = world.NextInstanceId();
         Transform = new Transform(this);
+        // Nothing on it yet: nothing to create or start.
+        LiveKnown = !prototype;
         if (parent != null)
         {
             ParentNode = parent;
@@ -112,7 +117,25 @@ public sealed class Node
         _activeSelf = value;
         World.ChangeEpoch++;
         World.RefreshActive(this);
+        // Now reached by its parent's tree: one that has not been live leaves that tree unknown.
+        if (value && !LiveKnown) ParentNode?.ForgetLive();
     }
+
+    /// <summary>This tree and those above it may no longer have been live as a whole.</summary>
+    internal void ForgetLive()
+    {
+        // A known tree's reached parts are all known, so the chain above an unknown node is unknown already.
+        for (var n = this; n != null && n.LiveKnown; n = n.ParentNode) n.LiveKnown = false;
+    }
+
+    /// <summary>Forgets the answer when a component of this node, not live, has a creation or first frame to come.</summary>
+    internal void NoteUnlivedComponent(Component c)
+    {
+        if (YetToLive(c)) ForgetLive();
+    }
+
+    static bool YetToLive(Component c) =>
+        !c.Created || (c.Enabled && !c.Started && !c.StartQueued && (c.Hooks & HookFlags.Start) != 0);
 
     /// <summary>
     /// Switching this node on would create no component and queue no first-frame moment: every part it would reach has
@@ -121,17 +144,17 @@ public sealed class Node
     /// </summary>
     public bool HasBeenLive()
     {
-        if (DestroyRequested) return true;
+        if (DestroyRequested || LiveKnown) return true;
         var comps = ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.DestroyRequested) continue;
-            if (!c.Created || (c.Enabled && !c.Started && !c.StartQueued && (c.Hooks & HookFlags.Start) != 0)) return false;
+            if (!c.DestroyRequested && YetToLive(c)) return false;
         }
         var children = ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i]._activeSelf && !children[i].HasBeenLive()) return false;
+        LiveKnown = !IsPrototype;
         return true;
     }
 
@@ -168,6 +191,7 @@ public sealed class Node
         }
         Transform.MarkDirty();
         World.RefreshActive(this);
+        if (parent != null && _activeSelf && !LiveKnown) parent.ForgetLive();
     }
 
     // By reference and from the end: a pool's parent holds hundreds of children and hands out its latest first.
@@ -250,6 +274,7 @@ public sealed class Node
         ComponentList.Add(c);
         World.HierarchyEpoch++;
         if (ActiveCache) World.ActivateComponent(c);
+        if (!c.DestroyRequested) NoteUnlivedComponent(c);
         return c;
     }
 

@@ -147,6 +147,7 @@ public sealed partial class World
         {
             root.ParentNode = parent;
             parent.ChildList.Add(root);
+            if (root.ActiveSelf) parent.ForgetLive();
         }
         else ActiveScene.AddRoot(root);
         return root;

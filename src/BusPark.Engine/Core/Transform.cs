@@ -13,6 +13,8 @@ public sealed class Transform
     Vector3 _localScale = Vector3.One;
 
     bool _dirty = true;
+    // A moved node whose world rotation is worked out already (its parents' are too): a move must pass it on.
+    bool _rotationKnown;
     Matrix4x4 _localToWorld;
     Quaternion _worldRotation;
     Vector3 _lossyScale;
@@ -69,7 +71,25 @@ public sealed class Transform
         set
         {
             var parent = Node.ParentNode?.Transform;
-            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.RotationOnly) * value;
+        }
+    }
+
+    /// <summary>
+    /// The same value as <see cref="Rotation"/>; on a moved node it is worked out from the parents' rotations alone and
+    /// kept until the next move, leaving positions and matrices to the next reader of the whole pose. For a rotation read
+    /// every frame under an idle loop (a text held upright), where the pose itself is read only by the drawing.
+    /// </summary>
+    public Quaternion RotationOnly
+    {
+        get
+        {
+            if (!_dirty || _rotationKnown) return _worldRotation;
+            var parent = Node.ParentNode?.Transform;
+            // The arithmetic of a refresh, so both ways give the same bits.
+            _worldRotation = parent == null ? _localRotation : Quaternion.Normalize(parent.RotationOnly * _localRotation);
+            _rotationKnown = true;
+            return _worldRotation;
         }
     }
 
@@ -159,6 +179,7 @@ public sealed class Transform
         _localRotation = rotation;
         _localScale = scale;
         _dirty = true;
+        _rotationKnown = false;
         Version++;
         Node.World.ChangeEpoch++;
         if (Node.PhysicsShapeCount > 0) Node.World.PoseEpoch++;
@@ -187,8 +208,16 @@ public sealed class Transform
     internal void MarkDirty()
     {
         Node.World.ChangeEpoch++;
-        if (_dirty) return;
+        // A moved node's subtree is moved too, unless rotations were worked out in it since: those are passed the move.
+        if (_dirty)
+        {
+            if (!_rotationKnown) return;
+            _rotationKnown = false;
+            MarkChildrenDirty();
+            return;
+        }
         _dirty = true;
+        _rotationKnown = false;
         Version++;
         // Only a shape's own transform changes its box; a moved parent marks its shapes' transforms here too.
         if (Node.PhysicsShapeCount > 0) Node.World.PoseEpoch++;

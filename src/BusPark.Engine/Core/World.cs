@@ -252,6 +252,8 @@ public sealed partial class World
         }
         var children = node.ChildList;
         for (int i = 0; i < children.Count; i++) RefreshActive(children[i]);
+        // A tree that went live as a whole has every reached part created and its first frame queued or run.
+        if (now && node.ActiveCache) node.LiveKnown = true;
     }
 
     internal void ActivateComponent(Component c)
@@ -581,7 +583,13 @@ public sealed partial class World
         {
             var c = _pendingStart[i];
             c.StartQueued = false;
-            if (c.Started || c.DestroyRequested || !c.EnableCalled) continue;
+            if (c.Started || c.DestroyRequested) continue;
+            if (!c.EnableCalled)
+            {
+                // Switched off before its first frame: it waits for its next enable.
+                c.Node.NoteUnlivedComponent(c);
+                continue;
+            }
             c.Started = true;
             if ((c.Hooks & HookFlags.Start) == 0) continue;
             try { c.OnStart(); }

@@ -20,6 +20,9 @@ public sealed partial class LineView : Component
 
     public IReadOnlyList<Vector3> Points => _points;
 
+    /// <summary>The points to write in place, as many as <see cref="PositionCount"/>: a line laid again every frame.</summary>
+    public Span<Vector3> PositionsToWrite => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
+
     /// <summary>Points are world positions when set, else local to the node.</summary>
     public bool UseWorldSpace { get; set; } = true;
     public float StartWidth { get; set; } = 0.1f;

@@ -80,9 +80,22 @@ public sealed class PropertyBlock
     public void CopyFrom(PropertyBlock? source)
     {
         if (source == this) return;
+        // The same names in the same order (a block written again every frame, a pulsing colour): the values alone.
+        if (source != null && source._count == _count && SameNames(source))
+        {
+            Array.Copy(source._values, _values, _count);
+            return;
+        }
         Clear();
         if (source == null) return;
         for (int i = 0; i < source._count; i++) SetVector(source._names[i], source._values[i]);
+    }
+
+    bool SameNames(PropertyBlock other)
+    {
+        for (int i = 0; i < _count; i++)
+            if (!string.Equals(_names[i], other._names[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 
     int IndexOf(string name)

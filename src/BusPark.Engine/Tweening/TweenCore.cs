@@ -59,6 +59,7 @@ internal sealed class TweenCore
     internal bool Activated, Killed;
     internal int Loop;
     internal float SeqPos;
+    int _cycle;             // the cycle the last locate found: a hint, always checked
 
     // ---- values
     internal Transform? Tr;
@@ -109,6 +110,7 @@ internal sealed class TweenCore
         Activated = Killed = false;
         Loop = 0;
         SeqPos = 0f;
+        _cycle = 0;
         Tr = null;
         Local = false;
         From = To = default;
@@ -188,9 +190,26 @@ internal sealed class TweenCore
             p = d;
             return;
         }
-        double loops = Math.Floor(e / (double)d);
-        k = loops > int.MaxValue - 1 ? int.MaxValue - 1 : (int)loops;
-        p = (float)(e - (double)k * d);
+        // Within the first cycle (every sequence item): no division, and the same numbers as below.
+        if (e >= 0f && e < d)
+        {
+            k = 0;
+            p = e;
+            return;
+        }
+        // An endless loop is most often in the cycle of its last step: e - c·d is exact in doubles, so the test holds
+        // exactly when c is the floor of e/d, the cycle the division gives.
+        int c = _cycle;
+        double r = e - (double)c * d;
+        if (!(r >= 0 && r < d))
+        {
+            double loops = Math.Floor(e / (double)d);
+            c = loops > int.MaxValue - 1 ? int.MaxValue - 1 : (int)loops;
+            r = e - (double)c * d;
+            _cycle = c;
+        }
+        k = c;
+        p = (float)r;
         if (p < 0f) p = 0f;
         if (p > d) p = d;
     }

@@ -215,7 +215,7 @@ public sealed class EnvironmentController : Component
     Vector3 StartPosition(EnvironmentData layout, List<ParkAreaController> parkAreas, int i) =>
         parkAreas[i].Node.ActiveSelf ? parkAreas[i].Transform.Position : layout.ParkAreaTransforms[i].Position;
 
-    void ApplyLayout(EnvironmentData layout, List<ParkAreaController> parkAreas, List<Vector3> positions,
+    void ApplyLayout(EnvironmentData layout, List<ParkAreaController> parkAreas, Vector3[] positions,
         Vector3 leftPosition, Vector3 rightPosition)
     {
         if (Camera != null)
@@ -235,7 +235,7 @@ public sealed class EnvironmentController : Component
             RightGarden.LocalPosition = rightPosition;
         }
         if (VehicleSign != null) layout.VehicleSignTransform.ImplementTo(VehicleSign, local: true);
-        int n = Math.Min(positions.Count, ParkAreas.Length);
+        int n = Math.Min(positions.Length, ParkAreas.Length);
         for (int i = 0; i < n && i < parkAreas.Count; i++)
         {
             var slot = ParkAreas[i];
@@ -251,7 +251,7 @@ public sealed class EnvironmentController : Component
         }
     }
 
-    void AnimateLayout(EnvironmentData layout, List<ParkAreaController> parkAreas, List<Vector3> positions,
+    void AnimateLayout(EnvironmentData layout, List<ParkAreaController> parkAreas, Vector3[] positions,
         Vector3 leftPosition, Vector3 rightPosition)
     {
         var tweens = World.Tweens;
@@ -291,7 +291,7 @@ public sealed class EnvironmentController : Component
                 .Join(tweens.Scale(VehicleSign.Node, layout.VehicleSignTransform.Scale, d))
                 .SetEase(ChangeEnvironmentEase).SetId(VexoSDK.TweenId_Persistent).SetTarget(VehicleSign.Node);
         }
-        int n = Math.Min(positions.Count, ParkAreas.Length);
+        int n = Math.Min(positions.Length, ParkAreas.Length);
         for (int i = 0; i < n && i < parkAreas.Count; i++)
         {
             var slot = ParkAreas[i];
@@ -316,7 +316,7 @@ public sealed class EnvironmentController : Component
     /// <summary>The row: left garden at the pivot, slot i 29.7 + 5i to its right, right garden 29.5 past the last slot.</summary>
     public static void CalculateParkAreasAndGardensPositions(Transform? leftPivot, List<ParkAreaController> parkAreas,
         int maxVisibleParkAreaCount, out Vector3 leftGardenPosition, out Vector3 rightGardenPosition,
-        out List<Vector3> parkAreaPositions)
+        out Vector3[] parkAreaPositions)
     {
         var pivot = leftPivot?.Position ?? Vector3.Zero;
         int count = parkAreas?.Count ?? 0;
@@ -324,13 +324,14 @@ public sealed class EnvironmentController : Component
     }
 
     public static void RowPositions(Vector3 pivot, int count, int maxVisibleParkAreaCount, out Vector3 leftGardenPosition,
-        out Vector3 rightGardenPosition, out List<Vector3> parkAreaPositions)
+        out Vector3 rightGardenPosition, out Vector3[] parkAreaPositions)
     {
         var right = Vector3.UnitX;
         var origin = count > maxVisibleParkAreaCount ? pivot - right * PivotOffsetMultiplier : pivot;
         leftGardenPosition = origin;
-        parkAreaPositions = new List<Vector3>(count);
-        for (int i = 0; i < count; i++) parkAreaPositions.Add(origin + right * (FirstParkAreaOffset + ParkAreaOffset * i));
+        // An array: the framework's list of vectors is compiled at run time on first use, here in the first level build.
+        parkAreaPositions = new Vector3[count];
+        for (int i = 0; i < count; i++) parkAreaPositions[i] = origin + right * (FirstParkAreaOffset + ParkAreaOffset * i);
         var last = count > 0 ? parkAreaPositions[^1] : origin;
         rightGardenPosition = last + right * GardenOffset;
     }
@@ -427,7 +428,7 @@ public sealed class EnvironmentController : Component
             var slot = ParkAreas[i];
             tweens.KillTarget(slot.Node);
             // A slot kept for its vehicle stays whole and slides to its place in the row.
-            if (i < keep || i == keptOccupied) SlideWithVehicle(slot, positions[Math.Min(list.IndexOf(slot), positions.Count - 1)], ParkAreaAnimSpeedRemove);
+            if (i < keep || i == keptOccupied) SlideWithVehicle(slot, positions[Math.Min(list.IndexOf(slot), positions.Length - 1)], ParkAreaAnimSpeedRemove);
             else tweens.Scale(slot.Node, 0f, ParkAreaAnimSpeedRemove).SetSpeedBased().SetEase(Ease.InBack);
         }
         manager.InitializeForPlayingLevel(list);

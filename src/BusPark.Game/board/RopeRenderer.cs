@@ -178,24 +178,33 @@ public abstract class RopeRenderer : Component, IPoolableObject
         var sag = SagShape(n);
         float sagDepth = _enableSag ? _chainSagAmplitude * slack : 0f;
         bool swing = _enableSwing && connected;
+        float minY = _chainMinY, amplitude = _swingAmplitude;
         // The swing phase of point i is i/2 past the rope's; turned on by one fixed step a point instead of a sine each.
         var (sinPhase, cosPhase) = MathF.SinCos(shape.SwingPhase);
         var step = (b - a) / n;
-        for (int i = 0; i <= n; i++)
+        var points = line.PositionsToWrite[..(n + 1)];
+        // Component by component in plain floats: the same sums as the vector form, without a vector kept in memory.
+        float ax = a.X, ay = a.Y, az = a.Z, sx = step.X, sy = step.Y, sz = step.Z;
+        for (int i = 0; i < n; i++)
         {
-            var point = i == n ? b : a + step * i;
-            if (i >= first && i <= last) point.Y -= sag[i] * sagDepth;
-            if (point.Y < _chainMinY) point.Y = _chainMinY;
-            if (swing && i != 0 && i != n)
+            float fi = i;
+            float x = ax + sx * fi, y = ay + sy * fi, z = az + sz * fi;
+            if (i >= first && i <= last) y -= sag[i] * sagDepth;
+            if (y < minY) y = minY;
+            if (swing && i != 0)
             {
-                point.X += _swingAmplitude * sinPhase;
-                point.Z += _swingAmplitude * cosPhase;
+                x += amplitude * sinPhase;
+                z += amplitude * cosPhase;
             }
-            line.SetPosition(i, point);
+            points[i] = new Vector3(x, y, z);
             float nextSin = sinPhase * SwingStepCos + cosPhase * SwingStepSin;
             cosPhase = cosPhase * SwingStepCos - sinPhase * SwingStepSin;
             sinPhase = nextSin;
         }
+        var end = b;
+        if (n >= first && n <= last) end.Y -= sag[n] * sagDepth;
+        if (end.Y < minY) end.Y = minY;
+        points[n] = end;
     }
 
     protected void KillRemoving(bool complete)

@@ -189,7 +189,7 @@ public sealed partial class VehicleFrozenRendererComponent : BaseVehicleEntityCo
     public List<MeshView> _iceCubes = new();
     public MeshView? _bigIce;
     /// <summary>One snowflake pose per ice cube, relative to that cube.</summary>
-    public TransformData[] _snowflakesParticleTransforms = [];
+    public TransformData[] _snowflakesParticleTransforms = TransformData.NoPoses;
     VehicleEntityController? _subscribed;
 
     protected override void OnCreate()
@@ -301,7 +301,7 @@ public sealed class VehicleGlassesRendererComponent : BaseVehicleEntityComponent
     public const string GlassBreakParticlePoolKey = "GlassBreakParticleEffect";
 
     public bool _isGlassesBroken;
-    public TransformData[] _glassBreakParticleTransforms = [];
+    public TransformData[] _glassBreakParticleTransforms = TransformData.NoPoses;
 
     protected override void OnCreate()
     {

@@ -13,7 +13,9 @@ public sealed class WorldRotationHolder : Component
     protected override void OnLateUpdate()
     {
         if (_heldEuler != WorldEuler) (_heldEuler, _held) = (WorldEuler, MathX.Euler(WorldEuler));
-        // Only a turn of the parents moves it off; writing anyway would mark its subtree moved every frame.
-        if (MathF.Abs(Quaternion.Dot(Transform.Rotation, _held)) < 0.9999995f) Transform.Rotation = _held;
+        // Only a turn of the parents moves it off; writing anyway would mark its subtree moved every frame. The rotation
+        // alone: a parent's idle loop leaves the pose to be worked out once, by the drawing.
+        var transform = Transform;
+        if (MathF.Abs(Quaternion.Dot(transform.RotationOnly, _held)) < 0.9999995f) transform.Rotation = _held;
     }
 }

@@ -138,6 +138,9 @@ public sealed partial class PassengerEntityController : BaseColoredEntityControl
         Interlocked.Increment(ref s_stateChanges);
     }
 
+    // As the interface's default, declared here: the default body over the record struct is compiled at run time.
+    public bool LoadsSwitchedOff(PassengerData data) => false;
+
     public void LoadData(PassengerData passengerData)
     {
         _loadedData = passengerData;

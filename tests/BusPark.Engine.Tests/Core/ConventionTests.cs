@@ -30,6 +30,79 @@ public class ConventionTests
         Assert.True(MathX.Angle(q1, q2) < 0.1f);
     }
 
+    // A turn about one axis skips the trigonometry of the other two; the rotation must be the one they give, to the bit.
+    [Theory]
+    [InlineData(0f, 35f, 0f, false)]
+    [InlineData(0f, 35f, 0f, true)]
+    [InlineData(20f, 0f, 0f, true)]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(10f, 20f, 30f, false)]
+    public void Euler_gives_the_rotation_of_its_three_axis_turns(float x, float y, float z, bool negativeZeros)
+    {
+        // -0 is a turn of its own to the sine: it must not take the identity's shortcut.
+        if (negativeZeros) (x, z) = (x == 0f ? -0f : x, z == 0f ? -0f : z);
+        var turns = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * MathX.Deg2Rad) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * MathX.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * MathX.Deg2Rad);
+        var expected = Quaternion.Normalize(turns);
+        var actual = MathX.Euler(x, y, z);
+        Assert.Equal(Bits(expected), Bits(actual));
+    }
+
+    static int[] Bits(Quaternion q) =>
+        [BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W)];
+
+    // The rotation read alone, on nodes whose parents moved since the last full read, is the full read's rotation.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_rotation_read_alone_is_the_rotation_of_the_whole_pose(int moved)
+    {
+        var host = HeadlessHost.Create();
+        var nodes = new Node[4];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i] = host.World.CreateNode("N" + i, i == 0 ? null : nodes[i - 1]);
+            nodes[i].Transform.LocalRotation = MathX.Euler(11f * i + 3f, 37f * i, 5f - i);
+            nodes[i].Transform.LocalScale = new Vector3(1f + 0.1f * i);
+        }
+        var leaf = nodes[^1].Transform;
+        _ = leaf.Position;
+        // Moved from the root down to node "moved - 1"; none when 0: all clean.
+        for (int i = 0; i < moved; i++)
+        {
+            nodes[i].Transform.LocalRotation *= MathX.Euler(0f, 7f, 1f);
+            nodes[i].Transform.LocalScale *= 1.5f;
+        }
+        var alone = new Quaternion[nodes.Length];
+        for (int i = 0; i < nodes.Length; i++) alone[i] = nodes[i].Transform.RotationOnly;
+        for (int i = 0; i < nodes.Length; i++) Assert.Equal(Bits(nodes[i].Transform.Rotation), Bits(alone[i]));
+
+        // Kept until a move: twin chains turned alike, one read alone every time and one read whole, agree at every turn.
+        var twin = new Node[nodes.Length];
+        for (int i = 0; i < twin.Length; i++)
+        {
+            twin[i] = host.World.CreateNode("T" + i, i == 0 ? null : twin[i - 1]);
+            twin[i].Transform.LocalRotation = nodes[i].Transform.LocalRotation;
+            twin[i].Transform.LocalScale = nodes[i].Transform.LocalScale;
+        }
+        for (int turn = 0; turn < 8; turn++)
+        {
+            int at = turn * 5 % nodes.Length;
+            var by = MathX.Euler(turn, 0f, 9f);
+            nodes[at].Transform.LocalRotation *= by;
+            twin[at].Transform.LocalRotation *= by;
+            for (int i = 0; i < nodes.Length; i++) Assert.Equal(Bits(twin[i].Transform.Rotation), Bits(nodes[i].Transform.RotationOnly));
+        }
+
+        // A rotation written through a moved parent lands where the full pose would put it.
+        nodes[0].Transform.LocalRotation *= MathX.Euler(3f, 0f, 0f);
+        var held = MathX.Euler(90f, 0f, 0f);
+        leaf.Rotation = held;
+        Assert.True(MathX.Angle(held, leaf.Rotation) < 1e-3f);
+    }
+
     [Fact]
     public void Parenting_with_a_scaled_parent()
     {

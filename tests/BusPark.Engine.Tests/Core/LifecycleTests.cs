@@ -182,6 +182,71 @@ public class LifecycleTests
         host.Step();
         Assert.False(withStart.HasBeenLive());
         Assert.True(without.HasBeenLive());
+
+        // Disabled before its first frame, a part has none to come until it is enabled again, even while switched off.
+        var late = host.World.CreateNode("late");
+        var part = late.AddComponent<Probe>();
+        part.Enabled = false;
+        host.Step();
+        late.SetActive(false);
+        Assert.True(late.HasBeenLive());
+        part.Enabled = true;
+        Assert.False(late.HasBeenLive());
+    }
+
+    // The answer a node keeps must match a full walk after any mix of changes, live or not.
+    static bool WalkHasBeenLive(Node n)
+    {
+        if (n.DestroyRequested) return true;
+        foreach (var c in n.ComponentList)
+            if (!c.DestroyRequested && (!c.Created || (c.Enabled && !c.Started && !c.StartQueued && (c.Hooks & HookFlags.Start) != 0)))
+                return false;
+        foreach (var child in n.ChildList)
+            if (child.ActiveSelf && !WalkHasBeenLive(child)) return false;
+        return true;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_kept_has_been_live_answer_matches_a_full_walk_after_random_changes(int seed)
+    {
+        var (host, _) = Fresh();
+        var w = host.World;
+        var rng = new Random(seed);
+        var nodes = new List<Node> { w.CreateNode("r0"), w.CreateNode("r1") };
+        var proto = w.CreatePrototype("t");
+        w.CreateNode("tc", proto).AddComponent<Probe>();
+        for (int step = 0; step < 600; step++)
+        {
+            var live = nodes.Where(n => n.IsAlive).ToList();
+            var n = live[rng.Next(live.Count)];
+            switch (rng.Next(11))
+            {
+                case 0: n.SetActive(false); break;
+                case 1: n.SetActive(true); break;
+                case 2: if (rng.Next(2) == 0) n.AddComponent<Probe>(); else n.AddComponent<Quiet>(); break;
+                case 3:
+                    if (n.Components.Count > 0) { var c = n.Components[rng.Next(n.Components.Count)]; c.Enabled = !c.Enabled; }
+                    break;
+                case 4: nodes.Add(w.CreateNode("n" + step, n)); break;
+                case 5:
+                    var other = live[rng.Next(live.Count)];
+                    if (!n.IsChildOf(other)) other.SetParent(rng.Next(4) == 0 ? null : n, rng.Next(2) == 0);
+                    break;
+                case 6: host.Step(); break;
+                case 7: if (nodes.Count > 6 && rng.Next(3) == 0) n.Destroy(); break;
+                case 8: nodes.Add(rng.Next(2) == 0 ? w.Instantiate(proto, n) : w.InstantiateInactive(proto, n)); break;
+                case 9: if (n.Components.Count > 0) w.Destroy(n.Components[0]); break;
+                default: nodes.Add(w.CreateNode("root" + step)); break;
+            }
+            // Asked now and then only: asking keeps the answer, and the answers kept while going live must be tried too.
+            if (rng.Next(3) != 0) continue;
+            foreach (var m in nodes)
+                if (!m.Freed) Assert.True(WalkHasBeenLive(m) == m.HasBeenLive(), $"step {step}: {m.Name}");
+        }
     }
 
     [Fact]

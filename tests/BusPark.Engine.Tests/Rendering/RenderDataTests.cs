@@ -36,6 +36,36 @@ public class PropertyBlockTests
         Assert.Equal(Color.Green, view.GetDrawColor(1));
     }
 
+    // A block written again each frame copies its values alone while its names stay; any other set of names replaces.
+    [Fact]
+    public void A_block_written_again_carries_its_new_values_and_only_its_own_names()
+    {
+        var view = TwoSlotView(out _);
+        var block = new PropertyBlock();
+        block.SetColor(PropertyBlock.EmissionColor, Color.Black);
+        view.SetPropertyBlock(block);
+        block.SetColor(PropertyBlock.EmissionColor, Color.White);
+        view.SetPropertyBlock(block);
+        Assert.Equal(Color.White, view.GetDrawEmission(0));
+
+        // Same count, another name: the old one goes.
+        var other = new PropertyBlock();
+        other.SetColor(PropertyBlock.BaseColor, Color.Blue);
+        view.SetPropertyBlock(other);
+        Assert.Equal(Color.Blue, view.GetDrawColor(0));
+        Assert.Equal(Color.Black, view.GetDrawEmission(0));
+
+        // Two names in the other order, then one: each read as written.
+        var two = new PropertyBlock();
+        two.SetColor(PropertyBlock.EmissionColor, Color.Green);
+        two.SetColor(PropertyBlock.BaseColor, Color.Yellow);
+        view.SetPropertyBlock(two);
+        Assert.Equal((Color.Yellow, Color.Green), (view.GetDrawColor(0), view.GetDrawEmission(0)));
+        // The material's own colour again under a block of the emission alone.
+        view.SetPropertyBlock(block);
+        Assert.Equal((Color.Red, Color.White), (view.GetDrawColor(0), view.GetDrawEmission(0)));
+    }
+
     [Fact]
     public void Copying_an_empty_slot_clears_the_target()
     {

@@ -72,6 +72,31 @@ public class TweenTests
         Assert.Equal(active, t.IsActive);
     }
 
+    // An endless loop finds its cycle from the one of its last frame; frames of any length, a jump over many cycles
+    // among them, must still land where the loop formula puts it.
+    [Theory]
+    [InlineData(new[] { 0.01f, 0.01f, 0.01f })]
+    [InlineData(new[] { 0.05f, 3.37f, 0.01f, 0.2f })]
+    [InlineData(new[] { 0.3f, 0.3f, 0.3f, 41.1f, 0.3f })]
+    [InlineData(new[] { 0.0001f, 0.2499f, 0.25f, 0.5f, 0.125f })]
+    public void An_endless_yoyo_is_where_its_cycle_puts_it_after_frames_of_any_length(float[] frames)
+    {
+        var f = new TweenFixture();
+        var n = f.Node();
+        f.Tweens.Scale(n, 2f, 0.25f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        f.Step(0f);
+        double time = 0;
+        foreach (var frame in frames)
+        {
+            f.Step(frame);
+            time += frame;
+            int cycle = (int)Math.Floor(time / 0.25);
+            double into = time - cycle * 0.25;
+            double u = (cycle & 1) == 0 ? into / 0.25 : 1 - into / 0.25;
+            Near((float)(1 + u), n.Transform.LocalScale.X, 2e-3f);
+        }
+    }
+
     [Theory]
     [InlineData(0.5f, 0.5f)]
     [InlineData(1.5f, 1.5f)]

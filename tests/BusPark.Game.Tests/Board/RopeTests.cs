@@ -91,6 +91,60 @@ public sealed class RopeTests : IDisposable
         }
     }
 
+    // The points as the vector form lays them: the drawing compares pictures bit for bit, so the laying may not round
+    // differently however it is written.
+    static Vector3[] VectorForm(RopeRenderer rope, Vector3 a, Vector3 b, RopeRenderer.Shape shape, bool connected)
+    {
+        int n = Math.Max(1, rope._chainSegmentCount);
+        float slack = RopeRenderer.Slack(shape.Straight, shape.Length);
+        var (first, last) = RopeRenderer.SagRange(n, rope._ignoreSagStartRate, rope._ignoreSagEndRate);
+        float sagDepth = rope._enableSag ? rope._chainSagAmplitude * slack : 0f;
+        bool swing = rope._enableSwing && connected;
+        float c = MathF.Cos(0.5f), s = MathF.Sin(0.5f);
+        var (sinPhase, cosPhase) = MathF.SinCos(shape.SwingPhase);
+        var step = (b - a) / n;
+        var points = new Vector3[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            var point = i == n ? b : a + step * i;
+            if (i >= first && i <= last) point.Y -= MathF.Sin(MathF.PI * i / n) * sagDepth;
+            if (point.Y < rope._chainMinY) point.Y = rope._chainMinY;
+            if (swing && i != 0 && i != n)
+            {
+                point.X += rope._swingAmplitude * sinPhase;
+                point.Z += rope._swingAmplitude * cosPhase;
+            }
+            points[i] = point;
+            float nextSin = sinPhase * c + cosPhase * s;
+            cosPhase = cosPhase * c - sinPhase * s;
+            sinPhase = nextSin;
+        }
+        return points;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.2f, 0.3f)]
+    public void A_swinging_sagging_chain_lays_the_very_points_of_the_vector_form(float ignoreStart, float ignoreEnd)
+    {
+        var link = Take<ChainedMagnetController>(ChainedMagnetController.PoolKeyConst, new Vector3(0f, 3f, 0f));
+        link._ignoreSagStartRate = ignoreStart;
+        link._ignoreSagEndRate = ignoreEnd;
+        link._chainSagAmplitude = 2f;
+        link.Connect(Target(new Vector3(7f, 0.2f, -3f)));
+        // Slack, so it sags; its swing and bob stay on as shipped.
+        link.ChainsLength = 14f;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Step();
+            var shape = link.ComputeShape(link._randomTimeFactor + _f.World.Time.Time);
+            var a = link.Transform.Position;
+            var b = link.connectionEndPos != null ? link.connectionEndPos.Position : shape.End;
+            link.Draw();
+            Assert.Equal(VectorForm(link, a, b, shape, connected: true), link._chainsLineRenderer!.Points);
+        }
+    }
+
     [Fact]
     public void A_magnet_chain_stops_at_its_length_and_a_chained_rope_reaches_short_of_its_target()
     {

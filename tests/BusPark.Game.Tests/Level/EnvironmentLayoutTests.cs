@@ -24,7 +24,7 @@ public sealed class EnvironmentLayoutTests : IDisposable
         EnvironmentController.RowPositions(Vector3.Zero, slots, visible, out var l, out var r, out var positions);
         Assert.Equal(left, l.X, 3);
         Assert.Equal(right, r.X, 3);
-        Assert.Equal(xs.Length, positions.Count);
+        Assert.Equal(xs.Length, positions.Length);
         for (int i = 0; i < xs.Length; i++) Assert.Equal(xs[i], positions[i].X, 3);
     }
 

@@ -11,6 +11,9 @@ public partial struct TransformData
     public const float SCALE_TOLERANCE_SQR = 0.0001f;
     public const float ROTATION_TOLERANCE = 0.1f;
 
+    /// <summary>No poses, one shared array: the framework's empty array of this struct is set up by code compiled at run time.</summary>
+    public static readonly TransformData[] NoPoses = new TransformData[0];
+
     public Vector3 Position;
     public Quaternion Rotation;
     public Vector3 Scale;
