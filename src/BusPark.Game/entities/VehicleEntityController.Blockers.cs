@@ -59,7 +59,7 @@ public partial class VehicleEntityController
         int index = 0;
         foreach (var id in set)
         {
-            var blocker = resolved.Resolve(index++, id, this, level, out bool gone);
+            var blocker = resolved.Resolve(index++, id, level, out bool gone);
             if (gone)
             {
                 (drop ??= RentIdList()).Add(id);
@@ -129,7 +129,7 @@ public partial class VehicleEntityController
             if (count > _entries.Length) Array.Resize(ref _entries, Math.Max(count, _entries.Length * 2));
         }
 
-        public IBlockerEntity? Resolve(int index, string id, VehicleEntityController owner, LevelController level, out bool gone)
+        public IBlockerEntity? Resolve(int index, string id, LevelController level, out bool gone)
         {
             Reserve(index + 1);
             ref var entry = ref _entries[index];
@@ -138,7 +138,7 @@ public partial class VehicleEntityController
                 gone = entry.Gone;
                 return entry.Entity;
             }
-            gone = id == owner.EntityID || level.IsRemovedEntity(id);
+            gone = id == Owner.EntityID || level.IsRemovedEntity(id);
             IBlockerEntity? found = null;
             if (!gone) level.TryGetEntity(id, out found);
             entry = new Entry { ID = id, Entity = found, Gone = gone };
